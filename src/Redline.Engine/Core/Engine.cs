@@ -1,0 +1,442 @@
+using Redline.Engine.Physics;
+
+namespace Redline.Engine;
+
+/// <summary>What the engine needs from the host it runs in: a window with a renderer, or nothing (headless).</summary>
+public interface IPlatform
+{
+    /// <summary>Frame step 1: write this frame's keys, pointer, touches and controller into <paramref name="input"/>.</summary>
+    void SampleInput(InputState input);
+
+    /// <summary>Frame step 8: draw the frame (and hand the mixed audio to the device).</summary>
+    void Render(GameEngine engine);
+}
+
+/// <summary>A host with no window, no sound and no input of its own.</summary>
+public sealed class HeadlessPlatform : IPlatform
+{
+    public void SampleInput(InputState input) { }
+    public void Render(GameEngine engine) { }
+}
+
+/// <summary>
+/// One running game: its objects, clock, scenes, resources, physics world, input, settings and host platform.
+/// Game code reaches the engine of its thread through the static facades (<see cref="Time"/>, <see cref="Input"/>,
+/// <see cref="Scenes"/>, <see cref="Prefs"/>, <see cref="Rng"/>, ...), so tests can run several engines side by side.
+///
+/// <para>One frame, in order: (1) input is sampled; (2) <c>Start</c> for behaviours created before this frame;
+/// (3) as many fixed steps of <c>fixedDeltaTime</c> as the scaled time allows (each: every <c>FixedUpdate</c>,
+/// the physics simulation, collision and trigger callbacks, routines waiting for the fixed step); (4) <c>Start</c>
+/// for behaviours created during the fixed steps, then every <c>Update</c>; (5) due routines and delayed calls;
+/// (6) every <c>LateUpdate</c>; (7) destruction, then any pending scene load; (8) rendering.</para>
+/// </summary>
+public sealed class GameEngine : IDisposable
+{
+    [ThreadStatic] private static GameEngine? current;
+
+    private readonly List<SceneObject> objects = new();
+    private readonly List<Behaviour> behaviours = new();
+    private readonly List<Behaviour> startQueue = new();
+    private readonly List<Component> deferred = new();
+    private readonly List<EngineObject> destroyQueue = new();
+    private readonly List<(EngineObject Target, double Due)> delayedDestroys = new();
+    private readonly Predicate<Behaviour> isDestroyed = b => b.destroyed;
+    private readonly Predicate<SceneObject> objectDestroyed = o => o.destroyed;
+    private int constructionDepth;
+    private bool quitting;
+
+    public GameEngine(SettingsStore? settings = null, IPlatform? platform = null, int seed = 0)
+    {
+        current = this;
+        Clock = new Clock();
+        Routines = new RoutineRunner(Clock);
+        Timers = new Timers(Clock);
+        Settings = settings ?? SettingsStore.InMemory();
+        Platform = platform ?? new HeadlessPlatform();
+        Random = new SharedRandom(seed);
+        Scenes = new SceneManager(this);
+        Physics = new PhysicsWorld(this);
+    }
+
+    /// <summary>The engine running on this thread.</summary>
+    public static GameEngine? Current => current;
+
+    internal static GameEngine Require() => current ?? throw new InvalidOperationException("No engine is running on this thread.");
+
+    public Clock Clock { get; }
+    public InputState Input { get; } = new();
+    public SettingsStore Settings { get; }
+    public IPlatform Platform { get; set; }
+    public SharedRandom Random { get; }
+    public SceneManager Scenes { get; }
+    public ResourceRegistry Resources { get; } = new();
+    public PhysicsWorld Physics { get; }
+    public Telemetry Telemetry { get; } = new();
+
+    /// <summary>Drives named control values and key presses from a script (the runner's --input).</summary>
+    public InputScript? InputScript { get; set; }
+
+    /// <summary>Exceptions thrown by game code and caught by the engine so far.</summary>
+    public int ExceptionCount { get; private set; }
+
+    /// <summary>Set by <see cref="Quit"/>; the host loop stops after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    internal RoutineRunner Routines { get; }
+    internal Timers Timers { get; }
+
+    /// <summary>Live objects (not destroyed, not still being built), in creation order.</summary>
+    public IReadOnlyList<SceneObject> Objects => objects;
+
+    /// <summary>Makes this the engine of the calling thread (tests that juggle engines use it).</summary>
+    public void MakeCurrent() => current = this;
+
+    // ---- The frame ------------------------------------------------------------------------------------
+
+    /// <summary>Runs one frame that took <paramref name="realDelta"/> seconds of real time.</summary>
+    public void RunFrame(float realDelta)
+    {
+        current = this;
+        Clock.BeginFrame(realDelta);
+
+        Input.BeginFrame();
+        Platform.SampleInput(Input);
+        InputScript?.Apply(Input, Clock.timeExact);
+
+        RunStarts();
+
+        while (Clock.TakeFixedStep())
+        {
+            Clock.inFixedStep = true;
+            int count = behaviours.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var b = behaviours[i];
+                if (b.started && b.live) GuardFixedUpdate(b);
+            }
+            Physics.Step(Clock.FixedDeltaTime);
+            Physics.DeliverCallbacks();
+            Routines.ResumeAfterFixedStep();
+            Clock.inFixedStep = false;
+        }
+
+        RunStarts();
+        {
+            int count = behaviours.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var b = behaviours[i];
+                if (b.started && b.live) GuardUpdate(b);
+            }
+        }
+
+        Routines.ResumeDue();
+        Timers.RunDue();
+        RunDelayedDestroys();
+
+        {
+            int count = behaviours.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var b = behaviours[i];
+                if (b.started && b.live) GuardLateUpdate(b);
+            }
+        }
+
+        FlushDestroyed();
+        Scenes.ApplyPending();
+        Telemetry.Sample(this);
+
+        Platform.Render(this);
+    }
+
+    private void RunStarts()
+    {
+        // Starts may create more behaviours; those start in the same pass.
+        for (int i = 0; i < startQueue.Count; i++)
+        {
+            var b = startQueue[i];
+            b.startQueued = false;
+            if (b.destroyed || b.started) continue;
+            if (!b.live) continue; // re-queued when enabled again
+            b.started = true;
+            try { b.RunStart(); }
+            catch (Exception e) { Report(b, e); }
+        }
+        startQueue.Clear();
+    }
+
+    private void GuardFixedUpdate(Behaviour b)
+    {
+        try { b.RunFixedUpdate(); }
+        catch (Exception e) { Report(b, e); }
+    }
+
+    private void GuardUpdate(Behaviour b)
+    {
+        try { b.RunUpdate(); }
+        catch (Exception e) { Report(b, e); }
+    }
+
+    private void GuardLateUpdate(Behaviour b)
+    {
+        try { b.RunLateUpdate(); }
+        catch (Exception e) { Report(b, e); }
+    }
+
+    internal void Guard(Component c, Action hook)
+    {
+        try { hook(); }
+        catch (Exception e) { Report(c, e); }
+    }
+
+    internal static void GuardCall(Behaviour owner, Action action)
+    {
+        try { action(); }
+        catch (Exception e) { owner.Engine.Report(owner, e); }
+    }
+
+    internal void Report(Component c, Exception e)
+    {
+        ExceptionCount++;
+        Log.Error($"{c.GetType().Name} on '{(c.SceneObject is null ? "?" : c.SceneObject.Name)}' threw: {e}");
+    }
+
+    /// <summary>Ends the game: every live behaviour gets OnApplicationQuit, then everything is torn down and the settings saved.</summary>
+    public void Quit()
+    {
+        if (quitting) return;
+        quitting = true;
+        QuitRequested = true;
+        foreach (var b in behaviours.ToArray())
+            if (b.live && !b.destroyed)
+            {
+                try { b.RunApplicationQuit(); }
+                catch (Exception e) { Report(b, e); }
+            }
+        foreach (var o in objects.ToArray())
+            if (!o.destroyed && o.Transform.Parent is null) DestroyTree(o);
+        FlushDestroyed();
+        Settings.Save();
+    }
+
+    public void Dispose()
+    {
+        if (!quitting) Quit();
+        Physics.Dispose();
+        if (ReferenceEquals(current, this)) current = null;
+    }
+
+    // ---- Objects and waking ----------------------------------------------------------------------------
+
+    internal void Adopt(SceneObject o)
+    {
+        if (Scenes.Staging is { } load)
+        {
+            o.staging = load;
+            load.Objects.Add(o);
+        }
+        else objects.Add(o);
+    }
+
+    /// <summary>Whether components added to <paramref name="o"/> wait for the end of a build before they wake.</summary>
+    internal bool DefersWaking(SceneObject o) => constructionDepth > 0 || o.staging is not null;
+
+    internal void DeferWake(Component c)
+    {
+        if (c.SceneObject.staging is { } load) load.Deferred.Add(c);
+        else deferred.Add(c);
+    }
+
+    internal void QueueStart(Behaviour b)
+    {
+        if (!behaviours.Contains(b)) behaviours.Add(b);
+        startQueue.Add(b);
+    }
+
+    internal void Register(Behaviour b)
+    {
+        if (!behaviours.Contains(b)) behaviours.Add(b);
+    }
+
+    /// <summary>Opens a build: components added until the matching <see cref="EndConstruction"/> wake together.</summary>
+    public void BeginConstruction() => constructionDepth++;
+
+    /// <summary>Closes a build. At the outermost one, every deferred component of an active object wakes, in hierarchy order.</summary>
+    public void EndConstruction()
+    {
+        if (constructionDepth == 0) throw new InvalidOperationException("EndConstruction without BeginConstruction.");
+        if (--constructionDepth > 0) return;
+        var pending = deferred.ToArray();
+        deferred.Clear();
+        WakeInHierarchyOrder(pending);
+    }
+
+    /// <summary>Wakes components that were added during a build: checks their needs, then walks each tree depth first.</summary>
+    internal void WakeInHierarchyOrder(IReadOnlyList<Component> pending)
+    {
+        foreach (var c in pending)
+            if (!c.destroyed) RequiresAttribute.Check(c);
+        var roots = new List<Transform>();
+        var seen = new HashSet<Transform>();
+        foreach (var c in pending)
+        {
+            if (c.destroyed) continue;
+            var root = c.SceneObject.Transform.Root;
+            if (seen.Add(root)) roots.Add(root);
+        }
+        foreach (var root in roots) WakeTree(root.SceneObject);
+    }
+
+    private static void WakeTree(SceneObject o)
+    {
+        if (o.destroyed || !o.activeInHierarchy) return; // woken when first activated
+        for (int i = 0; i < o.components.Count; i++)
+        {
+            var c = o.components[i];
+            if (!c.woken) c.Wake();
+        }
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) WakeTree(children[i].SceneObject);
+    }
+
+    /// <summary>Moves a finished staged scene's objects into the world and wakes them.</summary>
+    internal void Commit(SceneLoad load)
+    {
+        foreach (var o in load.Objects)
+        {
+            o.staging = null;
+            if (!o.destroyed) objects.Add(o);
+        }
+        var pending = load.Deferred.ToArray();
+        load.Deferred.Clear();
+        WakeInHierarchyOrder(pending);
+    }
+
+    // ---- Finding -------------------------------------------------------------------------------------
+
+    internal SceneObject? Find(Func<SceneObject, bool> match)
+    {
+        foreach (var o in objects)
+            if (!o.destroyed && o.activeInHierarchy && match(o)) return o;
+        return null;
+    }
+
+    internal SceneObject[] FindAll(Func<SceneObject, bool> match)
+    {
+        var list = new List<SceneObject>();
+        foreach (var o in objects)
+            if (!o.destroyed && o.activeInHierarchy && match(o)) list.Add(o);
+        return list.ToArray();
+    }
+
+    internal T? FindComponent<T>(bool includeInactive) where T : class
+    {
+        foreach (var o in objects)
+        {
+            if (o.destroyed || (!includeInactive && !o.activeInHierarchy)) continue;
+            foreach (var c in o.components)
+                if (c is T t && !c.destroyed) return t;
+        }
+        return null;
+    }
+
+    internal T[] FindComponents<T>(bool includeInactive) where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in objects)
+        {
+            if (o.destroyed || (!includeInactive && !o.activeInHierarchy)) continue;
+            foreach (var c in o.components)
+                if (c is T t && !c.destroyed) list.Add(t);
+        }
+        return list.ToArray();
+    }
+
+    // ---- Destruction ---------------------------------------------------------------------------------
+
+    internal void Destroy(EngineObject target, float delay)
+    {
+        if (target is Transform) throw new InvalidOperationException("A Transform cannot be destroyed on its own; destroy its object.");
+        if (delay > 0f)
+        {
+            delayedDestroys.Add((target, Clock.timeExact + delay));
+            return;
+        }
+        if (target.destroyPending) return;
+        target.destroyPending = true;
+        destroyQueue.Add(target);
+    }
+
+    internal void DestroyNow(EngineObject target)
+    {
+        if (target is Transform) throw new InvalidOperationException("A Transform cannot be destroyed on its own; destroy its object.");
+        if (target is SceneObject o) DestroyTree(o);
+        else if (target is Component c) DestroyComponent(c);
+        CompactLists();
+    }
+
+    private void RunDelayedDestroys()
+    {
+        if (delayedDestroys.Count == 0) return;
+        for (int i = delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (target, due) = delayedDestroys[i];
+            if (Clock.timeExact < due - 1e-6) continue;
+            delayedDestroys.RemoveAt(i);
+            if (!target.destroyed) Destroy(target, 0f);
+        }
+    }
+
+    private void FlushDestroyed()
+    {
+        if (destroyQueue.Count == 0) return;
+        // Destroying may queue more (OnDestroy destroying something else): take them in the same flush.
+        for (int i = 0; i < destroyQueue.Count; i++)
+        {
+            var target = destroyQueue[i];
+            if (target.destroyed) continue;
+            if (target is SceneObject o) DestroyTree(o);
+            else if (target is Component c) DestroyComponent(c);
+        }
+        destroyQueue.Clear();
+        CompactLists();
+    }
+
+    private void CompactLists()
+    {
+        behaviours.RemoveAll(isDestroyed);
+        objects.RemoveAll(objectDestroyed);
+    }
+
+    internal void DestroyTree(SceneObject o)
+    {
+        if (o.destroyed) return;
+        var children = o.Transform.Children;
+        while (children.Count > 0)
+        {
+            var child = children[^1].SceneObject;
+            DestroyTree(child);
+        }
+        for (int i = o.components.Count - 1; i >= 0; i--) o.components[i].GoDormant();
+        for (int i = o.components.Count - 1; i >= 0; i--) o.components[i].Teardown();
+        o.destroyed = true;
+        o.Transform.Parent?.Children.Remove(o.Transform);
+    }
+
+    private static void DestroyComponent(Component c)
+    {
+        c.Teardown();
+        c.SceneObject.components.Remove(c);
+    }
+
+    /// <summary>Unloads the current scene: every object not kept across scenes is destroyed now.</summary>
+    internal void UnloadScene()
+    {
+        foreach (var o in objects.ToArray())
+            if (!o.destroyed && o.Transform.Parent is null && !o.persistent) DestroyTree(o);
+        foreach (var d in delayedDestroys.ToArray())
+            if (d.Target.destroyed) delayedDestroys.Remove(d);
+        CompactLists();
+    }
+}

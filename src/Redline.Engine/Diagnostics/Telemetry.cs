@@ -1,0 +1,96 @@
+using System.Text.Json;
+
+namespace Redline.Engine;
+
+/// <summary>A component that adds its own object to every telemetry line under <see cref="TelemetryName"/>.</summary>
+public interface ITelemetrySource
+{
+    string TelemetryName { get; }
+
+    /// <summary>Writes the fields of this source's object (the object itself is opened and closed by the caller).</summary>
+    void WriteTelemetry(Utf8JsonWriter writer);
+}
+
+/// <summary>
+/// Writes one JSON object per line every <see cref="Interval"/> seconds of game time: <c>t</c>, <c>frame</c>,
+/// <c>scene</c>, then one object per registered source. Sources register in OnEnable and leave in OnDisable.
+/// </summary>
+public sealed class Telemetry : IDisposable
+{
+    private readonly List<ITelemetrySource> sources = new();
+    private Stream? output;
+    private Utf8JsonWriter? writer;
+    private double nextSample;
+
+    public float Interval { get; set; } = 0.5f;
+
+    public int LinesWritten { get; private set; }
+
+    public bool IsOpen => writer is not null;
+
+    public void Open(Stream stream)
+    {
+        output = stream;
+        writer = new Utf8JsonWriter(stream);
+        nextSample = 0;
+    }
+
+    public void Register(ITelemetrySource source)
+    {
+        if (!sources.Contains(source)) sources.Add(source);
+    }
+
+    public void Unregister(ITelemetrySource source) => sources.Remove(source);
+
+    /// <summary>Called by the engine at the end of each frame; writes a line when the game time reached the next sample.</summary>
+    internal void Sample(GameEngine engine)
+    {
+        if (writer is null) return;
+        if (engine.Clock.timeExact + 1e-9 < nextSample) return;
+        nextSample += Interval;
+        if (nextSample <= engine.Clock.timeExact) nextSample = engine.Clock.timeExact + Interval;
+        WriteLine(engine);
+    }
+
+    private void WriteLine(GameEngine engine)
+    {
+        var w = writer!;
+        w.WriteStartObject();
+        w.WriteNumber("t", Math.Round(engine.Clock.timeExact, 4));
+        w.WriteNumber("frame", engine.Clock.frameCount);
+        w.WriteString("scene", engine.Scenes.ActiveSceneName);
+        foreach (var s in sources)
+        {
+            w.WriteStartObject(s.TelemetryName);
+            s.WriteTelemetry(w);
+            w.WriteEndObject();
+        }
+        w.WriteEndObject();
+        w.Flush();
+        output!.WriteByte((byte)'\n');
+        w.Reset();
+        LinesWritten++;
+    }
+
+    public void Dispose()
+    {
+        writer?.Dispose();
+        output?.Flush();
+        output?.Dispose();
+        writer = null;
+        output = null;
+    }
+}
+
+/// <summary>Small helpers for writing telemetry fields.</summary>
+public static class TelemetryJson
+{
+    public static void WriteVector(this Utf8JsonWriter w, string name, System.Numerics.Vector3 v)
+    {
+        w.WriteStartArray(name);
+        w.WriteNumberValue(MathF.Round(v.X, 3));
+        w.WriteNumberValue(MathF.Round(v.Y, 3));
+        w.WriteNumberValue(MathF.Round(v.Z, 3));
+        w.WriteEndArray();
+    }
+}

@@ -1,0 +1,70 @@
+namespace Redline.Engine;
+
+/// <summary>
+/// This frame's input as the platform reported it: keys by name with held, down-this-frame and up-this-frame,
+/// and named control values (the analogue controls a script or a controller sets, such as "accel" and "steer").
+/// Key names are lower case: "page up", "page down", "c", "left", "space", "escape", "f11", "joystick 1 button 10".
+/// </summary>
+public sealed class InputState
+{
+    private readonly Dictionary<string, int> keyIndex = new(StringComparer.Ordinal);
+    private readonly List<bool> held = new();
+    private readonly List<bool> wasHeld = new();
+    private readonly List<bool> pulse = new();
+    private readonly Dictionary<string, float> controls = new(StringComparer.Ordinal);
+
+    /// <summary>Starts a frame: this frame's key states become last frame's.</summary>
+    internal void BeginFrame()
+    {
+        for (int i = 0; i < held.Count; i++)
+        {
+            wasHeld[i] = held[i];
+            if (pulse[i]) { held[i] = false; pulse[i] = false; }
+        }
+    }
+
+    private int Index(string key)
+    {
+        if (keyIndex.TryGetValue(key, out int i)) return i;
+        i = held.Count;
+        keyIndex.Add(key, i);
+        held.Add(false);
+        wasHeld.Add(false);
+        pulse.Add(false);
+        return i;
+    }
+
+    /// <summary>The platform reports a key as held (or not) for this frame.</summary>
+    public void SetKey(string key, bool isHeld) => held[Index(key)] = isHeld;
+
+    /// <summary>Holds a key for this one frame only (a scripted press).</summary>
+    public void PressOnce(string key)
+    {
+        int i = Index(key);
+        held[i] = true;
+        pulse[i] = true;
+    }
+
+    public bool GetKey(string key) => keyIndex.TryGetValue(key, out int i) && held[i];
+
+    public bool GetKeyDown(string key) => keyIndex.TryGetValue(key, out int i) && held[i] && !wasHeld[i];
+
+    public bool GetKeyUp(string key) => keyIndex.TryGetValue(key, out int i) && !held[i] && wasHeld[i];
+
+    public void SetControl(string name, float value) => controls[name] = value;
+
+    /// <summary>A named control value; 0 when nothing sets it.</summary>
+    public float GetControl(string name) => controls.TryGetValue(name, out float v) ? v : 0f;
+
+    internal IEnumerable<string> ControlNames => controls.Keys;
+}
+
+/// <summary>Game-facing input of the running engine.</summary>
+public static class Input
+{
+    private static InputState S => GameEngine.Require().Input;
+    public static bool GetKey(string key) => S.GetKey(key);
+    public static bool GetKeyDown(string key) => S.GetKeyDown(key);
+    public static bool GetKeyUp(string key) => S.GetKeyUp(key);
+    public static float GetControl(string name) => S.GetControl(name);
+}

@@ -1,0 +1,195 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Redline.Engine.Physics;
+
+/// <summary>
+/// A regular grid of heights placed in the world (no rotation): sample (x, z) lies at
+/// origin + (x·cellX, height·scaleY, z·cellZ). Each cell is split into two triangles along the diagonal from
+/// (x, z) to (x + 1, z + 1). Exact ray casts walk the cells under the ray; contacts are built per triangle.
+/// </summary>
+internal sealed class HeightField
+{
+    private readonly float[] heights; // row-major [z * CountX + x], already in world units
+    public readonly int CountX, CountZ;
+    public readonly float CellX, CellZ;
+    public Vector3 Origin;
+    public readonly float MinHeight, MaxHeight;
+
+    public HeightField(float[,] normalisedHeights, Vector3 size)
+    {
+        CountZ = normalisedHeights.GetLength(0);
+        CountX = normalisedHeights.GetLength(1);
+        if (CountX < 2 || CountZ < 2) throw new ArgumentException("A height field needs at least 2 × 2 samples.", nameof(normalisedHeights));
+        if (!(size.X > 0f) || !(size.Z > 0f)) throw new ArgumentOutOfRangeException(nameof(size), "The terrain's width and length must be positive.");
+        heights = new float[CountX * CountZ];
+        MinHeight = float.MaxValue;
+        MaxHeight = float.MinValue;
+        for (int z = 0; z < CountZ; z++)
+            for (int x = 0; x < CountX; x++)
+            {
+                float h = normalisedHeights[z, x] * size.Y;
+                heights[z * CountX + x] = h;
+                if (h < MinHeight) MinHeight = h;
+                if (h > MaxHeight) MaxHeight = h;
+            }
+        CellX = size.X / (CountX - 1);
+        CellZ = size.Z / (CountZ - 1);
+    }
+
+    public int TriangleCount => 2 * (CountX - 1) * (CountZ - 1);
+
+    public Vector3 Vertex(int x, int z) => new(Origin.X + x * CellX, Origin.Y + heights[z * CountX + x], Origin.Z + z * CellZ);
+
+    public JBoundingBox Bounds => new(
+        new JVector(Origin.X, Origin.Y + MinHeight - 0.1f, Origin.Z),
+        new JVector(Origin.X + CellX * (CountX - 1), Origin.Y + MaxHeight + 0.1f, Origin.Z + CellZ * (CountZ - 1)));
+
+    /// <summary>The triangle <paramref name="index"/> (2 per cell, cell-major), wound so that (B − A) × (C − A) points up.</summary>
+    public void Triangle(int index, out Vector3 a, out Vector3 b, out Vector3 c)
+    {
+        int cell = index >> 1;
+        int x = cell % (CountX - 1), z = cell / (CountX - 1);
+        a = Vertex(x, z);
+        if ((index & 1) == 0) { b = Vertex(x, z + 1); c = Vertex(x + 1, z + 1); }
+        else { b = Vertex(x + 1, z + 1); c = Vertex(x + 1, z); }
+    }
+
+    /// <summary>The surface height (world y) and normal at a world (x, z) inside the field; false outside.</summary>
+    public bool SampleHeight(float worldX, float worldZ, out float height, out Vector3 normal)
+    {
+        float fx = (worldX - Origin.X) / CellX, fz = (worldZ - Origin.Z) / CellZ;
+        height = 0f; normal = Vector3.UnitY;
+        if (fx < 0f || fz < 0f || fx > CountX - 1 || fz > CountZ - 1) return false;
+        int x = Math.Min((int)fx, CountX - 2), z = Math.Min((int)fz, CountZ - 2);
+        float u = fx - x, v = fz - z;
+        int tri = 2 * (z * (CountX - 1) + x) + (v >= u ? 0 : 1);
+        Triangle(tri, out var a, out var b, out var c);
+        normal = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+        // Plane through a: n·(p − a) = 0 solved for y.
+        height = a.Y - (normal.X * (worldX - a.X) + normal.Z * (worldZ - a.Z)) / normal.Y;
+        return true;
+    }
+
+    /// <summary>
+    /// First hit of the ray origin + λ·direction (λ in [0, maxLambda]) with the top side of the surface.
+    /// Cells are walked in ray order and their edges are closed, so a ray through a shared edge or vertex never slips through.
+    /// </summary>
+    public bool RayCast(Vector3 origin, Vector3 direction, float maxLambda, out Vector3 normal, out float lambda)
+    {
+        normal = default; lambda = 0f;
+        var box = Bounds;
+        // Clip the ray to the field's box.
+        float t0 = 0f, t1 = maxLambda;
+        if (!Clip(origin.X, direction.X, box.Min.X, box.Max.X, ref t0, ref t1)) return false;
+        if (!Clip(origin.Y, direction.Y, box.Min.Y, box.Max.Y, ref t0, ref t1)) return false;
+        if (!Clip(origin.Z, direction.Z, box.Min.Z, box.Max.Z, ref t0, ref t1)) return false;
+
+        Vector3 start = origin + direction * t0;
+        float fx = (start.X - Origin.X) / CellX, fz = (start.Z - Origin.Z) / CellZ;
+        int cx = Math.Clamp((int)MathF.Floor(fx), 0, CountX - 2);
+        int cz = Math.Clamp((int)MathF.Floor(fz), 0, CountZ - 2);
+        int stepX = direction.X > 0 ? 1 : direction.X < 0 ? -1 : 0;
+        int stepZ = direction.Z > 0 ? 1 : direction.Z < 0 ? -1 : 0;
+        // Ray parameter at which the walk crosses the next cell boundary in x and in z.
+        float nextX = stepX == 0 ? float.MaxValue : (Origin.X + (cx + (stepX > 0 ? 1 : 0)) * CellX - origin.X) / direction.X;
+        float nextZ = stepZ == 0 ? float.MaxValue : (Origin.Z + (cz + (stepZ > 0 ? 1 : 0)) * CellZ - origin.Z) / direction.Z;
+        float deltaX = stepX == 0 ? float.MaxValue : CellX / MathF.Abs(direction.X);
+        float deltaZ = stepZ == 0 ? float.MaxValue : CellZ / MathF.Abs(direction.Z);
+
+        int guard = CountX + CountZ + 4;
+        while (guard-- > 0)
+        {
+            float best = float.MaxValue;
+            Vector3 bestNormal = default;
+            for (int k = 0; k < 2; k++)
+            {
+                Triangle(2 * (cz * (CountX - 1) + cx) + k, out var a, out var b, out var c);
+                if (RayTriangle(origin, direction, a, b, c, out float t, out var n) && t >= t0 - 1e-4f && t <= t1 && t < best)
+                {
+                    best = t; bestNormal = n;
+                }
+            }
+            if (best != float.MaxValue)
+            {
+                lambda = MathF.Max(best, 0f);
+                normal = bestNormal;
+                return true;
+            }
+            // Advance to the neighbouring cell the ray enters first.
+            if (nextX < nextZ)
+            {
+                if (nextX > t1) return false;
+                cx += stepX; nextX += deltaX;
+                if (cx < 0 || cx > CountX - 2) return false;
+            }
+            else
+            {
+                if (nextZ > t1 || stepZ == 0) return false;
+                cz += stepZ; nextZ += deltaZ;
+                if (cz < 0 || cz > CountZ - 2) return false;
+            }
+        }
+        return false;
+    }
+
+    private static bool Clip(float o, float d, float min, float max, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(d) < 1e-12f) return o >= min && o <= max;
+        float a = (min - o) / d, b = (max - o) / d;
+        if (a > b) (a, b) = (b, a);
+        if (a > t0) t0 = a;
+        if (b < t1) t1 = b;
+        return t0 <= t1;
+    }
+
+    /// <summary>One-sided ray–triangle test with slightly closed edges (hits the side that (B − A) × (C − A) faces).</summary>
+    internal static bool RayTriangle(Vector3 o, Vector3 d, Vector3 a, Vector3 b, Vector3 c, out float t, out Vector3 normal)
+    {
+        t = 0f; normal = default;
+        Vector3 e1 = b - a, e2 = c - a;
+        Vector3 n = Vector3.Cross(e1, e2);
+        float denom = Vector3.Dot(d, n);
+        if (denom >= 0f) return false; // parallel or from below
+        Vector3 ao = o - a;
+        t = -Vector3.Dot(ao, n) / denom;
+        Vector3 p = ao + d * t;
+        // p = v·e1 + w·e2; a small tolerance makes shared edges belong to both triangles.
+        float inv = 1f / n.LengthSquared();
+        float v = Vector3.Dot(Vector3.Cross(p, e2), n) * inv;
+        float w = Vector3.Dot(Vector3.Cross(e1, p), n) * inv;
+        const float eps = 1e-5f;
+        if (v < -eps || w < -eps || v + w > 1f + eps) return false;
+        normal = Vector3.Normalize(n);
+        return true;
+    }
+}
+
+/// <summary>The broad-phase proxy of a height field: one box for the whole field, ray-castable.</summary>
+internal sealed class HeightFieldProxy : IDynamicTreeProxy, IRayCastable
+{
+    public readonly HeightField Field;
+    public readonly Collider Owner;
+    public readonly ulong FirstId;
+
+    public HeightFieldProxy(HeightField field, Collider owner)
+    {
+        Field = field;
+        Owner = owner;
+        FirstId = Jitter2.World.RequestId(field.TriangleCount).Item1;
+    }
+
+    public int NodePtr { get; set; }
+    public int SetIndex { get; set; } = -1;
+    public JVector Velocity => JVector.Zero;
+    public JBoundingBox WorldBoundingBox => Field.Bounds;
+
+    public bool RayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        bool hit = Field.RayCast(origin, direction, float.MaxValue, out var n, out lambda);
+        normal = n;
+        return hit;
+    }
+}

@@ -1,0 +1,84 @@
+using Redline.Content;
+using Redline.Engine;
+
+namespace Redline;
+
+/// <summary>
+/// Sets up one run of the game from the command line: the profile and log in the player's data folder,
+/// the engine with every scene and resource, the scripted input and the telemetry file. The headless runner
+/// and the window share it, so every option works the same in both.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    public const string DefaultScene = "Sandbox";
+
+    private GameSession(GameEngine engine, string dataDir)
+    {
+        Engine = engine;
+        DataDirectory = dataDir;
+    }
+
+    public GameEngine Engine { get; }
+
+    public string DataDirectory { get; }
+
+    /// <summary>Builds the session; a bad scene name, input script or file path is a <see cref="UsageException"/>.</summary>
+    public static GameSession Start(RunOptions options, IPlatform platform)
+    {
+        var dataDir = SettingsStore.ResolveDirectory(options.ProfileDir);
+        InputScript? script = null;
+        if (options.Input is not null)
+        {
+            try { script = InputScript.Parse(options.Input); }
+            catch (FormatException e) { throw new UsageException("--input: " + e.Message); }
+        }
+        Stream? telemetry = null;
+        if (options.Telemetry is not null)
+        {
+            try
+            {
+                var full = Path.GetFullPath(options.Telemetry);
+                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                telemetry = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                throw new UsageException($"--telemetry: cannot write '{options.Telemetry}': {e.Message}");
+            }
+        }
+
+        SettingsStore settings;
+        try
+        {
+            settings = SettingsStore.Open(dataDir);
+            Log.OpenFile(Path.Combine(dataDir, "redline.log"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            telemetry?.Dispose();
+            throw new UsageException($"cannot use the profile folder '{dataDir}': {e.Message}");
+        }
+
+        var engine = new GameEngine(settings, platform, options.Seed);
+        ContentLibrary.RegisterAll(engine);
+        var scene = options.Scene ?? DefaultScene;
+        if (!engine.Scenes.Exists(scene))
+        {
+            telemetry?.Dispose();
+            engine.Dispose();
+            throw new UsageException(engine.Scenes.UnknownMessage(scene));
+        }
+        engine.InputScript = script;
+        if (telemetry is not null) engine.Telemetry.Open(telemetry);
+        engine.Scenes.LoadNow(scene);
+        return new GameSession(engine, dataDir);
+    }
+
+    /// <summary>Quits the game: behaviours get their ending, the profile is saved, the telemetry closed.</summary>
+    public void Dispose()
+    {
+        Engine.Dispose();
+        Engine.Telemetry.Dispose();
+        Log.CloseFile();
+    }
+}
