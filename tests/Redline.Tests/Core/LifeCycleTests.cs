@@ -1,0 +1,219 @@
+using Redline.Engine;
+
+namespace Redline.Tests.Core;
+
+public sealed class LifeCycleTests
+{
+    /// <summary>Writes every hook it receives, as "name:Hook", into a shared journal.</summary>
+    private sealed class Recorder : Behaviour
+    {
+        [ThreadStatic] public static List<string>? nextJournal; // handed to the next recorder before its Awake
+        public List<string>? journal = nextJournal;
+        public bool fixedToo;
+
+        private void Note(string hook) => journal?.Add($"{Name}:{hook}");
+        protected override void Awake() => Note("Awake");
+        protected override void OnEnable() => Note("OnEnable");
+        protected override void Start() => Note("Start");
+        protected override void FixedUpdate() { if (fixedToo) Note("FixedUpdate"); }
+        protected override void Update() => Note("Update");
+        protected override void LateUpdate() => Note("LateUpdate");
+        protected override void OnDisable() => Note("OnDisable");
+        protected override void OnDestroy() => Note("OnDestroy");
+    }
+
+    private static Recorder Add(SceneObject o, List<string> journal, bool fixedToo = false)
+    {
+        Recorder.nextJournal = journal;
+        var r = o.AddComponent<Recorder>();
+        Recorder.nextJournal = null;
+        r.fixedToo = fixedToo;
+        return r;
+    }
+
+    public static TheoryData<string, string[]> Cases => new()
+    {
+        // A scene build: nothing wakes until the tree is complete; then hierarchy order, Awake+OnEnable per component.
+        { "construction", ["parent:Awake", "parent:OnEnable", "child:Awake", "child:OnEnable", "-- built",
+            "parent:Start", "child:Start", "parent:FixedUpdate", "child:FixedUpdate", "parent:Update", "child:Update", "parent:LateUpdate", "child:LateUpdate"] },
+        // Outside construction, adding a component wakes it at once; Start comes at the next frame.
+        { "runtime add", ["solo:Awake", "solo:OnEnable", "-- added", "solo:Start", "solo:FixedUpdate", "solo:Update", "solo:LateUpdate"] },
+        // An inactive object's components wake on first activation.
+        { "activation", ["-- inactive frame", "sleeper:Awake", "sleeper:OnEnable", "-- activated", "sleeper:Start", "sleeper:FixedUpdate", "sleeper:Update", "sleeper:LateUpdate"] },
+        // Destruction waits for the end of the frame's updates, then OnDisable and OnDestroy, and the object is absent.
+        { "destruction", ["doomed:Update", "-- destroy asked", "doomed:LateUpdate", "doomed:OnDisable", "doomed:OnDestroy", "-- gone"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void HooksArriveInOrder(string scenario, string[] expected)
+    {
+        using var world = new TestWorld(fps: 50f); // one fixed step per frame
+        var journal = new List<string>();
+        switch (scenario)
+        {
+            case "construction":
+                world.Build(() =>
+                {
+                    var parent = new SceneObject("parent");
+                    var child = new SceneObject("child", parent.Transform);
+                    Add(child, journal, true);   // added first, but its object comes later in the hierarchy
+                    Add(parent, journal, true);
+                    Assert.Empty(journal);
+                    return parent;
+                });
+                journal.Add("-- built");
+                world.Step();
+                break;
+            case "runtime add":
+                Add(new SceneObject("solo"), journal, true);
+                journal.Add("-- added");
+                world.Step();
+                break;
+            case "activation":
+                var sleeper = world.Build(() =>
+                {
+                    var o = new SceneObject("sleeper");
+                    o.SetActive(false);
+                    Add(o, journal, true);
+                    return o;
+                });
+                world.Step();
+                journal.Add("-- inactive frame");
+                sleeper.SetActive(true);
+                journal.Add("-- activated");
+                world.Step();
+                break;
+            case "destruction":
+                var doomed = new SceneObject("doomed");
+                var r = Add(doomed, new List<string>());
+                world.Step();
+                r.journal = journal;
+                var killer = new SceneObject("killer").AddComponent<Killer>();
+                killer.target = doomed;
+                killer.journal = journal;
+                world.Step(); // Start of killer; the victim's Update runs first (created earlier), then killer's Update
+                Assert.True(doomed.IsDestroyed);
+                Assert.True(doomed == null);
+                Assert.Null(SceneObject.Find("doomed"));
+                journal.Add("-- gone");
+                break;
+        }
+        Assert.Equal(expected, journal);
+    }
+
+    private sealed class Killer : Behaviour
+    {
+        public SceneObject? target;
+        public List<string>? journal;
+
+        protected override void Update()
+        {
+            SceneObject.Destroy(target);
+            Assert.False(target!.IsDestroyed); // still usable until the end of the frame
+            Assert.NotNull(SceneObject.Find("doomed"));
+            journal!.Add("-- destroy asked");
+        }
+    }
+
+    [Fact]
+    public void DisabledBehaviourWakesButStartsOnlyOnceEnabled()
+    {
+        using var world = new TestWorld();
+        var journal = new List<string>();
+        var r = world.Build(() =>
+        {
+            var o = new SceneObject("lazy");
+            var c = Add(o, journal);
+            c.Enabled = false;
+            return c;
+        });
+        world.Step(3);
+        Assert.Equal(["lazy:Awake"], journal);
+        r.Enabled = true;
+        world.Step();
+        Assert.Equal(["lazy:Awake", "lazy:OnEnable", "lazy:Start", "lazy:Update", "lazy:LateUpdate"], journal);
+    }
+
+    [Fact]
+    public void BehaviourCreatedDuringUpdateStartsNextFrame()
+    {
+        using var world = new TestWorld();
+        var journal = new List<string>();
+        var spawner = new SceneObject("spawner").AddComponent<Spawner>();
+        spawner.journal = journal;
+        world.Step(); // spawner starts and spawns in Update
+        Assert.Equal(["late:Awake", "late:OnEnable"], journal);
+        world.Step();
+        Assert.Equal(["late:Awake", "late:OnEnable", "late:Start", "late:Update", "late:LateUpdate"], journal);
+    }
+
+    private sealed class Spawner : Behaviour
+    {
+        public List<string>? journal;
+        private bool done;
+
+        protected override void Update()
+        {
+            if (done) return;
+            done = true;
+            Add(new SceneObject("late"), journal!);
+        }
+    }
+
+    [Fact]
+    public void DestroyingDuringIterationNeitherSkipsNorRepeats()
+    {
+        using var world = new TestWorld();
+        var counters = new List<Counter>();
+        for (int i = 0; i < 5; i++) counters.Add(new SceneObject("c" + i).AddComponent<Counter>());
+        counters[1].victim = counters[3].SceneObject;
+        world.Step(2);
+        Assert.All(counters.Where((_, i) => i != 3), c => Assert.Equal(2, c.updates));
+        Assert.Equal(1, counters[3].updates); // ran in the frame it was destroyed, then gone
+    }
+
+    private sealed class Counter : Behaviour
+    {
+        public int updates;
+        public SceneObject? victim;
+
+        protected override void Update()
+        {
+            updates++;
+            if (victim is not null) SceneObject.Destroy(victim);
+        }
+    }
+
+    [Fact]
+    public void MissingRequiredComponentIsAClearBuildError()
+    {
+        using var world = new TestWorld();
+        var e = Assert.Throws<InvalidOperationException>(() => world.Build(() =>
+        {
+            var o = new SceneObject("bare");
+            o.AddComponent<NeedsRecorder>();
+            return o;
+        }));
+        Assert.Contains("NeedsRecorder on 'bare' needs Recorder", e.Message);
+    }
+
+    [Requires(typeof(Recorder))]
+    private sealed class NeedsRecorder : Behaviour;
+
+    [Fact]
+    public void ExceptionsInHooksAreLoggedAndTheFrameGoesOn()
+    {
+        using var world = new TestWorld();
+        new SceneObject("thrower").AddComponent<Thrower>();
+        var after = new SceneObject("after").AddComponent<Counter>();
+        world.Step(3);
+        Assert.Equal(3, after.updates);
+        Assert.Equal(3, world.Engine.ExceptionCount);
+    }
+
+    private sealed class Thrower : Behaviour
+    {
+        protected override void Update() => throw new InvalidOperationException("boom");
+    }
+}

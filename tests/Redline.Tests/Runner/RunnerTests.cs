@@ -1,0 +1,91 @@
+using System.Text.Json;
+using Redline.Engine;
+
+namespace Redline.Tests.Runner;
+
+[Collection(GlobalStateCollection.Name)]
+public sealed class RunnerTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "redline-run-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+    }
+
+    private int Run(params string[] args)
+    {
+        using var quiet = new LogCapture();
+        return App.Run([.. args, "--profile-dir", dir]);
+    }
+
+    [Fact]
+    public void SandboxRunWritesTelemetryLines()
+    {
+        var telemetry = Path.Combine(dir, "t.jsonl");
+        Assert.Equal(0, Run("--headless", "--scene", "Sandbox", "--seconds", "10", "--telemetry", telemetry));
+        var lines = File.ReadAllLines(telemetry);
+        Assert.True(lines.Length >= 20, $"{lines.Length} lines");
+        foreach (var line in lines)
+        {
+            using var doc = JsonDocument.Parse(line);
+            Assert.Equal("Sandbox", doc.RootElement.GetProperty("scene").GetString());
+            Assert.True(doc.RootElement.TryGetProperty("t", out _));
+            Assert.True(doc.RootElement.TryGetProperty("frame", out _));
+        }
+    }
+
+    [Theory]
+    [InlineData("--headless", "--scene", "Nowhere")]
+    [InlineData("--headless", "--seconds", "ten")]
+    [InlineData("--headless", "--fps", "0")]
+    [InlineData("--headless", "--bogus")]
+    [InlineData("--headless", "--input", "0-5:accel")]
+    [InlineData("--headless", "--input", "3:steer=1")]
+    [InlineData("--headless", "--scene")]
+    public void UsageMistakesExitWithTwo(params string[] args) => Assert.Equal(2, Run(args));
+
+    [Fact]
+    public void UnknownSceneNamesTheKnownOnes()
+    {
+        var error = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(error);
+        try { Run("--headless", "--scene", "Nowhere"); }
+        finally { Console.SetError(old); }
+        Assert.Contains("Unknown scene 'Nowhere'. Known scenes: Sandbox", error.ToString());
+        Assert.Single(error.ToString().Trim().Split('\n'));
+    }
+
+    [Fact]
+    public void AGarbageProfileIsSetAsideAndTheRunStillSucceeds()
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, SettingsStore.FileName), "\u0001\u0002 not json");
+        Assert.Equal(0, Run("--headless", "--seconds", "1"));
+        Assert.Single(Directory.GetFiles(dir, "settings.json.unreadable-*"));
+    }
+
+    [Fact]
+    public void InputScriptsHoldValuesOverTheirSpansAndPressKeysOnce()
+    {
+        var script = InputScript.Parse("0-8:accel=1;8-12:accel=1,steer=0.5;12-20:accel=-1;5:key=c");
+        Assert.Equal(1f, script.ValueAt("accel", 0));
+        Assert.Equal(0f, script.ValueAt("steer", 7.9));
+        Assert.Equal(0.5f, script.ValueAt("steer", 8));
+        Assert.Equal(-1f, script.ValueAt("accel", 12));
+        Assert.Equal(0f, script.ValueAt("accel", 20));
+        var e = Assert.Throws<FormatException>(() => InputScript.Parse("0-1:accel=1;oops"));
+        Assert.Contains("'oops'", e.Message);
+
+        using var world = new TestWorld();
+        world.Engine.InputScript = InputScript.Parse("0.05:key=c");
+        int downs = 0;
+        for (int i = 0; i < 10; i++)
+        {
+            world.Step();
+            if (Input.GetKeyDown("c")) downs++;
+        }
+        Assert.Equal(1, downs);
+    }
+}

@@ -1,0 +1,78 @@
+using Redline.Engine;
+
+namespace Redline.Tests;
+
+/// <summary>Tests that touch process-wide state (the log, the currency account, the control relay) run one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class GlobalStateCollection
+{
+    public const string Name = "Global state";
+}
+
+/// <summary>A headless engine stepped frame by frame at a fixed frame time.</summary>
+public sealed class TestWorld : IDisposable
+{
+    public TestWorld(float fps = 60f, SettingsStore? settings = null, int seed = 0)
+    {
+        Engine = new GameEngine(settings, null, seed);
+        FrameTime = 1f / fps;
+    }
+
+    public GameEngine Engine { get; }
+
+    public float FrameTime { get; }
+
+    public void Step(int frames = 1)
+    {
+        Engine.MakeCurrent();
+        for (int i = 0; i < frames; i++) Engine.RunFrame(FrameTime);
+    }
+
+    /// <summary>Steps until <paramref name="condition"/> holds; fails with <paramref name="what"/> after <paramref name="maxFrames"/>.</summary>
+    public int StepUntil(Func<bool> condition, string what, int maxFrames = 10_000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return i;
+            Step();
+        }
+        Assert.Fail($"Gave up after {maxFrames} frames waiting for: {what}");
+        return maxFrames;
+    }
+
+    /// <summary>Builds objects as one construction, so they wake together at the end.</summary>
+    public T Build<T>(Func<T> build)
+    {
+        Engine.MakeCurrent();
+        Engine.BeginConstruction();
+        try { return build(); }
+        finally { Engine.EndConstruction(); }
+    }
+
+    public void Dispose() => Engine.Dispose();
+}
+
+/// <summary>Collects log lines while alive.</summary>
+public sealed class LogCapture : IDisposable
+{
+    public readonly List<string> Lines = new();
+    private readonly bool wasToStdErr;
+
+    public LogCapture()
+    {
+        wasToStdErr = Log.ToStandardError;
+        Log.ToStandardError = false;
+        Log.LineWritten += Add;
+    }
+
+    private void Add(string line)
+    {
+        lock (Lines) Lines.Add(line);
+    }
+
+    public void Dispose()
+    {
+        Log.LineWritten -= Add;
+        Log.ToStandardError = wasToStdErr;
+    }
+}
