@@ -1,0 +1,266 @@
+using System.Numerics;
+using Redline.Engine;
+using Redline.Engine.Physics;
+using VELT;
+
+namespace Redline.Game.Traffic;
+
+/// <summary>
+/// Drives one traffic vehicle along its lane. Every frame it looks ahead with three rays and decides whether to
+/// stop, hands the accelerator to <see cref="CarMove"/>, and sends the vehicle back to the pool when it is far from
+/// the player or stuck. Every fixed step it moves its target point on, eases its speed limit toward the cruise
+/// speed (40 % of it before bends) or toward 0, steers the front wheels at the target and caps the body's speed.
+/// The spawner attaches a fresh driver to every vehicle it takes from the pool; the pool strips it on return.
+/// </summary>
+public sealed class CarAIController : Behaviour, IPooledObject
+{
+    /// <summary>Beyond this distance from the player the vehicle goes back to the pool.</summary>
+    public const float DiscardDistance = 400f;
+
+    /// <summary>Seconds a discard condition may last before the vehicle goes back.</summary>
+    public const float DiscardTime = 5f;
+
+    /// <summary>Something that can be driven behind is "close" within this many metres: the driver always stops.</summary>
+    public const float StopDistance = 5f;
+
+    /// <summary>Share of the cruise speed kept through bends.</summary>
+    public const float BendSpeedShare = 0.4f;
+
+    public string poolTag = "";
+    public bool isActive;
+    public Rigidbody? rigbody;
+    public BoxCollider? bc;
+    public MovePath? movePath;
+    public CarMove? carMove;
+    public CarWheels? carWheels;
+    public Vector3 fwdVector;
+    public Vector3 LRVector;
+    public float startSpeed;
+    public float panjangSensor;
+    public float curMoveSpeed;
+    public float angleBetweenPoint;
+    public float angleBetweenPointNext;
+    public float upTurnTimer;
+    public bool moveBrake;
+    public bool tempStop;
+    public SceneObject? player;
+    public float waktuStop;
+    public float waktu;
+    public float moveSpeed;
+    public float maxAngleToMoveBreak = 5f;
+    public float walkPointThreshold = 5f;
+
+    private bool handedBack;
+
+    public float MOVE_SPEED { get => moveSpeed; set => moveSpeed = value; }
+    public float MaxAngle { get => maxAngleToMoveBreak; set => maxAngleToMoveBreak = value; }
+    public float START_SPEED => startSpeed;
+    public bool TEMP_STOP => tempStop;
+
+    /// <summary>True once this driver has sent its vehicle back; nothing it does afterwards has any effect.</summary>
+    public bool HandedBack => handedBack;
+
+    protected override void Awake()
+    {
+        rigbody = GetComponent<Rigidbody>();
+        movePath = GetComponent<MovePath>();
+        carMove = GetComponent<CarMove>();
+        carWheels = GetComponent<CarWheels>();
+    }
+
+    protected override void Start()
+    {
+        player = SceneObject.FindWithTag(TrafficTags.Player);
+        startSpeed = moveSpeed;
+        bc = GetComponent<BoxCollider>();
+    }
+
+    public void OnRequestedFromPool() => isActive = true;
+
+    /// <summary>Sends the vehicle back to the pool, once per hand-out.</summary>
+    public void DiscardToPool()
+    {
+        if (handedBack) return;
+        handedBack = true;
+        ObjectPooler.Instance.ReturnToPool(poolTag, SceneObject);
+        isActive = false;
+    }
+
+    // ---- Every frame: sensors, drive, discard timers --------------------------------------------------------
+
+    protected override void Update()
+    {
+        if (handedBack) return;
+        Vector3 p = Transform.Position;
+        Vector3 f = Transform.Forward;
+        float length = bc == null ? 0f : bc.Size.Z;
+        fwdVector = LRVector = new Vector3(p.X + f.X * length * 0.5f, p.Y + 1f, p.Z + f.Z * length * 0.5f);
+        PushRayHalf(f);
+        if (carMove != null) carMove.Move(curMoveSpeed, 0f, 0f, 0f);
+
+        if (player != null && Vector3.Distance(p, player.Transform.Position) > DiscardDistance) { DiscardToPool(); return; }
+
+        var target = movePath!.finishPos;
+        var next = movePath.nextFinishPos;
+        angleBetweenPoint = Vec.Angle(new Vector3(target.X - p.X, 0f, target.Z - p.Z), f);
+        angleBetweenPointNext = Vec.Angle(new Vector3(next.X - target.X, 0f, next.Z - target.Z), f);
+
+        if (angleBetweenPoint > 60f)
+        {
+            waktu += Time.deltaTime;
+            if (waktu > DiscardTime) { DiscardToPool(); return; }
+        }
+        else waktu = 0f;
+
+        if (Speed < 1f && !tempStop)
+        {
+            waktuStop += Time.deltaTime;
+            if (waktuStop > DiscardTime) DiscardToPool();
+        }
+        else waktuStop = 0f;
+    }
+
+    private float Speed => rigbody == null ? 0f : rigbody.Velocity.Length();
+
+    /// <summary>
+    /// The three sensor rays, centre, left and right, all along the heading; the first that hits decides whether
+    /// the driver stops. Vehicles and the player: stop when within 5 m, or farther off while they are slower than
+    /// this vehicle. A red signal volume: always stop. Anything else, or nothing: go.
+    /// </summary>
+    private void PushRayHalf(Vector3 f)
+    {
+        Vector3 r = Transform.Right;
+        if (Sense(fwdVector, f) || Sense(LRVector - r, f) || Sense(LRVector + r, f)) return;
+        tempStop = false;
+    }
+
+    /// <summary>Casts one sensor ray; true when it hit something, with <see cref="tempStop"/> then set by what it hit.</summary>
+    private bool Sense(Vector3 origin, Vector3 direction)
+    {
+        if (!Physics.Raycast(origin, direction, out var hit, panjangSensor)) return false;
+        var body = hit.Rigidbody;
+        var thing = body != null ? body.SceneObject : hit.Collider.SceneObject;
+        string tag = thing.Tag;
+        if (tag == TrafficTags.Player || tag == TrafficTags.Trailer || tag == TrafficTags.Car)
+        {
+            float d = Vector3.Distance(fwdVector, hit.Point);
+            if (d < StopDistance) tempStop = true;
+            else if (d > StopDistance) tempStop = body == null || body.Velocity.Length() < Speed;
+        }
+        else tempStop = tag == TrafficTags.LampuMerah;
+        return true;
+    }
+
+    // ---- Every fixed step: path, speed, steering ------------------------------------------------------------
+
+    protected override void FixedUpdate()
+    {
+        if (handedBack) return;
+        GetPath();
+        if (handedBack) return;
+        Drive();
+        if (handedBack) return;
+        moveSpeed = moveBrake ? startSpeed * BendSpeedShare : startSpeed;
+    }
+
+    /// <summary>Moves the target on along the lane once it is reached, wrapping on a closed road and ending on an open one.</summary>
+    private void GetPath()
+    {
+        var path = movePath!;
+        var road = path.trafficManager!;
+        Vector3 p = Transform.Position;
+        float d = Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(path.finishPos.X, path.finishPos.Z));
+        if (d < 10f && path.nextFinishPos != Vector3.Zero) moveBrake = angleBetweenPointNext > maxAngleToMoveBreak;
+        if (d > walkPointThreshold) return;
+
+        int last = path.targetPointsTotal;
+        if (path.forward)
+        {
+            if (path.targetPoint == last)
+            {
+                if (!path.loop) { DiscardToPool(); return; }
+                path.finishPos = road.getStartPoint(path.w);
+                path.targetPoint = 0;
+            }
+            else
+            {
+                path.targetPoint++;
+                path.finishPos = road.getNextPoint(path.w, path.targetPoint);
+                if (path.targetPoint != last) path.nextFinishPos = road.getNextPoint(path.w, path.targetPoint + 1);
+            }
+        }
+        else if (path.targetPoint >= 1)
+        {
+            path.targetPoint--;
+            path.finishPos = road.getNextPoint(path.w, path.targetPoint);
+            if (path.targetPoint >= 1) path.nextFinishPos = road.getNextPoint(path.w, path.targetPoint - 1);
+        }
+        else
+        {
+            if (!path.loop) { DiscardToPool(); return; }
+            path.finishPos = road.getNextPoint(path.w, last);
+            path.targetPoint = last;
+        }
+    }
+
+    private void Drive()
+    {
+        float dt = Time.fixedDeltaTime;
+        if (tempStop)
+        {
+            curMoveSpeed = MathX.Lerp(curMoveSpeed, 0f, 2f * dt);
+            if (curMoveSpeed < 0.2f) curMoveSpeed = 0f;
+        }
+        else curMoveSpeed = MathX.Lerp(curMoveSpeed, moveSpeed, dt);
+        panjangSensor = MathX.Clamp(curMoveSpeed, 4f, 15f);
+
+        CarOverturned();
+        if (handedBack) return;
+        SteerFrontWheels();
+        CapSpeed();
+    }
+
+    /// <summary>Fewer than three wheels on the ground for more than 5 s sends the vehicle back.</summary>
+    private void CarOverturned()
+    {
+        var wheels = carWheels == null ? null : carWheels.WheelColliders;
+        int grounded = 0;
+        if (wheels != null)
+            foreach (var wheel in wheels)
+                if (wheel != null && wheel.IsGrounded) grounded++;
+        if (wheels != null && wheels.Length > 0 && grounded >= 3)
+        {
+            upTurnTimer = 0f;
+            return;
+        }
+        upTurnTimer += Time.fixedDeltaTime;
+        if (upTurnTimer > DiscardTime) DiscardToPool();
+    }
+
+    private void SteerFrontWheels()
+    {
+        if (carWheels == null) return;
+        float angle = MathX.Clamp(AngleSigned(Transform.Forward, movePath!.finishPos - Transform.Position, Transform.Up), -40f, 40f);
+        foreach (var wheel in carWheels.WheelColliders)
+            if (wheel != null && wheel.Transform.LocalPosition.Z > 0f) wheel.SteerAngle = angle;
+    }
+
+    /// <summary>The driver slows and stops the vehicle only through this cap; it never brakes the wheels.</summary>
+    private void CapSpeed()
+    {
+        if (rigbody == null) return;
+        var v = rigbody.Velocity;
+        if (v.Length() > curMoveSpeed) rigbody.Velocity = Vec.Normalize(v) * curMoveSpeed;
+    }
+
+    /// <summary>The angle in degrees from <paramref name="v1"/> to <paramref name="v2"/> about <paramref name="n"/>; positive when v2 lies to the right of v1 seen along an upward n.</summary>
+    public static float AngleSigned(Vector3 v1, Vector3 v2, Vector3 n) =>
+        MathF.Atan2(Vector3.Dot(n, Vector3.Cross(v1, v2)), Vector3.Dot(v1, v2)) * 57.29578f;
+
+    // ---- Telemetry hooks ---------------------------------------------------------------------------------
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (collision.SceneObject.CompareTag(TrafficTags.Car)) TrafficMonitor.Current?.CountCarContact();
+    }
+}

@@ -1,0 +1,145 @@
+using System.Collections;
+using System.Numerics;
+using Redline.Engine;
+using Redline.Engine.Physics;
+using VELT;
+
+namespace Redline.Game.Traffic;
+
+/// <summary>What the spawner puts on one lane in one pass.</summary>
+/// <param name="Slow">Take a slow vehicle ("CarSlow" keys) rather than an ordinary car ("Car" keys).</param>
+/// <param name="Preset">The driver's cruise speed preset.</param>
+/// <param name="FreeRadius">No traffic vehicle may be this close to the lane point.</param>
+public readonly record struct LaneRole(bool Slow, SpeedPreset Preset, float FreeRadius)
+{
+    /// <summary>The role of a lane in the first pass: ordinary cars on lanes 0 and 1, slow vehicles on 2 and 3.</summary>
+    public static LaneRole? Initial(int lane) => lane switch
+    {
+        0 or 1 => new LaneRole(false, SpeedPreset.Fast, 15f),
+        2 or 3 => new LaneRole(true, SpeedPreset.Slow, 45f),
+        _ => null,
+    };
+
+    /// <summary>The role of a lane in a periodic pass, which depends on how many lanes the road has.</summary>
+    public static LaneRole? Periodic(int lanes, int lane) => lanes switch
+    {
+        >= 1 and <= 3 => lane switch
+        {
+            0 => new LaneRole(false, SpeedPreset.Mid, 8f),
+            1 => new LaneRole(false, SpeedPreset.Mid, 5f),
+            _ => null,
+        },
+        4 => lane < 2 ? new LaneRole(false, SpeedPreset.Fast, 25f) : new LaneRole(true, SpeedPreset.Slow, 8f),
+        _ => null,
+    };
+}
+
+public enum SpeedPreset { Fast, Mid, Slow }
+
+public sealed partial class TrafficManager
+{
+    /// <summary>Lane points closer than this to the player are filled at the first frame.</summary>
+    public const float InitialRadius = 400f;
+
+    /// <summary>Periodic passes fill lane points strictly between these distances from the player.</summary>
+    public const float RingInner = 300f, RingOuter = 500f;
+
+    private string[] carKeys = [];
+    private string[] slowKeys = [];
+
+    protected override void Start() => StartRoutine(Populate());
+
+    private IEnumerator Populate()
+    {
+        player = SceneObject.FindWithTag(TrafficTags.Player);
+        SpawnAwal();
+        while (true)
+        {
+            SpawnTraffic();
+            yield return new WaitForSeconds(Time.deltaTime + spawnPeriod);
+        }
+    }
+
+    /// <summary>The first pass: every free lane point within 400 m of the player gets a vehicle (the last real point never does).</summary>
+    public void SpawnAwal()
+    {
+        if (points == null) DrawCurved(true);
+        int n = pointLength[0] - 2;
+        if (n < 2 || numberOfWays <= 0 || !FindPlayer()) return;
+        for (int b = 0; b < numberOfWays; b++)
+        {
+            var role = LaneRole.Initial(b);
+            if (role is not { } r) continue;
+            Vector3 playerPos = player!.Transform.Position;
+            for (int c = 1; c <= n - 1; c++)
+                if (Vector3.Distance(playerPos, points![b, c]) < InitialRadius && IsFree(points[b, c], r.FreeRadius))
+                    PlaceVehicle(b, c, r);
+        }
+    }
+
+    /// <summary>A periodic pass: free lane points in the ring between 300 and 500 m from the player get a vehicle.</summary>
+    public void SpawnTraffic()
+    {
+        if (points == null) DrawCurved(true);
+        int m = pointLength[0] - 2 + (loopPath ? 1 : 0);
+        if (m < 2 || numberOfWays < 1 || !FindPlayer()) return;
+        for (int c = 0; c < numberOfWays; c++)
+        {
+            var role = LaneRole.Periodic(numberOfWays, c);
+            if (role is not { } r) continue;
+            Vector3 playerPos = player!.Transform.Position;
+            for (int i = 1; i <= m - 1; i++)
+            {
+                float d = Vector3.Distance(playerPos, points![c, i]);
+                if (d > RingInner && d < RingOuter && IsFree(points[c, i], r.FreeRadius))
+                    PlaceVehicle(c, i, r);
+            }
+        }
+    }
+
+    /// <summary>The player may be spawned after this road; a pass without one does nothing.</summary>
+    private bool FindPlayer()
+    {
+        if (player == null) player = SceneObject.FindWithTag(TrafficTags.Player);
+        return player != null;
+    }
+
+    private readonly List<Collider> overlaps = new();
+
+    private bool IsFree(Vector3 point, float radius) => Physics.OverlapSphere(point, radius, overlaps, layerMask) == 0;
+
+    /// <summary>Takes a vehicle of the lane's kind from the pool, gives it a path cursor and a driver, and points it along the lane.</summary>
+    private void PlaceVehicle(int w, int i, LaneRole role)
+    {
+        var keys = role.Slow ? slowKeys : carKeys;
+        if (keys.Length == 0) return;
+        string key = keys[Rng.Range(0, keys.Length)];
+        var vehicle = ObjectPooler.Instance.GetFromPool(key, points![w, i], Quaternion.Identity);
+        if (vehicle == null) return;
+
+        var path = vehicle.AddComponent<MovePath>();
+        var driver = vehicle.AddComponent<CarAIController>();
+        // A copy returned earlier this frame still carries its old cursor until the frame ends: point the driver at the new one.
+        driver.movePath = path;
+        driver.poolTag = key;
+        ApplyPreset(driver, role.Preset);
+        path.trafficManager = this;
+        bool forward = w % 2 == 0;
+        path.InitStartPosition(w, i, loopPath, forward);
+        vehicle.Transform.LookAt(points[w, forward ? i + 1 : i - 1], Vector3.UnitY);
+    }
+
+    private static void ApplyPreset(CarAIController driver, SpeedPreset preset)
+    {
+        switch (preset)
+        {
+            case SpeedPreset.Fast: CarInitializeFast(driver); break;
+            case SpeedPreset.Mid: CarInitializeMid(driver); break;
+            default: CarInitializeSlow(driver); break;
+        }
+    }
+
+    private static void CarInitializeFast(CarAIController driver) => driver.moveSpeed = MathX.Clamp(15f, 0f, 30f);
+    private static void CarInitializeMid(CarAIController driver) => driver.moveSpeed = MathX.Clamp(15f, 0f, 50f);
+    private static void CarInitializeSlow(CarAIController driver) => driver.moveSpeed = MathX.Clamp(14f, 0f, 50f);
+}

@@ -1,0 +1,199 @@
+using System.Numerics;
+using Redline.Engine;
+using Redline.Engine.Physics;
+using Redline.Game.Traffic;
+using VELT;
+using static Redline.Tests.Traffic.TrafficFixtures;
+
+namespace Redline.Tests.Traffic;
+
+/// <summary>The spawning passes on roads of bare (collider-free) cars, with the player at the origin.</summary>
+public sealed class SpawnerTests
+{
+    private static IEnumerable<SceneObject> HandedOut(ObjectPooler pool) => pool.activeObjects.Values.SelectMany(list => list);
+
+    /// <summary>Lane index and spawn point of every handed-out vehicle, from its path cursor.</summary>
+    private static IEnumerable<(int Lane, float Z)> Placements(ObjectPooler pool) =>
+        HandedOut(pool).Select(o => (o.GetComponent<MovePath>()!.w, o.Transform.Position.Z)).OrderBy(p => p.w).ThenBy(p => p.Z);
+
+    private static (TestWorld World, ObjectPooler Pool) Scene(int cars = 1, int slow = 1, int amountCar = 50)
+    {
+        var world = new TestWorld();
+        RegisterBareTemplates(world, cars, slow);
+        var pool = Pool(world, amountCar);
+        Player(world, Vector3.Zero);
+        return (world, pool);
+    }
+
+    // Lane spacing 0 puts every lane on the centre line, so distances to the player are exact.
+    private static readonly Vector3[] ringBounds = [new(0, 0, 290), new(0, 0, 300), new(0, 0, 400), new(0, 0, 500), new(0, 0, 510), new(0, 0, 520)];
+
+    [Fact]
+    public void The_periodic_pass_fills_only_points_strictly_between_300_and_500_metres()
+    {
+        var (world, pool) = Scene();
+        using var _ = world;
+        var road = Road(world, 2, false, 0f, ringBounds);
+
+        road.SpawnTraffic();
+
+        Assert.Equal([(0, 400f), (1, 400f)], Placements(pool));
+    }
+
+    [Fact]
+    public void The_initial_pass_fills_points_closer_than_400_metres()
+    {
+        var (world, pool) = Scene();
+        using var _ = world;
+        var road = Road(world, 2, false, 0f, ringBounds);
+
+        road.SpawnAwal();
+
+        Assert.Equal([(0, 290f), (0, 300f), (1, 290f), (1, 300f)], Placements(pool));
+    }
+
+    [Fact]
+    public void An_open_road_never_gets_a_vehicle_on_its_last_point()
+    {
+        var (world, pool) = Scene();
+        using var _ = world;
+        var road = Road(world, 1, false, 0f, AlongZ(3, start: 310f));
+
+        road.SpawnTraffic();
+        road.SpawnAwal();
+
+        Assert.Equal([(0, 310f), (0, 310f), (0, 320f), (0, 320f)], Placements(pool));
+    }
+
+    [Fact]
+    public void A_looped_road_uses_its_last_point_in_periodic_passes_only()
+    {
+        var (world, pool) = Scene();
+        using var _ = world;
+        var road = Road(world, 1, true, 0f, AlongZ(3, start: 310f));
+
+        road.SpawnTraffic();
+        Assert.Equal([(0, 310f), (0, 320f), (0, 330f)], Placements(pool));
+
+        pool.ResetPool("Car1");
+        road.SpawnAwal();
+        Assert.Equal([(0, 310f), (0, 320f)], Placements(pool));
+    }
+
+    [Fact]
+    public void Vehicles_face_the_next_point_in_their_direction_of_travel()
+    {
+        var (world, pool) = Scene();
+        using var _ = world;
+        var road = Road(world, 2, false, 2f, AlongZ(4, start: 100f));
+
+        road.SpawnAwal();
+
+        foreach (var car in HandedOut(pool))
+        {
+            var path = car.GetComponent<MovePath>()!;
+            int i = (int)MathF.Round((car.Transform.Position.Z - 100f) / 10f) + 1;
+            var ahead = road.getNextPoint(path.w, path.forward ? i + 1 : i - 1);
+            if (ahead == car.Transform.Position) continue; // a backward car on point 1 faces its own copy: it keeps its rotation
+            AssertNear(Vector3.Normalize(ahead - car.Transform.Position), car.Transform.Forward);
+        }
+        Assert.Contains(HandedOut(pool), c => c.Transform.Forward.Z < -0.99f);
+    }
+
+    [Fact]
+    public void Each_vehicle_gets_a_cursor_on_its_road_and_a_driver_with_its_key_and_preset()
+    {
+        var (world, pool) = Scene(cars: 1, slow: 1);
+        using var _ = world;
+        var highway = Road(world, 4, false, 2f, AlongZ(3, start: 350f));
+
+        highway.SpawnTraffic();
+        highway.SpawnAwal();
+
+        var drivers = HandedOut(pool).Select(o => o.GetComponent<CarAIController>()!).ToList();
+        Assert.All(drivers, d => Assert.Same(highway, d.movePath!.trafficManager));
+        // Periodic pass on four lanes: Fast (15) cars inside, Slow (14) vehicles outside; initial pass likewise.
+        Assert.All(drivers.Where(d => d.movePath!.w < 2), d => { Assert.Equal("Car1", d.poolTag); Assert.Equal(15f, d.moveSpeed); });
+        Assert.All(drivers.Where(d => d.movePath!.w >= 2), d => { Assert.Equal("CarSlow1", d.poolTag); Assert.Equal(14f, d.moveSpeed); });
+        Assert.Equal(4, drivers.Select(d => d.movePath!.w).Distinct().Count());
+    }
+
+    [Fact]
+    public void Two_lane_periodic_cars_get_the_mid_preset_and_a_third_lane_gets_none()
+    {
+        var (world, pool) = Scene(cars: 3);
+        using var _ = world;
+        var road = Road(world, 3, false, 2f, AlongZ(3, start: 350f));
+
+        road.SpawnTraffic();
+
+        var drivers = HandedOut(pool).Select(o => o.GetComponent<CarAIController>()!).ToList();
+        Assert.Equal([0, 0, 1, 1], drivers.Select(d => d.movePath!.w).Order());
+        Assert.All(drivers, d => Assert.Equal(15f, d.moveSpeed));
+        Assert.All(drivers, d => Assert.Matches("^Car[123]$", d.poolTag));
+    }
+
+    [Fact]
+    public void An_empty_key_skips_the_point()
+    {
+        var (world, pool) = Scene(cars: 1, amountCar: 1);
+        using var _ = world;
+        var road = Road(world, 1, false, 0f, AlongZ(4, start: 350f));
+
+        road.SpawnTraffic();
+
+        Assert.Single(HandedOut(pool));
+        Assert.Empty(pool.poolDictionary["Car1"]);
+    }
+
+    [Fact]
+    public void A_traffic_vehicle_within_the_free_radius_keeps_the_point_empty()
+    {
+        var (world, pool) = Scene();
+        using var _ = world;
+        // A parked traffic body 30 m beside the road's middle point: inside the slow lanes' 45 m, outside the cars' 15 m.
+        world.Build(() =>
+        {
+            var parked = new SceneObject("Parked") { Layer = Layers.Traffic };
+            parked.Transform.Position = new Vector3(30, 0, 110);
+            parked.AddComponent<BoxCollider>();
+            return parked;
+        });
+        world.Step();
+        var highway = Road(world, 4, false, 0f, AlongZ(3, start: 100f));
+
+        highway.SpawnAwal();
+
+        Assert.Equal([(0, 100f), (0, 110f), (1, 100f), (1, 110f)], Placements(pool));
+    }
+
+    [Fact]
+    public void A_road_without_a_grid_spawns_nothing()
+    {
+        var (world, pool) = Scene();
+        using var _ = world;
+        var road = Road(world, 2, false, 2f, new Vector3(0, 0, 350));
+
+        road.SpawnAwal();
+        road.SpawnTraffic();
+
+        Assert.Empty(HandedOut(pool));
+    }
+
+    [Fact]
+    public void The_first_frame_fills_the_road_and_later_passes_follow_every_spawn_period()
+    {
+        var (world, pool) = Scene();
+        using var _ = world;
+        var road = Road(world, 1, false, 0f, AlongZ(3, start: 310f));
+        road.spawnPeriod = 1f;
+
+        world.Step();
+        Assert.Equal(4, HandedOut(pool).Count()); // the first pass and the first periodic pass, two points each
+
+        world.Step(55); // under a second later: no new pass yet
+        Assert.Equal(4, HandedOut(pool).Count());
+        world.Step(10);
+        Assert.Equal(6, HandedOut(pool).Count());
+    }
+}
