@@ -1,0 +1,66 @@
+using Redline.Engine;
+using Redline.Game.Bike;
+
+namespace Redline.Game.Ride;
+
+/// <summary>Whether a racer has crossed the finish; the racer's race statistics answer it.</summary>
+public interface IRaceFinishReport
+{
+    bool HasFinishedRace { get; }
+}
+
+/// <summary>
+/// The player's input adapter: every physics step it eases its steering and throttle towards the control relay's
+/// values and writes them into the motorbike. Once the racer has finished a race it holds the brake with the
+/// throttle shut, whatever the controls send. While disabled (before a race starts) it writes nothing.
+/// </summary>
+public class BikeInput : Behaviour
+{
+    /// <summary>How far the steering and the throttle may move in one physics step: 20 steps from 0 to full.</summary>
+    public const float StepPerPhysicsStep = 0.05f;
+
+    public IRaceFinishReport? stats;
+    public BikeController? bikeController;
+
+    public float Steer { get; set; }
+    public float Accell { get; set; }
+    public bool Brake { get; set; }
+
+    protected override void Awake() => stats = GetComponent<IRaceFinishReport>();
+
+    protected override void Start() => bikeController = GetComponent<BikeController>();
+
+    protected override void FixedUpdate()
+    {
+        GetInput();
+        ApplyInput();
+        HoldIfFinished();
+    }
+
+    protected override void Update() => HoldIfFinished();
+
+    protected virtual void GetInput()
+    {
+        Steer = MathX.MoveTowards(Steer, GameInput.steerAmount, StepPerPhysicsStep);
+        Accell = MathX.MoveTowards(Accell, GameInput.accelAmount, StepPerPhysicsStep);
+    }
+
+    protected virtual void ApplyInput()
+    {
+        if (bikeController == null) return;
+        bikeController.steer = Steer;
+        bikeController.accel = Accell;
+        bikeController.brake = Brake;
+    }
+
+    /// <summary>
+    /// A finished racer brakes with the throttle shut. Checked after every physics step's input as well as every
+    /// frame, so the motorbike's own physics step sees the brake and not the controls.
+    /// </summary>
+    private void HoldIfFinished()
+    {
+        if (stats is null || bikeController == null || !stats.HasFinishedRace) return;
+        bikeController.brake = true;
+        bikeController.accel = 0f;
+    }
+}

@@ -1,0 +1,81 @@
+using Redline.Engine;
+
+namespace Redline.Game.Ride;
+
+/// <summary>
+/// Every key and controller button the ride reads, in one table. Arrows and W A S D ride, page up and page down shift
+/// a manual gearbox, C (or controller button 10 of the first pad, 7 of the second) cycles the camera, G puts a fallen
+/// bike back on its wheels and R reloads the scene.
+/// </summary>
+public static class KeyBindings
+{
+    public static readonly string[] Throttle = ["up", "w"];
+    public static readonly string[] BrakeReverse = ["down", "s"];
+    public static readonly string[] SteerLeft = ["left", "a"];
+    public static readonly string[] SteerRight = ["right", "d"];
+    public static readonly string[] NextCamera = ["c", "joystick 1 button 10", "joystick 2 button 7"];
+    public const string ShiftUp = "page up", ShiftDown = "page down", ResetBike = "g", ReloadScene = "r";
+
+    /// <summary>The first controller's left stick steers; its right trigger opens the throttle, its left one brakes.</summary>
+    public const string SteerStick = InputState.LeftStickX, ThrottleTrigger = InputState.RightTrigger, BrakeTrigger = InputState.LeftTrigger;
+
+    /// <summary>Stick readings smaller than this count as centred, so a worn stick does not drift the bike.</summary>
+    public const float StickDeadZone = 0.15f;
+
+    public static bool AnyHeld(string[] keys)
+    {
+        foreach (var k in keys)
+            if (Input.GetKey(k)) return true;
+        return false;
+    }
+
+    public static bool AnyDown(string[] keys)
+    {
+        foreach (var k in keys)
+            if (Input.GetKeyDown(k)) return true;
+        return false;
+    }
+
+    /// <summary>−1, 0 or 1 from two opposing key groups; both held cancel out.</summary>
+    public static float KeyAxis(string[] negative, string[] positive) =>
+        (AnyHeld(positive) ? 1f : 0f) - (AnyHeld(negative) ? 1f : 0f);
+
+    /// <summary>The accelerator from the keys and the triggers: positive throttle, negative brake or reverse.</summary>
+    public static float Accel() =>
+        MathX.Clamp(KeyAxis(BrakeReverse, Throttle) + Input.GetControl(ThrottleTrigger) - Input.GetControl(BrakeTrigger), -1f, 1f);
+
+    /// <summary>The steering from the keys and the stick, −1 left to 1 right.</summary>
+    public static float Steer()
+    {
+        float stick = Input.GetControl(SteerStick);
+        if (MathF.Abs(stick) < StickDeadZone) stick = 0f;
+        return MathX.Clamp(KeyAxis(SteerLeft, SteerRight) + stick, -1f, 1f);
+    }
+}
+
+/// <summary>
+/// Feeds the desktop keys (and the first controller) into the control relay, the same path the on-screen controls
+/// take. It writes only when its own reading changes, so pressing a key sets the relay, releasing it sets it back
+/// to 0, and an on-screen control held meanwhile is not overwritten while the keys stay idle.
+/// </summary>
+public sealed class DesktopControls : Behaviour
+{
+    /// <summary>The relay on the HUD; taken from the same object when the scene leaves it unset.</summary>
+    public GameInput? relay;
+
+    private float lastAccel, lastSteer;
+
+    protected override void Start()
+    {
+        if (relay == null) relay = GetComponent<GameInput>();
+    }
+
+    protected override void Update()
+    {
+        if (relay == null) return;
+        float accel = KeyBindings.Accel();
+        float steer = KeyBindings.Steer();
+        if (accel != lastAccel) relay.VehicleAccel(lastAccel = accel);
+        if (steer != lastSteer) relay.VehicleSteer(lastSteer = steer);
+    }
+}

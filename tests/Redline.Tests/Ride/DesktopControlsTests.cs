@@ -1,0 +1,94 @@
+using Redline.Engine;
+using Redline.Game.Ride;
+
+namespace Redline.Tests.Ride;
+
+[Collection(GlobalStateCollection.Name)]
+public sealed class DesktopControlsTests : IDisposable
+{
+    private readonly TestWorld world = new();
+    private readonly HeldKeys keys = new();
+    private readonly GameInput relay;
+
+    public DesktopControlsTests()
+    {
+        GameInput.accelAmount = GameInput.steerAmount = 0f;
+        world.Engine.Platform = keys;
+        relay = world.Build(() =>
+        {
+            var hud = new SceneObject("Hud");
+            var r = hud.AddComponent<GameInput>();
+            hud.AddComponent<DesktopControls>();
+            return r;
+        });
+        world.Step();
+    }
+
+    public void Dispose()
+    {
+        world.Dispose();
+        GameInput.accelAmount = GameInput.steerAmount = 0f;
+    }
+
+    [Theory]
+    [InlineData("up", 1f, 0f)]
+    [InlineData("w", 1f, 0f)]
+    [InlineData("down", -1f, 0f)]
+    [InlineData("s", -1f, 0f)]
+    [InlineData("left", 0f, -1f)]
+    [InlineData("a", 0f, -1f)]
+    [InlineData("right", 0f, 1f)]
+    [InlineData("d", 0f, 1f)]
+    public void A_held_key_sets_the_relay_and_releasing_it_sets_it_back(string key, float accel, float steer)
+    {
+        keys.Press(key);
+        world.Step();
+        Assert.Equal((accel, steer), (GameInput.accelAmount, GameInput.steerAmount));
+
+        keys.Release(key);
+        world.Step();
+        Assert.Equal((0f, 0f), (GameInput.accelAmount, GameInput.steerAmount));
+    }
+
+    [Fact]
+    public void Opposing_keys_cancel_and_letting_one_go_leaves_the_other()
+    {
+        keys.Press("left");
+        keys.Press("d");
+        world.Step();
+        Assert.Equal(0f, GameInput.steerAmount);
+        keys.Release("left");
+        world.Step();
+        Assert.Equal(1f, GameInput.steerAmount);
+    }
+
+    [Fact]
+    public void Idle_keys_leave_an_on_screen_control_alone()
+    {
+        keys.Press("up");
+        world.Step();
+        keys.Release("up");
+        world.Step();
+
+        relay.VehicleAccel(-1f); // the brake button held
+        relay.VehicleSteer(0.5f);
+        world.Step(10);
+        Assert.Equal((-1f, 0.5f), (GameInput.accelAmount, GameInput.steerAmount));
+    }
+
+    [Theory]
+    [InlineData(InputState.RightTrigger, 0.6f, 0.6f, 0f)]
+    [InlineData(InputState.LeftTrigger, 0.8f, -0.8f, 0f)]
+    [InlineData(InputState.LeftStickX, -0.5f, 0f, -0.5f)]
+    public void The_controller_feeds_the_relay_too(string control, float value, float accel, float steer)
+    {
+        keys.SetControl(control, value);
+        world.Step();
+        Assert.Equal(accel, GameInput.accelAmount, 4);
+        Assert.Equal(steer, GameInput.steerAmount, 4);
+
+        keys.SetControl(control, 0f);
+        world.Step();
+        Assert.Equal((0f, 0f), (GameInput.accelAmount, GameInput.steerAmount));
+    }
+}
