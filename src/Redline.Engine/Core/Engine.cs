@@ -73,6 +73,12 @@ public sealed class GameEngine : IDisposable
     public PhysicsWorld Physics { get; }
     public Telemetry Telemetry { get; } = new();
 
+    /// <summary>What the window draws: cameras, renderers, lights, particles, canvases, render and quality settings.</summary>
+    public Redline.Engine.Rendering.RenderWorld Graphics { get; } = new();
+
+    /// <summary>The software mixer that turns every playing audio source into output samples.</summary>
+    public Redline.Engine.Audio.AudioMixer Audio { get; } = new();
+
     /// <summary>Drives named control values and key presses from a script (the runner's --input).</summary>
     public InputScript? InputScript { get; set; }
 

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Redline.Engine;
 
 /// <summary>
@@ -5,7 +7,7 @@ namespace Redline.Engine;
 /// and named control values (the analogue controls a script or a controller sets, such as "accel" and "steer").
 /// Key names are lower case: "page up", "page down", "c", "left", "space", "escape", "f11", "joystick 1 button 10".
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     private readonly Dictionary<string, int> keyIndex = new(StringComparer.Ordinal);
     private readonly List<bool> held = new();
@@ -21,6 +23,7 @@ public sealed class InputState
             wasHeld[i] = held[i];
             if (pulse[i]) { held[i] = false; pulse[i] = false; }
         }
+        BeginPointerFrame();
     }
 
     private int Index(string key)
@@ -67,4 +70,14 @@ public static class Input
     public static bool GetKeyDown(string key) => S.GetKeyDown(key);
     public static bool GetKeyUp(string key) => S.GetKeyUp(key);
     public static float GetControl(string name) => S.GetControl(name);
+    public static Vector2 mousePosition => S.MousePosition;
+    public static Vector2 mouseDelta => S.MouseDelta;
+    public static float mouseScrollDelta => S.MouseScrollDelta;
+    public static bool mousePresent => S.MousePresent;
+    /// <summary>Button 0 left, 1 right, 2 middle.</summary>
+    public static bool GetMouseButton(int button) => S.GetKey(InputState.MouseButtonName(button));
+    public static bool GetMouseButtonDown(int button) => S.GetKeyDown(InputState.MouseButtonName(button));
+    public static bool GetMouseButtonUp(int button) => S.GetKeyUp(InputState.MouseButtonName(button));
+    public static int touchCount => S.Touches.Count;
+    public static Touch GetTouch(int index) => S.Touches[index];
 }

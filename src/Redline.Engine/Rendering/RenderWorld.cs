@@ -1,0 +1,60 @@
+namespace Redline.Engine.Rendering;
+
+/// <summary>
+/// Everything one engine shows, as the window backend reads it each frame: cameras, mesh renderers, lights,
+/// particle systems and UI canvases (each registers itself while enabled), the render settings, the quality
+/// level and the size of the screen. Headless runs keep it up to date too, so game code can read it anywhere.
+/// </summary>
+public sealed class RenderWorld
+{
+    private int qualityLevel = QualitySettings.DefaultLevel;
+
+    public List<Camera> Cameras { get; } = new();
+    public List<MeshRenderer> Renderers { get; } = new();
+    public List<Light> Lights { get; } = new();
+    public List<ParticleSystem> ParticleSystems { get; } = new();
+    public List<UI.Canvas> Canvases { get; } = new();
+
+    public RenderSettingsData Settings { get; } = new();
+
+    /// <summary>Window size in pixels (1280 x 720 headless); the window backend sets it every frame.</summary>
+    public int ScreenWidth { get; set; } = 1280;
+
+    public int ScreenHeight { get; set; } = 720;
+
+    public int QualityLevel
+    {
+        get => qualityLevel;
+        set => qualityLevel = System.Math.Clamp(value, 0, QualitySettings.Levels.Count - 1);
+    }
+
+    public QualityLevel Quality => QualitySettings.Levels[qualityLevel];
+
+    /// <summary>The sun: <see cref="RenderSettingsData.Sun"/> if it is enabled, else the first enabled light.</summary>
+    public Light? Sun
+    {
+        get
+        {
+            var s = Settings.Sun;
+            if (s is not null && !s.IsDestroyed && s.IsActiveAndEnabled) return s;
+            return Lights.Count > 0 ? Lights[0] : null;
+        }
+    }
+
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var c in Cameras)
+                if (c.CompareTag("MainCamera")) return c;
+            return Cameras.Count > 0 ? Cameras[0] : null;
+        }
+    }
+}
+
+/// <summary>The screen of the running engine.</summary>
+public static class Screen
+{
+    public static int Width => GameEngine.Require().Graphics.ScreenWidth;
+    public static int Height => GameEngine.Require().Graphics.ScreenHeight;
+}

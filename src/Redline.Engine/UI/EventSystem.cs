@@ -1,0 +1,163 @@
+using System.Numerics;
+
+namespace Redline.Engine.UI;
+
+/// <summary>
+/// Routes pointers to the UI every frame: the mouse (pointer id -1, hover) and every touch (its finger id; with a
+/// mouse and no touch screen, the held left button is touch 0). A pointer that goes down on a button presses it;
+/// when it comes up the button is released, and clicked if the pointer is still over it. Answers whether a pointer
+/// is over a raycast-target graphic, so game code can ignore drags that start on the HUD.
+/// One event system per scene; it runs in its own frame update.
+/// </summary>
+public sealed class EventSystem : Behaviour
+{
+    public const int MousePointer = -1;
+
+    private readonly record struct Press(int PointerId, IPointerTarget Target, Vector2 Position);
+
+    private readonly List<Press> presses = new();
+    private readonly List<(int PointerId, Vector2 Position)> downPointers = new();
+    private IPointerTarget? hovered;
+
+    /// <summary>The event system of the running engine's scene, or none.</summary>
+    public static EventSystem? Current { get; private set; }
+
+    protected override void OnEnable() => Current = this;
+
+    protected override void OnDisable()
+    {
+        if (Current == this) Current = null;
+        ReleaseAll();
+    }
+
+    protected override void Update() => Process(GameEngine.Require().Input);
+
+    /// <summary>One frame of routing from <paramref name="input"/> (the frame update calls it).</summary>
+    public void Process(InputState input)
+    {
+        var g = Engine.Graphics;
+        foreach (var c in g.Canvases) c.Layout(g.ScreenWidth, g.ScreenHeight);
+        float h = g.ScreenHeight;
+
+        if (input.MousePresent) SetHover(TargetAt(ToScreen(input.MousePosition, h)));
+
+        downPointers.Clear();
+        var touches = input.Touches;
+        for (int i = 0; i < touches.Count; i++)
+        {
+            var t = touches[i];
+            var p = ToScreen(t.Position, h);
+            switch (t.Phase)
+            {
+                case TouchPhase.Began:
+                    if (TargetAt(p) is { } target)
+                    {
+                        presses.Add(new Press(t.FingerId, target, p));
+                        target.OnPointerDown(t.FingerId);
+                    }
+                    downPointers.Add((t.FingerId, p));
+                    break;
+                case TouchPhase.Moved or TouchPhase.Stationary:
+                    downPointers.Add((t.FingerId, p));
+                    break;
+                default:
+                    Lift(t.FingerId, p);
+                    break;
+            }
+        }
+
+        // A press whose pointer has vanished without an end (a lost touch) is released.
+        for (int i = presses.Count - 1; i >= 0; i--)
+            if (!IsDown(presses[i].PointerId)) Lift(presses[i].PointerId, null);
+
+        foreach (var c in g.Canvases) TintButtons(c);
+    }
+
+    /// <summary>
+    /// Whether a pointer is over a raycast-target graphic: the mouse for <see cref="MousePointer"/> (-1), else the
+    /// touch with that finger id (false when that finger is not down).
+    /// </summary>
+    public bool IsPointerOverUI(int pointerId = MousePointer)
+    {
+        var input = GameEngine.Require().Input;
+        float h = Engine.Graphics.ScreenHeight;
+        if (pointerId == MousePointer) return input.MousePresent && GraphicAt(ToScreen(input.MousePosition, h)) is not null;
+        foreach (var t in input.Touches)
+            if (t.FingerId == pointerId && t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled))
+                return GraphicAt(ToScreen(t.Position, h)) is not null;
+        return false;
+    }
+
+    /// <summary>The topmost raycast-target graphic under a screen point (pixels from the top left), as last laid out.</summary>
+    public Graphic? GraphicAt(Vector2 screenPoint)
+    {
+        var canvases = Engine.Graphics.Canvases;
+        for (int c = canvases.Count - 1; c >= 0; c--)
+        {
+            var list = canvases[c].Graphics;
+            for (int i = list.Count - 1; i >= 0; i--)
+            {
+                var graphic = list[i];
+                if (!graphic.RaycastTarget || graphic.IsDestroyed || !graphic.IsActiveAndEnabled) continue;
+                var rect = graphic.Rect;
+                if (rect is not null && rect.ContainsScreenPoint(screenPoint)) return graphic;
+            }
+        }
+        return null;
+    }
+
+    private IPointerTarget? TargetAt(Vector2 screenPoint)
+    {
+        var graphic = GraphicAt(screenPoint);
+        if (graphic is null) return null;
+        for (var t = graphic.Transform; t is not null; t = t.Parent)
+        {
+            var components = t.SceneObject.components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is IPointerTarget target && components[i].IsActiveAndEnabled) return target;
+        }
+        return null;
+    }
+
+    private void Lift(int pointerId, Vector2? at)
+    {
+        for (int i = presses.Count - 1; i >= 0; i--)
+        {
+            var press = presses[i];
+            if (press.PointerId != pointerId) continue;
+            presses.RemoveAt(i);
+            press.Target.OnPointerUp(pointerId);
+            if (at is { } p && ReferenceEquals(TargetAt(p), press.Target)) press.Target.OnPointerClick(pointerId);
+        }
+    }
+
+    private bool IsDown(int pointerId)
+    {
+        foreach (var d in downPointers)
+            if (d.PointerId == pointerId) return true;
+        return false;
+    }
+
+    private void ReleaseAll()
+    {
+        foreach (var press in presses) press.Target.OnPointerUp(press.PointerId);
+        presses.Clear();
+        SetHover(null);
+    }
+
+    private void SetHover(IPointerTarget? target)
+    {
+        if (ReferenceEquals(target, hovered)) return;
+        hovered?.OnPointerExit();
+        hovered = target;
+        target?.OnPointerEnter();
+    }
+
+    private static void TintButtons(Canvas canvas)
+    {
+        foreach (var g in canvas.Graphics)
+            if (g.TryGetComponent<Button>(out var b)) b.ApplyTint();
+    }
+
+    private static Vector2 ToScreen(Vector2 fromBottomLeft, float screenHeight) => new(fromBottomLeft.X, screenHeight - fromBottomLeft.Y);
+}

@@ -1,0 +1,72 @@
+using Redline.Engine.Rendering;
+
+namespace Redline.Engine.UI;
+
+/// <summary>Something a canvas draws in an element's rectangle: an <see cref="Image"/> or a <see cref="Text"/>.</summary>
+public abstract class Graphic : Component
+{
+    /// <summary>Colour with alpha. Defaults to white.</summary>
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Whether the pointer over this graphic counts as over the UI and reaches its buttons.</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>The tint a button puts on its graphic for its state (white when none).</summary>
+    public Color StateTint { get; internal set; } = Color.White;
+
+    /// <summary>The colour drawn: <see cref="Color"/> times the button state tint.</summary>
+    public Color DrawColor => Color * StateTint;
+
+    public RectTransform? Rect => GetComponent<RectTransform>();
+}
+
+/// <summary>How an image's horizontal fill grows.</summary>
+public enum FillOrigin { Left, Right }
+
+/// <summary>
+/// A coloured rectangle, optionally textured. With <see cref="Filled"/> only the part from <see cref="Origin"/> up to
+/// <see cref="FillAmount"/> of the width is drawn (a progress or boost bar); the texture is cut, not squeezed.
+/// </summary>
+public sealed class Image : Graphic
+{
+    public Texture? Texture { get; set; }
+
+    public bool Filled { get; set; }
+
+    private float fillAmount = 1f;
+
+    /// <summary>0 to 1 of the width drawn when <see cref="Filled"/>.</summary>
+    public float FillAmount { get => fillAmount; set => fillAmount = System.Math.Clamp(value, 0f, 1f); }
+
+    public FillOrigin Origin { get; set; } = FillOrigin.Left;
+
+    /// <summary>The drawn part of the rectangle as fractions of its width: start and end, 0 to 1 from the left.</summary>
+    public (float From, float To) FilledSpan() =>
+        !Filled ? (0f, 1f) : Origin == FillOrigin.Left ? (0f, fillAmount) : (1f - fillAmount, 1f);
+}
+
+/// <summary>Where text sits in its rectangle.</summary>
+public enum TextAlignment { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+/// <summary>
+/// A label in the game's UI font, at any size. Text does not catch the pointer unless <see cref="Graphic.RaycastTarget"/>
+/// is set. Long lines wrap at the rectangle's width when <see cref="Wrap"/> is set, else they run on.
+/// </summary>
+public sealed class Text : Graphic
+{
+    public Text() => RaycastTarget = false;
+
+    public string Content { get; set; } = "";
+
+    /// <summary>Height of a line in reference pixels. Defaults to 24.</summary>
+    public float FontSize { get; set; } = 24f;
+
+    public bool Bold { get; set; }
+
+    public TextAlignment Alignment { get; set; } = TextAlignment.UpperLeft;
+
+    public bool Wrap { get; set; } = true;
+
+    /// <summary>Line advance as a multiple of the font size. Defaults to 1.15.</summary>
+    public float LineSpacing { get; set; } = 1.15f;
+}

@@ -1,0 +1,134 @@
+using Raylib_cs;
+using Redline.Engine;
+
+namespace Redline.Platform;
+
+/// <summary>
+/// The window host of the engine: a resizable window titled "Redline" with vsync, sampling input at frame step 1
+/// and, at step 8, drawing the scene and the UI, streaming sound, and handling F11 (fullscreen) and F12 (a screenshot
+/// into the player's pictures folder).
+/// </summary>
+internal sealed class RaylibPlatform : IPlatform, IDisposable
+{
+    private readonly GpuResources gpu = new();
+    private readonly SceneRenderer scene;
+    private readonly UiRenderer ui;
+    private readonly RaylibInput input = new();
+    private readonly RaylibAudio audio = new();
+    private string? capturePath;
+    private int windowedWidth, windowedHeight;
+
+    public RaylibPlatform(int width, int height, bool fullscreen)
+    {
+        scene = new SceneRenderer(gpu);
+        ui = new UiRenderer(gpu);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(width, height, "Redline");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        Raylib.SetWindowMinSize(320, 200);
+        Raylib.SetExitKey(KeyboardKey.Null); // escape belongs to the game
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
+        windowedWidth = width;
+        windowedHeight = height;
+        if (fullscreen) ToggleFullscreen();
+        gpu.Load();
+        scene.Load();
+        ui.Load();
+        audio.Open();
+    }
+
+    /// <summary>Whether the player asked the window to close.</summary>
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>Seconds the last frame took.</summary>
+    public float FrameTime => Raylib.GetFrameTime();
+
+    /// <summary>Seconds spent drawing in the last frame (scene, UI and hand-over to the driver), for the benchmark.</summary>
+    public double LastRenderSeconds { get; private set; }
+
+    /// <summary>Saves the next drawn frame as a PNG at <paramref name="path"/>.</summary>
+    public void CaptureNextFrame(string path) => capturePath = path;
+
+    public void SampleInput(InputState state)
+    {
+        input.Sample(state);
+        var engine = GameEngine.Current;
+        if (engine is null) return;
+        engine.Graphics.ScreenWidth = Raylib.GetScreenWidth();
+        engine.Graphics.ScreenHeight = Raylib.GetScreenHeight();
+    }
+
+    public void Render(GameEngine engine)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        scene.Draw(engine.Graphics, w, h);
+        ui.Draw(engine.Graphics, w, h);
+        Rlgl.DrawRenderBatchActive();
+        if (capturePath is not null)
+        {
+            Save(capturePath);
+            capturePath = null;
+        }
+        Raylib.EndDrawing();
+        LastRenderSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+        audio.Pump(engine.Audio);
+
+        if (engine.Input.GetKeyDown("f11")) ToggleFullscreen();
+        if (engine.Input.GetKeyDown("f12")) capturePath = PicturePath();
+    }
+
+    private static void Save(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            if (ok) Log.Info($"Screenshot saved to {full}");
+            else Log.Warn($"The screenshot could not be written to {full}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Warn($"The screenshot could not be written to '{path}': {e.Message}");
+        }
+    }
+
+    // Screenshots go to the player's pictures folder (XDG_PICTURES_DIR or ~/Pictures), in "Redline".
+    private static string PicturePath()
+    {
+        var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+        if (string.IsNullOrEmpty(pictures)) pictures = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures");
+        return Path.Combine(pictures, "Redline", $"Redline-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+    }
+
+    private void ToggleFullscreen()
+    {
+        if (Raylib.IsWindowFullscreen())
+        {
+            Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(windowedWidth, windowedHeight);
+            return;
+        }
+        windowedWidth = Raylib.GetScreenWidth();
+        windowedHeight = Raylib.GetScreenHeight();
+        int monitor = Raylib.GetCurrentMonitor();
+        Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        Raylib.ToggleFullscreen();
+    }
+
+    public void Dispose()
+    {
+        audio.Dispose();
+        ui.Dispose();
+        scene.Dispose();
+        gpu.Dispose();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,334 @@
+using System.Numerics;
+using Raylib_cs;
+using Redline.Engine;
+using Redline.Engine.Rendering;
+using Camera = Redline.Engine.Rendering.Camera;
+using EngineColor = Redline.Engine.Rendering.Color;
+using Material = Redline.Engine.Rendering.Material;
+using Transform = Redline.Engine.Transform;
+
+namespace Redline.Platform;
+
+/// <summary>
+/// Draws the 3D scene of every camera into an off-screen target sized by the quality level (render scale times
+/// anti-aliasing), then filters it onto the window. Per camera: the sky, the sun's shadow map (at the levels that
+/// have shadows), opaque meshes, particles, then transparent meshes far to near. Nothing farther than the draw
+/// distance is drawn.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    // The engine's axes are left-handed and the GPU's right-handed: every world position is mirrored in z.
+    private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
+    private const float ShadowRange = 70f;
+    private const int CullFront = 0, CullBack = 1;
+
+    private readonly GpuResources gpu;
+    private readonly List<(MeshRenderer Renderer, float Distance)> transparent = new();
+    private readonly Comparison<(MeshRenderer Renderer, float Distance)> farFirst = (a, b) => b.Distance.CompareTo(a.Distance);
+    private readonly List<Camera> cameras = new();
+    private readonly Comparison<Camera> byDepth = (a, b) => a.Depth.CompareTo(b.Depth);
+    private Shader lit, depth, sky;
+    private Raylib_cs.Material litMaterial, depthMaterial, skyMaterial;
+    private Raylib_cs.Mesh skySphere;
+    private RenderTexture2D target;
+    private uint shadowFramebuffer;
+    private Texture2D shadowTexture;
+    private int shadowSize;
+    private Loc loc;
+
+    private struct Loc
+    {
+        public int LightVP, ShadowNormalOffset, SunDirection, SunColor, Ambient, ViewPosition, FogColor, FogDensity, ShadowsOn, ShadowTexel, ShadowStrength, Unlit;
+        public int SkyTop, SkyHorizon, SkySun, SkySunColor, SkyExposure;
+    }
+
+    public SceneRenderer(GpuResources gpu) => this.gpu = gpu;
+
+    /// <summary>Pixels drawn by the last frame's 3D target, for the log and the benchmark.</summary>
+    public (int Width, int Height) TargetSize => (target.Texture.Width, target.Texture.Height);
+
+    public void Load()
+    {
+        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        // The shadow map rides in a spare material slot, so the mesh drawer binds it with the main texture.
+        lit.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(lit, "shadowMap");
+        loc = new Loc
+        {
+            LightVP = Raylib.GetShaderLocation(lit, "lightVP"),
+            ShadowNormalOffset = Raylib.GetShaderLocation(lit, "shadowNormalOffset"),
+            SunDirection = Raylib.GetShaderLocation(lit, "sunDirection"),
+            SunColor = Raylib.GetShaderLocation(lit, "sunColor"),
+            Ambient = Raylib.GetShaderLocation(lit, "ambientColor"),
+            ViewPosition = Raylib.GetShaderLocation(lit, "viewPosition"),
+            FogColor = Raylib.GetShaderLocation(lit, "fogColor"),
+            FogDensity = Raylib.GetShaderLocation(lit, "fogDensity"),
+            ShadowsOn = Raylib.GetShaderLocation(lit, "shadowsOn"),
+            ShadowTexel = Raylib.GetShaderLocation(lit, "shadowTexel"),
+            ShadowStrength = Raylib.GetShaderLocation(lit, "shadowStrength"),
+            Unlit = Raylib.GetShaderLocation(lit, "unlit"),
+            SkyTop = Raylib.GetShaderLocation(sky, "skyTop"),
+            SkyHorizon = Raylib.GetShaderLocation(sky, "skyHorizon"),
+            SkySun = Raylib.GetShaderLocation(sky, "sunDirection"),
+            SkySunColor = Raylib.GetShaderLocation(sky, "sunColor"),
+            SkyExposure = Raylib.GetShaderLocation(sky, "exposure"),
+        };
+        litMaterial = Raylib.LoadMaterialDefault();
+        litMaterial.Shader = lit;
+        depthMaterial = Raylib.LoadMaterialDefault();
+        depthMaterial.Shader = depth;
+        skyMaterial = Raylib.LoadMaterialDefault();
+        skyMaterial.Shader = sky;
+        skySphere = Raylib.GenMeshSphere(1f, 24, 32);
+    }
+
+    public void Draw(RenderWorld world, int screenWidth, int screenHeight)
+    {
+        var quality = world.Quality;
+        float scale = quality.RenderScale * quality.AntiAliasing;
+        EnsureTarget(System.Math.Max(1, (int)(screenWidth * scale)), System.Math.Max(1, (int)(screenHeight * scale)));
+        EnsureShadowMap(quality.ShadowMapSize);
+
+        cameras.Clear();
+        cameras.AddRange(world.Cameras);
+        cameras.Sort(byDepth);
+
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        foreach (var camera in cameras) DrawCamera(world, camera);
+        Raylib.EndTextureMode();
+
+        // Render textures are stored bottom-up: flip while filtering the target onto the window.
+        var source = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
+        Raylib.DrawTexturePro(target.Texture, source, new Rectangle(0, 0, screenWidth, screenHeight), Vector2.Zero, 0f, Raylib_cs.Color.White);
+    }
+
+    private void DrawCamera(RenderWorld world, Camera camera)
+    {
+        int w = target.Texture.Width, h = target.Texture.Height;
+        var vp = camera.Viewport;
+        int x = (int)(vp.X * w), y = (int)(vp.Y * h), vw = System.Math.Max(1, (int)(vp.Z * w)), vh = System.Math.Max(1, (int)(vp.W * h));
+        var settings = world.Settings;
+        var sun = world.Sun;
+        var sunDirection = sun is null ? Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f)) : sun.Transform.Forward;
+        var sunColor = sun is null ? EngineColor.Black : sun.Color * sun.Intensity;
+        var eye = camera.Transform.Position;
+        float far = camera.EffectiveFarClip, near = MathF.Min(camera.NearClip, far * 0.5f);
+
+        bool shadows = shadowSize > 0 && sun is not null && sun.Shadows;
+        Matrix4x4 lightVP = Matrix4x4.Identity;
+        if (shadows) lightVP = DrawShadowMap(world, camera, sunDirection);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(x, y, vw, vh);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, vw, vh);
+        if (camera.Clear == CameraClear.SolidColor) ClearTo(camera.BackgroundColor, true);
+        else if (camera.Clear != CameraClear.Nothing) Rlgl.ClearScreenBuffers();
+
+        var projection = Raymath.MatrixPerspective(camera.FieldOfView * MathF.PI / 180f, vw / (float)vh, near, far);
+        var forward = camera.Transform.Forward;
+        var up = camera.Transform.Up;
+        var view = Raymath.MatrixLookAt(Flip(eye), Flip(eye + forward), Flip(up));
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        // The image is not mirrored, so engine front faces (clockwise on screen) are what the GPU calls back faces.
+        Rlgl.SetCullFace(CullFront);
+
+        if (camera.Clear == CameraClear.Sky) DrawSky(settings, eye, far, sunDirection, sunColor);
+
+        SetV3(loc.SunDirection, Flip(sunDirection));
+        SetV3(loc.SunColor, sunColor);
+        SetV3(loc.Ambient, settings.AmbientColor * settings.AmbientIntensity);
+        SetV3(loc.ViewPosition, Flip(eye));
+        SetV3(loc.FogColor, settings.FogColor);
+        SetFloat(loc.FogDensity, settings.Fog ? settings.FogDensity : 0f);
+        SetInt(loc.ShadowsOn, shadows ? 1 : 0);
+        SetFloat(loc.ShadowTexel, shadowSize > 0 ? 1f / shadowSize : 0f);
+        SetFloat(loc.ShadowNormalOffset, shadowSize > 0 ? 3f * ShadowRange / shadowSize : 0f);
+        SetFloat(loc.ShadowStrength, sun?.ShadowStrength ?? 0f);
+        Raylib.SetShaderValueMatrix(lit, loc.LightVP, lightVP);
+        litMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = shadows ? shadowTexture : gpu.White;
+
+        transparent.Clear();
+        foreach (var r in world.Renderers)
+        {
+            if (!Visible(r, camera, eye, far, out float distance)) continue;
+            if (r.Material!.Transparent) transparent.Add((r, distance));
+            else DrawRenderer(r);
+        }
+
+        ParticleDrawer.Draw(world, gpu, Flip(camera.Transform.Right), Flip(up));
+
+        transparent.Sort(farFirst);
+        Rlgl.DisableDepthMask();
+        foreach (var (r, _) in transparent) DrawRenderer(r);
+        Rlgl.EnableDepthMask();
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableScissorTest();
+        Rlgl.DisableDepthTest();
+        Rlgl.Viewport(0, 0, target.Texture.Width, target.Texture.Height);
+    }
+
+    private static bool Visible(MeshRenderer r, Camera camera, Vector3 eye, float far, out float distance)
+    {
+        distance = 0f;
+        if (r.Mesh is null || r.Material is null || r.Mesh.VertexCount == 0) return false;
+        if ((camera.CullingMask & (1u << r.SceneObject.Layer)) == 0) return false;
+        distance = Vector3.Distance(r.Transform.Position, eye);
+        return distance - r.BoundingRadius <= far;
+    }
+
+    private void DrawRenderer(MeshRenderer r)
+    {
+        var material = r.Material!;
+        ref var map = ref litMaterial.Maps[(int)MaterialMapIndex.Albedo];
+        map.Texture = gpu.Get(material.MainTexture);
+        map.Color = ToRaylib(material.Color);
+        SetInt(loc.Unlit, material.Unlit ? 1 : 0);
+        if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(gpu.Get(r.Mesh!), litMaterial, GpuMatrix(r.Transform));
+        if (material.DoubleSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawSky(RenderSettingsData settings, Vector3 eye, float far, Vector3 sunDirection, EngineColor sunColor)
+    {
+        SetV3(loc.SkyTop, settings.SkyTop, sky);
+        SetV3(loc.SkyHorizon, settings.SkyHorizon, sky);
+        SetV3(loc.SkySun, Flip(sunDirection), sky);
+        SetV3(loc.SkySunColor, sunColor, sky);
+        SetFloat(loc.SkyExposure, settings.SkyExposure, sky);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        float radius = far * 0.5f;
+        var m = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(Flip(eye));
+        Raylib.DrawMesh(skySphere, skyMaterial, Matrix4x4.Transpose(m));
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+    }
+
+    // Renders casters into the depth map from the sun, over a box round the part of the view near the camera.
+    private Matrix4x4 DrawShadowMap(RenderWorld world, Camera camera, Vector3 sunDirection)
+    {
+        var focus = camera.Transform.Position + camera.Transform.Forward * (ShadowRange * 0.4f);
+        // Snap the focus to whole shadow texels so shadows do not shimmer as the camera moves.
+        float texel = 2f * ShadowRange / shadowSize;
+        focus = new Vector3(MathF.Floor(focus.X / texel) * texel, MathF.Floor(focus.Y / texel) * texel, MathF.Floor(focus.Z / texel) * texel);
+        var eye = Flip(focus - sunDirection * 150f);
+        var up = MathF.Abs(sunDirection.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var view = Raymath.MatrixLookAt(eye, Flip(focus), up);
+        var projection = Raymath.MatrixOrtho(-ShadowRange, ShadowRange, -ShadowRange, ShadowRange, 1f, 300f);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(shadowFramebuffer);
+        Rlgl.Viewport(0, 0, shadowSize, shadowSize);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.SetMatrixModelView(view);
+        float reach = ShadowRange * 1.8f;
+        foreach (var r in world.Renderers)
+        {
+            if (!r.CastShadows || r.Mesh is null || r.Material is null || r.Material.Transparent || r.Mesh.VertexCount == 0) continue;
+            if (Vector3.Distance(r.Transform.Position, focus) - r.BoundingRadius > reach) continue;
+            Raylib.DrawMesh(gpu.Get(r.Mesh), depthMaterial, GpuMatrix(r.Transform));
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        // Back to the scene target.
+        Rlgl.EnableFramebuffer(target.Id);
+        return Raymath.MatrixMultiply(view, projection);
+    }
+
+    private void EnsureTarget(int width, int height)
+    {
+        if (target.Id != 0 && target.Texture.Width == width && target.Texture.Height == height) return;
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        target = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+    }
+
+    private void EnsureShadowMap(int size)
+    {
+        if (size == shadowSize) return;
+        if (shadowFramebuffer != 0)
+        {
+            Rlgl.UnloadFramebuffer(shadowFramebuffer);
+            shadowFramebuffer = 0;
+        }
+        shadowSize = size;
+        if (size == 0) return;
+        shadowFramebuffer = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(shadowFramebuffer);
+        uint id = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(shadowFramebuffer, id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(shadowFramebuffer)) Log.Warn("The shadow map could not be set up; shadows are off.");
+        Rlgl.DisableFramebuffer();
+        shadowTexture = new Texture2D { Id = id, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
+    }
+
+    private static void ClearTo(EngineColor c, bool depthToo)
+    {
+        Rlgl.ClearColor((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), 255);
+        if (depthToo) Rlgl.ClearScreenBuffers();
+    }
+
+    /// <summary>The world matrix of a transform, mirrored into the GPU's axes, in raylib's layout.</summary>
+    internal static Matrix4x4 GpuMatrix(Transform t) => Matrix4x4.Transpose(Mirror * WorldMatrix(t) * Mirror);
+
+    internal static Matrix4x4 WorldMatrix(Transform t)
+    {
+        var m = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+        for (var p = t.Parent; p is not null; p = p.Parent)
+            m *= Matrix4x4.CreateScale(p.LocalScale) * Matrix4x4.CreateFromQuaternion(p.LocalRotation) * Matrix4x4.CreateTranslation(p.LocalPosition);
+        return m;
+    }
+
+    internal static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    internal static Raylib_cs.Color ToRaylib(EngineColor c)
+    {
+        uint v = c.ToRgba32();
+        return new Raylib_cs.Color((byte)v, (byte)(v >> 8), (byte)(v >> 16), (byte)(v >> 24));
+    }
+
+    private void SetV3(int location, Vector3 v, Shader? shader = null) => Raylib.SetShaderValue(shader ?? lit, location, v, ShaderUniformDataType.Vec3);
+
+    private void SetV3(int location, EngineColor c, Shader? shader = null) => SetV3(location, new Vector3(c.R, c.G, c.B), shader);
+
+    private void SetFloat(int location, float v, Shader? shader = null) => Raylib.SetShaderValue(shader ?? lit, location, v, ShaderUniformDataType.Float);
+
+    private void SetInt(int location, int v) => Raylib.SetShaderValue(lit, location, v, ShaderUniformDataType.Int);
+
+    public void Dispose()
+    {
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        if (shadowFramebuffer != 0) Rlgl.UnloadFramebuffer(shadowFramebuffer);
+        Raylib.UnloadMesh(skySphere);
+        Raylib.UnloadShader(lit);
+        Raylib.UnloadShader(depth);
+        Raylib.UnloadShader(sky);
+    }
+}

@@ -1,0 +1,130 @@
+namespace Redline.Platform;
+
+/// <summary>The GLSL 330 programs of the window: lit surfaces with sun shadows and fog, the shadow depth pass, and the sky.</summary>
+internal static class Shaders
+{
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform mat4 lightVP;
+        uniform float shadowNormalOffset;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec4 fragLightPosition;
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord;
+            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            fragColor = vertexColor;
+            // Looking the shadow up a little off the surface keeps lit faces from shadowing themselves.
+            fragLightPosition = lightVP * vec4(world.xyz + fragNormal * shadowNormalOffset, 1.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Sun (direction the light travels), ambient, 3x3 filtered shadow lookup, exponential-squared fog.
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec4 fragLightPosition;
+        uniform sampler2D texture0;
+        uniform sampler2D shadowMap;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        uniform vec3 viewPosition;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform int shadowsOn;
+        uniform float shadowTexel;
+        uniform float shadowStrength;
+        uniform int unlit;
+        out vec4 finalColor;
+
+        float sunVisibility(vec3 n)
+        {
+            vec3 p = fragLightPosition.xyz / fragLightPosition.w * 0.5 + 0.5;
+            if (p.z > 1.0 || p.x < 0.0 || p.x > 1.0 || p.y < 0.0 || p.y > 1.0) return 1.0;
+            float bias = 0.0004;
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                    lit += (p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r) ? 0.0 : 1.0;
+            return 1.0 - shadowStrength * (1.0 - lit / 9.0);
+        }
+
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 color = albedo.rgb;
+            if (unlit == 0)
+            {
+                vec3 n = normalize(fragNormal);
+                if (dot(n, viewPosition - fragPosition) < 0.0) n = -n; // the far side of a double-sided sheet
+                float facing = max(dot(n, -sunDirection), 0.0);
+                float visible = (shadowsOn == 1 && facing > 0.0) ? sunVisibility(n) : 1.0;
+                color = albedo.rgb * (ambientColor + sunColor * facing * visible);
+            }
+            float d = length(fragPosition - viewPosition) * fogDensity;
+            float fog = 1.0 - exp(-d * d);
+            finalColor = vec4(mix(color, fogColor, clamp(fog, 0.0, 1.0)), albedo.a);
+        }
+        """;
+
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    // A sphere round the camera: a gradient from horizon to zenith, a darker ground half and the sun's disc and glow.
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        out vec3 direction;
+        void main() { direction = vertexPosition; gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec3 direction;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform float exposure;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 d = normalize(direction);
+            float up = max(d.y, 0.0);
+            vec3 sky = mix(skyHorizon, skyTop, sqrt(up));
+            if (d.y < 0.0) sky = skyHorizon * mix(1.0, 0.55, min(-d.y * 4.0, 1.0));
+            float sun = max(dot(d, -sunDirection), 0.0);
+            sky += sunColor * (pow(sun, 900.0) * 4.0 + pow(sun, 12.0) * 0.25);
+            finalColor = vec4(sky * exposure, 1.0);
+        }
+        """;
+}
