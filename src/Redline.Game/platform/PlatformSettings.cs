@@ -1,0 +1,17 @@
+namespace Redline.Game.Platform;
+
+/// <summary>
+/// Values the game takes from outside: advert unit ids and the maker's links. The values here are placeholders
+/// until the game is published under its own accounts.
+/// </summary>
+public static class PlatformSettings
+{
+    public const string InterstitialUnitId = "house/interstitial";
+    public const string RewardedUnitId = "house/rewarded";
+    public const string AppOpenUnitId = "house/app-open";
+
+    public const string InstagramLink = "https://example.com/redline/photos";
+    public const string YoutubeLink = "https://example.com/redline/videos";
+    public const string WebsiteLink = "https://example.com/redline";
+    public const string DeveloperPageLink = "https://example.com/redline/more-games";
+}
