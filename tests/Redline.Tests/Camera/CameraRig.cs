@@ -1,6 +1,7 @@
 using System.Numerics;
 using Redline.Engine;
 using Redline.Engine.Rendering;
+using Redline.Engine.UI;
 using Redline.Game.Cameras;
 using Redline.Tests.Ride;
 
@@ -24,12 +25,16 @@ public sealed class CameraRig : IDisposable
     public readonly SceneObject Looks;
     public SceneObject? Bike;
 
-    /// <summary>Builds the rig; <paramref name="setUp"/> runs inside the same construction, as scene content would.</summary>
-    public CameraRig(CameraController.ModeEnum mode = CameraController.ModeEnum.Follow, Action<CameraController>? setUp = null)
+    /// <summary>
+    /// Builds the rig; <paramref name="setUp"/> runs inside the same construction, as scene content would. With
+    /// <paramref name="withHud"/> an event system and a HUD panel over the left half of the screen come first.
+    /// </summary>
+    public CameraRig(CameraController.ModeEnum mode = CameraController.ModeEnum.Follow, Action<CameraController>? setUp = null, bool withHud = false)
     {
         World.Engine.Platform = Keys;
         (Controller, Lens, Looks) = World.Build(() =>
         {
+            if (withHud) AddHud();
             var rig = new SceneObject("Rig");
             var lens = new SceneObject("Camera", rig.Transform).AddComponent<Camera>();
             var looks = new SceneObject("Looks", rig.Transform);
@@ -42,6 +47,16 @@ public sealed class CameraRig : IDisposable
     }
 
     public Transform Self => Controller.Transform;
+
+    private static void AddHud()
+    {
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        var canvas = new SceneObject("Hud");
+        canvas.AddComponent<Canvas>();
+        var panel = new SceneObject("LeftPanel", canvas.Transform);
+        panel.AddComponent<RectTransform>().Set(Vector2.Zero, new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        panel.AddComponent<Image>();
+    }
 
     /// <summary>Adds a motorbike stand-in tagged "Player" at a position and heading, moving with a world velocity.</summary>
     public Glider AddBike(Vector3 position, float yaw, Vector3 velocity, VehicleViewValues? view = null)

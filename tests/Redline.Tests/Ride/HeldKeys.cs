@@ -1,13 +1,20 @@
+using System.Numerics;
 using Redline.Engine;
 
 namespace Redline.Tests.Ride;
 
-/// <summary>A stand-in platform that reports test-controlled keys and controller values, sampled at each frame's start.</summary>
+/// <summary>A stand-in platform that reports test-controlled keys, controller values and touch contacts, sampled at each frame's start.</summary>
 public sealed class HeldKeys : IPlatform
 {
     private readonly HashSet<string> held = new();
     private readonly HashSet<string> known = new();
     private readonly Dictionary<string, float> controls = new();
+
+    /// <summary>The fingers on the screen (positions in pixels from the bottom left), reported every frame while any is down.</summary>
+    public readonly List<TouchPoint> Contacts = new();
+
+    /// <summary>Touches come with a mouse report; this one rests off the screen so it hovers over nothing.</summary>
+    private static readonly Vector2 MouseOffScreen = new(-1000f, -1000f);
 
     public void Press(string key)
     {
@@ -24,6 +31,8 @@ public sealed class HeldKeys : IPlatform
     {
         foreach (var k in known) input.SetKey(k, held.Contains(k));
         foreach (var (name, value) in controls) input.SetControl(name, value);
+        if (Contacts.Count > 0 || input.Touches.Count > 0)
+            input.SetPointers(Time.unscaledTime, MouseOffScreen, false, false, false, 0f, Contacts.ToArray());
     }
 
     public void Render(GameEngine engine) { }
