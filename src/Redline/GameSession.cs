@@ -1,5 +1,6 @@
 using Redline.Content;
 using Redline.Engine;
+using Redline.Game.Ride;
 
 namespace Redline;
 
@@ -69,6 +70,8 @@ public sealed class GameSession : IDisposable
             throw new UsageException(engine.Scenes.UnknownMessage(scene));
         }
         engine.InputScript = script;
+        // Scripted "accel" and "steer" ride through the control relay, as the on-screen controls do.
+        if (script is not null) ControlValueRelay.KeepFor(script.ControlNames);
         if (telemetry is not null) engine.Telemetry.Open(telemetry);
         engine.Scenes.LoadNow(scene);
         return new GameSession(engine, dataDir);
