@@ -95,7 +95,7 @@ public sealed class MeshBuilder
         for (int i = 0; i < segments; i++)
         {
             int a = first + 2 * i;
-            Triangle(a, a + 1, a + 3).Triangle(a, a + 3, a + 2);
+            Triangle(a, a + 3, a + 1).Triangle(a, a + 2, a + 3);
         }
         Disc(radius, segments, h, Vector3.UnitY, color, m);
         Disc(radius, segments, -h, -Vector3.UnitY, color, m);
@@ -119,7 +119,7 @@ public sealed class MeshBuilder
                 Vertex(dir * radius, dir, new(s / (float)segments, 1f - r / (float)rings), color, m);
             }
         }
-        Grid(first, rings, segments);
+        Grid(first, rings, segments, reversed: true);
         return this;
     }
 
@@ -178,7 +178,7 @@ public sealed class MeshBuilder
         int b = Vertex(c - u + v, n, new(0, 1), color, m);
         int d = Vertex(c + u + v, n, new(1, 1), color, m);
         int e = Vertex(c + u - v, n, new(1, 0), color, m);
-        Triangle(a, b, d).Triangle(a, d, e);
+        Triangle(a, d, b).Triangle(a, e, d);
     }
 
     private void Disc(float radius, int segments, float y, Vector3 n, Color color, Matrix4x4 m)
@@ -197,15 +197,17 @@ public sealed class MeshBuilder
         }
     }
 
-    // Triangles between consecutive rows of a (rows + 1) x (columns + 1) vertex grid.
-    private void Grid(int first, int rows, int columns)
+    // Triangles between consecutive rows of a (rows + 1) x (columns + 1) vertex grid; reversed for grids whose
+    // rows and columns run the other way round the outside.
+    private void Grid(int first, int rows, int columns, bool reversed = false)
     {
         int stride = columns + 1;
         for (int r = 0; r < rows; r++)
             for (int c = 0; c < columns; c++)
             {
                 int a = first + r * stride + c, b = a + stride;
-                Triangle(a, a + 1, b + 1).Triangle(a, b + 1, b);
+                if (reversed) Triangle(a, b + 1, a + 1).Triangle(a, b, b + 1);
+                else Triangle(a, a + 1, b + 1).Triangle(a, b + 1, b);
             }
     }
 

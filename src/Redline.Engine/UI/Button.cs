@@ -23,8 +23,9 @@ public interface IPointerTarget
 }
 
 /// <summary>
-/// A button bound to plain C# handlers: <see cref="Click"/> when released over it, <see cref="Press"/> and
-/// <see cref="Release"/> for controls that act while held (accelerator, steering), and hover. Tints its
+/// A button bound to plain C# handlers: <see cref="Click"/> when a pointer is released over it, <see cref="Press"/>
+/// when the first pointer goes down on it and <see cref="Release"/> when the last one comes up, for controls that act
+/// while held (accelerator, steering), and hover. Tints its
 /// <see cref="TargetGraphic"/> (the graphic of its own object by default) for its state.
 /// </summary>
 public sealed class Button : Component, IPointerTarget
@@ -58,15 +59,13 @@ public sealed class Button : Component, IPointerTarget
     public void OnPointerDown(int pointerId)
     {
         if (!Interactable) return;
-        pressCount++;
-        Press?.Invoke();
+        if (pressCount++ == 0) Press?.Invoke();
     }
 
     public void OnPointerUp(int pointerId)
     {
         if (pressCount == 0) return;
-        pressCount--;
-        Release?.Invoke();
+        if (--pressCount == 0) Release?.Invoke();
     }
 
     public void OnPointerClick(int pointerId)
