@@ -29,7 +29,7 @@ public static class RideHud
         var hud = new SceneObject("RideHud");
         hud.AddComponent<Canvas>();
         var relay = hud.AddComponent<GameInput>();
-        hud.AddComponent<DesktopControls>().relay = relay;
+        hud.AddComponent<DesktopControls>();
         var bikeManager = hud.AddComponent<BikeManager>();
 
         var camera = BuildCameraRig(manager, DriverVisor(hud.Transform));

@@ -56,23 +56,19 @@ public static class KeyBindings
 /// <summary>
 /// Feeds the desktop keys (and the first controller) into the control relay, the same path the on-screen controls
 /// take. It writes only when its own reading changes, so pressing a key sets the relay, releasing it sets it back
-/// to 0, and an on-screen control held meanwhile is not overwritten while the keys stay idle.
+/// to 0, and an on-screen control held meanwhile is not overwritten while the keys stay idle. It sits beside the
+/// relay on the HUD.
 /// </summary>
+[Requires(typeof(GameInput))]
 public sealed class DesktopControls : Behaviour
 {
-    /// <summary>The relay on the HUD; taken from the same object when the scene leaves it unset.</summary>
-    public GameInput? relay;
-
+    private GameInput relay = null!;
     private float lastAccel, lastSteer;
 
-    protected override void Start()
-    {
-        if (relay == null) relay = GetComponent<GameInput>();
-    }
+    protected override void Awake() => relay = GetComponent<GameInput>()!;
 
     protected override void Update()
     {
-        if (relay == null) return;
         float accel = KeyBindings.Accel();
         float steer = KeyBindings.Steer();
         if (accel != lastAccel) relay.VehicleAccel(lastAccel = accel);
