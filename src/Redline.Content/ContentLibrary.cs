@@ -9,5 +9,7 @@ public static class ContentLibrary
     public static void RegisterAll(GameEngine engine)
     {
         SandboxScene.Register(engine);
+        PhysicsLabScene.Register(engine);
+        Traffic.TrafficVehicles.Register(engine);
     }
 }
