@@ -1,17 +1,648 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
 namespace Redline.Engine.Physics;
 
-/// <summary>The physics simulation of one engine. (Placeholder until the physics layer lands.)</summary>
-public sealed class PhysicsWorld : IDisposable
+/// <summary>
+/// The physics simulation of one engine, on Jitter2. The engine calls <see cref="Step"/> once per fixed step, after every
+/// FixedUpdate, then <see cref="DeliverCallbacks"/>. A fixed step runs <see cref="StepsPerFixedStep"/> single-threaded
+/// Jitter2 steps (2 × 0.01 s for the 0.02 s fixed step), so runs repeat exactly. Per step: wheel casts (PreStep); game
+/// forces and wheel forces as impulses, drag and rotation locks (every sub-step); contact and trigger bookkeeping (PostStep).
+/// After the fixed step every simulated body's transform takes its pose.
+/// </summary>
+public sealed partial class PhysicsWorld : IDisposable
 {
-    internal PhysicsWorld(GameEngine engine) => Engine = engine;
+    internal readonly World world;
+    private readonly List<Rigidbody> bodies = new();
+    private readonly List<Collider> staticColliders = new();
+    private readonly List<TerrainCollider> terrains = new();
+    private readonly List<WheelCollider> orphanWheels = new();
+    private readonly Dictionary<ulong, Collider> shapeOwners = new();
+    private readonly HashSet<ulong> triggerShapes = new();
+    private readonly List<Collider> scratchColliders = new();
+    private readonly List<WheelCollider> scratchWheels = new();
+    private int nextColliderId;
+    private int stepsPerFixedStep = 2;
+    private float fixedDt = 0.02f;
+    private bool disposed;
+
+    internal PhysicsWorld(GameEngine engine)
+    {
+        Engine = engine;
+        world = new World();
+        world.SubstepCount = 1;
+        world.SolverIterations = (8, 4);
+        world.NarrowPhaseFilter = new NarrowFilter(this);
+        world.BroadPhaseFilter = new BroadFilter(this);
+        world.PreStep += OnPreStep;
+        world.PreSubStep += OnPreSubStep;
+        world.PostSubStep += OnPostSubStep;
+        world.PostStep += OnPostStep;
+        InitQueries();
+    }
 
     internal GameEngine Engine { get; }
 
-    /// <summary>Advances the simulation by one fixed step.</summary>
-    internal void Step(float dt) { }
+    /// <summary>Gravity in m/s². Default (0, −9.81, 0).</summary>
+    public Vector3 Gravity
+    {
+        get => world.Gravity;
+        set => world.Gravity = value;
+    }
 
-    /// <summary>Delivers the collision and trigger callbacks found by the last step.</summary>
-    internal void DeliverCallbacks() { }
+    /// <summary>Jitter2 steps per fixed step (each fixed step / this long, at most 1/60 s). Default 2.</summary>
+    public int StepsPerFixedStep
+    {
+        get => stepsPerFixedStep;
+        set { if (value < 1 || value > 16) throw new ArgumentOutOfRangeException(nameof(value), value, "1 to 16 steps per fixed step."); stepsPerFixedStep = value; }
+    }
 
-    public void Dispose() { }
+    /// <summary>Jitter2 sub-steps of each step (solver sub-stepping). Default 1.</summary>
+    public int SubstepCount
+    {
+        get => world.SubstepCount;
+        set { if (value < 1 || value > 16) throw new ArgumentOutOfRangeException(nameof(value), value, "1 to 16 sub-steps."); world.SubstepCount = value; }
+    }
+
+    /// <summary>Simulated bodies currently in the world.</summary>
+    public int BodyCount => bodies.Count;
+
+    /// <summary>Number of fixed steps simulated so far.</summary>
+    public long StepCount { get; private set; }
+
+    // ---- The fixed step -------------------------------------------------------------------------------
+
+    /// <summary>Advances the simulation by one fixed step of <paramref name="dt"/> seconds.</summary>
+    internal void Step(float dt)
+    {
+        if (disposed || !(dt > 0f)) return;
+        fixedDt = dt;
+        StepCount++;
+        stamp++;
+        Prepare(dt);
+        impulsesApplied = false;
+        float h = dt / stepsPerFixedStep;
+        for (int i = 0; i < stepsPerFixedStep; i++) world.Step(h, false);
+        Finish();
+    }
+
+    /// <summary>Before the Jitter2 steps: static moves, shape rebuilds, code moves, centre-of-mass changes, drag factors, vehicles.</summary>
+    private void Prepare(float dt)
+    {
+        for (int i = 0; i < staticColliders.Count; i++) SyncStatic(staticColliders[i]);
+
+        int substeps = stepsPerFixedStep * world.SubstepCount;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.shapesDirty || CenterOfMassChanged(rb)) Rebuild(rb);
+            var jb = rb.body!;
+            if (ChainVersion(rb.Transform) != rb.seenVersion) TeleportToTransform(rb);
+            ApplyMoves(rb, dt);
+            rb.substepDragFactor = DragFactor(rb.Drag, dt, substeps);
+            rb.substepAngularDragFactor = DragFactor(rb.AngularDrag, dt, substeps);
+            if (rb.hasPendingForces && jb.MotionType == MotionType.Dynamic) jb.SetActivationState(true);
+            rb.previousPosition = rb.currentPosition;
+            rb.previousRotation = rb.currentRotation;
+            if (rb.wheels.Count > 0) PrepareVehicle(rb);
+        }
+        AdoptOrphanWheels();
+    }
+
+    /// <summary>After the Jitter2 steps: transforms take the simulated poses, one-step requests are cleared, events are found.</summary>
+    private void Finish()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var jb = rb.body!;
+            rb.pendingForce = rb.pendingTorque = rb.pendingImpulse = rb.pendingAngularImpulse = Vector3.Zero;
+            rb.hasPendingForces = false;
+            if (jb.MotionType == MotionType.Kinematic)
+            {
+                jb.Velocity = JVector.Zero;
+                jb.AngularVelocity = JVector.Zero;
+            }
+            Quaternion q = jb.Orientation;
+            Vector3 origin = (Vector3)jb.Position - Vector3.Transform(rb.appliedCenterOfMass, q);
+            rb.currentPosition = origin;
+            rb.currentRotation = q;
+            if (jb.MotionType != MotionType.Static) WriteTransform(rb, origin, q);
+            if (rb.wheels.Count > 0) FinishVehicle(rb);
+        }
+        FindEvents();
+    }
+
+    /// <summary>
+    /// Blends the drawn pose of interpolating bodies between the last two simulated poses (<paramref name="alpha"/> 0 = previous,
+    /// 1 = latest). For the host to call before drawing; the simulated pose is untouched.
+    /// </summary>
+    internal void Interpolate(float alpha)
+    {
+        alpha = Math.Clamp(alpha, 0f, 1f);
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.Interpolation != RigidbodyInterpolation.Interpolate || rb.body!.MotionType == MotionType.Static) continue;
+            WriteTransform(rb, Vector3.Lerp(rb.previousPosition, rb.currentPosition, alpha),
+                Quaternion.Slerp(rb.previousRotation, rb.currentRotation, alpha));
+        }
+    }
+
+    private static float DragFactor(float drag, float dt, int substeps)
+    {
+        float perStep = MathF.Max(0f, 1f - drag * dt);
+        if (perStep >= 1f) return 1f;
+        if (perStep <= 0f) return 0f;
+        return MathF.Pow(perStep, 1f / substeps);
+    }
+
+    private void WriteTransform(Rigidbody rb, Vector3 position, Quaternion rotation)
+    {
+        var t = rb.Transform;
+        t.SetPositionAndRotation(position, rotation);
+        rb.seenVersion = ChainVersion(t);
+    }
+
+    /// <summary>The sum of the local-pose versions along the parent chain: changes whenever the world pose may have changed.</summary>
+    internal static int ChainVersion(Transform t)
+    {
+        int v = 0;
+        for (var p = t; p is not null; p = p.Parent) v += p.version;
+        return v;
+    }
+
+    // ---- Bodies -----------------------------------------------------------------------------------------
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (disposed) return;
+        var jb = world.CreateRigidBody();
+        jb.Tag = rb;
+        jb.Damping = (0f, 0f);
+        jb.AffectedByGravity = false; // applied by the layer each sub-step
+        jb.EnableGyroscopicForces = false;
+        rb.body = jb;
+        bodies.Add(rb);
+
+        // Claim the colliders and wheels below whose nearest body is now this one.
+        scratchColliders.Clear();
+        rb.SceneObject.GetComponentsInChildren(scratchColliders);
+        foreach (var c in scratchColliders)
+        {
+            if (!c.registered || c.StaticOnly || c.attached == rb || c.FindBody() != rb) continue;
+            Detach(c);
+            Attach(c, rb);
+        }
+        scratchWheels.Clear();
+        rb.SceneObject.GetComponentsInChildren(scratchWheels);
+        foreach (var w in scratchWheels)
+        {
+            if (!w.registered || w.attached == rb || w.FindBody() != rb) continue;
+            DetachWheel(w);
+            AttachWheel(w, rb);
+        }
+        rb.shapesDirty = true;
+        Rebuild(rb);
+        jb.Velocity = rb.velocity;
+        jb.AngularVelocity = rb.angularVelocity;
+        rb.currentPosition = rb.previousPosition = rb.Transform.Position;
+        rb.currentRotation = rb.previousRotation = rb.Transform.Rotation;
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (rb.body is null) return;
+        ForgetPairsOf(rb);
+        foreach (var s in rb.body.Shapes) { shapeOwners.Remove(s.ShapeId); triggerShapes.Remove(s.ShapeId); }
+        if (!disposed) world.Remove(rb.body);
+        rb.body = null;
+        bodies.Remove(rb);
+        rb.velocity = rb.angularVelocity = Vector3.Zero;
+        rb.movePosition = null;
+        rb.moveRotation = null;
+
+        // Colliders and wheels fall to the next body up, or become static / wait for a body.
+        scratchColliders.Clear();
+        scratchColliders.AddRange(rb.colliders);
+        rb.colliders.Clear();
+        foreach (var c in scratchColliders)
+        {
+            c.attached = null;
+            c.shapes.Clear();
+            var next = c.FindBody();
+            if (next is not null) Attach(c, next);
+            else AddStatic(c);
+        }
+        scratchWheels.Clear();
+        scratchWheels.AddRange(rb.wheels);
+        rb.wheels.Clear();
+        foreach (var w in scratchWheels)
+        {
+            w.attached = null;
+            w.ResetContact();
+            var next = w.FindBody();
+            if (next is not null) AttachWheel(w, next);
+            else orphanWheels.Add(w);
+        }
+    }
+
+    internal void SyncBodyFromTransform(Rigidbody rb)
+    {
+        if (rb.body is null) return;
+        if (rb.shapesDirty) Rebuild(rb);
+        TeleportToTransform(rb);
+        rb.currentPosition = rb.previousPosition = rb.Transform.Position;
+        rb.currentRotation = rb.previousRotation = rb.Transform.Rotation;
+    }
+
+    private void TeleportToTransform(Rigidbody rb)
+    {
+        var jb = rb.body!;
+        var t = rb.Transform;
+        Quaternion q = t.Rotation;
+        jb.Orientation = q;
+        jb.Position = t.Position + Vector3.Transform(rb.appliedCenterOfMass, q);
+        rb.seenVersion = ChainVersion(t);
+        UpdateShapeBounds(jb);
+    }
+
+    private static void UpdateShapeBounds(JBody jb)
+    {
+        foreach (var s in jb.Shapes) s.UpdateWorldBoundingBox(0f);
+    }
+
+    private void ApplyMoves(Rigidbody rb, float dt)
+    {
+        var jb = rb.body!;
+        if (rb.movePosition is null && rb.moveRotation is null) return;
+        Quaternion q = jb.Orientation;
+        Vector3 origin = (Vector3)jb.Position - Vector3.Transform(rb.appliedCenterOfMass, q);
+        Vector3 targetOrigin = rb.movePosition ?? origin;
+        Quaternion targetRotation = rb.moveRotation ?? q;
+        rb.movePosition = null;
+        rb.moveRotation = null;
+        Vector3 targetCom = targetOrigin + Vector3.Transform(rb.appliedCenterOfMass, targetRotation);
+        if (jb.MotionType == MotionType.Kinematic)
+        {
+            jb.Velocity = (targetCom - (Vector3)jb.Position) / dt;
+            var delta = targetRotation * Quaternion.Conjugate(q);
+            if (delta.W < 0f) delta = -delta;
+            float angle = 2f * MathF.Acos(Math.Clamp(delta.W, -1f, 1f));
+            var axis = new Vector3(delta.X, delta.Y, delta.Z);
+            float len = axis.Length();
+            jb.AngularVelocity = len > 1e-9f ? axis / len * (angle / dt) : Vector3.Zero;
+            jb.SetActivationState(true);
+        }
+        else
+        {
+            // A simulated body is placed at once; its velocity stays as it is.
+            jb.Orientation = targetRotation;
+            jb.Position = targetCom;
+            UpdateShapeBounds(jb);
+        }
+    }
+
+    private static bool CenterOfMassChanged(Rigidbody rb) =>
+        (rb.HasCustomCenterOfMass ? rb.CustomCenterOfMass : rb.computedCenterOfMass) != rb.appliedCenterOfMass;
+
+    /// <summary>Rebuilds a body's shapes, centre of mass, inertia and locks from its colliders, keeping its model where it is.</summary>
+    private void Rebuild(Rigidbody rb)
+    {
+        var jb = rb.body!;
+        foreach (var s in jb.Shapes) { shapeOwners.Remove(s.ShapeId); triggerShapes.Remove(s.ShapeId); }
+        jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+
+        var t = rb.Transform;
+        Quaternion bodyRotation = t.Rotation;
+        Vector3 bodyPosition = t.Position;
+        Quaternion inverseBody = Quaternion.Conjugate(bodyRotation);
+
+        // Each collider's primitive and its pose in the body's frame.
+        int n = rb.colliders.Count;
+        Span<Vector3> positions = n <= 16 ? stackalloc Vector3[n] : new Vector3[n];
+        Span<Quaternion> rotations = n <= 16 ? stackalloc Quaternion[n] : new Quaternion[n];
+        var primitives = new RigidBodyShape?[n];
+        float volume = 0f;
+        Vector3 weighted = Vector3.Zero;
+        for (int i = 0; i < n; i++)
+        {
+            var c = rb.colliders[i];
+            var ct = c.Transform;
+            Vector3 scale = ct.LossyScale;
+            Quaternion rel = inverseBody * ct.Rotation;
+            Vector3 relPos = Vector3.Transform(ct.Position - bodyPosition, inverseBody);
+            positions[i] = relPos + Vector3.Transform(c.LocalCenter * scale, rel);
+            rotations[i] = rel * c.LocalShapeRotation;
+            c.seenVersion = ChainVersion(ct);
+            var shape = c.CreateShape(scale);
+            primitives[i] = shape;
+            if (shape is null || c.IsTrigger) continue;
+            shape.CalculateMassInertia(out _, out _, out float m);
+            volume += m;
+            weighted += positions[i] * m;
+        }
+        rb.computedCenterOfMass = volume > 0f ? weighted / volume : Vector3.Zero;
+        Vector3 com = rb.HasCustomCenterOfMass ? rb.CustomCenterOfMass : rb.computedCenterOfMass;
+
+        JSymmetricMatrix inertiaSum = default;
+        float friction = 0f, restitution = 0f;
+        bool any = false;
+        for (int i = 0; i < n; i++)
+        {
+            var c = rb.colliders[i];
+            c.shapes.Clear();
+            var shape = primitives[i];
+            if (shape is null) continue;
+            var placed = new TransformedShape(shape, positions[i] - com, JMatrix.CreateFromQuaternion(rotations[i]));
+            jb.AddShape(placed, MassInertiaUpdateMode.Preserve);
+            c.shapes.Add(placed);
+            shapeOwners[placed.ShapeId] = c;
+            if (c.IsTrigger) { triggerShapes.Add(placed.ShapeId); continue; }
+            placed.CalculateMassInertia(out var inertia, out _, out _);
+            inertiaSum = Add(inertiaSum, inertia);
+            friction = MathF.Max(friction, c.Friction);
+            restitution = MathF.Max(restitution, c.Restitution);
+            any = true;
+        }
+
+        // Inertia at the body's mass; a body without solid colliders behaves like a 1 m sphere.
+        Matrix4x4 inertiaLocal;
+        if (any && volume > 0f)
+        {
+            float k = rb.Mass / volume;
+            inertiaLocal = new Matrix4x4(
+                inertiaSum.M11 * k, inertiaSum.M12 * k, inertiaSum.M13 * k, 0,
+                inertiaSum.M12 * k, inertiaSum.M22 * k, inertiaSum.M23 * k, 0,
+                inertiaSum.M13 * k, inertiaSum.M23 * k, inertiaSum.M33 * k, 0,
+                0, 0, 0, 1);
+        }
+        else
+        {
+            float i0 = 0.1f * rb.Mass;
+            inertiaLocal = new Matrix4x4(i0, 0, 0, 0, 0, i0, 0, 0, 0, 0, i0, 0, 0, 0, 0, 1);
+        }
+        if (!Matrix4x4.Invert(inertiaLocal, out var inverse)) inverse = Matrix4x4.Identity * (1f / rb.Mass);
+        inverse.M44 = 1f;
+
+        // Rotation locks about the body's own axes: project the inverse inertia so no impulse turns the body about them.
+        var locks = rb.Constraints;
+        float lx = (locks & RigidbodyConstraints.FreezeRotationX) != 0 ? 0f : 1f;
+        float ly = (locks & RigidbodyConstraints.FreezeRotationY) != 0 ? 0f : 1f;
+        float lz = (locks & RigidbodyConstraints.FreezeRotationZ) != 0 ? 0f : 1f;
+        var projected = new JSymmetricMatrix(
+            inverse.M11 * lx * lx, inverse.M12 * lx * ly, inverse.M13 * lx * lz,
+            inverse.M22 * ly * ly, inverse.M23 * ly * lz, inverse.M33 * lz * lz);
+        rb.inverseInertiaLocal = new Matrix4x4(
+            projected.M11, projected.M12, projected.M13, 0,
+            projected.M12, projected.M22, projected.M23, 0,
+            projected.M13, projected.M23, projected.M33, 0,
+            0, 0, 0, 1);
+        jb.SetMassInertia(projected, 1f / rb.Mass, true);
+
+        var allowed = MotionAxes.All;
+        if ((locks & RigidbodyConstraints.FreezePositionX) != 0) allowed &= ~MotionAxes.LinearX;
+        if ((locks & RigidbodyConstraints.FreezePositionY) != 0) allowed &= ~MotionAxes.LinearY;
+        if ((locks & RigidbodyConstraints.FreezePositionZ) != 0) allowed &= ~MotionAxes.LinearZ;
+        if (jb.AllowedMotion != allowed) jb.AllowedMotion = allowed;
+
+        jb.Friction = any ? friction : 0.6f;
+        jb.Restitution = restitution;
+        jb.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (rb.wheels.Count > 0) jb.DeactivationTime = TimeSpan.FromDays(365);
+        else jb.DeactivationTime = TimeSpan.FromSeconds(1);
+
+        // Keep the model where it is: the body's centre moves with the centre of mass, and so does the velocity there.
+        Vector3 oldCom = rb.appliedCenterOfMass;
+        rb.appliedCenterOfMass = com;
+        if (oldCom != com && jb.MotionType == MotionType.Dynamic)
+        {
+            Vector3 shift = Vector3.Transform(com - oldCom, bodyRotation);
+            jb.Velocity = (Vector3)jb.Velocity + Vector3.Cross(jb.AngularVelocity, shift);
+        }
+        jb.Orientation = bodyRotation;
+        jb.Position = bodyPosition + Vector3.Transform(com, bodyRotation);
+        rb.seenVersion = ChainVersion(t);
+        rb.shapesDirty = false;
+        UpdateShapeBounds(jb);
+        if (jb.MotionType == MotionType.Dynamic) jb.SetActivationState(true);
+    }
+
+    private static JSymmetricMatrix Add(in JSymmetricMatrix a, in JSymmetricMatrix b) =>
+        new(a.M11 + b.M11, a.M12 + b.M12, a.M13 + b.M13, a.M22 + b.M22, a.M23 + b.M23, a.M33 + b.M33);
+
+    /// <summary>The colliders' volume-weighted centroid for a body not yet built.</summary>
+    internal Vector3 ComputeCenterOfMass(Rigidbody rb)
+    {
+        if (rb.body is not null && rb.shapesDirty) Rebuild(rb);
+        return rb.computedCenterOfMass;
+    }
+
+    // ---- Colliders ----------------------------------------------------------------------------------------
+
+    internal void AddCollider(Collider c)
+    {
+        if (disposed || c.registered) return;
+        c.registered = true;
+        c.id = ++nextColliderId;
+        var rb = c.StaticOnly ? null : c.FindBody();
+        if (rb is not null) Attach(c, rb);
+        else AddStatic(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (!c.registered) return;
+        ForgetPairsOf(c);
+        Detach(c);
+        c.registered = false;
+    }
+
+    internal void ColliderChanged(Collider c)
+    {
+        if (!c.registered) return;
+        if (c.attached is not null) { c.attached.shapesDirty = true; Rebuild(c.attached); }
+        else { RemoveStatic(c); AddStatic(c); }
+    }
+
+    private void Attach(Collider c, Rigidbody rb)
+    {
+        c.attached = rb;
+        rb.colliders.Add(c);
+        rb.shapesDirty = true;
+        if (rb.body is not null) Rebuild(rb);
+    }
+
+    private void Detach(Collider c)
+    {
+        if (c.attached is { } rb)
+        {
+            rb.colliders.Remove(c);
+            c.attached = null;
+            c.shapes.Clear();
+            rb.shapesDirty = true;
+            if (rb.body is not null) Rebuild(rb);
+        }
+        else RemoveStatic(c);
+    }
+
+    private void AddStatic(Collider c)
+    {
+        staticColliders.Add(c);
+        c.seenVersion = ChainVersion(c.Transform);
+        if (c is TerrainCollider terrain)
+        {
+            var field = terrain.Field;
+            field.Origin = terrain.Transform.Position;
+            terrain.proxy = new HeightFieldProxy(field, terrain);
+            world.DynamicTree.AddProxy(terrain.proxy, false);
+            terrains.Add(terrain);
+            return;
+        }
+        var jb = world.CreateRigidBody();
+        jb.Tag = c;
+        jb.MotionType = MotionType.Static;
+        jb.Friction = c.Friction;
+        jb.Restitution = c.Restitution;
+        var t = c.Transform;
+        jb.Position = t.Position;
+        jb.Orientation = t.Rotation;
+        c.staticBody = jb;
+        c.shapes.Clear();
+        if (c is MeshCollider mesh)
+        {
+            var triangles = mesh.CreateTriangleShapes(t.LossyScale);
+            if (triangles.Count > 0) jb.AddShapes(triangles, MassInertiaUpdateMode.Preserve);
+            foreach (var s in triangles) RegisterStaticShape(c, s);
+        }
+        else
+        {
+            var shape = c.CreateShape(t.LossyScale);
+            if (shape is not null)
+            {
+                var placed = new TransformedShape(shape, c.LocalCenter * t.LossyScale, JMatrix.CreateFromQuaternion(c.LocalShapeRotation));
+                jb.AddShape(placed, MassInertiaUpdateMode.Preserve);
+                RegisterStaticShape(c, placed);
+            }
+        }
+        UpdateShapeBounds(jb);
+    }
+
+    private void RegisterStaticShape(Collider c, RigidBodyShape s)
+    {
+        c.shapes.Add(s);
+        shapeOwners[s.ShapeId] = c;
+        if (c.IsTrigger) triggerShapes.Add(s.ShapeId);
+    }
+
+    private void RemoveStatic(Collider c)
+    {
+        if (!staticColliders.Remove(c)) return;
+        if (c is TerrainCollider terrain)
+        {
+            if (terrain.proxy is not null && !disposed) world.DynamicTree.RemoveProxy(terrain.proxy);
+            terrain.proxy = null;
+            terrains.Remove(terrain);
+            return;
+        }
+        foreach (var s in c.shapes) { shapeOwners.Remove(s.ShapeId); triggerShapes.Remove(s.ShapeId); }
+        c.shapes.Clear();
+        if (c.staticBody is not null && !disposed) world.Remove(c.staticBody);
+        c.staticBody = null;
+    }
+
+    /// <summary>A static collider moved by code since the last step follows at once (seen by queries after this step).</summary>
+    private void SyncStatic(Collider c)
+    {
+        int v = ChainVersion(c.Transform);
+        if (v == c.seenVersion) return;
+        c.seenVersion = v;
+        var t = c.Transform;
+        if (c is TerrainCollider terrain)
+        {
+            if (terrain.proxy is null) return;
+            world.DynamicTree.RemoveProxy(terrain.proxy);
+            terrain.Field.Origin = t.Position;
+            world.DynamicTree.AddProxy(terrain.proxy, false);
+            return;
+        }
+        if (c.staticBody is null) return;
+        c.staticBody.Position = t.Position;
+        c.staticBody.Orientation = t.Rotation;
+        UpdateShapeBounds(c.staticBody);
+    }
+
+    /// <summary>The collider that owns a broad-phase proxy, or null.</summary>
+    internal Collider? OwnerOf(IDynamicTreeProxy proxy)
+    {
+        if (proxy is RigidBodyShape shape)
+        {
+            if (shape.RigidBody?.Tag is Collider staticOwner) return staticOwner;
+            return shapeOwners.TryGetValue(shape.ShapeId, out var c) ? c : null;
+        }
+        if (proxy is HeightFieldProxy hf) return hf.Owner;
+        return null;
+    }
+
+    /// <summary>The collider with a contact id (shape id, or terrain triangle id).</summary>
+    private Collider? OwnerOfId(ulong id)
+    {
+        if (shapeOwners.TryGetValue(id, out var c)) return c;
+        for (int i = 0; i < terrains.Count; i++)
+        {
+            var p = terrains[i].proxy;
+            if (p is not null && id >= p.FirstId && id < p.FirstId + (ulong)p.Field.TriangleCount) return terrains[i];
+        }
+        return null;
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        world.Dispose();
+    }
+
+    // ---- Filters ------------------------------------------------------------------------------------------
+
+    private sealed class BroadFilter : IBroadPhaseFilter
+    {
+        private readonly PhysicsWorld owner;
+        public BroadFilter(PhysicsWorld owner) => this.owner = owner;
+
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+        {
+            if (a is HeightFieldProxy ha) { if (b is RigidBodyShape sb) owner.CollideTerrain(ha, sb); return false; }
+            if (b is HeightFieldProxy hb) { if (a is RigidBodyShape sa) owner.CollideTerrain(hb, sa); return false; }
+            return true;
+        }
+    }
+
+    private void CollideTerrain(HeightFieldProxy proxy, RigidBodyShape shape)
+    {
+        if (triggerShapes.Contains(shape.ShapeId)) return;
+        HeightFieldContacts.Collide(world, proxy, shape);
+    }
+
+    private sealed class NarrowFilter : INarrowPhaseFilter
+    {
+        private readonly PhysicsWorld owner;
+        private readonly TriangleEdgeCollisionFilter edges = new();
+        public NarrowFilter(PhysicsWorld owner) => this.owner = owner;
+
+        public bool Filter(RigidBodyShape a, RigidBodyShape b, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (owner.triggerShapes.Count > 0 && (owner.triggerShapes.Contains(a.ShapeId) || owner.triggerShapes.Contains(b.ShapeId)))
+            {
+                owner.RecordTrigger(a, b);
+                return false;
+            }
+            return edges.Filter(a, b, ref pointA, ref pointB, ref normal, ref penetration);
+        }
+    }
 }

@@ -1,0 +1,240 @@
+using System.Numerics;
+using System.Text.Json;
+using Redline.Engine;
+using Redline.Engine.Physics;
+
+namespace Redline.Content.Scenes;
+
+/// <summary>
+/// A proving ground for the physics layer: flat ground and a 10 % slope of static mesh, a stack of boxes, a trigger box
+/// on the car's straight, and a four-wheel test car (1500 kg, engine-default wheels) driven by the controls
+/// <c>accel</c> (−1 … 1), <c>steer</c> (−1 … 1) and <c>brake</c> (0 … 1). Telemetry: <c>lab</c>.
+/// </summary>
+public static class PhysicsLabScene
+{
+    public const string Name = "PhysicsLab";
+
+    /// <summary>Where the slope starts (its low edge, centre) and how it rises: 10 % along +z.</summary>
+    public static readonly Vector3 SlopeStart = new(-100f, 0f, -20f);
+    public const float SlopeLength = 60f, SlopeWidth = 30f, SlopeGrade = 0.1f;
+
+    public static readonly Vector3 StackBase = new(-40f, 0f, 0f);
+    public const int StackHeight = 5;
+    public static readonly Vector3 TriggerCentre = new(0f, 1.5f, 40f);
+
+    public static void Register(GameEngine engine) => engine.Scenes.Register(Name, Build);
+
+    private static void Build()
+    {
+        BuildGround();
+        BuildSlope();
+        var boxes = BuildStack(StackBase, StackHeight);
+        var trigger = BuildTrigger(TriggerCentre, new Vector3(8f, 3f, 2f));
+        var car = BuildCar(Vector3.Zero, Quaternion.Identity);
+        car.AddComponent<LabCarDriver>();
+        var stats = new SceneObject("LabStats").AddComponent<PhysicsLabStats>();
+        stats.car = car.GetComponent<Rigidbody>();
+        stats.boxes = boxes;
+        stats.trigger = trigger;
+    }
+
+    /// <summary>Flat static mesh ground, 300 m across (x) and 800 m long (z from −150), in 10 m cells.</summary>
+    public static SceneObject BuildGround()
+    {
+        var ground = new SceneObject("Ground") { Layer = 0, Tag = "Road" };
+        var mesh = ground.AddComponent<MeshCollider>();
+        GridMesh(new Vector3(-150f, 0f, -150f), 30, 80, 10f, 10f, _ => 0f, out var vertices, out var indices);
+        mesh.SetTriangles(vertices, indices);
+        return ground;
+    }
+
+    /// <summary>The 10 % slope: a static mesh wedge rising along +z from <see cref="SlopeStart"/>.</summary>
+    public static SceneObject BuildSlope()
+    {
+        var slope = new SceneObject("Slope") { Tag = "Road" };
+        var mesh = slope.AddComponent<MeshCollider>();
+        var origin = SlopeStart - new Vector3(SlopeWidth / 2f, 0f, 0f);
+        GridMesh(origin, 6, 12, SlopeWidth / 6f, SlopeLength / 12f, z => (z - origin.Z) * SlopeGrade, out var vertices, out var indices);
+        mesh.SetTriangles(vertices, indices);
+        return slope;
+    }
+
+    /// <summary>A column of 1 m boxes (20 kg each) standing on the ground at <paramref name="basePoint"/>.</summary>
+    public static Rigidbody[] BuildStack(Vector3 basePoint, int count)
+    {
+        var boxes = new Rigidbody[count];
+        for (int i = 0; i < count; i++)
+        {
+            var box = new SceneObject($"StackBox{i}");
+            box.Transform.Position = basePoint + new Vector3(0f, 0.5f + i * 1.0f, 0f);
+            box.AddComponent<BoxCollider>();
+            var rb = box.AddComponent<Rigidbody>();
+            rb.Mass = 20f;
+            boxes[i] = rb;
+        }
+        return boxes;
+    }
+
+    /// <summary>A static trigger box that counts entries.</summary>
+    public static TriggerCounter BuildTrigger(Vector3 centre, Vector3 size)
+    {
+        var trigger = new SceneObject("Trigger");
+        trigger.Transform.Position = centre;
+        var box = trigger.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.IsTrigger = true;
+        return trigger.AddComponent<TriggerCounter>();
+    }
+
+    /// <summary>
+    /// The test car: a 1500 kg body (box 1.8 × 0.8 × 4.2 m, centre of mass 0.45 m above its origin) on four wheel colliders
+    /// with the engine defaults, mounted so that its origin sits on the ground at the target suspension height.
+    /// Wheels: 0 front right, 1 front left, 2 rear right, 3 rear left.
+    /// </summary>
+    public static SceneObject BuildCar(Vector3 position, Quaternion rotation)
+    {
+        var car = new SceneObject("TestCar") { Tag = "Car" };
+        car.Transform.SetPositionAndRotation(position, rotation);
+        var box = car.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0f, 0.9f, 0f);
+        box.Size = new Vector3(1.8f, 0.8f, 4.2f);
+        var rb = car.AddComponent<Rigidbody>();
+        rb.Mass = 1500f;
+        rb.Drag = 0.05f;
+        rb.AngularDrag = 0.05f;
+        rb.CenterOfMass = new Vector3(0f, 0.45f, 0f);
+        const float mountHeight = 0.5f + 0.3f * (1f - 0.5f); // default radius + travel above the target position
+        string[] names = { "WheelFR", "WheelFL", "WheelRR", "WheelRL" };
+        Vector3[] mounts = { new(0.8f, mountHeight, 1.4f), new(-0.8f, mountHeight, 1.4f), new(0.8f, mountHeight, -1.4f), new(-0.8f, mountHeight, -1.4f) };
+        for (int i = 0; i < 4; i++)
+        {
+            var w = new SceneObject(names[i] + "-WheelCollider", car.Transform);
+            w.Transform.LocalPosition = mounts[i];
+            w.AddComponent<WheelCollider>();
+        }
+        return car;
+    }
+
+    /// <summary>A grid of quads in x and z, wound so that (B − A) × (C − A) points up.</summary>
+    public static void GridMesh(Vector3 origin, int cellsX, int cellsZ, float cellX, float cellZ, Func<float, float> heightAtZ,
+        out Vector3[] vertices, out int[] indices)
+    {
+        vertices = new Vector3[(cellsX + 1) * (cellsZ + 1)];
+        for (int z = 0; z <= cellsZ; z++)
+            for (int x = 0; x <= cellsX; x++)
+            {
+                float wz = origin.Z + z * cellZ;
+                vertices[z * (cellsX + 1) + x] = new Vector3(origin.X + x * cellX, origin.Y + heightAtZ(wz), wz);
+            }
+        indices = new int[cellsX * cellsZ * 6];
+        int k = 0;
+        for (int z = 0; z < cellsZ; z++)
+            for (int x = 0; x < cellsX; x++)
+            {
+                int a = z * (cellsX + 1) + x, b = a + cellsX + 1, c = b + 1, d = a + 1;
+                indices[k++] = a; indices[k++] = b; indices[k++] = c;
+                indices[k++] = a; indices[k++] = c; indices[k++] = d;
+            }
+    }
+}
+
+/// <summary>Drives the lab car from the controls: rear-wheel drive, front steering, brakes on all four wheels.</summary>
+public sealed class LabCarDriver : Behaviour
+{
+    public float maxMotorTorque = 1200f;
+    public float maxBrakeTorque = 3000f;
+    public float maxSteerAngle = 30f;
+
+    private WheelCollider[] wheels = Array.Empty<WheelCollider>();
+
+    protected override void Start() => wheels = SceneObject.GetComponentsInChildren<WheelCollider>();
+
+    protected override void FixedUpdate()
+    {
+        float accel = Math.Clamp(Input.GetControl("accel"), -1f, 1f);
+        float steer = Math.Clamp(Input.GetControl("steer"), -1f, 1f);
+        float brake = Math.Clamp(Input.GetControl("brake"), 0f, 1f);
+        Apply(accel, steer, brake);
+    }
+
+    /// <summary>Sets the wheels for throttle (−1 … 1), steering (−1 … 1) and brake (0 … 1).</summary>
+    public void Apply(float accel, float steer, float brake)
+    {
+        if (wheels.Length == 0) wheels = SceneObject.GetComponentsInChildren<WheelCollider>();
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            var w = wheels[i];
+            bool front = w.Transform.LocalPosition.Z > 0f;
+            w.MotorTorque = front ? 0f : accel * maxMotorTorque;
+            w.BrakeTorque = brake * maxBrakeTorque;
+            w.SteerAngle = front ? steer * maxSteerAngle : 0f;
+        }
+    }
+}
+
+/// <summary>Counts how often something entered its trigger collider.</summary>
+public sealed class TriggerCounter : Behaviour
+{
+    public int Entries { get; private set; }
+    public int Exits { get; private set; }
+
+    protected override void OnTriggerEnter(Collider other) => Entries++;
+
+    protected override void OnTriggerExit(Collider other) => Exits++;
+}
+
+/// <summary>The lab's telemetry: the car (pose, speed, wheels), the stack and the trigger.</summary>
+public sealed class PhysicsLabStats : Behaviour, ITelemetrySource
+{
+    internal Rigidbody? car;
+    internal Rigidbody[] boxes = Array.Empty<Rigidbody>();
+    internal TriggerCounter? trigger;
+
+    public string TelemetryName => "lab";
+
+    protected override void OnEnable() => GameEngine.Current!.Telemetry.Register(this);
+
+    protected override void OnDisable() => GameEngine.Current!.Telemetry.Unregister(this);
+
+    /// <summary>Boxes of the stack that are not at rest.</summary>
+    public int BoxesMoving
+    {
+        get
+        {
+            int n = 0;
+            foreach (var b in boxes)
+                if (EngineObject.IsAlive(b) && !b.IsSleeping && (b.Velocity.Length() > 0.05f || b.AngularVelocity.Length() > 0.05f)) n++;
+            return n;
+        }
+    }
+
+    public void WriteTelemetry(Utf8JsonWriter w)
+    {
+        if (car is not null && EngineObject.IsAlive(car))
+        {
+            w.WriteStartObject("car");
+            var p = car.Transform.Position;
+            w.WriteStartArray("position");
+            w.WriteNumberValue(MathF.Round(p.X, 3)); w.WriteNumberValue(MathF.Round(p.Y, 3)); w.WriteNumberValue(MathF.Round(p.Z, 3));
+            w.WriteEndArray();
+            w.WriteNumber("yaw", MathF.Round(car.Transform.EulerAngles.Y, 2));
+            w.WriteNumber("speed", MathF.Round(car.Velocity.Length(), 3));
+            w.WriteStartArray("wheels");
+            foreach (var wheel in car.Wheels)
+            {
+                w.WriteStartObject();
+                w.WriteString("name", wheel.SceneObject.Name);
+                w.WriteNumber("rpm", MathF.Round(wheel.Rpm, 1));
+                bool grounded = wheel.GetGroundHit(out var hit);
+                w.WriteBoolean("grounded", grounded);
+                w.WriteNumber("forwardSlip", MathF.Round(hit.ForwardSlip, 4));
+                w.WriteNumber("sidewaysSlip", MathF.Round(hit.SidewaysSlip, 4));
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        w.WriteNumber("boxesMoving", BoxesMoving);
+        w.WriteNumber("triggerEntries", trigger?.Entries ?? 0);
+    }
+}

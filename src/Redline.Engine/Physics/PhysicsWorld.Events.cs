@@ -1,0 +1,216 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+
+namespace Redline.Engine.Physics;
+
+/// <summary>Contact and trigger bookkeeping: pairs of colliders found in each step, turned into enter / stay / exit callbacks.</summary>
+public sealed partial class PhysicsWorld
+{
+    private enum EventKind : byte { CollisionEnter, CollisionStay, CollisionExit, TriggerEnter, TriggerStay, TriggerExit }
+
+    private sealed class Pair
+    {
+        public Collider A = null!, B = null!;   // A has the lower id
+        public long Key;
+        public int Seen;            // fixed-step stamp when last found
+        public int PointsStep;      // Jitter2 step whose contact points the lists hold
+        public bool IsNew, Trigger, Dead;
+        public readonly Collision ForA = new(), ForB = new();
+    }
+
+    private readonly struct PendingEvent
+    {
+        public PendingEvent(EventKind kind, Pair pair) { Kind = kind; Pair = pair; }
+        public readonly EventKind Kind;
+        public readonly Pair Pair;
+    }
+
+    private const int MaxContactsPerPair = 16;
+    private int stamp;
+    private int jitterStep;
+    private readonly Dictionary<long, Pair> pairs = new();
+    private readonly Stack<Pair> pairPool = new();
+    private readonly List<Pair> endedPairs = new();
+    private readonly List<PendingEvent> events = new();
+
+    /// <summary>Collision and trigger pairs currently tracked.</summary>
+    internal int PairCount => pairs.Count;
+
+    private static long KeyOf(Collider a, Collider b) =>
+        a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
+
+    private Pair GetPair(Collider a, Collider b, bool trigger)
+    {
+        long key = KeyOf(a, b);
+        if (pairs.TryGetValue(key, out var pair)) return pair;
+        pair = pairPool.Count > 0 ? pairPool.Pop() : new Pair();
+        if (a.id > b.id) (a, b) = (b, a);
+        pair.A = a; pair.B = b; pair.Key = key;
+        pair.IsNew = true; pair.Trigger = trigger; pair.Dead = false;
+        pair.Seen = -1; pair.PointsStep = -1;
+        pair.ForA.ThisCollider = a; pair.ForA.Collider = b;
+        pair.ForB.ThisCollider = b; pair.ForB.Collider = a;
+        pair.ForA.contacts.Clear(); pair.ForB.contacts.Clear();
+        pair.ForA.Impulse = pair.ForB.Impulse = Vector3.Zero;
+        Vector3 va = VelocityAtStepStart(a), vb = VelocityAtStepStart(b);
+        pair.ForA.RelativeVelocity = vb - va;
+        pair.ForB.RelativeVelocity = va - vb;
+        pairs.Add(key, pair);
+        return pair;
+    }
+
+    private static Vector3 VelocityAtStepStart(Collider c) => c.attached is { } rb ? rb.stepStartVelocity : Vector3.Zero;
+
+    /// <summary>Called by the narrow-phase filter for a touching pair with a trigger in it.</summary>
+    private void RecordTrigger(RigidBodyShape a, RigidBodyShape b)
+    {
+        var ca = OwnerOf(a);
+        var cb = OwnerOf(b);
+        if (ca is null || cb is null || ca == cb) return;
+        GetPair(ca, cb, trigger: true).Seen = stamp;
+    }
+
+    /// <summary>After each Jitter2 step: every contact with points marks its collider pair as touching and lends it its points.</summary>
+    private void ScanContacts()
+    {
+        jitterStep++;
+        var contacts = world.RawData.Contacts;
+        for (int i = 0; i < contacts.Length; i++)
+        {
+            ref var cd = ref contacts[i];
+            if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+            var c1 = OwnerOfId(cd.Key.Key1);
+            var c2 = OwnerOfId(cd.Key.Key2);
+            if (c1 is null || c2 is null || c1 == c2) continue;
+            var pair = GetPair(c1, c2, trigger: false);
+            pair.Seen = stamp;
+            if (pair.PointsStep != jitterStep)
+            {
+                pair.PointsStep = jitterStep;
+                pair.ForA.contacts.Clear(); pair.ForB.contacts.Clear();
+                pair.ForA.Impulse = pair.ForB.Impulse = Vector3.Zero;
+            }
+            Vector3 p1 = cd.Body1.Data.Position, p2 = cd.Body2.Data.Position;
+            bool firstIsA = pair.A == c1;
+            AddPoint(pair, firstIsA, cd.UsageMask & ContactData.MaskContact0, cd.Contact0, p1, p2);
+            AddPoint(pair, firstIsA, cd.UsageMask & ContactData.MaskContact1, cd.Contact1, p1, p2);
+            AddPoint(pair, firstIsA, cd.UsageMask & ContactData.MaskContact2, cd.Contact2, p1, p2);
+            AddPoint(pair, firstIsA, cd.UsageMask & ContactData.MaskContact3, cd.Contact3, p1, p2);
+        }
+    }
+
+    private static void AddPoint(Pair pair, bool firstIsA, uint used, in ContactData.Contact c, Vector3 body1, Vector3 body2)
+    {
+        if (used == 0 || pair.ForA.contacts.Count >= MaxContactsPerPair) return;
+        Vector3 n = c.Normal;              // from the first body toward the second
+        Vector3 q1 = body1 + (Vector3)c.RelativePosition1;
+        Vector3 q2 = body2 + (Vector3)c.RelativePosition2;
+        float separation = Vector3.Dot(q2 - q1, n);
+        Vector3 impulse = n * c.Impulse;
+        // Each side's normal points from the other collider toward it.
+        Vector3 towardA = firstIsA ? -n : n;
+        pair.ForA.contacts.Add(new ContactPoint(firstIsA ? q1 : q2, towardA, separation, pair.A, pair.B));
+        pair.ForB.contacts.Add(new ContactPoint(firstIsA ? q2 : q1, -towardA, separation, pair.B, pair.A));
+        pair.ForA.Impulse += firstIsA ? -impulse : impulse;
+        pair.ForB.Impulse += firstIsA ? impulse : -impulse;
+    }
+
+    private static bool AwakeAndMoving(Collider c) =>
+        c.attached?.body is { } jb && jb.MotionType == MotionType.Dynamic && jb.IsActive;
+
+    /// <summary>At the end of a fixed step: enter / stay for pairs found, exit for pairs gone.</summary>
+    private void FindEvents()
+    {
+        foreach (var pair in pairs.Values)
+        {
+            if (pair.Seen != stamp && pair.Trigger && !AwakeAndMoving(pair.A) && !AwakeAndMoving(pair.B)
+                && pair.Seen >= 0)
+            {
+                // Neither side is awake and simulated, so the pair was not tested: it still overlaps.
+                pair.Seen = stamp;
+                continue;
+            }
+            if (pair.Seen == stamp)
+            {
+                events.Add(new PendingEvent(pair.Trigger
+                    ? (pair.IsNew ? EventKind.TriggerEnter : EventKind.TriggerStay)
+                    : (pair.IsNew ? EventKind.CollisionEnter : EventKind.CollisionStay), pair));
+                pair.IsNew = false;
+            }
+            else
+            {
+                if (!pair.IsNew) events.Add(new PendingEvent(pair.Trigger ? EventKind.TriggerExit : EventKind.CollisionExit, pair));
+                endedPairs.Add(pair);
+            }
+        }
+        foreach (var pair in endedPairs) pairs.Remove(pair.Key);
+    }
+
+    /// <summary>Drops every pair with <paramref name="c"/> in it, without callbacks (a collider leaving the world).</summary>
+    private void ForgetPairsOf(Collider c)
+    {
+        if (pairs.Count == 0) return;
+        foreach (var pair in pairs.Values)
+            if (pair.A == c || pair.B == c) { pair.Dead = true; endedPairs.Add(pair); }
+        foreach (var pair in endedPairs) pairs.Remove(pair.Key);
+        if (events.Count == 0) RecycleEnded();
+    }
+
+    private void ForgetPairsOf(Rigidbody rb)
+    {
+        foreach (var c in rb.colliders) ForgetPairsOf(c);
+    }
+
+    private void RecycleEnded()
+    {
+        foreach (var pair in endedPairs) pairPool.Push(pair);
+        endedPairs.Clear();
+    }
+
+    /// <summary>Delivers the collision and trigger callbacks found by the last step, to both objects' behaviours.</summary>
+    internal void DeliverCallbacks()
+    {
+        for (int i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            var pair = e.Pair;
+            if (pair.Dead) continue;
+            Dispatch(e.Kind, pair.A, pair.B, pair.ForA);
+            if (pair.Dead) continue;
+            Dispatch(e.Kind, pair.B, pair.A, pair.ForB);
+        }
+        events.Clear();
+        RecycleEnded();
+    }
+
+    private void Dispatch(EventKind kind, Collider self, Collider other, Collision collision)
+    {
+        if (!EngineObject.IsAlive(self) || !EngineObject.IsAlive(other)) return;
+        DispatchTo(self.SceneObject, kind, other, collision);
+        if (self.attached is { } rb && rb.SceneObject != self.SceneObject) DispatchTo(rb.SceneObject, kind, other, collision);
+    }
+
+    private void DispatchTo(SceneObject target, EventKind kind, Collider other, Collision collision)
+    {
+        var list = target.components;
+        int count = list.Count;
+        for (int i = 0; i < count && i < list.Count; i++)
+        {
+            if (list[i] is not Behaviour b || !b.live || b.destroyed) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case EventKind.CollisionEnter: b.RunCollisionEnter(collision); break;
+                    case EventKind.CollisionStay: b.RunCollisionStay(collision); break;
+                    case EventKind.CollisionExit: b.RunCollisionExit(collision); break;
+                    case EventKind.TriggerEnter: b.RunTriggerEnter(other); break;
+                    case EventKind.TriggerStay: b.RunTriggerStay(other); break;
+                    case EventKind.TriggerExit: b.RunTriggerExit(other); break;
+                }
+            }
+            catch (Exception ex) { Engine.Report(b, ex); }
+        }
+    }
+}

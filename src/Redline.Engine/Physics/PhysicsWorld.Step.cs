@@ -1,0 +1,209 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Redline.Engine.Physics;
+
+/// <summary>What happens inside each Jitter2 step: wheel casts, forces as impulses, drag, locks, contact scans.</summary>
+public sealed partial class PhysicsWorld
+{
+    private bool impulsesApplied;
+    private const int HoldPasses = 4;
+
+    private void OnPreStep(Jitter2.TimeStep step)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var jb = rb.body!;
+            rb.stepStartVelocity = jb.Velocity;
+            if (rb.wheels.Count == 0 || jb.MotionType != MotionType.Dynamic) continue;
+            for (int w = 0; w < rb.wheels.Count; w++) rb.wheels[w].Cast(this, rb);
+        }
+    }
+
+    private void OnPreSubStep(Jitter2.TimeStep step)
+    {
+        float h = step.SubstepDt;
+        bool first = !impulsesApplied;
+        impulsesApplied = true;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var jb = rb.body!;
+            if (jb.MotionType != MotionType.Dynamic) continue;
+            if (rb.hasPendingForces)
+            {
+                if (first)
+                {
+                    if (rb.pendingImpulse != Vector3.Zero) { JVector j = rb.pendingImpulse; jb.ApplyImpulse(j, true); }
+                    if (rb.pendingAngularImpulse != Vector3.Zero) ApplyAngularImpulse(rb, rb.pendingAngularImpulse);
+                }
+                if (rb.pendingForce != Vector3.Zero) { JVector j = rb.pendingForce * h; jb.ApplyImpulse(j, true); }
+                if (rb.pendingTorque != Vector3.Zero) ApplyAngularImpulse(rb, rb.pendingTorque * h);
+            }
+            // Gravity as an impulse lands in this sub-step's velocity (Jitter2's own lags one step). A vehicle takes it
+            // slice by slice after its wheels, so that their dampers see the body's motion, not this sub-step's pull.
+            if (rb.wheels.Count > 0) VehicleSubStep(rb, h);
+            else if (rb.UseGravity && jb.IsActive) { JVector gj = (Vector3)world.Gravity * (rb.Mass * h); jb.ApplyImpulse(gj, false); }
+        }
+    }
+
+    private void OnPostSubStep(Jitter2.TimeStep step)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var jb = rb.body!;
+            if (jb.MotionType != MotionType.Dynamic || !jb.IsActive) continue;
+            if (rb.substepDragFactor < 1f) jb.Velocity = jb.Velocity * rb.substepDragFactor;
+            Vector3 w = jb.AngularVelocity;
+            if (rb.substepAngularDragFactor < 1f) w *= rb.substepAngularDragFactor;
+            var locks = rb.Constraints & RigidbodyConstraints.FreezeRotation;
+            if (locks != 0)
+            {
+                // Clear what solver round-off leaves of the locked rotations (the inverse inertia already blocks them).
+                Quaternion q = jb.Orientation;
+                Vector3 local = Vector3.Transform(w, Quaternion.Conjugate(q));
+                if ((locks & RigidbodyConstraints.FreezeRotationX) != 0) local.X = 0f;
+                if ((locks & RigidbodyConstraints.FreezeRotationY) != 0) local.Y = 0f;
+                if ((locks & RigidbodyConstraints.FreezeRotationZ) != 0) local.Z = 0f;
+                w = Vector3.Transform(local, q);
+            }
+            if (w != (Vector3)jb.AngularVelocity) jb.AngularVelocity = w;
+        }
+    }
+
+    private void OnPostStep(Jitter2.TimeStep step)
+    {
+        impulsesApplied = true;
+        ScanContacts();
+    }
+
+    /// <summary>Changes a dynamic body's angular velocity by I⁻¹·<paramref name="angularImpulse"/> (world space).</summary>
+    internal static void ApplyAngularImpulse(Rigidbody rb, Vector3 angularImpulse)
+    {
+        var jb = rb.body!;
+        Quaternion q = jb.Orientation;
+        Vector3 local = Vector3.Transform(angularImpulse, Quaternion.Conjugate(q));
+        Vector3 dw = Vector3.Transform(Vector3.TransformNormal(local, rb.inverseInertiaLocal), q);
+        jb.AngularVelocity = (Vector3)jb.AngularVelocity + dw;
+        jb.SetActivationState(true);
+    }
+
+    /// <summary>1 / (1/m + (r × d)·I⁻¹(r × d)): the mass a unit impulse along <paramref name="direction"/> at offset <paramref name="r"/> sees.</summary>
+    internal static float EffectiveMass(Rigidbody rb, Vector3 r, Vector3 direction)
+    {
+        var jb = rb.body!;
+        Quaternion q = jb.Orientation;
+        Vector3 rd = Vector3.Cross(r, direction);
+        Vector3 local = Vector3.Transform(rd, Quaternion.Conjugate(q));
+        Vector3 iLocal = Vector3.TransformNormal(local, rb.inverseInertiaLocal);
+        float inv = 1f / rb.Mass + Vector3.Dot(local, iLocal);
+        return inv > 0f ? 1f / inv : 0f;
+    }
+
+    // ---- Vehicles -----------------------------------------------------------------------------------------
+
+    internal void AddWheel(WheelCollider w)
+    {
+        if (disposed || w.registered) return;
+        w.registered = true;
+        var rb = w.FindBody();
+        if (rb is not null && rb.body is not null) AttachWheel(w, rb);
+        else orphanWheels.Add(w);
+    }
+
+    internal void RemoveWheel(WheelCollider w)
+    {
+        if (!w.registered) return;
+        DetachWheel(w);
+        w.registered = false;
+        w.ResetContact();
+    }
+
+    private void AttachWheel(WheelCollider w, Rigidbody rb)
+    {
+        w.attached = rb;
+        rb.wheels.Add(w);
+        if (rb.body is not null) rb.body.DeactivationTime = TimeSpan.FromDays(365);
+        PrepareVehicle(rb);
+    }
+
+    private void DetachWheel(WheelCollider w)
+    {
+        if (w.attached is { } rb) rb.wheels.Remove(w);
+        else orphanWheels.Remove(w);
+        w.attached = null;
+    }
+
+    private void AdoptOrphanWheels()
+    {
+        for (int i = orphanWheels.Count - 1; i >= 0; i--)
+        {
+            var w = orphanWheels[i];
+            var rb = w.FindBody();
+            if (rb is null || rb.body is null) continue;
+            orphanWheels.RemoveAt(i);
+            AttachWheel(w, rb);
+        }
+    }
+
+    /// <summary>Once per fixed step: each wheel's mount in the body's frame, and the sprung masses by the lever rule.</summary>
+    private void PrepareVehicle(Rigidbody rb)
+    {
+        var t = rb.Transform;
+        Quaternion inverse = Quaternion.Conjugate(t.Rotation);
+        Vector3 origin = t.Position;
+        int n = rb.wheels.Count;
+        Span<float> xs = stackalloc float[n], zs = stackalloc float[n], masses = stackalloc float[n];
+        for (int i = 0; i < n; i++)
+        {
+            var w = rb.wheels[i];
+            var wt = w.Transform;
+            w.mountLocal = Vector3.Transform(wt.TransformPoint(w.Center) - origin, inverse);
+            w.mountRotation = inverse * wt.Rotation;
+            Vector3 rel = w.mountLocal - rb.appliedCenterOfMass;
+            xs[i] = rel.X;
+            zs[i] = rel.Z;
+        }
+        WheelMath.SprungMasses(xs, zs, rb.Mass, masses);
+        for (int i = 0; i < n; i++) rb.wheels[i].sprungMass = masses[i];
+    }
+
+    private void VehicleSubStep(Rigidbody rb, float h)
+    {
+        var first = rb.wheels[0];
+        var jb = rb.body!;
+        float speed = ((Vector3)jb.Velocity).Length();
+        int iterations = speed < first.substepSpeedThreshold ? first.stepsBelowThreshold : first.stepsAboveThreshold;
+        if (iterations < 1) iterations = 1;
+        float dt = h / iterations;
+        float g = ((Vector3)world.Gravity).Length();
+        Vector3 upWorld = g > 0f ? -(Vector3)world.Gravity / g : Vector3.UnitY;
+        bool driven = false;
+        for (int i = 0; i < rb.wheels.Count; i++) driven |= rb.wheels[i].MotorTorque != 0f;
+        int count = rb.wheels.Count;
+        for (int k = 0; k < iterations; k++)
+        {
+            // Alternate the order so that no wheel of a pair is always served first.
+            rb.wheelPass++;
+            bool reverse = (rb.wheelPass & 1) != 0;
+            for (int i = 0; i < count; i++) rb.wheels[reverse ? count - 1 - i : i].SubStep(rb, dt, g, upWorld, driven);
+            if (rb.UseGravity && jb.IsActive) { JVector gj = (Vector3)world.Gravity * (rb.Mass * dt); jb.ApplyImpulse(gj, false); }
+            // Wheels holding the vehicle still share the work: a few more passes let their impulses settle together,
+            // gravity's pull along the ground included.
+            for (int pass = 0; pass < HoldPasses; pass++)
+            {
+                bool any = false;
+                for (int i = 0; i < count; i++) any |= rb.wheels[i].HoldPass(rb);
+                if (!any) break;
+            }
+        }
+    }
+
+    private void FinishVehicle(Rigidbody rb)
+    {
+        for (int i = 0; i < rb.wheels.Count; i++) rb.wheels[i].AdvanceSpin(fixedDt);
+    }
+}

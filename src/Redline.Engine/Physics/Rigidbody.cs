@@ -1,0 +1,325 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Redline.Engine.Physics;
+
+/// <summary>How a force is applied: continuous (per second) or at once, scaled by the mass or not.</summary>
+public enum ForceMode
+{
+    /// <summary>A continuous force in newtons, applied over the next step.</summary>
+    Force,
+    /// <summary>A continuous acceleration in m/s², applied over the next step whatever the mass.</summary>
+    Acceleration,
+    /// <summary>An impulse in N·s, applied at once.</summary>
+    Impulse,
+    /// <summary>A change of velocity in m/s, applied at once whatever the mass.</summary>
+    VelocityChange,
+}
+
+/// <summary>Motion locks: positions along world axes, rotations about the body's own axes.</summary>
+[Flags]
+public enum RigidbodyConstraints
+{
+    None = 0,
+    FreezePositionX = 1 << 1,
+    FreezePositionY = 1 << 2,
+    FreezePositionZ = 1 << 3,
+    FreezeRotationX = 1 << 4,
+    FreezeRotationY = 1 << 5,
+    FreezeRotationZ = 1 << 6,
+    FreezePosition = FreezePositionX | FreezePositionY | FreezePositionZ,
+    FreezeRotation = FreezeRotationX | FreezeRotationY | FreezeRotationZ,
+    FreezeAll = FreezePosition | FreezeRotation,
+}
+
+/// <summary>How the drawn pose follows the simulated one.</summary>
+public enum RigidbodyInterpolation
+{
+    /// <summary>The transform takes the simulated pose after every physics step.</summary>
+    None,
+    /// <summary>The transform is blended between the last two simulated poses when the engine asks for it before drawing.</summary>
+    Interpolate,
+}
+
+/// <summary>
+/// A simulated (or kinematic) body. Colliders on its object and on children without a nearer rigid body make up its shape;
+/// its inertia comes from those colliders and <see cref="Mass"/>. The transform takes the simulated pose after each physics
+/// step; moving the transform by code teleports the body at the next step. Angular velocities are in radians per second.
+/// </summary>
+public sealed class Rigidbody : Component
+{
+    private float mass = 1f;
+    private float drag;
+    private float angularDrag = 0.05f;
+    private bool useGravity = true;
+    private bool isKinematic;
+    private RigidbodyConstraints constraints;
+    private Vector3 customCenterOfMass;
+    private bool hasCustomCenterOfMass;
+
+    // Live state kept while the body is out of the world, and pending game-code requests.
+    internal Vector3 velocity, angularVelocity;
+    internal Vector3 pendingForce, pendingTorque, pendingImpulse, pendingAngularImpulse;
+    internal bool hasPendingForces;
+    internal Vector3? movePosition;
+    internal Quaternion? moveRotation;
+
+    internal JBody? body;
+    internal readonly List<Collider> colliders = new(2);
+    internal readonly List<WheelCollider> wheels = new(0);
+    internal bool shapesDirty = true;
+    internal Vector3 appliedCenterOfMass;  // the centre of mass the Jitter body is built around
+    internal Matrix4x4 inverseInertiaLocal; // 3×3 in the upper left, body frame, locks applied
+    internal int seenVersion = int.MinValue;
+    internal float substepDragFactor = 1f, substepAngularDragFactor = 1f;
+    internal Vector3 stepStartVelocity;
+    internal int wheelPass;
+    internal Vector3 previousPosition, currentPosition;
+    internal Quaternion previousRotation = Quaternion.Identity, currentRotation = Quaternion.Identity;
+
+    /// <summary>Mass in kilograms, above 0. Default 1.</summary>
+    public float Mass
+    {
+        get => mass;
+        set
+        {
+            if (!(value > 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "Mass must be positive and finite.");
+            mass = value;
+            shapesDirty = true;
+        }
+    }
+
+    /// <summary>Linear drag: every step velocity is multiplied by max(0, 1 − drag·dt). 0 or more, default 0.</summary>
+    public float Drag
+    {
+        get => drag;
+        set { if (!(value >= 0f)) throw new ArgumentOutOfRangeException(nameof(value), value, "Drag must be 0 or more."); drag = value; }
+    }
+
+    /// <summary>Angular drag, as <see cref="Drag"/> for the angular velocity. 0 or more, default 0.05.</summary>
+    public float AngularDrag
+    {
+        get => angularDrag;
+        set { if (!(value >= 0f)) throw new ArgumentOutOfRangeException(nameof(value), value, "Angular drag must be 0 or more."); angularDrag = value; }
+    }
+
+    /// <summary>Whether gravity acts on the body. Default true.</summary>
+    public bool UseGravity
+    {
+        get => useGravity;
+        set { useGravity = value; if (body is not null && value) body.SetActivationState(true); }
+    }
+
+    /// <summary>A kinematic body ignores forces and moves only by <see cref="MovePosition"/>, <see cref="MoveRotation"/> or placement; it pushes simulated bodies. Default false.</summary>
+    public bool IsKinematic
+    {
+        get => isKinematic;
+        set
+        {
+            if (isKinematic == value) return;
+            isKinematic = value;
+            if (body is not null)
+            {
+                body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
+                if (value) { body.Velocity = JVector.Zero; body.AngularVelocity = JVector.Zero; }
+                shapesDirty = true;
+            }
+        }
+    }
+
+    /// <summary>Position locks (world axes) and rotation locks (the body's own axes). Default none.</summary>
+    public RigidbodyConstraints Constraints
+    {
+        get => constraints;
+        set
+        {
+            if (constraints == value) return;
+            constraints = value;
+            shapesDirty = true;
+        }
+    }
+
+    /// <summary>How the drawn pose follows the simulation. Default <see cref="RigidbodyInterpolation.None"/>.</summary>
+    public RigidbodyInterpolation Interpolation { get; set; }
+
+    /// <summary>
+    /// Centre of mass in the body's own frame (its object's position and rotation, without scale). Computed from the colliders (volume-weighted) until set; setting it keeps
+    /// the value until <see cref="ResetCenterOfMass"/>. Applied once, just before the next physics step.
+    /// </summary>
+    public Vector3 CenterOfMass
+    {
+        get => hasCustomCenterOfMass ? customCenterOfMass : ComputedCenterOfMass();
+        set
+        {
+            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z)) throw new ArgumentOutOfRangeException(nameof(value), value, "The centre of mass must be finite.");
+            customCenterOfMass = value;
+            hasCustomCenterOfMass = true;
+        }
+    }
+
+    /// <summary>Goes back to the centre of mass computed from the colliders.</summary>
+    public void ResetCenterOfMass() => hasCustomCenterOfMass = false;
+
+    /// <summary>The centre of mass in world space.</summary>
+    public Vector3 WorldCenterOfMass => body is not null ? (Vector3)body.Position : Transform.Position + Vector3.Transform(CenterOfMass, Transform.Rotation);
+
+    /// <summary>Velocity in m/s (world). Writing it replaces the body's velocity at once.</summary>
+    public Vector3 Velocity
+    {
+        get => body is not null ? body.Velocity : velocity;
+        set
+        {
+            velocity = value;
+            if (body is not null && body.MotionType == MotionType.Dynamic) { body.Velocity = value; body.SetActivationState(true); }
+        }
+    }
+
+    /// <summary>Angular velocity in radians per second (world). Writing it replaces the body's angular velocity at once.</summary>
+    public Vector3 AngularVelocity
+    {
+        get => body is not null ? body.AngularVelocity : angularVelocity;
+        set
+        {
+            angularVelocity = value;
+            if (body is not null && body.MotionType == MotionType.Dynamic) { body.AngularVelocity = value; body.SetActivationState(true); }
+        }
+    }
+
+    /// <summary>The body's position (its object's origin) as simulated. Setting it places the body there at once.</summary>
+    public Vector3 Position
+    {
+        get => body is not null ? (Vector3)body.Position - Vector3.Transform(appliedCenterOfMass, (Quaternion)body.Orientation) : Transform.Position;
+        set
+        {
+            Transform.Position = value;
+            Engine.Physics.SyncBodyFromTransform(this);
+        }
+    }
+
+    /// <summary>The body's rotation as simulated. Setting it places the body so at once.</summary>
+    public Quaternion Rotation
+    {
+        get => body is not null ? (Quaternion)body.Orientation : Transform.Rotation;
+        set
+        {
+            Transform.Rotation = value;
+            Engine.Physics.SyncBodyFromTransform(this);
+        }
+    }
+
+    /// <summary>Whether the simulation has put the body to sleep.</summary>
+    public bool IsSleeping => body is not null && !body.IsActive && body.MotionType == MotionType.Dynamic;
+
+    /// <summary>Wakes the body.</summary>
+    public void WakeUp() => body?.SetActivationState(true);
+
+    /// <summary>Puts the body to sleep until something touches it.</summary>
+    public void Sleep() => body?.SetActivationState(false);
+
+    /// <summary>The wheel colliders of this body (one vehicle).</summary>
+    public IReadOnlyList<WheelCollider> Wheels => wheels;
+
+    /// <summary>Adds a force at the centre of mass (world space).</summary>
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    {
+        CheckFinite(force, nameof(force));
+        switch (mode)
+        {
+            case ForceMode.Force: pendingForce += force; break;
+            case ForceMode.Acceleration: pendingForce += force * mass; break;
+            case ForceMode.Impulse: pendingImpulse += force; break;
+            case ForceMode.VelocityChange: pendingImpulse += force * mass; break;
+        }
+        hasPendingForces = true;
+    }
+
+    /// <summary>Adds a force in the body's own frame at the centre of mass.</summary>
+    public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force) => AddForce(Vector3.Transform(force, Rotation), mode);
+
+    /// <summary>Adds a force at a world point: the force at the centre of mass plus the torque about it.</summary>
+    public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
+    {
+        CheckFinite(force, nameof(force));
+        CheckFinite(position, nameof(position));
+        AddForce(force, mode);
+        var torque = Vector3.Cross(position - CurrentWorldCenterOfMass(), force);
+        AddTorqueInternal(torque, mode, massScaled: true);
+    }
+
+    /// <summary>Adds a torque (world space, N·m); the acceleration and velocity-change modes ignore the inertia.</summary>
+    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
+    {
+        CheckFinite(torque, nameof(torque));
+        AddTorqueInternal(torque, mode, massScaled: false);
+    }
+
+    /// <summary>Adds a torque in the body's own frame.</summary>
+    public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => AddTorque(Vector3.Transform(torque, Rotation), mode);
+
+    private void AddTorqueInternal(Vector3 torque, ForceMode mode, bool massScaled)
+    {
+        // At-position forces pass their torque through with the mass already in it for the mass-free modes.
+        switch (mode)
+        {
+            case ForceMode.Force: pendingTorque += torque; break;
+            case ForceMode.Acceleration: pendingTorque += massScaled ? torque * mass : Inertia(torque); break;
+            case ForceMode.Impulse: pendingAngularImpulse += torque; break;
+            case ForceMode.VelocityChange: pendingAngularImpulse += massScaled ? torque * mass : Inertia(torque); break;
+        }
+        hasPendingForces = true;
+    }
+
+    /// <summary>Velocity of the body at a world point.</summary>
+    public Vector3 GetPointVelocity(Vector3 worldPoint)
+    {
+        if (body is null) return velocity + Vector3.Cross(angularVelocity, worldPoint - WorldCenterOfMass);
+        return (Vector3)body.Velocity + Vector3.Cross(body.AngularVelocity, worldPoint - (Vector3)body.Position);
+    }
+
+    /// <summary>
+    /// Moves the body to <paramref name="position"/> in the next physics step: a kinematic body travels there (pushing
+    /// what is in the way); a simulated body is placed there without its velocity changing.
+    /// </summary>
+    public void MovePosition(Vector3 position)
+    {
+        CheckFinite(position, nameof(position));
+        movePosition = position;
+    }
+
+    /// <summary>Turns the body to <paramref name="rotation"/> in the next physics step, as <see cref="MovePosition"/>.</summary>
+    public void MoveRotation(Quaternion rotation) => moveRotation = Quaternion.Normalize(rotation);
+
+    protected override void OnEnable() => Engine.Physics.AddBody(this);
+
+    protected override void OnDisable() => Engine.Physics.RemoveBody(this);
+
+    internal Vector3 CurrentWorldCenterOfMass() => WorldCenterOfMass;
+
+    /// <summary>I·v in world space, for the mass-free torque modes.</summary>
+    private Vector3 Inertia(Vector3 worldVector)
+    {
+        var q = Rotation;
+        var local = Vector3.Transform(worldVector, Quaternion.Conjugate(q));
+        if (!Matrix4x4.Invert(inverseInertiaLocal, out var inertiaLocal)) inertiaLocal = Matrix4x4.Identity * mass;
+        return Vector3.Transform(Vector3.TransformNormal(local, inertiaLocal), q);
+    }
+
+    /// <summary>The colliders' volume-weighted centroid in the body's own frame, or zero without colliders.</summary>
+    private Vector3 ComputedCenterOfMass()
+    {
+        if (live && !shapesDirty) return computedCenterOfMass;
+        return Engine.Physics.ComputeCenterOfMass(this);
+    }
+
+    internal Vector3 computedCenterOfMass;
+
+    private static void CheckFinite(Vector3 v, string name)
+    {
+        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z)) throw new ArgumentOutOfRangeException(name, v, "Must be finite.");
+    }
+
+    internal bool HasCustomCenterOfMass => hasCustomCenterOfMass;
+    internal Vector3 CustomCenterOfMass => customCenterOfMass;
+}

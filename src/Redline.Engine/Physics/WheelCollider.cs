@@ -1,0 +1,374 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Redline.Engine.Physics;
+
+/// <summary>
+/// A suspended ray-cast wheel. All wheel colliders on one rigid body form one vehicle. Every physics step it casts from
+/// <see cref="Center"/> down the body's up axis; the suspension pushes along the hit normal and the tyre pushes along the
+/// ground plane, both as impulses every sub-step. Target position 0 is full extension, 1 full compression; the spring
+/// carries the wheel's sprung mass at the target position whatever its rate, and full compression is a hard stop.
+/// </summary>
+public sealed class WheelCollider : Component
+{
+    private float radius = 0.5f;
+    private float suspensionDistance = 0.3f;
+    private float mass = 20f;
+    private float wheelDampingRate = 0.25f;
+    private float brakeTorque;
+    private JointSpring spring = new(35000f, 4500f, 0.5f);
+
+    internal Rigidbody? attached;
+    internal bool registered;
+    internal Vector3 mountLocal;          // Center in the body's frame (from its object's origin)
+    internal Quaternion mountRotation = Quaternion.Identity;
+    internal float sprungMass;
+    internal float substepSpeedThreshold = 5f;
+    internal int stepsBelowThreshold = 5, stepsAboveThreshold = 1;
+
+    // Contact of the last cast and the results of the last sub-step.
+    private bool hasHit, grounded;
+    private Vector3 hitPoint, hitNormal;
+    private Collider? hitCollider;
+    private float travel;                 // wheel centre below Center, 0 … suspensionDistance
+    private float omega;                  // rad/s
+    private float spinAngle;              // degrees
+    private WheelHit lastHit;
+    // Hold-still bookkeeping of the current wheel sub-step, for the vehicle's extra hold passes.
+    private bool holding;
+    private Vector3 holdContact, holdForward, holdSideways;
+    private float holdLong, holdLat, holdMaxLong, holdMaxLat;
+
+    /// <summary>Mount point (full-compression wheel centre) in the object's own frame. Default (0, 0, 0).</summary>
+    public Vector3 Center { get; set; }
+
+    /// <summary>Wheel radius in metres, above 0. Default 0.5.</summary>
+    public float Radius
+    {
+        get => radius;
+        set { if (!(value > 0f)) throw new ArgumentOutOfRangeException(nameof(value), value, "A wheel's radius must be positive."); radius = value; }
+    }
+
+    /// <summary>Suspension travel in metres, 0 or more. Default 0.3.</summary>
+    public float SuspensionDistance
+    {
+        get => suspensionDistance;
+        set { if (!(value >= 0f)) throw new ArgumentOutOfRangeException(nameof(value), value, "Suspension distance must be 0 or more."); suspensionDistance = value; }
+    }
+
+    /// <summary>Where the forces act, in metres above the contact point along the suspension. Default 0.</summary>
+    public float ForceAppPointDistance { get; set; }
+
+    /// <summary>Wheel mass in kilograms, above 0 (spin inertia ½·m·r², and the tyre's rest load). Default 20.</summary>
+    public float Mass
+    {
+        get => mass;
+        set { if (!(value > 0f)) throw new ArgumentOutOfRangeException(nameof(value), value, "A wheel's mass must be positive."); mass = value; }
+    }
+
+    /// <summary>Spin damping (N·m·s), 0 or more. Default 0.25.</summary>
+    public float WheelDampingRate
+    {
+        get => wheelDampingRate;
+        set { if (!(value >= 0f)) throw new ArgumentOutOfRangeException(nameof(value), value, "Damping must be 0 or more."); wheelDampingRate = value; }
+    }
+
+    /// <summary>Spring (N/m), damper (N·s/m) and target position (0 … 1). Default 35000, 4500, 0.5.</summary>
+    public JointSpring SuspensionSpring
+    {
+        get => spring;
+        set
+        {
+            if (!(value.Spring >= 0f) || !(value.Damper >= 0f)) throw new ArgumentOutOfRangeException(nameof(value), "Spring and damper must be 0 or more.");
+            if (!(value.TargetPosition >= 0f && value.TargetPosition <= 1f)) throw new ArgumentOutOfRangeException(nameof(value), value.TargetPosition, "Target position runs from 0 to 1.");
+            spring = value;
+        }
+    }
+
+    /// <summary>Longitudinal friction curve. Default 0.4 / 1 / 0.8 / 0.5 / 1.</summary>
+    public WheelFrictionCurve ForwardFriction { get; set; } = WheelFrictionCurve.DefaultForward;
+
+    /// <summary>Lateral friction curve. Default 0.2 / 1 / 0.5 / 0.75 / 1.</summary>
+    public WheelFrictionCurve SidewaysFriction { get; set; } = WheelFrictionCurve.DefaultSideways;
+
+    /// <summary>Drive torque on the axle in N·m; negative drives backwards. Default 0.</summary>
+    public float MotorTorque { get; set; }
+
+    /// <summary>Brake torque in N·m, 0 or more. Default 0.</summary>
+    public float BrakeTorque
+    {
+        get => brakeTorque;
+        set { if (!(value >= 0f)) throw new ArgumentOutOfRangeException(nameof(value), value, "Brake torque must be 0 or more."); brakeTorque = value; }
+    }
+
+    /// <summary>Steering angle in degrees about the wheel's up axis (positive turns right). Default 0.</summary>
+    public float SteerAngle { get; set; }
+
+    /// <summary>Spin in revolutions per minute.</summary>
+    public float Rpm => WheelMath.Rpm(omega);
+
+    /// <summary>Whether the wheel touched the ground in the last physics step.</summary>
+    public bool IsGrounded => grounded;
+
+    /// <summary>The share of the body's mass this wheel carries (lever rule over the wheels).</summary>
+    public float SprungMass => sprungMass;
+
+    /// <summary>The rigid body this wheel belongs to, or null.</summary>
+    public Rigidbody? AttachedRigidbody => attached;
+
+    /// <summary>
+    /// Wheel sub-steps for the vehicle (all wheels of its body): <paramref name="stepsBelow"/> below
+    /// <paramref name="speedThreshold"/> m/s, <paramref name="stepsAbove"/> at or above. Default 5 m/s, 5, 1.
+    /// </summary>
+    public void ConfigureVehicleSubsteps(float speedThreshold, int stepsBelow, int stepsAbove)
+    {
+        if (stepsBelow < 1 || stepsAbove < 1) throw new ArgumentOutOfRangeException(nameof(stepsBelow), "At least one sub-step.");
+        var list = attached?.wheels;
+        if (list is null) { Set(this); return; }
+        foreach (var w in list) Set(w);
+        void Set(WheelCollider w) { w.substepSpeedThreshold = speedThreshold; w.stepsBelowThreshold = stepsBelow; w.stepsAboveThreshold = stepsAbove; }
+    }
+
+    /// <summary>The ground contact of the last step: false (and <paramref name="hit"/> unchanged) in the air.</summary>
+    public bool GetGroundHit(out WheelHit hit)
+    {
+        if (!grounded) { hit = default; return false; }
+        hit = lastHit;
+        return true;
+    }
+
+    /// <summary>
+    /// The wheel's world pose: the centre moved by the suspension travel (hanging at full extension in the air), and the
+    /// rotation = spin about the steered axle × steer, in the body's frame.
+    /// </summary>
+    public void GetWorldPose(out Vector3 position, out Quaternion rotation)
+    {
+        Quaternion steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * (MathF.PI / 180f));
+        Quaternion spin = Quaternion.CreateFromAxisAngle(Vector3.UnitX, spinAngle * (MathF.PI / 180f));
+        Vector3 origin;
+        Quaternion frame;
+        if (attached?.body is { } jb)
+        {
+            Quaternion q = jb.Orientation;
+            origin = (Vector3)jb.Position + Vector3.Transform(mountLocal - attached.appliedCenterOfMass, q);
+            frame = q * mountRotation;
+        }
+        else
+        {
+            origin = Transform.TransformPoint(Center);
+            frame = Transform.Rotation;
+        }
+        float down = grounded ? travel : suspensionDistance;
+        position = origin - Vector3.Transform(Vector3.UnitY, frame) * down;
+        rotation = frame * steer * spin;
+    }
+
+    protected override void OnEnable() => Engine.Physics.AddWheel(this);
+
+    protected override void OnDisable() => Engine.Physics.RemoveWheel(this);
+
+    internal Rigidbody? FindBody()
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var body = t.SceneObject.GetComponent<Rigidbody>();
+            if (body is not null && body.live) return body;
+        }
+        return null;
+    }
+
+    internal void ResetContact()
+    {
+        hasHit = false;
+        grounded = false;
+        hitCollider = null;
+        travel = suspensionDistance;
+    }
+
+    /// <summary>Once per Jitter2 step: the suspension cast from the mount down the wheel's up axis.</summary>
+    internal void Cast(PhysicsWorld world, Rigidbody rb)
+    {
+        var jb = rb.body!;
+        Quaternion frame = (Quaternion)jb.Orientation * mountRotation;
+        Vector3 origin = (Vector3)jb.Position + Vector3.Transform(mountLocal - rb.appliedCenterOfMass, (Quaternion)jb.Orientation);
+        Vector3 up = Vector3.Transform(Vector3.UnitY, frame);
+        if (world.WheelCast(origin, -up, suspensionDistance + radius, rb, out hitPoint, out hitNormal, out hitCollider)
+            && Vector3.Dot(hitNormal, up) > 0.05f)
+        {
+            hasHit = true;
+        }
+        else
+        {
+            hasHit = false;
+            hitCollider = null;
+        }
+    }
+
+    /// <summary>One wheel sub-step of <paramref name="dt"/>: suspension, tyre and spin, applied to the body as impulses.</summary>
+    internal void SubStep(Rigidbody rb, float dt, float g, Vector3 upWorld, bool vehicleDriven)
+    {
+        float inertia = WheelMath.WheelInertia(mass, radius);
+        grounded = false;
+        holding = false;
+        if (!hasHit)
+        {
+            travel = suspensionDistance;
+            omega = WheelMath.IntegrateSpin(omega, dt, inertia, 0f, MotorTorque, brakeTorque, wheelDampingRate);
+            return;
+        }
+
+        var jb = rb.body!;
+        Quaternion bodyRotation = jb.Orientation;
+        Quaternion frame = bodyRotation * mountRotation;
+        Vector3 com = jb.Position;
+        Vector3 origin = com + Vector3.Transform(mountLocal - rb.appliedCenterOfMass, bodyRotation);
+        Vector3 up = Vector3.Transform(Vector3.UnitY, frame);
+        Vector3 n = hitNormal;
+        float upAlongNormal = Vector3.Dot(up, n);
+        float planeDistance = Vector3.Dot(origin - hitPoint, n) / upAlongNormal; // along −up from the mount to the ground
+        float s = planeDistance - radius;
+        if (upAlongNormal < 0.05f || s > suspensionDistance)
+        {
+            travel = suspensionDistance;
+            omega = WheelMath.IntegrateSpin(omega, dt, inertia, 0f, MotorTorque, brakeTorque, wheelDampingRate);
+            return;
+        }
+        grounded = true;
+
+        Vector3 linear = jb.Velocity, angular = jb.AngularVelocity;
+        var groundBody = hitCollider?.attached;
+        bool groundMoves = groundBody?.body is { } gb && gb.MotionType != MotionType.Static && groundBody != rb;
+        Vector3 contact = origin - up * planeDistance;
+        Vector3 appPoint = contact + up * ForceAppPointDistance;
+        Vector3 groundAtContact = groundMoves ? groundBody!.GetPointVelocity(contact) : Vector3.Zero;
+
+        // Suspension: spring about the target position, damper on the compression rate, hard stop at full compression.
+        Vector3 mountVelocity = linear + Vector3.Cross(angular, origin - com) - groundAtContact;
+        float compression = suspensionDistance - s;
+        float jounce = compression - suspensionDistance * spring.TargetPosition;
+        float jounceSpeed = -Vector3.Dot(mountVelocity, n) / upAlongNormal;
+        float upComponent = MathF.Max(0f, Vector3.Dot(up, upWorld));
+        float normalForce = WheelMath.SuspensionForce(sprungMass, g, upComponent, spring.Spring, spring.Damper, jounce, jounceSpeed);
+        float stopImpulse = 0f;
+        if (s < 0f)
+        {
+            float approach = Vector3.Dot(mountVelocity, n);
+            float m = PhysicsWorld.EffectiveMass(rb, origin - com, n);
+            stopImpulse = MathF.Max(0f, -approach + 0.2f * (-s) / dt) * m;
+            s = 0f;
+        }
+        travel = MathF.Min(s, suspensionDistance);
+        {
+            JVector jn = n * (normalForce * dt), atn = appPoint;
+            jb.ApplyImpulse(jn, atn, false);
+            if (stopImpulse > 0f) { JVector js = n * stopImpulse, ato = origin; jb.ApplyImpulse(js, ato, false); }
+            linear = jb.Velocity;
+            angular = jb.AngularVelocity;
+        }
+
+        // Tyre directions in the ground plane, turned by the steer angle.
+        Quaternion steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * (MathF.PI / 180f));
+        Vector3 heading = Vector3.Transform(Vector3.UnitZ, frame * steer);
+        Vector3 forward = heading - n * Vector3.Dot(heading, n);
+        float fl = forward.Length();
+        forward = fl > 1e-6f ? forward / fl : Vector3.Normalize(Vector3.Cross(Vector3.Transform(Vector3.UnitX, frame), n));
+        Vector3 sideways = Vector3.Cross(n, forward);
+
+        Vector3 r = appPoint - com;
+        Vector3 slipVelocity = linear + Vector3.Cross(angular, contact - com) - groundAtContact;
+        float vLong = Vector3.Dot(slipVelocity, forward);
+        float vLat = Vector3.Dot(slipVelocity, sideways);
+        bool driven = MotorTorque != 0f;
+        float load = WheelMath.TyreLoad(WheelMath.RestLoad(mass, sprungMass, g), normalForce + stopImpulse / dt);
+        var fwd = ForwardFriction;
+        var side = SidewaysFriction;
+        float maxLong = fwd.Peak * load, maxLat = side.Peak * load;
+        float massLong = PhysicsWorld.EffectiveMass(rb, r, forward);
+        float massLat = PhysicsWorld.EffectiveMass(rb, r, sideways);
+
+        float forwardRatio, sideAngle, fx, fy;
+        if (!vehicleDriven && MathF.Abs(vLong) < 0.2f && MathF.Abs(vLat) < 0.2f)
+        {
+            // Nearly at rest without drive: the tyre holds the contact still (no creep on slopes, no jitter).
+            fx = Math.Clamp(-vLong * massLong / dt, -maxLong, maxLong);
+            fy = Math.Clamp(-vLat * massLat / dt, -maxLat, maxLat);
+            omega = vLong / radius;
+            holding = true;
+            holdContact = appPoint; holdForward = forward; holdSideways = sideways;
+            holdLong = fx * dt; holdLat = fy * dt; holdMaxLong = maxLong * dt; holdMaxLat = maxLat * dt;
+            forwardRatio = WheelMath.ForwardSlipRatio(omega, radius, vLong, driven);
+            sideAngle = WheelMath.SidewaysSlipAngle(vLat, vLong);
+        }
+        else
+        {
+            forwardRatio = WheelMath.ForwardSlipRatio(omega, radius, vLong, driven);
+            sideAngle = WheelMath.SidewaysSlipAngle(vLat, vLong);
+            fx = fwd.Evaluate(forwardRatio) * load;
+            fy = -side.Evaluate(sideAngle) * load;
+            WheelMath.CombineFriction(ref fx, ref fy, maxLong, maxLat);
+
+            // Implicit limits: the tyre force may bring the tread and the ground to the same speed within this
+            // sub-step, never past it (the explicit curve alone is unstable at low speed and for light wheels).
+            float relative = omega * radius - vLong;
+            bool locks = brakeTorque > 0f && WheelMath.IntegrateSpin(omega, dt, inertia, -fx * radius, MotorTorque, brakeTorque, wheelDampingRate) == 0f;
+            float wheelTerm = locks ? 0f : radius * radius / inertia;
+            float limitLong = MathF.Abs(relative) / (dt * (wheelTerm + (massLong > 0f ? 1f / massLong : 0f)));
+            if (MathF.Abs(fx) > limitLong) fx = MathF.CopySign(limitLong, fx);
+            float limitLat = MathF.Abs(vLat) * massLat / dt;
+            if (MathF.Abs(fy) > limitLat) fy = MathF.CopySign(limitLat, fy);
+            omega = WheelMath.IntegrateSpin(omega, dt, inertia, -fx * radius, MotorTorque, brakeTorque, wheelDampingRate);
+        }
+
+        Vector3 tyreImpulse = (forward * fx + sideways * fy) * dt;
+        JVector j = tyreImpulse, at = appPoint;
+        jb.ApplyImpulse(j, at, false);
+        if (groundMoves && groundBody!.body!.MotionType == MotionType.Dynamic)
+        {
+            JVector back = -(tyreImpulse + n * (normalForce * dt + stopImpulse));
+            JVector pc = contact;
+            groundBody.body.ApplyImpulse(back, pc, true);
+        }
+
+        lastHit.Point = contact;
+        lastHit.Normal = n;
+        lastHit.ForwardDir = forward;
+        lastHit.SidewaysDir = sideways;
+        lastHit.Force = normalForce + stopImpulse / dt;
+        lastHit.ForwardSlip = -forwardRatio;
+        lastHit.SidewaysSlip = sideAngle;
+        lastHit.Collider = hitCollider!;
+    }
+
+    /// <summary>
+    /// One more Gauss-Seidel pass of the hold-still friction: cancels what the other wheels' impulses left of this contact's
+    /// ground-plane velocity, within the friction this sub-step allows. False when the wheel is not holding.
+    /// </summary>
+    internal bool HoldPass(Rigidbody rb)
+    {
+        if (!holding) return false;
+        var jb = rb.body!;
+        Vector3 com = jb.Position;
+        Vector3 r = holdContact - com;
+        Vector3 v = (Vector3)jb.Velocity + Vector3.Cross(jb.AngularVelocity, r);
+        var groundBody = hitCollider?.attached;
+        if (groundBody is not null && groundBody != rb && groundBody.body is not null) v -= groundBody.GetPointVelocity(holdContact);
+        float jl = -Vector3.Dot(v, holdForward) * PhysicsWorld.EffectiveMass(rb, r, holdForward);
+        float js = -Vector3.Dot(v, holdSideways) * PhysicsWorld.EffectiveMass(rb, r, holdSideways);
+        float newLong = Math.Clamp(holdLong + jl, -holdMaxLong, holdMaxLong);
+        float newLat = Math.Clamp(holdLat + js, -holdMaxLat, holdMaxLat);
+        JVector j = holdForward * (newLong - holdLong) + holdSideways * (newLat - holdLat), at = holdContact;
+        holdLong = newLong;
+        holdLat = newLat;
+        jb.ApplyImpulse(j, at, false);
+        return true;
+    }
+
+    /// <summary>After the fixed step: the drawn spin angle follows the spin.</summary>
+    internal void AdvanceSpin(float dt)
+    {
+        spinAngle += omega * dt * (180f / MathF.PI);
+        spinAngle %= 360f;
+        if (spinAngle < 0f) spinAngle += 360f;
+    }
+}

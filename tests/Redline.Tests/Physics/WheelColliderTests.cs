@@ -1,0 +1,186 @@
+using System.Numerics;
+using Redline.Content.Scenes;
+using Redline.Engine;
+using Redline.Engine.Physics;
+using static Redline.Tests.Physics.PhysicsTestKit;
+
+namespace Redline.Tests.Physics;
+
+/// <summary>The lab's test car (1500 kg, engine-default wheels) on flat mesh ground and on the 10 % slope.</summary>
+public class WheelColliderTests
+{
+    private static (TestWorld World, Rigidbody Car, LabCarDriver Driver) FlatCar()
+    {
+        var world = new TestWorld(fps: 50f);
+        Ground(world);
+        var (car, driver) = Car(world, Vector3.Zero);
+        world.Step(2);
+        return (world, car, driver);
+    }
+
+    private static void Drive(TestWorld world, LabCarDriver driver, float accel, float steer, float brake, float seconds)
+    {
+        for (int i = 0; i < (int)(seconds * 50f); i++)
+        {
+            driver.Apply(accel, steer, brake);
+            world.Step();
+        }
+    }
+
+    [Fact]
+    public void SitsAtItsTargetSuspensionHeight()
+    {
+        var (world, car, _) = FlatCar();
+        using (world)
+        {
+            world.Step(150);
+            // Mounts 0.65 m up, travel 0.3 m, target 0.5: the body's origin settles on the ground whatever the spring rate.
+            Assert.Equal(0f, car.Transform.Position.Y, 2);
+            foreach (var w in car.Wheels)
+            {
+                Assert.True(w.IsGrounded);
+                Assert.Equal(375f, w.SprungMass, 1);
+                w.GetWorldPose(out var p, out _);
+                Assert.Equal(0.5f, p.Y, 2);
+                Assert.True(w.GetGroundHit(out var hit));
+                Assert.InRange(hit.Force, 375f * 9.81f - 50f, 375f * 9.81f + 50f);
+            }
+            Assert.True(car.Velocity.Length() < 0.01f, $"creeping at {car.Velocity}");
+        }
+    }
+
+    [Fact]
+    public void AcceleratesThenBrakesToRestWithLockedWheelsSkidding()
+    {
+        var (world, car, driver) = FlatCar();
+        using (world)
+        {
+            Drive(world, driver, 1f, 0f, 0f, 5f);
+            float speed = Speed(car);
+            Assert.True(speed > 10f, $"speed after 5 s: {speed}");
+            Assert.True(car.Transform.Position.Z > 20f);
+            var rear = car.Wheels[2];
+            Assert.True(rear.GetGroundHit(out var driving));
+            Assert.True(driving.ForwardSlip < 0f, $"driving slip {driving.ForwardSlip}");
+            Assert.True(rear.Rpm > 0f);
+
+            Drive(world, driver, 0f, 0f, 1f, 1f);
+            Assert.True(car.Wheels[0].GetGroundHit(out var braking));
+            Assert.Equal(0f, car.Wheels[0].Rpm);
+            Assert.True(braking.ForwardSlip > 0.9f, $"a locked wheel skids: slip {braking.ForwardSlip}");
+
+            Drive(world, driver, 0f, 0f, 1f, 9f);
+            Assert.True(Speed(car) < 0.05f, $"at rest within 10 s of braking: {Speed(car)}");
+            Assert.InRange(car.Transform.Position.X, -1f, 1f);
+        }
+    }
+
+    [Fact]
+    public void ReportsNoSlipWhenRollingFreely()
+    {
+        var (world, car, driver) = FlatCar();
+        using (world)
+        {
+            Drive(world, driver, 1f, 0f, 0f, 3f);
+            Drive(world, driver, 0f, 0f, 0f, 1f);
+            Assert.True(Speed(car) > 5f);
+            foreach (var w in car.Wheels)
+            {
+                Assert.True(w.GetGroundHit(out var hit));
+                Assert.InRange(hit.ForwardSlip, -0.01f, 0.01f);
+                Assert.InRange(hit.SidewaysSlip, -0.01f, 0.01f);
+                Assert.Equal(Speed(car) / 0.5f * 60f / (2f * MathF.PI), w.Rpm, 0);
+            }
+        }
+    }
+
+    [Fact]
+    public void TurnsWithFullSteeringWithoutRollingOver()
+    {
+        var (world, car, driver) = FlatCar();
+        using (world)
+        {
+            float turned = 0f, previous = Yaw(car);
+            for (int i = 0; i < 15 * 50; i++)
+            {
+                driver.Apply(1f, 1f, 0f);
+                world.Step();
+                float yaw = Yaw(car);
+                float delta = yaw - previous;
+                if (delta > 180f) delta -= 360f;
+                if (delta < -180f) delta += 360f;
+                turned += delta;
+                previous = yaw;
+                Assert.True(Vector3.Dot(car.Transform.Up, Vector3.UnitY) > 0.8f, $"rolled at frame {i}");
+            }
+            Assert.True(turned > 180f, $"turned through {turned} degrees");
+        }
+    }
+
+    [Fact]
+    public void HoldsStillOnTheSlopeWithBrakesOn()
+    {
+        using var world = new TestWorld(fps: 50f);
+        world.Build(() => PhysicsLabScene.BuildSlope());
+        float d = 20f;
+        var start = PhysicsLabScene.SlopeStart + new Vector3(0f, d * PhysicsLabScene.SlopeGrade, d);
+        var (car, driver) = Car(world, start);
+        car.Transform.Rotation = Rotation3.Euler(-MathF.Atan(PhysicsLabScene.SlopeGrade) * 180f / MathF.PI, 0f, 0f); // nose up the slope
+        driver.Apply(0f, 0f, 1f);
+        world.Step(100);
+        var settled = car.Transform.Position;
+        Drive(world, driver, 0f, 0f, 1f, 10f);
+        var moved = car.Transform.Position - settled;
+        Assert.True(moved.Length() < 0.01f, $"crept {moved.Length()} m in 10 s");
+        Assert.True(car.Velocity.Length() < 0.005f);
+    }
+
+    [Fact]
+    public void RollsDownTheSlopeOnceDriven()
+    {
+        using var world = new TestWorld(fps: 50f);
+        world.Build(() => PhysicsLabScene.BuildSlope());
+        var start = PhysicsLabScene.SlopeStart + new Vector3(0f, 2f, 20f);
+        var (car, driver) = Car(world, start);
+        car.Transform.Rotation = Rotation3.Euler(-MathF.Atan(0.1f) * 180f / MathF.PI, 0f, 0f);
+        Drive(world, driver, -0.2f, 0f, 0f, 3f); // gentle reverse torque, down the slope
+        Assert.True(car.Transform.Position.Z < start.Z - 1f);
+    }
+
+    [Fact]
+    public void AirborneWheelHangsAtFullExtension()
+    {
+        using var world = new TestWorld(fps: 50f);
+        var (car, _) = Car(world, new Vector3(0f, 50f, 0f));
+        world.Step(2);
+        var w = car.Wheels[0];
+        Assert.False(w.IsGrounded);
+        Assert.False(w.GetGroundHit(out var hit));
+        Assert.Null(hit.Collider);
+        w.GetWorldPose(out var p, out _);
+        Assert.Equal(w.Transform.Position.Y - w.SuspensionDistance, p.Y, 2);
+    }
+
+    [Fact]
+    public void WheelsWorkOnTerrainAndOnOtherBodies()
+    {
+        using var world = new TestWorld(fps: 50f);
+        world.Build(() =>
+        {
+            var o = new SceneObject("Terrain");
+            o.Transform.Position = new Vector3(-50f, 0f, -50f);
+            var t = o.AddComponent<TerrainCollider>();
+            t.Size = new Vector3(100f, 10f, 100f);
+            t.SetHeights(new float[101, 101]);
+            return t;
+        });
+        var platform = Box(world, new Vector3(20f, 0.25f, 0f), new Vector3(6f, 0.5f, 8f), mass: 5000f);
+        var (onTerrain, _) = Car(world, new Vector3(0f, 0.2f, 0f));
+        var (onBody, _) = Car(world, new Vector3(20f, 0.7f, 0f));
+        world.Step(150);
+        Assert.Equal(0f, onTerrain.Transform.Position.Y, 2);
+        Assert.All(onTerrain.Wheels, w => Assert.True(w.IsGrounded));
+        Assert.Equal(0.5f, onBody.Transform.Position.Y, 1);
+        Assert.All(onBody.Wheels, w => { Assert.True(w.GetGroundHit(out var h)); Assert.Same(platform.SceneObject.GetComponent<BoxCollider>(), h.Collider); });
+    }
+}
