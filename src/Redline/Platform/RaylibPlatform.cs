@@ -18,18 +18,19 @@ internal sealed class RaylibPlatform : IPlatform, IDisposable
     private string? capturePath;
     private int windowedWidth, windowedHeight;
 
-    public RaylibPlatform(int width, int height, bool fullscreen)
+    /// <param name="paced">Whether frames wait for the display (vsync and its refresh rate); benchmarks turn it off.</param>
+    public RaylibPlatform(int width, int height, bool fullscreen, bool paced = true)
     {
         scene = new SceneRenderer(gpu);
         ui = new UiRenderer(gpu);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(paced ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, "Redline");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
         Raylib.SetWindowMinSize(320, 200);
         Raylib.SetExitKey(KeyboardKey.Null); // escape belongs to the game
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
+        Raylib.SetTargetFPS(!paced ? 0 : refresh > 0 ? refresh : 60);
         windowedWidth = width;
         windowedHeight = height;
         if (fullscreen) ToggleFullscreen();

@@ -24,9 +24,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly GpuResources gpu;
     private readonly List<(MeshRenderer Renderer, float Distance)> transparent = new();
-    private readonly Comparison<(MeshRenderer Renderer, float Distance)> farFirst = (a, b) => b.Distance.CompareTo(a.Distance);
+    private readonly FarFirst farFirst = new();
     private readonly List<Camera> cameras = new();
-    private readonly Comparison<Camera> byDepth = (a, b) => a.Depth.CompareTo(b.Depth);
+    private readonly ByDepth byDepth = new();
     private Shader lit, depth, sky;
     private Raylib_cs.Material litMaterial, depthMaterial, skyMaterial;
     private Raylib_cs.Mesh skySphere;
@@ -40,6 +40,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         public int LightVP, ShadowNormalOffset, SunDirection, SunColor, Ambient, ViewPosition, FogColor, FogDensity, ShadowsOn, ShadowTexel, ShadowStrength, Unlit;
         public int SkyTop, SkyHorizon, SkySun, SkySunColor, SkyExposure;
+    }
+
+    // Comparers as classes: sorting with a lambda would allocate a wrapper every frame.
+    private sealed class FarFirst : IComparer<(MeshRenderer Renderer, float Distance)>
+    {
+        public int Compare((MeshRenderer Renderer, float Distance) a, (MeshRenderer Renderer, float Distance) b) => b.Distance.CompareTo(a.Distance);
+    }
+
+    private sealed class ByDepth : IComparer<Camera>
+    {
+        public int Compare(Camera? a, Camera? b) => a!.Depth.CompareTo(b!.Depth);
     }
 
     public SceneRenderer(GpuResources gpu) => this.gpu = gpu;
