@@ -31,7 +31,7 @@ public class WindowBench
     private double renderSeconds;
     private long frames;
 
-    [Params(3)]
+    [Params(0, 3, 5)]
     public int Quality;
 
     [GlobalSetup]

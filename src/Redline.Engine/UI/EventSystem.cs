@@ -82,9 +82,13 @@ public sealed class EventSystem : Behaviour
         var input = GameEngine.Require().Input;
         float h = Engine.Graphics.ScreenHeight;
         if (pointerId == MousePointer) return input.MousePresent && GraphicAt(ToScreen(input.MousePosition, h)) is not null;
-        foreach (var t in input.Touches)
+        var touches = input.Touches;
+        for (int i = 0; i < touches.Count; i++)
+        {
+            var t = touches[i];
             if (t.FingerId == pointerId && t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled))
                 return GraphicAt(ToScreen(t.Position, h)) is not null;
+        }
         return false;
     }
 
@@ -155,8 +159,9 @@ public sealed class EventSystem : Behaviour
 
     private static void TintButtons(Canvas canvas)
     {
-        foreach (var g in canvas.Graphics)
-            if (g.TryGetComponent<Button>(out var b)) b.ApplyTint();
+        var graphics = canvas.Graphics;
+        for (int i = 0; i < graphics.Count; i++)
+            if (graphics[i].TryGetComponent<Button>(out var b)) b.ApplyTint();
     }
 
     private static Vector2 ToScreen(Vector2 fromBottomLeft, float screenHeight) => new(fromBottomLeft.X, screenHeight - fromBottomLeft.Y);

@@ -57,8 +57,10 @@ internal sealed unsafe class UiRenderer : IDisposable
         foreach (var canvas in world.Canvases)
         {
             canvas.Layout(screenWidth, screenHeight);
-            foreach (var graphic in canvas.Graphics)
+            var graphics = canvas.Graphics;
+            for (int i = 0; i < graphics.Count; i++)
             {
+                var graphic = graphics[i];
                 var rect = graphic.Rect;
                 if (rect is null) continue;
                 Rlgl.PushMatrix();
