@@ -11,5 +11,6 @@ public static class ContentLibrary
         SandboxScene.Register(engine);
         PhysicsLabScene.Register(engine);
         Traffic.TrafficVehicles.Register(engine);
+        Bikes.RideContent.Register(engine);
     }
 }

@@ -76,7 +76,6 @@ public sealed partial class BikeController
     /// <summary>On the ground the crashed bike rolls on its wheel meshes' boxes instead of its wheel colliders.</summary>
     private void CrashColliders(WheelComponent w)
     {
-        if (w.collider.Enabled == !crash) return;
         w.collider.Enabled = !crash;
         if (w.meshCollider is not null) w.meshCollider.Enabled = crash;
     }

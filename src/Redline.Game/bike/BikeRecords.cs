@@ -89,6 +89,15 @@ public sealed class BikeSetting
     public float[] gears = BikeTables.DefaultGears();
     public float LimitBackwardSpeed = 60f;
     public float LimitForwardSpeed = 220f;
+
+    /// <summary>A copy for one motorbike, with tables of its own (the scene references are copied as they are).</summary>
+    public BikeSetting Copy()
+    {
+        var copy = (BikeSetting)MemberwiseClone();
+        copy.gears = (float[])gears.Clone();
+        copy.hitGround = (HitGround[])hitGround.Clone();
+        return copy;
+    }
 }
 
 /// <summary>One simulated wheel: its mesh, its suspension part, its collider and the state the physics step keeps for it.</summary>

@@ -89,7 +89,7 @@ public sealed class GameManager : Behaviour, ITelemetrySource
         bikeController = player.GetComponent<BikeController>();
         bikePower = bikeController!.bikeSetting.bikePower;
         LimitForwardSpeed = bikeController.bikeSetting.LimitForwardSpeed;
-        player.AddComponent<ControlValueInput>();
+        player.AddComponent<BikeInput>();
     }
 
     /// <summary>Reloads the currency from the profile and shows it with digit grouping (reformatted only when it changes).</summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Redline.Game.Bike;
 
-namespace Redline.Tests.Bike;
+namespace Redline.Tests.Bikes;
 
 public class BikeMathTests
 {

@@ -1,6 +1,6 @@
 using Redline.Game.Bike;
 
-namespace Redline.Tests.Bike;
+namespace Redline.Tests.Bikes;
 
 public class GearboxTests
 {

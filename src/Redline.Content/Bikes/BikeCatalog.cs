@@ -1,0 +1,94 @@
+using Redline.Engine;
+using Redline.Engine.Rendering;
+
+namespace Redline.Content.Bikes;
+
+/// <summary>
+/// The five motorbikes in the garage's order (index 0 to 4), each a data sheet of its parts and numbers.
+/// Rigid-body masses include the rider. Wheel collider mass, springs, dampers and the engine tables keep the game's
+/// defaults unless a sheet says otherwise.
+/// </summary>
+public static class BikeCatalog
+{
+    /// <summary>A light commuter: gentle, stable, the reference for the proving-ground tests.</summary>
+    public static readonly BikeSheet Kilat = new()
+    {
+        Name = "Kilat 150",
+        Paint = new Color(0.85f, 0.1f, 0.08f),
+        Mass = 250f,
+        Drag = 0.02f,
+        Setting = { bikePower = 120f, shiftPower = 150f, stiffness = 1.3f, LimitForwardSpeed = 180f },
+    };
+
+    /// <summary>A sport bike with a fairing: more power, lower bars.</summary>
+    public static readonly BikeSheet Garuda = new()
+    {
+        Name = "Garuda 250",
+        Paint = new Color(0.1f, 0.35f, 0.85f),
+        Fairing = true,
+        HandlebarHeight = 0.92f,
+        Wheelbase = 1.38f,
+        Mass = 270f,
+        Drag = 0.02f,
+        Setting = { bikePower = 140f, shiftPower = 175f, LimitForwardSpeed = 200f },
+    };
+
+    /// <summary>A trail bike: tall, long travel, knobbly tyres, quick to wheelie.</summary>
+    public static readonly BikeSheet Rimba = new()
+    {
+        Name = "Rimba 200",
+        Paint = new Color(0.95f, 0.55f, 0.05f),
+        KnobblyTyres = true,
+        SeatHeight = 0.92f,
+        HandlebarHeight = 1.12f,
+        HandlebarWidth = 0.8f,
+        TankLength = 0.4f,
+        Mass = 240f,
+        Drag = 0.025f,
+        Setting = { bikePower = 125f, shiftPower = 160f, speedWheelie = 36f, LimitForwardSpeed = 160f },
+    };
+
+    /// <summary>A heavy cruiser with a manual gearbox (page up and page down).</summary>
+    public static readonly BikeSheet Badak = new()
+    {
+        Name = "Badak 400",
+        Paint = new Color(0.12f, 0.12f, 0.14f),
+        Rim = new Color(0.85f, 0.75f, 0.4f),
+        TyreWidth = 0.16f,
+        SeatHeight = 0.7f,
+        HandlebarHeight = 1.05f,
+        HandlebarWidth = 0.85f,
+        TankLength = 0.6f,
+        Wheelbase = 1.6f,
+        Mass = 340f,
+        Drag = 0.02f,
+        Setting = { bikePower = 170f, shiftPower = 200f, automaticGear = false, maxWheelie = 25f, LimitForwardSpeed = 190f },
+    };
+
+    /// <summary>A superbike: the most power and the highest limit.</summary>
+    public static readonly BikeSheet Petir = new()
+    {
+        Name = "Petir 600",
+        Paint = new Color(0.1f, 0.7f, 0.25f),
+        Trim = new Color(0.05f, 0.05f, 0.05f),
+        Fairing = true,
+        SeatHeight = 0.84f,
+        HandlebarHeight = 0.9f,
+        HandlebarWidth = 0.62f,
+        Mass = 280f,
+        Drag = 0.015f,
+        Setting = { bikePower = 170f, shiftPower = 210f, LimitForwardSpeed = 240f },
+    };
+
+    /// <summary>In the garage's order.</summary>
+    public static readonly BikeSheet[] All = [Kilat, Garuda, Rimba, Badak, Petir];
+
+    /// <summary>One template per motorbike, in the garage's order.</summary>
+    public static readonly Template[] Templates = Array.ConvertAll(All, sheet => new Template(sheet.Name, () => BikeModel.Build(sheet)));
+
+    /// <summary>Registers the motorbike templates under "Bikes/0" to "Bikes/4".</summary>
+    public static void Register(GameEngine engine)
+    {
+        for (int i = 0; i < Templates.Length; i++) engine.Resources.Register($"Bikes/{i}", Templates[i]);
+    }
+}

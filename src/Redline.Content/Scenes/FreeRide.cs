@@ -1,0 +1,165 @@
+using System.Numerics;
+using Redline.Content.Bikes;
+using Redline.Content.Hud;
+using Redline.Engine;
+
+namespace Redline.Content.Scenes;
+
+/// <summary>
+/// The free-ride world: grassland with a first road, a loop of four rounded corners. The north straight winds through
+/// an S-bend, the east straight climbs over a hill, and the west straight carries a jump. The road layout is kept in
+/// <see cref="RoadLayout"/> (the centre line) and <see cref="BuildRoad"/> (its surfaces), so the road network can grow
+/// from them. Road surfaces are tagged "Road".
+/// </summary>
+public static class FreeRideScene
+{
+    public const string Name = "FreeRide";
+
+    public const float RoadWidth = 9f;
+    public const float CornerRadius = 45f;
+    public const float EastLength = 320f, WestLength = 320f;
+    public const float HillHeight = 9f, HillLength = 220f, HillStart = 50f, HillHalfWidth = 90f;
+    public const float JumpAt = 140f, JumpLength = 14f, JumpHeight = 2.2f;
+
+    public static readonly Vector3 Spawn = new(0f, RideSceneKit.SurfaceLift + BikeModel.OriginHeight + 0.05f, 5f);
+
+    public static void Register(GameEngine engine) => engine.Scenes.Register(Name, Build);
+
+    private static void Build()
+    {
+        RideSceneKit.AddSun();
+        RideSceneKit.FlatStrip("Grass", Tags.Untagged, -900f, 900f, -700f, 1100f, 0f, 100f, RideSceneKit.Grass);
+        var layout = RoadLayout();
+        BuildRoad(layout);
+        var camera = RideSceneKit.AddFollowCamera(Spawn + new Vector3(0f, 3f, -8f));
+        var manager = RideSceneKit.AddRideManager(Spawn, 0f);
+        RideHud.Build(manager, camera);
+        CinematicPoints.AddAlong(manager.CinematicParent!.Transform, layout.Centre);
+    }
+
+    /// <summary>The road's centre line and the places along it that the surfaces need.</summary>
+    public sealed record Layout(IReadOnlyList<Vector3> Centre, RoadPath.Mark HillBegin, RoadPath.Mark JumpStart);
+
+    /// <summary>
+    /// The loop, driven clockwise from the spawn point heading north: an S-bend, a corner, the hill straight east, a
+    /// corner, the straight south, a corner, the jump straight west, and the corner back to the start.
+    /// </summary>
+    public static Layout RoadLayout()
+    {
+        var path = new RoadPath(Vector3.Zero with { Y = RideSceneKit.SurfaceLift }, heading: 0f);
+        path.Straight(80f);
+        path.Arc(160f, -20f).Arc(160f, 40f).Arc(160f, -20f); // the S-bend: left, right, left, back on heading
+        path.Straight(60f);
+        float northAdvance = path.Position.Z;
+        path.Arc(CornerRadius, 90f);
+        var hillBegin = path.Here;
+        path.Straight(EastLength, s => Hill(s));
+        path.Arc(CornerRadius, 90f);
+        path.Straight(northAdvance); // south, as far as the north straight came up
+        path.Arc(CornerRadius, 90f);
+        path.Straight(JumpAt);
+        var jump = path.Here;
+        path.Straight(WestLength - JumpAt);
+        path.Arc(CornerRadius, 90f);
+        return new Layout(path.Points, hillBegin, jump);
+    }
+
+    /// <summary>The hill's height along the east straight: a smooth rise and fall over <see cref="HillLength"/>.</summary>
+    public static float Hill(float along)
+    {
+        float t = (along - HillStart) / HillLength;
+        if (t <= 0f || t >= 1f) return 0f;
+        float bump = MathF.Sin(MathF.PI * t);
+        return HillHeight * bump * bump;
+    }
+
+    /// <summary>The asphalt along the centre line, the mound under the hill, and the jump.</summary>
+    public static void BuildRoad(Layout layout)
+    {
+        RideSceneKit.Ribbon("Road", Surfaces.RoadTag, layout.Centre, RoadWidth, RideSceneKit.Asphalt);
+        BuildHillMound(layout.HillBegin);
+        var j = layout.JumpStart;
+        RideSceneKit.Ramp("Jump", Surfaces.RoadTag, j.Position, j.Heading, JumpLength, RoadWidth, JumpHeight, RideSceneKit.Kerb);
+    }
+
+    /// <summary>Grass rising under the hill road and falling away to both sides.</summary>
+    private static void BuildHillMound(RoadPath.Mark begin)
+    {
+        // The east straight runs along +x from the mark.
+        float x0 = begin.Position.X, z0 = begin.Position.Z;
+        RideSceneKit.HeightGrid("Hill", Tags.Untagged,
+            new Vector2(x0 + HillStart - 10f, z0 - HillHalfWidth), new Vector2(x0 + HillStart + HillLength + 10f, z0 + HillHalfWidth), 48, 36,
+            (x, z) =>
+            {
+                float across = MathF.Min(1f, MathF.Abs(z - z0) / HillHalfWidth);
+                float fall = MathF.Cos(MathF.PI / 2f * across);
+                return Hill(x - x0) * fall * fall;
+            },
+            RideSceneKit.Grass);
+    }
+}
+
+/// <summary>
+/// A centre line built from straights and arcs, sampled every <see cref="Step"/> metres. Headings are degrees from
+/// north (+z) turning right (toward +x); an arc's angle is positive to the right.
+/// </summary>
+public sealed class RoadPath(Vector3 start, float heading)
+{
+    public const float Step = 2f;
+
+    /// <summary>A place on the path: its position and heading.</summary>
+    public readonly record struct Mark(Vector3 Position, float Heading);
+
+    private readonly List<Vector3> points = [start];
+    private Vector3 position = start;
+    private float heading = heading;
+    private readonly float baseHeight = start.Y;
+
+    public IReadOnlyList<Vector3> Points => points;
+    public Vector3 Position => position;
+    public Mark Here => new(position, heading);
+
+    /// <summary>Straight ahead for <paramref name="length"/>, its height above the start given by <paramref name="height"/>(distance along it).</summary>
+    public RoadPath Straight(float length, Func<float, float>? height = null)
+    {
+        var direction = Direction(heading);
+        var from = position with { Y = baseHeight };
+        int steps = Math.Max(1, (int)MathF.Round(length / Step));
+        for (int i = 1; i <= steps; i++)
+        {
+            float along = length * i / steps;
+            var p = from + direction * along;
+            Add(p with { Y = baseHeight + (height?.Invoke(along) ?? 0f) });
+        }
+        return this;
+    }
+
+    /// <summary>An arc of <paramref name="radius"/> turning by <paramref name="angle"/> degrees (positive right), level.</summary>
+    public RoadPath Arc(float radius, float angle)
+    {
+        float length = MathF.Abs(angle) * MathX.Deg2Rad * radius;
+        int steps = Math.Max(2, (int)MathF.Round(length / Step));
+        float side = MathF.Sign(angle);
+        var centre = position + Direction(heading + 90f * side) * radius;
+        float startHeading = heading;
+        for (int i = 1; i <= steps; i++)
+        {
+            float h = startHeading + angle * i / steps;
+            Add((centre - Direction(h + 90f * side) * radius) with { Y = baseHeight });
+        }
+        heading = startHeading + angle;
+        return this;
+    }
+
+    private void Add(Vector3 p)
+    {
+        points.Add(p);
+        position = p;
+    }
+
+    private static Vector3 Direction(float headingDegrees)
+    {
+        float a = headingDegrees * MathX.Deg2Rad;
+        return new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+    }
+}
