@@ -1,0 +1,202 @@
+using System.Numerics;
+using Redline.Content.Bikes;
+using Redline.Content.Scenes;
+using Redline.Engine;
+using Redline.Game.Traffic;
+using VELT;
+
+namespace Redline.Content.Roads;
+
+/// <summary>
+/// The free-ride road network and its traffic. The scene's loop road is the two-lane ring (over its hill, with a
+/// bypass beside the jump so traffic never takes it). Inside the ring lies a grid of two-lane streets: Main Street
+/// running north with two four-way junctions and a three-way one, where North Street comes in from the west and
+/// turns onto Main Street. A four-lane highway leaves the ring to the east. Buildings line the blocks, lamps and
+/// trees the streets, and teleport points mark the main places.
+/// </summary>
+public static class FreeRideNetwork
+{
+    /// <summary>Copies of each traffic template at "Medium" density.</summary>
+    public const int AmountCar = 20;
+
+    public const float StreetSpacing = 2f, StreetWidth = 12f;
+    public const float RingSpacing = 2f;
+    public const float HighwaySpacing = 2f, HighwayWidth = 15f;
+    public const float MainStreetX = 200f;
+    public const float SouthStreetZ = 60f, CrossStreetZ = 180f, NorthStreetZ = 300f;
+    public const float HighwayZ = 180f, HighwayStartX = 430f, HighwayEndX = 870f;
+
+    /// <summary>Junction centres on Main Street.</summary>
+    public static readonly Vector3 SouthJunction = At(MainStreetX, SouthStreetZ), CrossJunction = At(MainStreetX, CrossStreetZ), NorthJunction = At(MainStreetX, NorthStreetZ);
+
+    private const float Street = RideSceneKit.SurfaceLift + 0.01f;   // streets sit just over the loop road where they meet it
+    private const float Crossing = RideSceneKit.SurfaceLift + 0.02f; // and the cross streets just over Main Street
+
+    private static Vector3 At(float x, float z, float y = Street) => new(x, y, z);
+
+    /// <summary>Builds everything on top of the scene's loop road, given its centre line.</summary>
+    public static void Build(FreeRideScene.Layout loop)
+    {
+        Ring(loop);
+        Streets(loop);
+        Highway(loop);
+        Buildings();
+        TeleportPoints();
+        Traffic();
+    }
+
+    // ---- The ring ------------------------------------------------------------------------------------------
+
+    /// <summary>The loop as a closed two-lane traffic road, with the jump straight bypassed to the south.</summary>
+    private static void Ring(FreeRideScene.Layout loop)
+    {
+        var dense = loop.Centre.Take(loop.Centre.Count - 1).Select(p => JumpBypass(p, loop.JumpStart)).ToList();
+        var waypoints = RoadBuilder.Thin(dense, 20f, 4f);
+        RoadBuilder.Road("Ring", waypoints, 2, RingSpacing, loop: true);
+
+        var bypass = dense.Where(p => p.Z < loop.JumpStart.Position.Z - 0.5f).Select(p => p + Vector3.UnitY * 0.01f).ToList();
+        RoadBuilder.Surface("JumpBypass", bypass, FreeRideScene.RoadWidth);
+        // Far enough out that the lamps clear both the jump and its bypass.
+        Scenery.StreetLamps("RingLamps", loop.Centre, 16f, 60f);
+    }
+
+    /// <summary>Moves a point of the jump straight 10 m south around the ramp, easing in and out over 40 m.</summary>
+    private static Vector3 JumpBypass(Vector3 p, RoadPath.Mark jump)
+    {
+        // The jump straight runs west (−x) along the jump's z; the ramp is the 14 m after the mark.
+        const float shift = 10f, ease = 40f;
+        if (MathF.Abs(p.Z - jump.Position.Z) > 0.5f) return p;
+        float east = jump.Position.X + 15f, west = jump.Position.X - FreeRideScene.JumpLength - 11f;
+        float t = p.X > east ? 1f - (p.X - east) / ease : p.X < west ? 1f - (west - p.X) / ease : 1f;
+        float eased = 0.5f - 0.5f * MathF.Cos(MathF.PI * MathX.Clamp01(t));
+        return p with { Z = p.Z - shift * eased };
+    }
+
+    // ---- Streets -------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The streets' traffic stops 20 m or so short of the ring (an open road's vehicles leave at its ends), but their
+    /// asphalt runs on to the ring's edge so the motorbike can ride between them.
+    /// </summary>
+    private static void Streets(FreeRideScene.Layout loop)
+    {
+        var main = RoadBuilder.Line(At(MainStreetX, -20f), At(MainStreetX, 380f), 20f);
+        RoadBuilder.Road("Main Street", main, 2, StreetSpacing, loop: false);
+        RoadBuilder.Surface("Main Street", [At(MainStreetX, RingEdge(loop, MainStreetX, along: false, low: true)), .. main, At(MainStreetX, RingEdge(loop, MainStreetX, along: false, low: false))], StreetWidth);
+
+        foreach (var (name, z) in new[] { ("South Street", SouthStreetZ), ("Cross Street", CrossStreetZ) })
+        {
+            var street = RoadBuilder.Line(At(20f, z, Crossing), At(380f, z, Crossing), 20f);
+            RoadBuilder.Road(name, street, 2, StreetSpacing, loop: false);
+            RoadBuilder.Surface(name, [At(RingEdge(loop, z, along: true, low: true), z, Crossing), .. street, At(RingEdge(loop, z, along: true, low: false), z, Crossing)], StreetWidth);
+            Scenery.StreetLamps(name + " lamps", street, StreetWidth / 2f + 1.5f, 40f);
+            Scenery.TreesAndBenches(name + " trees", street, StreetWidth / 2f + 2f, 30f);
+        }
+        Scenery.StreetLamps("Main Street lamps", main, StreetWidth / 2f + 1.5f, 40f);
+
+        var north = NorthStreet();
+        RoadBuilder.Road("North Street", north, 2, StreetSpacing, loop: false);
+        RoadBuilder.Surface("North Street", [At(RingEdge(loop, NorthStreetZ, along: true, low: true), NorthStreetZ, Crossing), At(MainStreetX - 0.5f, NorthStreetZ, Crossing)], StreetWidth);
+        Scenery.TreesAndBenches("North Street trees", north.Where(p => p.X < MainStreetX - 20f).ToList(), StreetWidth / 2f + 2f, 30f);
+
+        // Four-way: Main Street north- and eastbound, westbound, southbound. Its last green (southbound) hands straight
+        // back to northbound, the opposite direction, which never crosses it.
+        foreach (var (name, centre) in new[] { ("South junction", SouthJunction), ("Cross junction", CrossJunction) })
+            JunctionBuilder.FourWay(name, centre,
+            [
+                new(centre + new Vector3(-StreetSpacing, 0, 0), Vector3.UnitZ, 9f),
+                new(centre + new Vector3(0, 0, StreetSpacing), Vector3.UnitX, 9f),
+                new(centre + new Vector3(0, 0, -StreetSpacing), -Vector3.UnitX, 9f),
+                new(centre + new Vector3(StreetSpacing, 0, 0), -Vector3.UnitZ, 9f),
+            ]);
+
+        // Three-way: Main Street northbound, southbound (also carrying North Street's traffic that turns off west),
+        // and North Street eastbound, which turns onto Main Street northbound.
+        var t = NorthJunction;
+        JunctionBuilder.ThreeWay("North junction", t,
+        [
+            new(t + new Vector3(-StreetSpacing, 0, 0), Vector3.UnitZ, 9f),
+            new(t + new Vector3(StreetSpacing, 0, 0), -Vector3.UnitZ, 15f),
+            new(t + new Vector3(0, 0, StreetSpacing), Vector3.UnitX, 13f),
+        ]);
+    }
+
+    /// <summary>North Street: west to east along its line, a left turn onto Main Street, then north beside Main Street's own waypoints.</summary>
+    private static List<Vector3> NorthStreet()
+    {
+        var points = RoadBuilder.Line(At(20f, NorthStreetZ, Crossing), At(180f, NorthStreetZ, Crossing), 20f);
+        const float radius = 12f;
+        var turnCentre = At(MainStreetX - radius, NorthStreetZ + radius, Crossing);
+        for (int a = 0; a <= 90; a += 15)
+        {
+            float r = a * MathX.Deg2Rad;
+            points.Add(turnCentre + new Vector3(radius * MathF.Sin(r), 0f, -radius * MathF.Cos(r)));
+        }
+        // Main Street has waypoints every 20 m from z = −20; these fall halfway between, so the two roads' spawn points never coincide.
+        for (float z = 330f; z <= 370f; z += 20f) points.Add(At(MainStreetX, z, Crossing));
+        return points;
+    }
+
+    /// <summary>
+    /// Where a straight street meets the ring's asphalt: for a street along x (<paramref name="along"/>) at z =
+    /// <paramref name="line"/>, the x of the ring's west (<paramref name="low"/>) or east edge; for one along z at x =
+    /// <paramref name="line"/>, the z of its south or north edge.
+    /// </summary>
+    private static float RingEdge(FreeRideScene.Layout loop, float line, bool along, bool low)
+    {
+        var near = loop.Centre.Where(p => MathF.Abs((along ? p.Z : p.X) - line) < 2f).Select(p => along ? p.X : p.Z).ToList();
+        float half = FreeRideScene.RoadWidth / 2f - 0.5f;
+        return low ? near.Min() + half : near.Max() - half;
+    }
+
+    // ---- Highway -------------------------------------------------------------------------------------------
+
+    /// <summary>The highway carries on from Cross Street on the far side of the ring.</summary>
+    private static void Highway(FreeRideScene.Layout loop)
+    {
+        var line = RoadBuilder.Line(At(HighwayStartX, HighwayZ), At(HighwayEndX, HighwayZ), 20f);
+        RoadBuilder.Road("Highway", line, 4, HighwaySpacing, loop: false);
+        RoadBuilder.Surface("Highway", [At(RingEdge(loop, HighwayZ, along: true, low: false), HighwayZ), .. line], HighwayWidth);
+        Scenery.StreetLamps("Highway lamps", line, HighwayWidth / 2f + 2f, 50f);
+    }
+
+    // ---- Buildings and teleports ---------------------------------------------------------------------------
+
+    private static void Buildings()
+    {
+        var random = new Random(12);
+        float[] xs = [30f, MainStreetX - 10f, MainStreetX + 10f, 375f];
+        float[] zs = [-15f, SouthStreetZ - 10f, SouthStreetZ + 10f, CrossStreetZ - 10f, CrossStreetZ + 10f, NorthStreetZ - 10f, NorthStreetZ + 10f, 375f];
+        for (int i = 0; i + 1 < xs.Length; i += 2)
+            for (int j = 0; j + 1 < zs.Length; j += 2)
+                Scenery.Block($"Block {i / 2}-{j / 2}", new Vector2(xs[i], zs[j]), new Vector2(xs[i + 1], zs[j + 1]), random);
+        Scenery.Block("Highway north", new Vector2(HighwayStartX + 40f, HighwayZ + 16f), new Vector2(HighwayEndX - 20f, HighwayZ + 46f), random);
+        Scenery.Block("Highway south", new Vector2(HighwayStartX + 40f, HighwayZ - 46f), new Vector2(HighwayEndX - 20f, HighwayZ - 16f), random);
+    }
+
+    private static void TeleportPoints()
+    {
+        (string Name, Vector3 At)[] places =
+        [
+            ("Teleport start", FreeRideScene.Spawn),
+            ("Teleport cross junction", CrossJunction + new Vector3(-4f, 0.7f, -30f)),
+            ("Teleport north junction", NorthJunction + new Vector3(-4f, 0.7f, -30f)),
+            ("Teleport highway", At(HighwayStartX + 20f, HighwayZ - 6.5f, 0.7f)),
+        ];
+        foreach (var (name, at) in places)
+        {
+            var point = new SceneObject(name);
+            point.Transform.Position = at;
+            point.AddComponent<TeleportPoint>();
+        }
+    }
+
+    // ---- Traffic -------------------------------------------------------------------------------------------
+
+    private static void Traffic()
+    {
+        var traffic = new SceneObject("Traffic");
+        traffic.AddComponent<ObjectPooler>().amountCar = AmountCar;
+        traffic.AddComponent<TrafficMonitor>();
+    }
+}

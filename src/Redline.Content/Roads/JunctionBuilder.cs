@@ -1,0 +1,92 @@
+using System.Numerics;
+using Redline.Engine;
+using Redline.Engine.Physics;
+using Redline.Engine.Rendering;
+using Redline.Game.Traffic;
+
+namespace Redline.Content.Roads;
+
+/// <summary>
+/// One approach into a signalled junction: the lane it brings in (its centre and the direction it drives), and the
+/// stop line, <see cref="StopDistance"/> before the junction's centre along that direction.
+/// </summary>
+internal readonly record struct Approach(Vector3 LaneAt, Vector3 Direction, float StopDistance);
+
+/// <summary>
+/// Signal heads for junctions: per approach a post beside the road with a red lamp and a green lamp. The red lamp's
+/// object also holds a "LampuMerah" trigger volume across the approaching lane just before the stop line, so traffic
+/// stops in front of it while it is lit.
+/// </summary>
+internal static class JunctionBuilder
+{
+    private static readonly Material redLamp = new("Red lamp") { Color = new Color(1f, 0.12f, 0.1f), Unlit = true };
+    private static readonly Material greenLamp = new("Green lamp") { Color = new Color(0.2f, 1f, 0.35f), Unlit = true };
+    private static readonly Material post = new("Signal post") { Color = new Color(0.2f, 0.2f, 0.2f) };
+
+    private const float VolumeWidth = 4.5f, VolumeDepth = 2f, VolumeHeight = 3f;
+
+    public static Perempatan FourWay(string name, Vector3 centre, Approach[] approaches)
+    {
+        var signals = Heads(name, centre, approaches);
+        var junction = new SceneObject(name).AddComponent<Perempatan>();
+        (junction.Merah1, junction.Hijau1) = signals[0];
+        (junction.Merah2, junction.Hijau2) = signals[1];
+        (junction.Merah3, junction.Hijau3) = signals[2];
+        (junction.Merah4, junction.Hijau4) = signals[3];
+        return junction;
+    }
+
+    public static Pertigaan ThreeWay(string name, Vector3 centre, Approach[] approaches)
+    {
+        var signals = Heads(name, centre, approaches);
+        var junction = new SceneObject(name).AddComponent<Pertigaan>();
+        (junction.Merah1, junction.Hijau1) = signals[0];
+        (junction.Merah2, junction.Hijau2) = signals[1];
+        (junction.Merah3, junction.Hijau3) = signals[2];
+        return junction;
+    }
+
+    private static (SceneObject Red, SceneObject Green)[] Heads(string name, Vector3 centre, Approach[] approaches)
+    {
+        var heads = new (SceneObject, SceneObject)[approaches.Length];
+        for (int i = 0; i < approaches.Length; i++) heads[i] = Head($"{name} approach {i + 1}", centre, approaches[i]);
+        return heads;
+    }
+
+    private static (SceneObject Red, SceneObject Green) Head(string name, Vector3 centre, Approach a)
+    {
+        var along = Vector3.Normalize(a.Direction);
+        var facing = Rotation3.LookRotation(-along, Vector3.UnitY); // the lamps face the oncoming traffic
+        var left = Vector3.Cross(along, Vector3.UnitY);              // left of the driving direction
+        // The stop line, on the approaching lane: the lane's point level with the junction, moved back.
+        var laneAtJunction = a.LaneAt + along * Vector3.Dot(centre - a.LaneAt, along);
+        var stop = laneAtJunction - along * a.StopDistance;
+
+        var pole = new SceneObject(name);
+        pole.Transform.SetPositionAndRotation(stop + left * 4.5f, facing);
+        Part(pole, "Post", new Vector3(0.15f, 3.4f, 0.15f), new Vector3(0, 1.7f, 0), post);
+
+        var red = new SceneObject("Merah", pole.Transform);
+        Part(red, "Lamp", new Vector3(0.4f, 0.4f, 0.2f), new Vector3(0, 3.3f, 0.1f), redLamp);
+        var volume = new SceneObject("LampuMerah", red.Transform) { Tag = TrafficTags.LampuMerah };
+        volume.Transform.SetPositionAndRotation(stop - along * (VolumeDepth / 2f) + Vector3.UnitY * (VolumeHeight / 2f), facing);
+        var box = volume.AddComponent<BoxCollider>();
+        box.Size = new Vector3(VolumeWidth, VolumeHeight, VolumeDepth);
+        box.IsTrigger = true;
+        volume.AddComponent<RedSignalVolume>();
+
+        var green = new SceneObject("Hijau", pole.Transform);
+        Part(green, "Lamp", new Vector3(0.4f, 0.4f, 0.2f), new Vector3(0, 2.8f, 0.1f), greenLamp);
+        green.SetActive(false);
+        return (red, green);
+    }
+
+    private static void Part(SceneObject parent, string name, Vector3 size, Vector3 at, Material material)
+    {
+        var part = new SceneObject(name, parent.Transform);
+        part.Transform.LocalPosition = at;
+        var renderer = part.AddComponent<MeshRenderer>();
+        renderer.Mesh = new MeshBuilder().Box(size, Color.White).ToMesh(name);
+        renderer.Material = material;
+    }
+}
