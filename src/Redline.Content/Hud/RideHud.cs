@@ -8,10 +8,10 @@ using Redline.Game.Ride;
 namespace Redline.Content.Hud;
 
 /// <summary>
-/// The ride camera rig and the ride HUD of a ride scene. The HUD holds the on-screen controls (hold buttons for
-/// steering left and right, throttle and brake; taps for horn, reset and the camera), the speed, gear, tachometer and
-/// shift-boost read-outs, the control relay with the desktop keys, and the scene's UI event system. The brake button
-/// sends a negative accelerator, the braking path that always reaches the motorbike.
+/// The ride HUD of a ride scene: the on-screen controls (hold buttons for steering left and right, throttle and
+/// brake; taps for horn, reset and the camera views), the speed, gear, tachometer and shift-boost read-outs, and the
+/// control relay with the desktop keys. The brake button sends a negative accelerator, the braking path that always
+/// reaches the motorbike. The scene provides the UI event system, the ride manager and the camera rig.
 /// </summary>
 public static class RideHud
 {
@@ -22,32 +22,24 @@ public static class RideHud
     private static readonly Color Boost = new(0.2f, 0.75f, 1f, 0.9f);
     private static readonly Color Needle = new(1f, 0.3f, 0.1f);
 
-    /// <summary>Builds the camera rig and the HUD for the ride that <paramref name="manager"/> runs; returns the rig's controller.</summary>
-    public static CameraController Build(GameManager manager)
+    /// <summary>
+    /// Builds the HUD for the ride that <paramref name="manager"/> runs and binds it to the camera rig: the camera
+    /// buttons, the driver view's visor and the cinematic view's viewpoints (the manager's).
+    /// </summary>
+    public static void Build(GameManager manager, CameraController camera)
     {
-        new SceneObject("EventSystem").AddComponent<EventSystem>();
         var hud = new SceneObject("RideHud");
         hud.AddComponent<Canvas>();
         var relay = hud.AddComponent<GameInput>();
         hud.AddComponent<DesktopControls>();
         var bikeManager = hud.AddComponent<BikeManager>();
 
-        var camera = BuildCameraRig(manager, DriverVisor(hud.Transform));
+        camera.CameraLooks = DriverVisor(hud.Transform);
+        camera.Cinematic.gameManager = manager;
         AddRidingControls(hud.Transform, relay);
         AddBikeButtons(hud.Transform, bikeManager);
         AddCameraButtons(hud.Transform, camera);
         bikeManager.BikeUI = AddGauges(hud.Transform);
-        return camera;
-    }
-
-    private static CameraController BuildCameraRig(GameManager manager, SceneObject looks)
-    {
-        var rig = new SceneObject("CameraRig");
-        new SceneObject("MainCamera", rig.Transform) { Tag = Tags.MainCamera }.AddComponent<Camera>();
-        var controller = rig.AddComponent<CameraController>();
-        controller.CameraLooks = looks;
-        controller.Cinematic.gameManager = manager;
-        return controller;
     }
 
     /// <summary>The dark band of a helmet visor along the top of the screen, shown with the driver view only.</summary>

@@ -32,8 +32,11 @@ public sealed class BikeManager : Behaviour
     /// <summary>The tag of the player's motorbike.</summary>
     public const string PlayerTag = "Player";
 
-    /// <summary>The upward push of a reset, applied as a force for one physics step.</summary>
-    public const float ResetLift = 500000f;
+    /// <summary>
+    /// The upward speed a reset gives the bike, in metres per second: a hop of about a metre, enough for the wheels to
+    /// clear the ground as the bike is stood up, whatever the bike weighs.
+    /// </summary>
+    public const float ResetHopSpeed = 4.5f;
 
     /// <summary>How long a reset takes to become available again, in seconds.</summary>
     public const float ResetCoolDown = 2f;
@@ -115,13 +118,13 @@ public sealed class BikeManager : Behaviour
     public static float TachometerAngle(float motorRpm) => MathX.Clamp(motorRpm / 20f - 175f, -180f, 90f);
 
     /// <summary>
-    /// Puts a fallen bike back on its wheels: a push straight up for one step, and the body turned upright keeping its
-    /// heading. Available again <see cref="ResetCoolDown"/> seconds later. The rider's crash is left to the rider.
+    /// Puts a fallen bike back on its wheels: a hop straight up, and the body turned upright keeping its heading.
+    /// Available again <see cref="ResetCoolDown"/> seconds later. The rider's crash is left to the rider.
     /// </summary>
     public void RestBike()
     {
         if (restTime != 0f || myRigidbody == null) return;
-        myRigidbody.AddForce(new Vector3(0f, ResetLift, 0f));
+        myRigidbody.AddForce(new Vector3(0f, ResetHopSpeed, 0f), ForceMode.VelocityChange);
         float yaw = Rotation3.ToEuler(myRigidbody.Rotation).Y;
         myRigidbody.Rotation = Rotation3.Euler(0f, yaw, 0f);
         restTime = ResetCoolDown;

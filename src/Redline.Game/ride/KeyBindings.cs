@@ -40,9 +40,15 @@ public static class KeyBindings
     public static float KeyAxis(string[] negative, string[] positive) =>
         (AnyHeld(positive) ? 1f : 0f) - (AnyHeld(negative) ? 1f : 0f);
 
-    /// <summary>The accelerator from the keys and the triggers: positive throttle, negative brake or reverse.</summary>
-    public static float Accel() =>
-        MathX.Clamp(KeyAxis(BrakeReverse, Throttle) + Input.GetControl(ThrottleTrigger) - Input.GetControl(BrakeTrigger), -1f, 1f);
+    /// <summary>
+    /// The accelerator from the keys and the triggers: positive throttle, negative brake or reverse. The brake key
+    /// wins over a throttle key held with it, so a rider who keeps the throttle down can still stop.
+    /// </summary>
+    public static float Accel()
+    {
+        float keys = AnyHeld(BrakeReverse) ? -1f : AnyHeld(Throttle) ? 1f : 0f;
+        return MathX.Clamp(keys + Input.GetControl(ThrottleTrigger) - Input.GetControl(BrakeTrigger), -1f, 1f);
+    }
 
     /// <summary>The steering from the keys and the stick, −1 left to 1 right.</summary>
     public static float Steer()

@@ -51,7 +51,7 @@ public sealed class DesktopControlsTests : IDisposable
     }
 
     [Fact]
-    public void Opposing_keys_cancel_and_letting_one_go_leaves_the_other()
+    public void Opposing_steering_keys_cancel_and_letting_one_go_leaves_the_other()
     {
         keys.Press("left");
         keys.Press("d");
@@ -60,6 +60,19 @@ public sealed class DesktopControlsTests : IDisposable
         keys.Release("left");
         world.Step();
         Assert.Equal(1f, GameInput.steerAmount);
+    }
+
+    [Fact]
+    public void The_brake_key_wins_over_a_held_throttle()
+    {
+        keys.Press("w");
+        world.Step();
+        keys.Press("down");
+        world.Step();
+        Assert.Equal(-1f, GameInput.accelAmount);
+        keys.Release("down");
+        world.Step();
+        Assert.Equal(1f, GameInput.accelAmount);
     }
 
     [Fact]

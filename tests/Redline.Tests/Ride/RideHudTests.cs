@@ -1,6 +1,7 @@
 using System.Numerics;
 using Redline.Content.Hud;
 using Redline.Engine;
+using Redline.Engine.UI;
 using Redline.Game.Cameras;
 using Redline.Game.Ride;
 
@@ -20,10 +21,13 @@ public sealed class RideHudTests : IDisposable
         world.Engine.Platform = keys;
         camera = world.Build(() =>
         {
-            // The ride manager stays asleep: these tests need its cinematic viewpoints, not a spawned bike.
+            new SceneObject("EventSystem").AddComponent<EventSystem>();
+            var rig = new SceneObject("CameraRig").AddComponent<CameraController>();
+            // The ride manager stays asleep: the HUD needs it only for the cinematic viewpoints, not a spawned bike.
             var managerObject = new SceneObject("GameManager");
             managerObject.SetActive(false);
-            return RideHud.Build(managerObject.AddComponent<GameManager>());
+            RideHud.Build(managerObject.AddComponent<GameManager>(), rig);
+            return rig;
         });
         world.Step();
     }
