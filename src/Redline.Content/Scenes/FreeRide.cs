@@ -31,6 +31,7 @@ public static class FreeRideScene
         RideSceneKit.FlatStrip("Grass", Tags.Untagged, -900f, 900f, -700f, 1100f, 0f, 100f, RideSceneKit.Grass);
         var layout = RoadLayout();
         BuildRoad(layout);
+        Roads.FreeRideNetwork.Build(layout);
         var camera = RideSceneKit.AddFollowCamera(Spawn + new Vector3(0f, 3f, -8f));
         var manager = RideSceneKit.AddRideManager(Spawn, 0f);
         RideHud.Build(manager, camera);
