@@ -14,7 +14,8 @@ namespace Redline.Bench;
 /// <summary>
 /// One whole frame in the window (needs a display: run under <c>xvfb-run -a -s "-screen 0 1280x720x24"</c>): the
 /// Sandbox plus 2,000 mesh renderers and 200 UI elements (100 panels, 100 labels), frames not paced to the display.
-/// Reports the frame time and allocations per frame, and, at the end, the share spent drawing in the backend.
+/// Reports the frame time and allocations per frame, and, at the end, the time spent drawing in the backend and the
+/// game thread's own allocations per frame.
 /// Runs in this process, because the window belongs to it. <c>--filter '*WindowBench*'</c>.
 /// </summary>
 [MemoryDiagnoser]
@@ -30,6 +31,7 @@ public class WindowBench
     private GameEngine engine = null!;
     private double renderSeconds;
     private long frames;
+    private long mainThreadBytes;
 
     [Params(0, 3, 5)]
     public int Quality;
@@ -52,7 +54,9 @@ public class WindowBench
     [Benchmark(Description = "window frame")]
     public void Frame()
     {
+        long before = GC.GetAllocatedBytesForCurrentThread();
         engine.RunFrame(1f / 60f);
+        mainThreadBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         renderSeconds += window.LastRenderSeconds;
         frames++;
     }
@@ -60,7 +64,9 @@ public class WindowBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        Console.WriteLine($"// backend drawing: {renderSeconds / frames * 1000.0:0.00} ms of each frame on average over {frames} frames");
+        // The allocation column of an in-process run also counts other threads (the JIT's); this is the game thread alone.
+        Console.WriteLine($"// quality {Quality}: backend drawing {renderSeconds / frames * 1000.0:0.00} ms of each frame, " +
+            $"{mainThreadBytes / (double)frames:0.##} bytes allocated per frame on the game thread, over {frames} frames");
         engine.Dispose();
         window.Dispose();
     }

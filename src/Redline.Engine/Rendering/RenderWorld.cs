@@ -15,6 +15,9 @@ public sealed class RenderWorld
     public List<ParticleSystem> ParticleSystems { get; } = new();
     public List<UI.Canvas> Canvases { get; } = new();
 
+    /// <summary>The scene's UI event system while one is enabled.</summary>
+    public UI.EventSystem? EventSystem { get; internal set; }
+
     public RenderSettingsData Settings { get; } = new();
 
     /// <summary>Window size in pixels (1280 x 720 headless); the window backend sets it every frame.</summary>

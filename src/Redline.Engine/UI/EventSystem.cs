@@ -20,13 +20,13 @@ public sealed class EventSystem : Behaviour
     private IPointerTarget? hovered;
 
     /// <summary>The event system of the running engine's scene, or none.</summary>
-    public static EventSystem? Current { get; private set; }
+    public static EventSystem? Current => GameEngine.Current?.Graphics.EventSystem;
 
-    protected override void OnEnable() => Current = this;
+    protected override void OnEnable() => Engine.Graphics.EventSystem = this;
 
     protected override void OnDisable()
     {
-        if (Current == this) Current = null;
+        if (Engine.Graphics.EventSystem == this) Engine.Graphics.EventSystem = null;
         ReleaseAll();
     }
 
