@@ -17,7 +17,7 @@ public static class BikeCatalog
         Paint = new Color(0.85f, 0.1f, 0.08f),
         Mass = 250f,
         Drag = 0.02f,
-        Setting = { bikePower = 120f, shiftPower = 150f, stiffness = 1.3f, LimitForwardSpeed = 180f },
+        Setting = { bikePower = 120f, shiftPower = 150f, stiffness = 1.3f, LimitForwardSpeed = 200f },
     };
 
     /// <summary>A sport bike with a fairing: more power, lower bars.</summary>

@@ -5,7 +5,7 @@ using Redline.Engine;
 namespace Redline.Content.Scenes;
 
 /// <summary>
-/// Where the motorbikes are tested and tuned: a flat 4 km straight running north (+z) with the spawn point at its
+/// Where the motorbikes are tested and tuned: a flat 5 km straight running north (+z) with the spawn point at its
 /// south end, a flat skid pad of 170 m radius beside its start, a strip of loose gravel beside it, and a full-width
 /// ramp in its far half. Road surfaces are tagged "Road", the gravel "Gravel"; the grass around is untagged.
 /// </summary>
@@ -13,10 +13,10 @@ public static class ProvingGroundScene
 {
     public const string Name = "ProvingGround";
 
-    public const float StraightLength = 4000f, StraightWidth = 12f;
+    public const float StraightLength = 5000f, StraightWidth = 12f;
     public const float SkidPadRadius = 170f;
     public static readonly Vector3 SkidPadCentre = new(-190f, 0f, 180f);
-    public const float RampStart = 3000f, RampLength = 18f, RampHeight = 3.5f;
+    public const float RampStart = 3600f, RampLength = 18f, RampHeight = 3.5f;
     public const float GravelStart = 100f, GravelEnd = 700f;
 
     /// <summary>The spawn point: the straight's south end, facing north, wheels just above the road.</summary>

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Redline.Content.Scenes;
+using Redline.Game.Bike;
+
+namespace Redline.Tests.Bikes;
+
+/// <summary>
+/// The rideability table, measured on the real "ProvingGround" with motorbike 0: each row is a scripted ride and the
+/// checks made on its samples.
+/// </summary>
+[Collection(GlobalStateCollection.Name)]
+public sealed class RideabilityTests
+{
+    private sealed record Scenario(string Script, float Seconds, Action<List<RideSample>, BikeController> Check);
+
+    private static readonly Dictionary<string, Scenario> table = new()
+    {
+        ["full throttle reaches 100 in 8 s, climbs to fifth and settles under the limit"] =
+            new("0-60:accel=1", 60f, FullThrottle),
+        ["riding straight for 30 s stays upright on both wheels"] =
+            new("0-30:accel=1", 30f, Straight),
+        ["full steering at speed 60 rides a steady circle"] =
+            new("0-18:accel=0.14;6-16:steer=1", 18f, Circle),
+        ["full braking from 150 stops within 8 s, then reverse drives backwards"] =
+            new("0-18:accel=1;18-34:accel=-1", 34f, BrakeThenReverse),
+        ["an upshift above speed 30 raises a wheelie that comes back down"] =
+            new("0-14:accel=1", 14f, ShiftWheelie),
+        ["the ramp at speed 120 flies, lands and rides on"] =
+            new("0-95:accel=0.27", 95f, Ramp),
+    };
+
+    public static TheoryData<string> Rides => new(table.Keys);
+
+    [Theory]
+    [MemberData(nameof(Rides))]
+    public void Ride(string name)
+    {
+        var scenario = table[name];
+        using var ride = new ProvingGroundRide(scenario.Script);
+        var samples = ride.Run(scenario.Seconds);
+        Assert.Equal(0, ride.Engine.ExceptionCount);
+        scenario.Check(samples, ride.Bike);
+    }
+
+    private static void FullThrottle(List<RideSample> s, BikeController bike)
+    {
+        Assert.InRange(FirstTime(s, x => x.Speed >= 100f), 0f, 8f);
+        Assert.Equal(5, s.Max(x => x.Gear));
+        var last = s.Where(x => x.Time >= s[^1].Time - 10f).Select(x => x.Speed).ToList();
+        Assert.True(last.Max() <= bike.bikeSetting.LimitForwardSpeed, $"top speed {last.Max()} above the limit");
+        Assert.True(last.Max() - last.Min() < 2f, $"speed still changing by {last.Max() - last.Min()} over the last 10 s");
+    }
+
+    private static void Straight(List<RideSample> s, BikeController bike)
+    {
+        Assert.All(s, x => Assert.InRange(x.SignedRoll, -2f, 2f));
+        Assert.DoesNotContain(s, x => x.Crash);
+        Assert.All(s.Where(x => x.Time > 0.5f), x => Assert.True(x.BothOnGround, $"a wheel off the ground at {x.Time}"));
+        Assert.InRange(s[^1].Position.X, -1f, 1f); // still on the straight's centre line
+    }
+
+    private static void Circle(List<RideSample> s, BikeController bike)
+    {
+        Assert.InRange(s.First(x => x.Time >= 6f).Speed, 55f, 65f);
+        var turning = s.Where(x => x.Time >= 9f && x.Time <= 16f).ToList();
+        var (centre, radius) = FitCircle(turning.Select(x => new Vector2(x.Position.X, x.Position.Z)).ToList());
+        Assert.InRange(radius, 8f, 60f);
+        foreach (var x in turning)
+            Assert.InRange(Vector2.Distance(centre, new Vector2(x.Position.X, x.Position.Z)), radius * 0.9f, radius * 1.1f);
+        Assert.All(turning, x => Assert.InRange(x.SignedRoll, -2f, 2f));
+        Assert.DoesNotContain(s, x => x.Crash);
+        Assert.All(turning, x => Assert.True(x.Lean < -10f, $"lean {x.Lean} at {x.Time}")); // steering right leans right (negative)
+    }
+
+    private static void BrakeThenReverse(List<RideSample> s, BikeController bike)
+    {
+        Assert.True(At(s, 18f).Speed >= 150f, $"only {At(s, 18f).Speed} when the brakes went on");
+        float stopped = FirstTime(s, x => x.Time >= 18f && x.Speed < 1f);
+        Assert.InRange(stopped - 18f, 0f, 8f);
+        var atRest = At(s, stopped).Position;
+        var end = s[^1];
+        Assert.Equal(0, end.Gear);
+        Assert.True(end.Position.Z < atRest.Z - 10f, $"backed up only {atRest.Z - end.Position.Z} m");
+    }
+
+    private static void ShiftWheelie(List<RideSample> s, BikeController bike)
+    {
+        int shift = Enumerable.Range(1, s.Count - 1).First(i => s[i].Gear > s[i - 1].Gear && s[i].Speed > 30f);
+        var after = s.Skip(shift).Where(x => x.Time <= s[shift].Time + 2f).ToList();
+        Assert.True(after.Max(x => x.Wheelie) > 10f, $"wheelie only {after.Max(x => x.Wheelie)}");
+        Assert.Equal(0f, s[^1].Wheelie);
+    }
+
+    private static void Ramp(List<RideSample> s, BikeController bike)
+    {
+        float rampZ = ProvingGroundScene.RampStart;
+        Assert.InRange(s.Last(x => x.Position.Z < rampZ).Speed, 110f, 130f);
+        var flight = s.Where(x => x.Airborne && x.Position.Z > rampZ).ToList();
+        Assert.True(flight.Count > 0, "never left the ground");
+        Assert.True(flight[^1].Time - flight[0].Time >= 0.3f, $"airborne only {flight[^1].Time - flight[0].Time} s");
+        float landed = flight[^1].Time;
+        var rideOn = s.Where(x => x.Time > landed + 2f).ToList();
+        Assert.NotEmpty(rideOn);
+        Assert.All(rideOn, x => Assert.True(x.BothOnGround && !x.Crash, $"not riding on at {x.Time}"));
+        Assert.All(rideOn, x => Assert.InRange(x.SignedRoll, -2f, 2f));
+        Assert.True(rideOn[^1].Speed > 100f, $"slowed to {rideOn[^1].Speed}");
+        Assert.InRange(rideOn[^1].Position.X, -ProvingGroundScene.StraightWidth / 2f, ProvingGroundScene.StraightWidth / 2f);
+    }
+
+    private static float FirstTime(List<RideSample> s, Func<RideSample, bool> condition)
+    {
+        foreach (var x in s) if (condition(x)) return x.Time;
+        Assert.Fail("the condition never held");
+        return float.NaN;
+    }
+
+    private static RideSample At(List<RideSample> s, float time) => s.First(x => x.Time >= time - 1e-4f);
+
+    /// <summary>Least-squares circle through points: x² + z² + a·x + b·z + c = 0.</summary>
+    private static (Vector2 Centre, float Radius) FitCircle(List<Vector2> p)
+    {
+        double sx = 0, sz = 0, sxx = 0, szz = 0, sxz = 0, sr = 0, sxr = 0, szr = 0;
+        foreach (var v in p)
+        {
+            double x = v.X, z = v.Y, r = x * x + z * z;
+            sx += x; sz += z; sxx += x * x; szz += z * z; sxz += x * z; sr += r; sxr += x * r; szr += z * r;
+        }
+        int n = p.Count;
+        // Normal equations of [x z 1]·(a b c) = −r.
+        var m = new double[,] { { sxx, sxz, sx }, { sxz, szz, sz }, { sx, sz, n } };
+        var rhs = new[] { -sxr, -szr, -sr };
+        var (a, b, c) = Solve3(m, rhs);
+        var centre = new Vector2((float)(-a / 2), (float)(-b / 2));
+        return (centre, (float)Math.Sqrt(a * a / 4 + b * b / 4 - c));
+    }
+
+    private static (double, double, double) Solve3(double[,] m, double[] r)
+    {
+        double Det(double[,] k) =>
+            k[0, 0] * (k[1, 1] * k[2, 2] - k[1, 2] * k[2, 1]) - k[0, 1] * (k[1, 0] * k[2, 2] - k[1, 2] * k[2, 0]) + k[0, 2] * (k[1, 0] * k[2, 1] - k[1, 1] * k[2, 0]);
+        double d = Det(m);
+        double Column(int col)
+        {
+            var k = (double[,])m.Clone();
+            for (int i = 0; i < 3; i++) k[i, col] = r[i];
+            return Det(k) / d;
+        }
+        return (Column(0), Column(1), Column(2));
+    }
+}
