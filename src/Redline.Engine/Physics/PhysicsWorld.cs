@@ -642,7 +642,17 @@ public sealed partial class PhysicsWorld : IDisposable
                 owner.RecordTrigger(a, b);
                 return false;
             }
-            return edges.Filter(a, b, ref pointA, ref pointB, ref normal, ref penetration);
+            // Jitter2's edge filter smooths internal mesh edges for shallow contacts; for deep ones (a fast landing) its
+            // rewritten normal can leave a body stuck half a wheel deep, so those keep the raw contact, which pushes out.
+            JVector pa = pointA, pb = pointB, n = normal;
+            float depth = penetration;
+            bool keep = edges.Filter(a, b, ref pa, ref pb, ref n, ref depth);
+            if (penetration > DeepContact) return true;
+            if (!keep) return false;
+            pointA = pa; pointB = pb; normal = n; penetration = depth;
+            return true;
         }
+
+        private const float DeepContact = 0.02f;
     }
 }

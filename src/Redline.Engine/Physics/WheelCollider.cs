@@ -250,22 +250,26 @@ public sealed class WheelCollider : Component
         float jounceSpeed = -Vector3.Dot(mountVelocity, n) / upAlongNormal;
         float upComponent = MathF.Max(0f, Vector3.Dot(up, upWorld));
         float normalForce = WheelMath.SuspensionForce(sprungMass, g, upComponent, spring.Spring, spring.Damper, jounce, jounceSpeed);
+        JVector jn = n * (normalForce * dt), atn = appPoint;
+        jb.ApplyImpulse(jn, atn, false);
+
+        // Full compression is a contact limit, not a stiffer spring: the mount may approach the ground no faster than
+        // the travel left allows in this sub-step (and is pushed back out if it is already past the stop).
         float stopImpulse = 0f;
-        if (s < 0f)
+        Vector3 mountAfter = (Vector3)jb.Velocity + Vector3.Cross(jb.AngularVelocity, origin - com) - groundAtContact;
+        float approach = Vector3.Dot(mountAfter, n) / upAlongNormal;   // negative while compressing
+        float allowed = s > 0f ? -s / dt : 0.2f * (-s) / dt;
+        if (approach < allowed)
         {
-            float approach = Vector3.Dot(mountVelocity, n);
             float m = PhysicsWorld.EffectiveMass(rb, origin - com, n);
-            stopImpulse = MathF.Max(0f, -approach + 0.2f * (-s) / dt) * m;
-            s = 0f;
+            stopImpulse = (allowed - approach) * upAlongNormal * m;
+            JVector js = n * stopImpulse, ato = origin;
+            jb.ApplyImpulse(js, ato, false);
         }
+        if (s < 0f) s = 0f;
         travel = MathF.Min(s, suspensionDistance);
-        {
-            JVector jn = n * (normalForce * dt), atn = appPoint;
-            jb.ApplyImpulse(jn, atn, false);
-            if (stopImpulse > 0f) { JVector js = n * stopImpulse, ato = origin; jb.ApplyImpulse(js, ato, false); }
-            linear = jb.Velocity;
-            angular = jb.AngularVelocity;
-        }
+        linear = jb.Velocity;
+        angular = jb.AngularVelocity;
 
         // Tyre directions in the ground plane, turned by the steer angle.
         Quaternion steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * (MathF.PI / 180f));

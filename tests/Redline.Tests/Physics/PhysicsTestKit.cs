@@ -48,6 +48,31 @@ internal static class PhysicsTestKit
         return (car.GetComponent<Rigidbody>()!, driver);
     });
 
+    /// <summary>A motorbike-like body set up as Part 3.1 does: 250 kg, roll locked about its own z, two 1000 kg wheels.</summary>
+    public static Rigidbody Bike(TestWorld world, Vector3 position) => world.Build(() =>
+    {
+        var bike = new SceneObject("Bike");
+        bike.Transform.Position = position;
+        var box = bike.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0f, 0.8f, 0f);
+        box.Size = new Vector3(0.4f, 0.6f, 1.8f);
+        var rb = bike.AddComponent<Rigidbody>();
+        rb.Mass = 250f;
+        rb.CenterOfMass = new Vector3(0f, 0.2f, 0f);
+        rb.Constraints = RigidbodyConstraints.FreezeRotationZ;
+        foreach (float z in new[] { 0.75f, -0.75f })
+        {
+            var w = new SceneObject(z > 0 ? "WheelF" : "WheelR", bike.Transform);
+            w.Transform.LocalPosition = new Vector3(0f, 0.4f, z);
+            var wc = w.AddComponent<WheelCollider>();
+            wc.Radius = 0.3f;
+            wc.SuspensionDistance = 0.2f;
+            wc.Mass = 1000f;
+            wc.SuspensionSpring = new JointSpring(35000f, 4000f, 0.5f);
+        }
+        return rb;
+    });
+
     public static float Speed(Rigidbody rb) => rb.Velocity.Length();
 
     public static float Yaw(Rigidbody rb) => rb.Transform.EulerAngles.Y;

@@ -183,4 +183,46 @@ public class WheelColliderTests
         Assert.Equal(0.5f, onBody.Transform.Position.Y, 1);
         Assert.All(onBody.Wheels, w => { Assert.True(w.GetGroundHit(out var h)); Assert.Same(platform.SceneObject.GetComponent<BoxCollider>(), h.Collider); });
     }
+
+    [Fact]
+    public void FullCompressionIsAHardStop()
+    {
+        using var world = new TestWorld(fps: 50f);
+        Ground(world);
+        var (car, _) = Car(world, new Vector3(0f, 2.5f, 0f));
+        float lowest = float.MaxValue;
+        for (int i = 0; i < 150; i++)
+        {
+            world.Step();
+            lowest = MathF.Min(lowest, car.Transform.Position.Y);
+        }
+        // Fully compressed, the mounts sit one radius above the ground: the origin 0.15 m below it, never lower.
+        Assert.True(lowest > -0.17f, $"sank to {lowest}");
+        Assert.True(lowest < -0.05f, $"the landing should use the travel: lowest {lowest}");
+        Assert.Equal(0f, car.Transform.Position.Y, 2);
+    }
+
+    [Fact]
+    public void TwoWheelerWithRollLockedStaysUprightThroughTurns()
+    {
+        using var world = new TestWorld(fps: 50f);
+        Ground(world);
+        var bike = PhysicsTestKit.Bike(world, Vector3.Zero);
+        world.Step(2);
+        float turned = 0f, previous = Yaw(bike);
+        for (int i = 0; i < 600; i++)
+        {
+            bike.Wheels[0].SteerAngle = i < 300 ? 10f : -10f;
+            bike.Wheels[1].MotorTorque = Speed(bike) > 10f ? 0f : 800f;
+            world.Step();
+            float d = Yaw(bike) - previous;
+            if (d > 180f) d -= 360f;
+            if (d < -180f) d += 360f;
+            turned += MathF.Abs(d);
+            previous = Yaw(bike);
+            Assert.True(MathF.Abs(bike.Transform.Right.Y) < 0.02f, $"rolled at frame {i}: right = {bike.Transform.Right}");
+        }
+        Assert.True(turned > 180f, $"turned through {turned} degrees");
+        Assert.InRange(Speed(bike), 8f, 11f);
+    }
 }
