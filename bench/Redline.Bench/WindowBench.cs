@@ -48,7 +48,7 @@ public class WindowBench
         AddMeshes(2000);
         AddUi(SceneObject.Find("Hud")!.Transform, 100);
         engine.EndConstruction();
-        for (int i = 0; i < 120; i++) engine.RunFrame(1f / 60f); // every number label and GPU upload seen once
+        for (int i = 0; i < 600; i++) engine.RunFrame(1f / 60f); // every number label and GPU upload seen once
     }
 
     [Benchmark(Description = "window frame")]

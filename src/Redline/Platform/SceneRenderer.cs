@@ -141,12 +141,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var projection = Raymath.MatrixPerspective(camera.FieldOfView * MathF.PI / 180f, vw / (float)vh, near, far);
         var forward = camera.Transform.Forward;
         var up = camera.Transform.Up;
-        var view = Raymath.MatrixLookAt(Flip(eye), Flip(eye + forward), Flip(up));
+        var lookAt = Raymath.MatrixLookAt(Flip(eye), Flip(eye + forward), Flip(up));
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.SetMatrixProjection(projection);
         Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.SetMatrixModelView(view);
+        Rlgl.SetMatrixModelView(lookAt);
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         // The image is not mirrored, so engine front faces (clockwise on screen) are what the GPU calls back faces.
@@ -168,9 +168,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         litMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = shadows ? shadowTexture : gpu.White;
 
         transparent.Clear();
+        var view = new ViewVolume(eye, camera.Transform.Rotation, camera.FieldOfView, vw / (float)vh, near, far);
         foreach (var r in world.Renderers)
         {
-            if (!Visible(r, camera, eye, far, out float distance)) continue;
+            if (!Visible(r, camera, view, out float distance)) continue;
             if (r.Material!.Transparent) transparent.Add((r, distance));
             else DrawRenderer(r);
         }
@@ -193,13 +194,43 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, target.Texture.Width, target.Texture.Height);
     }
 
-    private static bool Visible(MeshRenderer r, Camera camera, Vector3 eye, float far, out float distance)
+    private static bool Visible(MeshRenderer r, Camera camera, in ViewVolume view, out float distance)
     {
         distance = 0f;
         if (r.Mesh is null || r.Material is null || r.Mesh.VertexCount == 0) return false;
         if ((camera.CullingMask & (1u << r.SceneObject.Layer)) == 0) return false;
-        distance = Vector3.Distance(r.Transform.Position, eye);
-        return distance - r.BoundingRadius <= far;
+        return view.Sees(r.Transform.Position, r.BoundingRadius, out distance);
+    }
+
+    /// <summary>The camera's view as a frustum, for skipping what lies wholly outside it (behind, beside, beyond the far plane).</summary>
+    private readonly struct ViewVolume
+    {
+        private readonly Vector3 eye;
+        private readonly Quaternion inverse;
+        private readonly float tanX, tanY, secX, secY, near, far;
+
+        public ViewVolume(Vector3 eye, Quaternion rotation, float fieldOfView, float aspect, float near, float far)
+        {
+            this.eye = eye;
+            inverse = Quaternion.Conjugate(rotation);
+            tanY = MathF.Tan(fieldOfView * MathF.PI / 360f);
+            tanX = tanY * aspect;
+            secX = MathF.Sqrt(1f + tanX * tanX);
+            secY = MathF.Sqrt(1f + tanY * tanY);
+            this.near = near;
+            this.far = far;
+        }
+
+        public bool Sees(Vector3 centre, float radius, out float distance)
+        {
+            var offset = centre - eye;
+            distance = offset.Length();
+            if (distance - radius > far) return false;
+            var p = Vector3.Transform(offset, inverse);
+            if (p.Z + radius < near) return false;
+            // Distance outside a side plane is (|x| - z tan) / sec.
+            return MathF.Abs(p.X) - p.Z * tanX <= radius * secX && MathF.Abs(p.Y) - p.Z * tanY <= radius * secY;
+        }
     }
 
     private void DrawRenderer(MeshRenderer r)
