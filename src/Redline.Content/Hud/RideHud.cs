@@ -21,6 +21,13 @@ public static class RideHud
     private static readonly Color Brake = new(0.7f, 0.15f, 0.12f, 0.7f);
     private static readonly Color Boost = new(0.2f, 0.75f, 1f, 0.9f);
     private static readonly Color Needle = new(1f, 0.3f, 0.1f);
+    private static readonly Color Tick = new(1f, 1f, 1f, 0.8f);
+
+    /// <summary>Degrees the camera rig starts pitched down, where the orbit view begins.</summary>
+    private const float OrbitStartPitch = 20f;
+
+    /// <summary>The tachometer is marked every this many rpm, up to its end stop.</summary>
+    private const float TickStep = 1000f, TickTop = 5000f;
 
     /// <summary>
     /// Builds the HUD for the ride that <paramref name="manager"/> runs and binds it to the camera rig: the camera
@@ -36,6 +43,8 @@ public static class RideHud
 
         camera.CameraLooks = DriverVisor(hud.Transform);
         camera.Cinematic.gameManager = manager;
+        // The orbit view opens at the rig's pitch when it is set up: start it looking down on the bike.
+        camera.Transform.Rotation = Rotation3.Euler(OrbitStartPitch, 0f, 0f);
         AddRidingControls(hud.Transform, relay);
         AddBikeButtons(hud.Transform, bikeManager);
         AddCameraButtons(hud.Transform, camera);
@@ -73,14 +82,15 @@ public static class RideHud
         TapButton(hud, "ResetBike", "RESET", right, new(120f, 56f), new(-176f, 232f), bike.RestBike);
     }
 
+    /// <summary>The view buttons along the top left (the ride manager's currency label has the top right).</summary>
     private static void AddCameraButtons(Transform hud, CameraController camera)
     {
-        var corner = new Vector2(1f, 1f);
+        var corner = new Vector2(0f, 1f);
         var size = new Vector2(110f, 48f);
-        TapButton(hud, "CameraNext", "CAMERA", corner, size, new(-30f, -30f), camera.NextCameraMode);
-        TapButton(hud, "CameraOrbit", "ORBIT", corner, size, new(-150f, -30f), camera.CameraOrbit);
-        TapButton(hud, "CameraFollow", "FOLLOW", corner, size, new(-270f, -30f), camera.CameraFollow);
-        TapButton(hud, "CameraDriver", "DRIVER", corner, size, new(-390f, -30f), camera.CameraSopir);
+        TapButton(hud, "CameraNext", "CAMERA", corner, size, new(30f, -30f), camera.NextCameraMode);
+        TapButton(hud, "CameraDriver", "DRIVER", corner, size, new(150f, -30f), camera.CameraSopir);
+        TapButton(hud, "CameraFollow", "FOLLOW", corner, size, new(270f, -30f), camera.CameraFollow);
+        TapButton(hud, "CameraOrbit", "ORBIT", corner, size, new(390f, -30f), camera.CameraOrbit);
     }
 
     /// <summary>The gauge cluster at the bottom centre: speed, gear, the tachometer dial with its needle, the boost bar.</summary>
@@ -91,6 +101,7 @@ public static class RideHud
 
         var dial = Element(cluster.Transform, "Tachometer", new(0f, 0.5f), new(0f, 0.5f), new(0f, 0.5f), new(14f, 8f), new(140f, 140f));
         Decoration(dial, new Color(1f, 1f, 1f, 0.15f)).Texture = Disc(64);
+        AddTicks(dial.Transform);
         var needle = Element(dial.Transform, "Needle", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0f), Vector2.Zero, new(6f, 62f));
 
         var speed = Label(cluster.Transform, "Speed", "0", new(0.62f, 0.62f), new(160f, 70f), 56f, TextAlignment.MiddleCenter);
@@ -107,6 +118,18 @@ public static class RideHud
             speedText = speed,
             GearText = gear,
         };
+    }
+
+    /// <summary>A mark at the rim for every <see cref="TickStep"/> rpm, where the needle points at that engine speed.</summary>
+    private static void AddTicks(Transform dial)
+    {
+        for (float rpm = 0f; rpm <= TickTop; rpm += TickStep)
+        {
+            var arm = Element(dial, $"Tick{rpm:0}", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0f), Vector2.Zero, new(4f, 68f));
+            arm.Transform.LocalRotation = Rotation3.Euler(0f, 0f, -BikeManager.TachometerAngle(rpm));
+            var mark = Element(arm.Transform, "Mark", new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 1f), Vector2.Zero, new(4f, 12f));
+            Decoration(mark, Tick);
+        }
     }
 
     // ---- Building blocks --------------------------------------------------------------------------------

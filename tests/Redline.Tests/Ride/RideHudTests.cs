@@ -61,7 +61,7 @@ public sealed class RideHudTests : IDisposable
     [Fact]
     public void The_camera_button_cycles_the_view()
     {
-        Hold(new Vector2(1195f, 666f), 2); // top right
+        Hold(new Vector2(85f, 666f), 2); // top left
         world.Step(2);
         Assert.Equal(CameraController.ModeEnum.Orbit, camera.m_prevMode);
     }
