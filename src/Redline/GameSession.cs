@@ -52,6 +52,7 @@ public sealed class GameSession : IDisposable
         try
         {
             settings = SettingsStore.Open(dataDir);
+            if (options.Bike is int bike) settings.OverrideInt(Redline.Game.Profile.ProfileKeys.CarID, bike);
             Log.OpenFile(Path.Combine(dataDir, "redline.log"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -30,7 +30,7 @@ public static class BikeCatalog
         Wheelbase = 1.38f,
         Mass = 270f,
         Drag = 0.02f,
-        Setting = { bikePower = 140f, shiftPower = 175f, LimitForwardSpeed = 200f },
+        Setting = { bikePower = 140f, shiftPower = 175f, stiffness = 1.5f, gears = [-10f, 8.5f, 5.8f, 4.3f, 3f, 2.3f], LimitForwardSpeed = 210f },
     };
 
     /// <summary>A trail bike: tall, long travel, knobbly tyres, quick to wheelie.</summary>
@@ -45,7 +45,7 @@ public static class BikeCatalog
         TankLength = 0.4f,
         Mass = 240f,
         Drag = 0.025f,
-        Setting = { bikePower = 125f, shiftPower = 160f, speedWheelie = 36f, LimitForwardSpeed = 160f },
+        Setting = { bikePower = 125f, shiftPower = 160f, stiffness = 1.4f, speedWheelie = 36f, gears = [-10f, 10f, 7f, 5f, 3.6f, 2.9f], LimitForwardSpeed = 170f },
     };
 
     /// <summary>A heavy cruiser with a manual gearbox (page up and page down).</summary>
@@ -62,7 +62,7 @@ public static class BikeCatalog
         Wheelbase = 1.6f,
         Mass = 340f,
         Drag = 0.02f,
-        Setting = { bikePower = 170f, shiftPower = 200f, automaticGear = false, maxWheelie = 25f, LimitForwardSpeed = 190f },
+        Setting = { bikePower = 170f, shiftPower = 200f, stiffness = 1.6f, automaticGear = false, maxWheelie = 25f, gears = [-10f, 8f, 5.5f, 4f, 3f, 2.4f], LimitForwardSpeed = 200f },
     };
 
     /// <summary>A superbike: the most power and the highest limit.</summary>
@@ -77,7 +77,7 @@ public static class BikeCatalog
         HandlebarWidth = 0.62f,
         Mass = 280f,
         Drag = 0.015f,
-        Setting = { bikePower = 170f, shiftPower = 210f, LimitForwardSpeed = 240f },
+        Setting = { bikePower = 170f, shiftPower = 210f, stiffness = 1.8f, gears = [-10f, 8f, 5.5f, 4f, 2.9f, 2.1f], LimitForwardSpeed = 240f },
     };
 
     /// <summary>In the garage's order.</summary>

@@ -188,7 +188,17 @@ public sealed class SceneObject : EngineObject
     public static SceneObject? Find(string name) => GameEngine.Require().Find(o => o.name == name);
 
     /// <summary>The first active object with this tag, or null.</summary>
-    public static SceneObject? FindWithTag(string tag) => GameEngine.Require().Find(o => o.Tag == tag);
+    /// <remarks>A plain loop, so the cameras that look their target up every frame allocate nothing.</remarks>
+    public static SceneObject? FindWithTag(string tag)
+    {
+        var objects = GameEngine.Require().Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (!o.destroyed && o.activeInHierarchy && o.Tag == tag) return o;
+        }
+        return null;
+    }
 
     /// <summary>Every active object with this tag, in creation order.</summary>
     public static SceneObject[] FindAllWithTag(string tag) => GameEngine.Require().FindAll(o => o.Tag == tag);

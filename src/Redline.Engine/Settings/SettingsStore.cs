@@ -13,6 +13,7 @@ public sealed class SettingsStore
     public const string FileName = "settings.json";
 
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> intOverrides = new(StringComparer.Ordinal);
     private bool dirty;
 
     private SettingsStore(string? path) => FilePath = path;
@@ -38,8 +39,15 @@ public sealed class SettingsStore
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
-    /// <summary>The int under <paramref name="key"/>; <paramref name="fallback"/> when absent or of another type.</summary>
-    public int GetInt(string key, int fallback = 0) => values.TryGetValue(key, out var v) && v is int i ? i : fallback;
+    /// <summary>The int under <paramref name="key"/> (an override first); <paramref name="fallback"/> when absent or of another type.</summary>
+    public int GetInt(string key, int fallback = 0) =>
+        intOverrides.TryGetValue(key, out int o) ? o : values.TryGetValue(key, out var v) && v is int i ? i : fallback;
+
+    /// <summary>
+    /// Makes <see cref="GetInt"/> read <paramref name="value"/> under <paramref name="key"/> for the life of this store,
+    /// without storing it: the runner's --bike rides a motorbike without changing the garage's choice.
+    /// </summary>
+    public void OverrideInt(string key, int value) => intOverrides[key] = value;
 
     public float GetFloat(string key, float fallback = 0f) => values.TryGetValue(key, out var v) && v is float f ? f : fallback;
 
