@@ -123,16 +123,20 @@ public sealed partial class PhysicsWorld : IDisposable
             var jb = rb.body!;
             rb.pendingForce = rb.pendingTorque = rb.pendingImpulse = rb.pendingAngularImpulse = Vector3.Zero;
             rb.hasPendingForces = false;
+            // Bodies that did not move (asleep, or kinematic without a move) keep their transform untouched, so a
+            // kinematic child of a moving object (a ragdoll at rest on its rider) never drifts by round-off.
+            bool moved = jb.MotionType == MotionType.Dynamic ? jb.IsActive : rb.kinematicMoved;
             if (jb.MotionType == MotionType.Kinematic)
             {
                 jb.Velocity = JVector.Zero;
                 jb.AngularVelocity = JVector.Zero;
+                rb.kinematicMoved = false;
             }
             Quaternion q = jb.Orientation;
             Vector3 origin = (Vector3)jb.Position - Vector3.Transform(rb.appliedCenterOfMass, q);
             rb.currentPosition = origin;
             rb.currentRotation = q;
-            if (jb.MotionType != MotionType.Static) WriteTransform(rb, origin, q);
+            if (moved) WriteTransform(rb, origin, q);
             if (rb.wheels.Count > 0) FinishVehicle(rb);
         }
         FindEvents();
@@ -298,6 +302,7 @@ public sealed partial class PhysicsWorld : IDisposable
             float len = axis.Length();
             jb.AngularVelocity = len > 1e-9f ? axis / len * (angle / dt) : Vector3.Zero;
             jb.SetActivationState(true);
+            rb.kinematicMoved = true;
         }
         else
         {

@@ -76,6 +76,7 @@ public sealed class Rigidbody : Component
     internal float substepDragFactor = 1f, substepAngularDragFactor = 1f;
     internal Vector3 stepStartVelocity;
     internal int wheelPass;
+    internal bool kinematicMoved;
     internal Vector3 previousPosition, currentPosition;
     internal Quaternion previousRotation = Quaternion.Identity, currentRotation = Quaternion.Identity;
 

@@ -226,6 +226,36 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void KinematicChildFollowsItsParentThenFallsWhenSimulated()
+    {
+        using var world = new TestWorld();
+        Ground(world);
+        var (carrier, limb) = world.Build(() =>
+        {
+            var parent = new SceneObject("Carrier");
+            parent.Transform.Position = new Vector3(0f, 3f, 0f);
+            var child = new SceneObject("Limb", parent.Transform);
+            child.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
+            child.AddComponent<CapsuleCollider>().Height = 1f;
+            var rb = child.AddComponent<Rigidbody>();
+            rb.IsKinematic = true;
+            return (parent, rb);
+        });
+        for (int i = 0; i < 30; i++)
+        {
+            carrier.Transform.Position += new Vector3(0.1f, 0f, 0f);
+            world.Step();
+        }
+        Assert.Equal(new Vector3(3f, 3.5f, 0f).X, limb.Transform.Position.X, 3);
+        Assert.True(Redline.Engine.Physics.Physics.Raycast(new Vector3(3f, 10f, 0f), -Vector3.UnitY, out var hit));
+        Assert.Same(limb.SceneObject, hit.Collider.SceneObject);
+        limb.IsKinematic = false;
+        limb.Transform.SetParent(null);
+        world.Step(120);
+        Assert.True(limb.Transform.Position.Y < 0.6f, $"the released limb lies on the ground: {limb.Transform.Position}");
+    }
+
+    [Fact]
     public void RunsRepeatExactly()
     {
         Vector3 Run()
