@@ -17,14 +17,20 @@ namespace Redline.Content.Roads;
 public static class FreeRideNetwork
 {
     /// <summary>Copies of each traffic template at "Medium" density.</summary>
-    public const int AmountCar = 20;
+    public const int AmountCar = 30;
 
     public const float StreetSpacing = 2f, StreetWidth = 12f;
     public const float RingSpacing = 2f;
     public const float HighwaySpacing = 2f, HighwayWidth = 15f;
     public const float MainStreetX = 200f;
     public const float SouthStreetZ = 60f, CrossStreetZ = 180f, NorthStreetZ = 300f;
-    public const float HighwayZ = 180f, HighwayStartX = 430f, HighwayEndX = 870f;
+    public const float HighwayZ = 180f, HighwayStartX = 430f, HighwayEndX = 880f;
+
+    /// <summary>
+    /// Waypoints stand 30 m apart on straights, so a full lane carries a vehicle every 30 m or so; the junctions sit
+    /// on waypoints of both their streets.
+    /// </summary>
+    public const float WaypointStep = 30f;
 
     /// <summary>Junction centres on Main Street.</summary>
     public static readonly Vector3 SouthJunction = At(MainStreetX, SouthStreetZ), CrossJunction = At(MainStreetX, CrossStreetZ), NorthJunction = At(MainStreetX, NorthStreetZ);
@@ -37,9 +43,10 @@ public static class FreeRideNetwork
     /// <summary>Builds everything on top of the scene's loop road, given its centre line.</summary>
     public static void Build(FreeRideScene.Layout loop)
     {
-        Ring(loop);
+        // Roads fill in the order they are built while the pool lasts, so the streets come before the long ring.
         Streets(loop);
         Highway(loop);
+        Ring(loop);
         Buildings();
         TeleportPoints();
         Traffic();
@@ -51,7 +58,7 @@ public static class FreeRideNetwork
     private static void Ring(FreeRideScene.Layout loop)
     {
         var dense = loop.Centre.Take(loop.Centre.Count - 1).Select(p => JumpBypass(p, loop.JumpStart)).ToList();
-        var waypoints = RoadBuilder.Thin(dense, 20f, 4f);
+        var waypoints = RoadBuilder.Thin(dense, WaypointStep, 4f, minStep: 12f);
         RoadBuilder.Road("Ring", waypoints, 2, RingSpacing, loop: true);
 
         var bypass = dense.Where(p => p.Z < loop.JumpStart.Position.Z - 0.5f).Select(p => p + Vector3.UnitY * 0.01f).ToList();
@@ -80,13 +87,13 @@ public static class FreeRideNetwork
     /// </summary>
     private static void Streets(FreeRideScene.Layout loop)
     {
-        var main = RoadBuilder.Line(At(MainStreetX, -20f), At(MainStreetX, 380f), 20f);
+        var main = RoadBuilder.Line(At(MainStreetX, -30f), At(MainStreetX, 390f), WaypointStep);
         RoadBuilder.Road("Main Street", main, 2, StreetSpacing, loop: false);
         RoadBuilder.Surface("Main Street", [At(MainStreetX, RingEdge(loop, MainStreetX, along: false, low: true)), .. main, At(MainStreetX, RingEdge(loop, MainStreetX, along: false, low: false))], StreetWidth);
 
         foreach (var (name, z) in new[] { ("South Street", SouthStreetZ), ("Cross Street", CrossStreetZ) })
         {
-            var street = RoadBuilder.Line(At(20f, z, Crossing), At(380f, z, Crossing), 20f);
+            var street = RoadBuilder.Line(At(20f, z, Crossing), At(380f, z, Crossing), WaypointStep);
             RoadBuilder.Road(name, street, 2, StreetSpacing, loop: false);
             RoadBuilder.Surface(name, [At(RingEdge(loop, z, along: true, low: true), z, Crossing), .. street, At(RingEdge(loop, z, along: true, low: false), z, Crossing)], StreetWidth);
             Scenery.StreetLamps(name + " lamps", street, StreetWidth / 2f + 1.5f, 40f);
@@ -124,7 +131,7 @@ public static class FreeRideNetwork
     /// <summary>North Street: west to east along its line, a left turn onto Main Street, then north beside Main Street's own waypoints.</summary>
     private static List<Vector3> NorthStreet()
     {
-        var points = RoadBuilder.Line(At(20f, NorthStreetZ, Crossing), At(180f, NorthStreetZ, Crossing), 20f);
+        var points = RoadBuilder.Line(At(20f, NorthStreetZ, Crossing), At(170f, NorthStreetZ, Crossing), WaypointStep);
         const float radius = 12f;
         var turnCentre = At(MainStreetX - radius, NorthStreetZ + radius, Crossing);
         for (int a = 0; a <= 90; a += 15)
@@ -132,8 +139,8 @@ public static class FreeRideNetwork
             float r = a * MathX.Deg2Rad;
             points.Add(turnCentre + new Vector3(radius * MathF.Sin(r), 0f, -radius * MathF.Cos(r)));
         }
-        // Main Street has waypoints every 20 m from z = −20; these fall halfway between, so the two roads' spawn points never coincide.
-        for (float z = 330f; z <= 370f; z += 20f) points.Add(At(MainStreetX, z, Crossing));
+        // Main Street has waypoints every 30 m from z = −30; these fall halfway between, so the two roads' spawn points never coincide.
+        for (float z = 345f; z <= 375f; z += WaypointStep) points.Add(At(MainStreetX, z, Crossing));
         return points;
     }
 
@@ -154,7 +161,7 @@ public static class FreeRideNetwork
     /// <summary>The highway carries on from Cross Street on the far side of the ring.</summary>
     private static void Highway(FreeRideScene.Layout loop)
     {
-        var line = RoadBuilder.Line(At(HighwayStartX, HighwayZ), At(HighwayEndX, HighwayZ), 20f);
+        var line = RoadBuilder.Line(At(HighwayStartX, HighwayZ), At(HighwayEndX, HighwayZ), WaypointStep);
         RoadBuilder.Road("Highway", line, 4, HighwaySpacing, loop: false);
         RoadBuilder.Surface("Highway", [At(RingEdge(loop, HighwayZ, along: true, low: false), HighwayZ), .. line], HighwayWidth);
         Scenery.StreetLamps("Highway lamps", line, HighwayWidth / 2f + 2f, 50f);

@@ -38,11 +38,12 @@ internal static class RoadBuilder
     }
 
     /// <summary>
-    /// Thins a densely sampled centre line into waypoints: a new waypoint whenever the line has turned
-    /// <paramref name="maxTurn"/> degrees or run <paramref name="maxStep"/> metres since the last one, so that bends
-    /// stay smooth for the drivers and straights stay sparse.
+    /// Thins a densely sampled centre line into waypoints: a new waypoint once the line has run
+    /// <paramref name="maxStep"/> metres since the last one, or sooner, but never closer than
+    /// <paramref name="minStep"/>, once it has turned <paramref name="maxTurn"/> degrees. Bends stay smooth for the
+    /// drivers, straights stay sparse, and no two lane points are so close that vehicles spawned on them would touch.
     /// </summary>
-    public static List<Vector3> Thin(IReadOnlyList<Vector3> dense, float maxStep, float maxTurn)
+    public static List<Vector3> Thin(IReadOnlyList<Vector3> dense, float maxStep, float maxTurn, float minStep)
     {
         var kept = new List<Vector3> { dense[0] };
         Vector3 heading = Flat(dense[1] - dense[0]);
@@ -51,7 +52,7 @@ internal static class RoadBuilder
         {
             run += Vector3.Distance(dense[i], dense[i - 1]);
             var ahead = Flat(dense[i + 1] - dense[i]);
-            if (run >= maxStep || Vec.Angle(heading, ahead) >= maxTurn)
+            if (run >= maxStep || (run >= minStep && Vec.Angle(heading, ahead) >= maxTurn))
             {
                 kept.Add(dense[i]);
                 heading = ahead;
