@@ -56,7 +56,8 @@ public static class Physics
         QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
         World.OverlapSphere(center, radius, results, layerMask, triggers);
 
+    /// <summary>Whether any collider touches the sphere (allocation-free).</summary>
     public static bool CheckSphere(Vector3 center, float radius, int layerMask = AllLayers,
         QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
-        World.OverlapSphere(center, radius, layerMask, triggers).Length > 0;
+        World.CheckSphere(center, radius, layerMask, triggers);
 }

@@ -211,6 +211,11 @@ public sealed partial class PhysicsWorld
         return overlapFound.ToArray();
     }
 
+    /// <summary>Whether any collider touches the sphere (allocation-free).</summary>
+    public bool CheckSphere(Vector3 center, float radius, int layerMask = Physics.AllLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        OverlapSphere(center, radius, overlapFound, layerMask, triggers) > 0;
+
     private static bool SphereTouchesField(HeightField field, Vector3 center, float radius)
     {
         int x0 = Math.Max(0, (int)MathF.Floor((center.X - radius - field.Origin.X) / field.CellX));

@@ -24,6 +24,7 @@ public class AllocationAndCompoundTests
             PhysicsQueries.Raycast(new Vector3(3f, 5f, 3f), -Vector3.UnitY, out _, 10f);
             PhysicsQueries.RaycastAll(new Vector3(5f, 5f, 0f), -Vector3.UnitY, hits, 10f);
             PhysicsQueries.OverlapSphere(new Vector3(5f, 0.5f, 0f), 1f, found);
+            PhysicsQueries.CheckSphere(new Vector3(5f, 0.5f, 0f), 1f, layerMask: 1 << 15);
             PhysicsQueries.SphereCast(new Vector3(5f, 5f, 0f), 0.3f, -Vector3.UnitY, out _, 10f);
             car.Wheels[0].GetGroundHit(out _);
         }
