@@ -27,20 +27,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly FarFirst farFirst = new();
     private readonly List<Camera> cameras = new();
     private readonly ByDepth byDepth = new();
-    private Shader lit, depth, sky;
-    private Raylib_cs.Material litMaterial, depthMaterial, skyMaterial;
+    private LitProgram lit = null!, litInstanced = null!;
+    private Shader depth, depthInstanced, sky;
+    private Raylib_cs.Material depthMaterial, depthInstancedMaterial, skyMaterial;
     private Raylib_cs.Mesh skySphere;
     private RenderTexture2D target;
     private uint shadowFramebuffer;
     private Texture2D shadowTexture;
     private int shadowSize;
-    private Loc loc;
-
-    private struct Loc
-    {
-        public int LightVP, ShadowNormalOffset, SunDirection, SunColor, Ambient, ViewPosition, FogColor, FogDensity, ShadowsOn, ShadowTexel, ShadowStrength, Unlit;
-        public int SkyTop, SkyHorizon, SkySun, SkySunColor, SkyExposure;
-    }
+    private int skyTop, skyHorizon, skySun, skySunColor, skyExposure;
+    private readonly InstanceBatches opaque = new(), casters = new();
 
     // Comparers as classes: sorting with a lambda would allocate a wrapper every frame.
     private sealed class FarFirst : IComparer<(MeshRenderer Renderer, float Distance)>
@@ -60,35 +56,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Load()
     {
-        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        lit = new LitProgram(Shaders.LitVertex, instanced: false);
+        litInstanced = new LitProgram(Shaders.LitInstancedVertex, instanced: true);
         depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        depthInstanced = Raylib.LoadShaderFromMemory(Shaders.DepthInstancedVertex, Shaders.DepthFragment);
+        depthInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(depthInstanced, "instanceTransform");
         sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        // The shadow map rides in a spare material slot, so the mesh drawer binds it with the main texture.
-        lit.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(lit, "shadowMap");
-        loc = new Loc
-        {
-            LightVP = Raylib.GetShaderLocation(lit, "lightVP"),
-            ShadowNormalOffset = Raylib.GetShaderLocation(lit, "shadowNormalOffset"),
-            SunDirection = Raylib.GetShaderLocation(lit, "sunDirection"),
-            SunColor = Raylib.GetShaderLocation(lit, "sunColor"),
-            Ambient = Raylib.GetShaderLocation(lit, "ambientColor"),
-            ViewPosition = Raylib.GetShaderLocation(lit, "viewPosition"),
-            FogColor = Raylib.GetShaderLocation(lit, "fogColor"),
-            FogDensity = Raylib.GetShaderLocation(lit, "fogDensity"),
-            ShadowsOn = Raylib.GetShaderLocation(lit, "shadowsOn"),
-            ShadowTexel = Raylib.GetShaderLocation(lit, "shadowTexel"),
-            ShadowStrength = Raylib.GetShaderLocation(lit, "shadowStrength"),
-            Unlit = Raylib.GetShaderLocation(lit, "unlit"),
-            SkyTop = Raylib.GetShaderLocation(sky, "skyTop"),
-            SkyHorizon = Raylib.GetShaderLocation(sky, "skyHorizon"),
-            SkySun = Raylib.GetShaderLocation(sky, "sunDirection"),
-            SkySunColor = Raylib.GetShaderLocation(sky, "sunColor"),
-            SkyExposure = Raylib.GetShaderLocation(sky, "exposure"),
-        };
-        litMaterial = Raylib.LoadMaterialDefault();
-        litMaterial.Shader = lit;
+        skyTop = Raylib.GetShaderLocation(sky, "skyTop");
+        skyHorizon = Raylib.GetShaderLocation(sky, "skyHorizon");
+        skySun = Raylib.GetShaderLocation(sky, "sunDirection");
+        skySunColor = Raylib.GetShaderLocation(sky, "sunColor");
+        skyExposure = Raylib.GetShaderLocation(sky, "exposure");
         depthMaterial = Raylib.LoadMaterialDefault();
         depthMaterial.Shader = depth;
+        depthInstancedMaterial = Raylib.LoadMaterialDefault();
+        depthInstancedMaterial.Shader = depthInstanced;
         skyMaterial = Raylib.LoadMaterialDefault();
         skyMaterial.Shader = sky;
         skySphere = Raylib.GenMeshSphere(1f, 24, 32);
@@ -154,27 +136,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         if (camera.Clear == CameraClear.Sky) DrawSky(settings, eye, far, sunDirection, sunColor);
 
-        SetV3(loc.SunDirection, Flip(sunDirection));
-        SetV3(loc.SunColor, sunColor);
-        SetV3(loc.Ambient, settings.AmbientColor * settings.AmbientIntensity);
-        SetV3(loc.ViewPosition, Flip(eye));
-        SetV3(loc.FogColor, settings.FogColor);
-        SetFloat(loc.FogDensity, settings.Fog ? settings.FogDensity : 0f);
-        SetInt(loc.ShadowsOn, shadows ? 1 : 0);
-        SetFloat(loc.ShadowTexel, shadowSize > 0 ? 1f / shadowSize : 0f);
-        SetFloat(loc.ShadowNormalOffset, shadowSize > 0 ? 3f * ShadowRange / shadowSize : 0f);
-        SetFloat(loc.ShadowStrength, sun?.ShadowStrength ?? 0f);
-        Raylib.SetShaderValueMatrix(lit, loc.LightVP, lightVP);
-        litMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = shadows ? shadowTexture : gpu.White;
+        var lighting = new FrameLighting
+        {
+            SunDirection = Flip(sunDirection),
+            SunColor = sunColor,
+            Ambient = settings.AmbientColor * settings.AmbientIntensity,
+            ViewPosition = Flip(eye),
+            FogColor = settings.FogColor,
+            FogDensity = settings.Fog ? settings.FogDensity : 0f,
+            Shadows = shadows,
+            ShadowTexel = shadowSize > 0 ? 1f / shadowSize : 0f,
+            ShadowNormalOffset = shadowSize > 0 ? 3f * ShadowRange / shadowSize : 0f,
+            ShadowStrength = sun?.ShadowStrength ?? 0f,
+            LightViewProjection = lightVP,
+            ShadowMap = shadows ? shadowTexture : gpu.White,
+        };
+        lit.SetFrame(lighting);
+        litInstanced.SetFrame(lighting);
 
         transparent.Clear();
         var view = new ViewVolume(eye, camera.Transform.Rotation, camera.FieldOfView, vw / (float)vh, near, far);
+        opaque.Clear();
         foreach (var r in world.Renderers)
         {
             if (!Visible(r, camera, view, out float distance)) continue;
             if (r.Material!.Transparent) transparent.Add((r, distance));
-            else DrawRenderer(r);
+            else opaque.Add(r.Mesh!, r.Material, GpuMatrix(r.Transform));
         }
+        foreach (var batch in opaque.All) DrawBatch(batch);
 
         ParticleDrawer.Draw(world, gpu, Flip(camera.Transform.Right), Flip(up));
 
@@ -236,22 +225,39 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawRenderer(MeshRenderer r)
     {
         var material = r.Material!;
-        ref var map = ref litMaterial.Maps[(int)MaterialMapIndex.Albedo];
-        map.Texture = gpu.Get(material.MainTexture);
-        map.Color = ToRaylib(material.Color);
-        SetInt(loc.Unlit, material.Unlit ? 1 : 0);
+        lit.SetSurface(gpu.Get(material.MainTexture), ToRaylib(material.Color), material.Unlit);
         if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(gpu.Get(r.Mesh!), litMaterial, GpuMatrix(r.Transform));
+        Raylib.DrawMesh(gpu.Get(r.Mesh!), lit.Material, GpuMatrix(r.Transform));
+        if (material.DoubleSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    // One draw for every visible copy of a mesh with one material (a single copy goes the plain way).
+    private void DrawBatch(InstanceBatches.Batch batch)
+    {
+        if (batch.Count == 0) return;
+        var material = batch.Material;
+        var mesh = gpu.Get(batch.Mesh);
+        if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
+        if (batch.Count == 1)
+        {
+            lit.SetSurface(gpu.Get(material.MainTexture), ToRaylib(material.Color), material.Unlit);
+            Raylib.DrawMesh(mesh, lit.Material, batch.Transforms[0]);
+        }
+        else
+        {
+            litInstanced.SetSurface(gpu.Get(material.MainTexture), ToRaylib(material.Color), material.Unlit);
+            fixed (Matrix4x4* transforms = batch.Transforms) Raylib.DrawMeshInstanced(mesh, litInstanced.Material, transforms, batch.Count);
+        }
         if (material.DoubleSided) Rlgl.EnableBackfaceCulling();
     }
 
     private void DrawSky(RenderSettingsData settings, Vector3 eye, float far, Vector3 sunDirection, EngineColor sunColor)
     {
-        SetV3(loc.SkyTop, settings.SkyTop, sky);
-        SetV3(loc.SkyHorizon, settings.SkyHorizon, sky);
-        SetV3(loc.SkySun, Flip(sunDirection), sky);
-        SetV3(loc.SkySunColor, sunColor, sky);
-        SetFloat(loc.SkyExposure, settings.SkyExposure, sky);
+        SetV3(sky, skyTop, settings.SkyTop);
+        SetV3(sky, skyHorizon, settings.SkyHorizon);
+        Raylib.SetShaderValue(sky, skySun, Flip(sunDirection), ShaderUniformDataType.Vec3);
+        SetV3(sky, skySunColor, sunColor);
+        Raylib.SetShaderValue(sky, skyExposure, settings.SkyExposure, ShaderUniformDataType.Float);
         Rlgl.DisableDepthMask();
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
@@ -288,11 +294,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.SetMatrixModelView(view);
         float reach = ShadowRange * 1.8f;
+        casters.Clear();
         foreach (var r in world.Renderers)
         {
             if (!r.CastShadows || r.Mesh is null || r.Material is null || r.Material.Transparent || r.Mesh.VertexCount == 0) continue;
             if (Vector3.Distance(r.Transform.Position, focus) - r.BoundingRadius > reach) continue;
-            Raylib.DrawMesh(gpu.Get(r.Mesh), depthMaterial, GpuMatrix(r.Transform));
+            casters.Add(r.Mesh, r.Material, GpuMatrix(r.Transform));
+        }
+        foreach (var batch in casters.All)
+        {
+            if (batch.Count == 0) continue;
+            var mesh = gpu.Get(batch.Mesh);
+            if (batch.Count == 1) Raylib.DrawMesh(mesh, depthMaterial, batch.Transforms[0]);
+            else fixed (Matrix4x4* transforms = batch.Transforms) Raylib.DrawMeshInstanced(mesh, depthInstancedMaterial, transforms, batch.Count);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -356,21 +370,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return new Raylib_cs.Color((byte)v, (byte)(v >> 8), (byte)(v >> 16), (byte)(v >> 24));
     }
 
-    private void SetV3(int location, Vector3 v, Shader? shader = null) => Raylib.SetShaderValue(shader ?? lit, location, v, ShaderUniformDataType.Vec3);
-
-    private void SetV3(int location, EngineColor c, Shader? shader = null) => SetV3(location, new Vector3(c.R, c.G, c.B), shader);
-
-    private void SetFloat(int location, float v, Shader? shader = null) => Raylib.SetShaderValue(shader ?? lit, location, v, ShaderUniformDataType.Float);
-
-    private void SetInt(int location, int v) => Raylib.SetShaderValue(lit, location, v, ShaderUniformDataType.Int);
+    private static void SetV3(Shader shader, int location, EngineColor c) =>
+        Raylib.SetShaderValue(shader, location, new Vector3(c.R, c.G, c.B), ShaderUniformDataType.Vec3);
 
     public void Dispose()
     {
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         if (shadowFramebuffer != 0) Rlgl.UnloadFramebuffer(shadowFramebuffer);
         Raylib.UnloadMesh(skySphere);
-        Raylib.UnloadShader(lit);
+        lit.Dispose();
+        litInstanced.Dispose();
         Raylib.UnloadShader(depth);
+        Raylib.UnloadShader(depthInstanced);
         Raylib.UnloadShader(sky);
     }
 }

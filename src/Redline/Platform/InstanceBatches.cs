@@ -1,0 +1,54 @@
+using System.Numerics;
+using EngineMesh = Redline.Engine.Rendering.Mesh;
+using EngineMaterial = Redline.Engine.Rendering.Material;
+
+namespace Redline.Platform;
+
+/// <summary>
+/// Collects, for one pass, the model matrices of every visible renderer by mesh and material, so each pair is drawn
+/// in one instanced call. Batches and their arrays are kept from frame to frame, so collecting allocates nothing
+/// once the scene's pairs have been seen.
+/// </summary>
+internal sealed class InstanceBatches
+{
+    public sealed class Batch(EngineMesh mesh, EngineMaterial material)
+    {
+        public readonly EngineMesh Mesh = mesh;
+        public readonly EngineMaterial Material = material;
+        public Matrix4x4[] Transforms = new Matrix4x4[16];
+        public int Count;
+    }
+
+    private readonly Dictionary<(EngineMesh, EngineMaterial), Batch> batches = new();
+    private readonly List<Batch> order = new();
+
+    /// <summary>Batches in the order their pairs were first seen.</summary>
+    public List<Batch> All => order;
+
+    /// <summary>Starts a pass; pairs that drew nothing in the last pass are forgotten.</summary>
+    public void Clear()
+    {
+        for (int i = order.Count - 1; i >= 0; i--)
+        {
+            var b = order[i];
+            if (b.Count == 0)
+            {
+                batches.Remove((b.Mesh, b.Material));
+                order.RemoveAt(i);
+            }
+            b.Count = 0;
+        }
+    }
+
+    public void Add(EngineMesh mesh, EngineMaterial material, in Matrix4x4 transform)
+    {
+        if (!batches.TryGetValue((mesh, material), out var batch))
+        {
+            batch = new Batch(mesh, material);
+            batches.Add((mesh, material), batch);
+            order.Add(batch);
+        }
+        if (batch.Count == batch.Transforms.Length) Array.Resize(ref batch.Transforms, batch.Count * 2);
+        batch.Transforms[batch.Count++] = transform;
+    }
+}

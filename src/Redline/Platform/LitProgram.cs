@@ -1,0 +1,86 @@
+using System.Numerics;
+using Raylib_cs;
+using EngineColor = Redline.Engine.Rendering.Color;
+
+namespace Redline.Platform;
+
+/// <summary>The lighting of one frame and camera, as the lit programs take it.</summary>
+internal struct FrameLighting
+{
+    public Vector3 SunDirection, ViewPosition;
+    public EngineColor SunColor, Ambient, FogColor;
+    public float FogDensity, ShadowTexel, ShadowNormalOffset, ShadowStrength;
+    public bool Shadows;
+    public Matrix4x4 LightViewProjection;
+    public Texture2D ShadowMap;
+}
+
+/// <summary>
+/// A lit surface program (one mesh per draw, or many copies of one mesh per draw) with the locations of its uniforms,
+/// and the raylib material it draws through. The shadow map rides in a spare material slot, so the mesh drawer binds
+/// it with the main texture.
+/// </summary>
+internal sealed unsafe class LitProgram : IDisposable
+{
+    private readonly int lightVP, normalOffset, sunDirection, sunColor, ambient, viewPosition, fogColor, fogDensity,
+        shadowsOn, shadowTexel, shadowStrength, unlit;
+    private Raylib_cs.Material material;
+    private int lastUnlit = -1;
+
+    public LitProgram(string vertexShader, bool instanced)
+    {
+        var shader = Raylib.LoadShaderFromMemory(vertexShader, Shaders.LitFragment);
+        shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(shader, "shadowMap");
+        // Instanced draws feed each copy's model matrix through the model-matrix slot, as an attribute.
+        if (instanced) shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        lightVP = Raylib.GetShaderLocation(shader, "lightVP");
+        normalOffset = Raylib.GetShaderLocation(shader, "shadowNormalOffset");
+        sunDirection = Raylib.GetShaderLocation(shader, "sunDirection");
+        sunColor = Raylib.GetShaderLocation(shader, "sunColor");
+        ambient = Raylib.GetShaderLocation(shader, "ambientColor");
+        viewPosition = Raylib.GetShaderLocation(shader, "viewPosition");
+        fogColor = Raylib.GetShaderLocation(shader, "fogColor");
+        fogDensity = Raylib.GetShaderLocation(shader, "fogDensity");
+        shadowsOn = Raylib.GetShaderLocation(shader, "shadowsOn");
+        shadowTexel = Raylib.GetShaderLocation(shader, "shadowTexel");
+        shadowStrength = Raylib.GetShaderLocation(shader, "shadowStrength");
+        unlit = Raylib.GetShaderLocation(shader, "unlit");
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+    }
+
+    public Raylib_cs.Material Material => material;
+
+    public void SetFrame(in FrameLighting f)
+    {
+        var s = material.Shader;
+        Raylib.SetShaderValue(s, sunDirection, f.SunDirection, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, sunColor, Rgb(f.SunColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, ambient, Rgb(f.Ambient), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, viewPosition, f.ViewPosition, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, fogColor, Rgb(f.FogColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, fogDensity, f.FogDensity, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, shadowsOn, f.Shadows ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(s, shadowTexel, f.ShadowTexel, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, normalOffset, f.ShadowNormalOffset, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, shadowStrength, f.ShadowStrength, ShaderUniformDataType.Float);
+        Raylib.SetShaderValueMatrix(s, lightVP, f.LightViewProjection);
+        material.Maps[(int)MaterialMapIndex.Metalness].Texture = f.ShadowMap;
+    }
+
+    /// <summary>Sets what the next draws look like: texture, colour, and whether lights apply.</summary>
+    public void SetSurface(Texture2D texture, Raylib_cs.Color color, bool isUnlit)
+    {
+        ref var map = ref material.Maps[(int)MaterialMapIndex.Albedo];
+        map.Texture = texture;
+        map.Color = color;
+        int u = isUnlit ? 1 : 0;
+        if (u == lastUnlit) return;
+        lastUnlit = u;
+        Raylib.SetShaderValue(material.Shader, unlit, u, ShaderUniformDataType.Int);
+    }
+
+    private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
+
+    public void Dispose() => Raylib.UnloadShader(material.Shader);
+}
