@@ -225,4 +225,24 @@ public class WheelColliderTests
         Assert.True(turned > 180f, $"turned through {turned} degrees");
         Assert.InRange(Speed(bike), 8f, 11f);
     }
+
+    [Fact]
+    public void WheelsOverMeshVerticesNeverFallThrough()
+    {
+        // A ground whose vertices lie exactly under the four wheels (cells 0.8 × 1.4 m): each suspension ray runs
+        // through a vertex shared by six triangles.
+        using var world = new TestWorld(fps: 50f);
+        world.Build(() =>
+        {
+            var ground = new SceneObject("FineGround");
+            var mesh = ground.AddComponent<MeshCollider>();
+            PhysicsLabScene.GridMesh(new Vector3(-8f, 0f, -14f), 20, 20, 0.8f, 1.4f, _ => 0f, out var v, out var i);
+            mesh.SetTriangles(v, i);
+            return ground;
+        });
+        var (car, _) = Car(world, Vector3.Zero);
+        world.Step(100);
+        Assert.All(car.Wheels, w => Assert.True(w.IsGrounded, w.SceneObject.Name));
+        Assert.Equal(0f, car.Transform.Position.Y, 2);
+    }
 }
