@@ -22,6 +22,13 @@ public static class KeyBindings
     /// <summary>Stick readings smaller than this count as centred, so a worn stick does not drift the bike.</summary>
     public const float StickDeadZone = 0.15f;
 
+    /// <summary>
+    /// A steering key gives full lock up to this speed (bike speed units) and eases off as 1 / speed above it. A key
+    /// is all or nothing, and full lock at speed asks more of the tyres than they give: the bike would spin out.
+    /// Eased like this the front tyre stays within its grip at any speed, even with the throttle open.
+    /// </summary>
+    public const float KeyFullLockSpeed = 12f;
+
     public static bool AnyHeld(string[] keys)
     {
         foreach (var k in keys)
@@ -50,34 +57,44 @@ public static class KeyBindings
         return MathX.Clamp(keys + Input.GetControl(ThrottleTrigger) - Input.GetControl(BrakeTrigger), -1f, 1f);
     }
 
-    /// <summary>The steering from the keys and the stick, −1 left to 1 right.</summary>
-    public static float Steer()
+    /// <summary>The steering from the keys (eased with <paramref name="speed"/>) and the stick, −1 left to 1 right.</summary>
+    public static float Steer(float speed)
     {
         float stick = Input.GetControl(SteerStick);
         if (MathF.Abs(stick) < StickDeadZone) stick = 0f;
-        return MathX.Clamp(KeyAxis(SteerLeft, SteerRight) + stick, -1f, 1f);
+        return MathX.Clamp(KeyAxis(SteerLeft, SteerRight) * KeySteerScale(speed) + stick, -1f, 1f);
     }
+
+    /// <summary>How much of full lock a steering key gives at <paramref name="speed"/>.</summary>
+    public static float KeySteerScale(float speed) => speed <= KeyFullLockSpeed ? 1f : KeyFullLockSpeed / speed;
 }
 
 /// <summary>
 /// Feeds the desktop keys (and the first controller) into the control relay, the same path the on-screen controls
 /// take. It writes only when its own reading changes, so pressing a key sets the relay, releasing it sets it back
 /// to 0, and an on-screen control held meanwhile is not overwritten while the keys stay idle. It sits beside the
-/// relay on the HUD.
+/// relay on the HUD, and reads the bike's speed from the HUD's <see cref="BikeManager"/> to ease the steering keys.
 /// </summary>
 [Requires(typeof(GameInput))]
 public sealed class DesktopControls : Behaviour
 {
     private GameInput relay = null!;
+    private BikeManager? hud;
     private float lastAccel, lastSteer;
 
-    protected override void Awake() => relay = GetComponent<GameInput>()!;
+    protected override void Awake()
+    {
+        relay = GetComponent<GameInput>()!;
+        hud = GetComponent<BikeManager>();
+    }
 
     protected override void Update()
     {
         float accel = KeyBindings.Accel();
-        float steer = KeyBindings.Steer();
+        float steer = KeyBindings.Steer(BikeSpeed());
         if (accel != lastAccel) relay.VehicleAccel(lastAccel = accel);
         if (steer != lastSteer) relay.VehicleSteer(lastSteer = steer);
     }
+
+    private float BikeSpeed() => hud != null && hud.bikeController != null ? hud.bikeController.speed : 0f;
 }

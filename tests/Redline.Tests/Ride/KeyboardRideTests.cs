@@ -1,0 +1,63 @@
+using Redline.Content;
+using Redline.Content.Scenes;
+using Redline.Engine;
+using Redline.Game.Bike;
+using Redline.Game.Ride;
+
+namespace Redline.Tests.Ride;
+
+/// <summary>Riding bike 0 on "ProvingGround" with the desktop keys, the way a player at the keyboard does.</summary>
+[Collection(GlobalStateCollection.Name)]
+public sealed class KeyboardRideTests : IDisposable
+{
+    private readonly TestWorld world = new(fps: 60f);
+    private readonly HeldKeys keys = new();
+    private readonly BikeController bike;
+
+    public KeyboardRideTests()
+    {
+        GameInput.accelAmount = GameInput.steerAmount = 0f;
+        world.Engine.Platform = keys;
+        ContentLibrary.RegisterAll(world.Engine);
+        world.Engine.Scenes.LoadNow(ProvingGroundScene.Name);
+        var hud = new SceneObject("Hud");
+        hud.AddComponent<GameInput>();
+        hud.AddComponent<BikeManager>();
+        hud.AddComponent<DesktopControls>();
+        bike = SceneObject.FindComponent<BikeController>()!;
+    }
+
+    public void Dispose()
+    {
+        world.Dispose();
+        GameInput.accelAmount = GameInput.steerAmount = 0f;
+    }
+
+    private float YawRate => bike.myRigidbody.AngularVelocity.Y;
+
+    [Theory]
+    [InlineData(1.5f)] // pulling away, the rear wheel still spinning up
+    [InlineData(4f)]   // at speed
+    public void Holding_a_steering_key_turns_the_bike_without_spinning_it_out(float steerFrom)
+    {
+        keys.Press("w");
+        world.Step((int)(steerFrom * 60f));
+        float headingBefore = bike.Transform.EulerAngles.Y;
+        keys.Press("d");
+        float worstSlip = 0f;
+        for (int f = 0; f < 150; f++)
+        {
+            world.Step();
+            bike.wheels[BikeController.RearWheel].collider.GetGroundHit(out var hit);
+            worstSlip = MathF.Max(worstSlip, MathF.Abs(hit.SidewaysSlip));
+        }
+        float turned = MathX.DeltaAngle(headingBefore, bike.Transform.EulerAngles.Y);
+        keys.Release("d");
+        world.Step(60);
+
+        Assert.True(turned > 20f, $"the bike turned only {turned} degrees");
+        Assert.True(worstSlip < 0.2f, $"the rear tyre slid at {worstSlip} rad");
+        Assert.True(MathF.Abs(YawRate) < 0.2f, $"a second after letting go the bike still yaws at {YawRate} rad/s");
+        Assert.False(bike.crash);
+    }
+}
