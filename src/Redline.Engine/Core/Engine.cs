@@ -125,6 +125,8 @@ public sealed class GameEngine : IDisposable
             Routines.ResumeAfterFixedStep();
             Clock.inFixedStep = false;
         }
+        // Bodies that ask for it are drawn part way between their last two simulated poses.
+        Physics.Interpolate((float)(Clock.accumulator / Clock.FixedDeltaTime));
 
         RunStarts();
         {
