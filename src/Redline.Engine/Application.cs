@@ -9,6 +9,13 @@ namespace Redline.Engine;
 /// </summary>
 public static class Application
 {
+    // The executable's build names the game; anything else that hosts the engine (a test runner) keeps the defaults.
+    static Application()
+    {
+        var entry = Assembly.GetEntryAssembly();
+        if (entry is not null && entry.GetCustomAttributes<AssemblyMetadataAttribute>().Any(m => m.Key == "ApplicationIdentifier")) ReadFrom(entry);
+    }
+
     /// <summary>The store identifier of the game, as in its store link.</summary>
     public static string Identifier { get; private set; } = "com.redline.motorbike";
 

@@ -11,7 +11,6 @@ public static class WindowRunner
 {
     public static int Run(RunOptions options)
     {
-        Application.ReadFrom(typeof(WindowRunner).Assembly);
         RaylibPlatform window;
         try { window = new RaylibPlatform(options.Width, options.Height, options.Fullscreen); }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
