@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Redline.Engine.Rendering;
 
 /// <summary>A colour with alpha, each channel 0 to 1 (values above 1 are allowed for light intensities).</summary>
@@ -13,9 +11,6 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public static readonly Color Blue = new(0f, 0f, 1f);
     public static readonly Color Yellow = new(1f, 0.92f, 0.016f);
     public static readonly Color Gray = new(0.5f, 0.5f, 0.5f);
-
-    /// <summary>A colour from 0-255 channels, as paint programs write them.</summary>
-    public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 
     /// <summary>The same colour with another alpha.</summary>
     public Color WithAlpha(float a) => this with { A = a };
@@ -31,8 +26,6 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     /// <summary>Scales the colour channels, not alpha.</summary>
     public static Color operator *(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
-
-    public Vector4 ToVector4() => new(R, G, B, A);
 
     /// <summary>Packs the colour, clamped, into 8-bit channels in R, G, B, A byte order.</summary>
     public uint ToRgba32()

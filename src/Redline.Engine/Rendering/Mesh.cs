@@ -87,6 +87,15 @@ public sealed class Mesh
         if ((what & MeshChanges.Positions) != 0) radius = -1f;
     }
 
+    /// <summary>The smallest axis-aligned box holding every vertex (zero size for an empty mesh).</summary>
+    public (Vector3 Min, Vector3 Max) Bounds()
+    {
+        if (positions.Length == 0) return (Vector3.Zero, Vector3.Zero);
+        Vector3 min = positions[0], max = positions[0];
+        foreach (var p in positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        return (min, max);
+    }
+
     /// <summary>Distance from the mesh's origin to its farthest vertex (for culling by distance).</summary>
     public float BoundingRadius
     {
@@ -120,14 +129,5 @@ public sealed class Mesh
         }
         for (int i = 0; i < n.Length; i++) n[i] = Vec.Normalize(n[i]);
         Normals = n;
-    }
-
-    /// <summary>The smallest axis-aligned box holding every vertex (zero size for an empty mesh).</summary>
-    public (Vector3 Min, Vector3 Max) Bounds()
-    {
-        if (positions.Length == 0) return (Vector3.Zero, Vector3.Zero);
-        Vector3 min = positions[0], max = positions[0];
-        foreach (var p in positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
-        return (min, max);
     }
 }

@@ -148,16 +148,6 @@ public sealed class MeshBuilder
         return this;
     }
 
-    /// <summary>Appends every vertex and triangle of another builder.</summary>
-    public MeshBuilder Append(MeshBuilder other, Matrix4x4? at = null)
-    {
-        var m = at ?? Matrix4x4.Identity;
-        int first = positions.Count;
-        for (int i = 0; i < other.positions.Count; i++) Vertex(other.positions[i], other.normals[i], other.uvs[i], other.colors[i], m);
-        foreach (int t in other.triangles) triangles.Add(first + t);
-        return this;
-    }
-
     public Mesh ToMesh(string name = "Mesh")
     {
         if (positions.Count > Mesh.MaxVertices) throw new InvalidOperationException($"'{name}' has {positions.Count} vertices; a mesh holds at most {Mesh.MaxVertices}.");

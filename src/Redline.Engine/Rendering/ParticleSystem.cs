@@ -80,8 +80,6 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>The live particles, valid until the next update.</summary>
     public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, Count);
 
-    public bool IsEmitting => Emitting;
-
     /// <summary>Seeds the random sequence of directions (for repeatable effects).</summary>
     public void Seed(int seed) => random = new Random(seed);
 

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Redline.Engine.Rendering;
 
 /// <summary>
@@ -31,13 +29,6 @@ public sealed class RenderSettingsData
 
     /// <summary>The sun; null means the first enabled light.</summary>
     public Light? Sun { get; set; }
-
-    /// <summary>The sky colour in a direction (y up), with exposure applied: what the window draws behind everything.</summary>
-    public Color SkyColor(Vector3 direction)
-    {
-        float up = System.Math.Clamp(Vec.Normalize(direction).Y, 0f, 1f);
-        return Color.Lerp(SkyHorizon, SkyTop, MathF.Sqrt(up)) * SkyExposure;
-    }
 }
 
 /// <summary>Scene-wide lighting of the running engine (see <see cref="RenderSettingsData"/>).</summary>

@@ -37,14 +37,6 @@ public sealed class Texture
     /// <summary>Publishes edits of <see cref="Pixels"/>.</summary>
     public void Apply() => Version++;
 
-    /// <summary>A texture filled with one colour.</summary>
-    public static Texture Solid(Color color, int size = 4)
-    {
-        var t = new Texture(size, size, "Solid");
-        Array.Fill(t.Pixels, color);
-        return t;
-    }
-
     /// <summary>A checkerboard of <paramref name="cells"/> squares a side.</summary>
     public static Texture Checker(int size, int cells, Color a, Color b)
     {

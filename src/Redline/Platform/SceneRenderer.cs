@@ -51,9 +51,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer(GpuResources gpu) => this.gpu = gpu;
 
-    /// <summary>Pixels drawn by the last frame's 3D target, for the log and the benchmark.</summary>
-    public (int Width, int Height) TargetSize => (target.Texture.Width, target.Texture.Height);
-
     public void Load()
     {
         lit = new LitProgram(Shaders.LitVertex, instanced: false);
@@ -117,7 +114,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Viewport(x, y, vw, vh);
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x, y, vw, vh);
-        if (camera.Clear == CameraClear.SolidColor) ClearTo(camera.BackgroundColor, true);
+        if (camera.Clear == CameraClear.SolidColor) ClearTo(camera.BackgroundColor);
         else if (camera.Clear != CameraClear.Nothing) Rlgl.ClearScreenBuffers();
 
         var projection = Raymath.MatrixPerspective(camera.FieldOfView * MathF.PI / 180f, vw / (float)vh, near, far);
@@ -345,10 +342,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         shadowTexture = new Texture2D { Id = id, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
     }
 
-    private static void ClearTo(EngineColor c, bool depthToo)
+    private static void ClearTo(EngineColor c)
     {
-        Rlgl.ClearColor((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), 255);
-        if (depthToo) Rlgl.ClearScreenBuffers();
+        var v = ToRaylib(c);
+        Rlgl.ClearColor(v.R, v.G, v.B, 255);
+        Rlgl.ClearScreenBuffers();
     }
 
     /// <summary>The world matrix of a transform, mirrored into the GPU's axes, in raylib's layout.</summary>

@@ -43,7 +43,7 @@ public class RenderWorldTests
     [Theory]
     [InlineData(0f, 0f, 10f, 640f, 360f)]      // straight ahead: the centre
     [InlineData(0f, 10f, 10f, 640f, 983.54f)]  // 45 degrees up, past the top of a 60 degree view
-    [InlineData(-5f, 0f, 10f, 328.23f, 360f)]  // to the left, a quarter of the half-width over 60 degrees
+    [InlineData(-5f, 0f, 10f, 328.23f, 360f)]  // to the left
     public void World_points_land_where_the_camera_sees_them(float x, float y, float z, float sx, float sy)
     {
         using var world = new TestWorld();
