@@ -5,8 +5,11 @@ namespace Redline.Content.Bikes;
 
 /// <summary>
 /// The five motorbikes in the garage's order (index 0 to 4), each a data sheet of its parts and numbers.
-/// Rigid-body masses include the rider. Wheel collider mass, springs, dampers and the engine tables keep the game's
-/// defaults unless a sheet says otherwise.
+/// Rigid-body masses include the rider and sit above a real bike's: the physics step's own forces (10000 N down per
+/// airborne wheel, 3000 N·m of rolling resistance with the throttle closed, tyres loaded as if each wheel weighed a
+/// tonne) are sized for a heavier body, and at a real 230 kg a bike would be slammed down at 9 g off every jump and
+/// stop at 2.7 g whenever the throttle closed. Wheel collider mass, springs, dampers and the engine tables keep the
+/// game's defaults unless a sheet says otherwise.
 /// </summary>
 public static class BikeCatalog
 {
@@ -15,7 +18,7 @@ public static class BikeCatalog
     {
         Name = "Kilat 150",
         Paint = new Color(0.85f, 0.1f, 0.08f),
-        Mass = 250f,
+        Mass = 400f,
         Drag = 0.02f,
         Setting = { bikePower = 120f, shiftPower = 150f, stiffness = 1.3f, LimitForwardSpeed = 200f },
     };
@@ -28,7 +31,7 @@ public static class BikeCatalog
         Fairing = true,
         HandlebarHeight = 0.92f,
         Wheelbase = 1.38f,
-        Mass = 270f,
+        Mass = 410f,
         Drag = 0.02f,
         Setting = { bikePower = 140f, shiftPower = 175f, stiffness = 1.5f, gears = [-10f, 8.5f, 5.8f, 4.3f, 3f, 2.3f], LimitForwardSpeed = 210f },
     };
@@ -43,7 +46,7 @@ public static class BikeCatalog
         HandlebarHeight = 1.12f,
         HandlebarWidth = 0.8f,
         TankLength = 0.4f,
-        Mass = 240f,
+        Mass = 380f,
         Drag = 0.025f,
         Setting = { bikePower = 125f, shiftPower = 160f, stiffness = 1.4f, speedWheelie = 36f, gears = [-10f, 10f, 7f, 5f, 3.6f, 2.9f], LimitForwardSpeed = 170f },
     };
@@ -60,7 +63,7 @@ public static class BikeCatalog
         HandlebarWidth = 0.85f,
         TankLength = 0.6f,
         Wheelbase = 1.6f,
-        Mass = 340f,
+        Mass = 480f,
         Drag = 0.02f,
         Setting = { bikePower = 170f, shiftPower = 200f, stiffness = 1.6f, automaticGear = false, maxWheelie = 25f, gears = [-10f, 8f, 5.5f, 4f, 3f, 2.4f], LimitForwardSpeed = 200f },
     };
@@ -75,7 +78,7 @@ public static class BikeCatalog
         SeatHeight = 0.84f,
         HandlebarHeight = 0.9f,
         HandlebarWidth = 0.62f,
-        Mass = 280f,
+        Mass = 420f,
         Drag = 0.015f,
         Setting = { bikePower = 170f, shiftPower = 210f, stiffness = 1.8f, gears = [-10f, 8f, 5.5f, 4f, 2.9f, 2.1f], LimitForwardSpeed = 240f },
     };

@@ -16,7 +16,7 @@ public static class ProvingGroundScene
     public const float StraightLength = 5000f, StraightWidth = 12f;
     public const float SkidPadRadius = 170f;
     public static readonly Vector3 SkidPadCentre = new(-190f, 0f, 180f);
-    public const float RampStart = 3600f, RampLength = 18f, RampHeight = 3.5f;
+    public const float RampStart = 3600f, RampLength = 22f, RampHeight = 5f;
     public const float GravelStart = 100f, GravelEnd = 700f;
 
     /// <summary>The spawn point: the straight's south end, facing north, wheels just above the road.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Redline.Content.Scenes;
 using Redline.Game.Bike;
+using Xunit.Abstractions;
 
 namespace Redline.Tests.Bikes;
 
@@ -9,9 +10,10 @@ namespace Redline.Tests.Bikes;
 /// checks made on its samples.
 /// </summary>
 [Collection(GlobalStateCollection.Name)]
-public sealed class RideabilityTests
+public sealed class RideabilityTests(ITestOutputHelper output)
 {
-    private sealed record Scenario(string Script, float Seconds, Action<List<RideSample>, BikeController> Check);
+    /// <summary>A scripted ride and its checks; a check returns the figures it measured, for the test log.</summary>
+    private sealed record Scenario(string Script, float Seconds, Func<List<RideSample>, BikeController, string> Check);
 
     private static readonly Dictionary<string, Scenario> table = new()
     {
@@ -39,27 +41,29 @@ public sealed class RideabilityTests
         using var ride = new ProvingGroundRide(scenario.Script);
         var samples = ride.Run(scenario.Seconds);
         Assert.Equal(0, ride.Engine.ExceptionCount);
-        scenario.Check(samples, ride.Bike);
+        output.WriteLine(scenario.Check(samples, ride.Bike));
     }
 
-    private static void FullThrottle(List<RideSample> s, BikeController bike)
+    private static string FullThrottle(List<RideSample> s, BikeController bike)
     {
         Assert.InRange(FirstTime(s, x => x.Speed >= 100f), 0f, 8f);
         Assert.Equal(5, s.Max(x => x.Gear));
         var last = s.Where(x => x.Time >= s[^1].Time - 10f).Select(x => x.Speed).ToList();
         Assert.True(last.Max() <= bike.bikeSetting.LimitForwardSpeed, $"top speed {last.Max()} above the limit");
         Assert.True(last.Max() - last.Min() < 2f, $"speed still changing by {last.Max() - last.Min()} over the last 10 s");
+        return $"speed 100 at {FirstTime(s, x => x.Speed >= 100f):0.00} s, fifth at {FirstTime(s, x => x.Gear == 5):0.00} s, last 10 s {last.Min():0.0} to {last.Max():0.0} (limit {bike.bikeSetting.LimitForwardSpeed})";
     }
 
-    private static void Straight(List<RideSample> s, BikeController bike)
+    private static string Straight(List<RideSample> s, BikeController bike)
     {
         Assert.All(s, x => Assert.InRange(x.SignedRoll, -2f, 2f));
         Assert.DoesNotContain(s, x => x.Crash);
         Assert.All(s.Where(x => x.Time > 0.5f), x => Assert.True(x.BothOnGround, $"a wheel off the ground at {x.Time}"));
         Assert.InRange(s[^1].Position.X, -1f, 1f); // still on the straight's centre line
+        return $"largest roll {s.Max(x => MathF.Abs(x.SignedRoll)):0.000}°, final speed {s[^1].Speed:0.0}, drift {s[^1].Position.X:0.000} m";
     }
 
-    private static void Circle(List<RideSample> s, BikeController bike)
+    private static string Circle(List<RideSample> s, BikeController bike)
     {
         Assert.InRange(s.First(x => x.Time >= 6f).Speed, 55f, 65f);
         var turning = s.Where(x => x.Time >= 9f && x.Time <= 16f).ToList();
@@ -70,9 +74,10 @@ public sealed class RideabilityTests
         Assert.All(turning, x => Assert.InRange(x.SignedRoll, -2f, 2f));
         Assert.DoesNotContain(s, x => x.Crash);
         Assert.All(turning, x => Assert.True(x.Lean < -10f, $"lean {x.Lean} at {x.Time}")); // steering right leans right (negative)
+        return $"radius {radius:0.0} m about ({centre.X:0.0}, {centre.Y:0.0}), speed {turning.Average(x => x.Speed):0.0}, lean {turning.Average(x => x.Lean):0.0}°";
     }
 
-    private static void BrakeThenReverse(List<RideSample> s, BikeController bike)
+    private static string BrakeThenReverse(List<RideSample> s, BikeController bike)
     {
         Assert.True(At(s, 18f).Speed >= 150f, $"only {At(s, 18f).Speed} when the brakes went on");
         float stopped = FirstTime(s, x => x.Time >= 18f && x.Speed < 1f);
@@ -81,23 +86,25 @@ public sealed class RideabilityTests
         var end = s[^1];
         Assert.Equal(0, end.Gear);
         Assert.True(end.Position.Z < atRest.Z - 10f, $"backed up only {atRest.Z - end.Position.Z} m");
+        return $"{At(s, 18f).Speed:0.0} to rest in {stopped - 18f:0.00} s, then {atRest.Z - end.Position.Z:0.0} m backwards at up to {s.Where(x => x.Time > stopped).Max(x => x.Speed):0.0}";
     }
 
-    private static void ShiftWheelie(List<RideSample> s, BikeController bike)
+    private static string ShiftWheelie(List<RideSample> s, BikeController bike)
     {
         int shift = Enumerable.Range(1, s.Count - 1).First(i => s[i].Gear > s[i - 1].Gear && s[i].Speed > 30f);
         var after = s.Skip(shift).Where(x => x.Time <= s[shift].Time + 2f).ToList();
         Assert.True(after.Max(x => x.Wheelie) > 10f, $"wheelie only {after.Max(x => x.Wheelie)}");
         Assert.Equal(0f, s[^1].Wheelie);
+        return $"upshift to {s[shift].Gear} at speed {s[shift].Speed:0.0}, wheelie up to {after.Max(x => x.Wheelie):0.0}°, down by {FirstTime(s, x => x.Time > s[shift].Time && x.Wheelie == 0f):0.00} s";
     }
 
-    private static void Ramp(List<RideSample> s, BikeController bike)
+    private static string Ramp(List<RideSample> s, BikeController bike)
     {
         float rampZ = ProvingGroundScene.RampStart;
         Assert.InRange(s.Last(x => x.Position.Z < rampZ).Speed, 110f, 130f);
         var flight = s.Where(x => x.Airborne && x.Position.Z > rampZ).ToList();
         Assert.True(flight.Count > 0, "never left the ground");
-        Assert.True(flight[^1].Time - flight[0].Time >= 0.3f, $"airborne only {flight[^1].Time - flight[0].Time} s");
+        Assert.True(flight[^1].Time - flight[0].Time >= 0.5f, $"airborne only {flight[^1].Time - flight[0].Time} s");
         float landed = flight[^1].Time;
         var rideOn = s.Where(x => x.Time > landed + 2f).ToList();
         Assert.NotEmpty(rideOn);
@@ -105,6 +112,7 @@ public sealed class RideabilityTests
         Assert.All(rideOn, x => Assert.InRange(x.SignedRoll, -2f, 2f));
         Assert.True(rideOn[^1].Speed > 100f, $"slowed to {rideOn[^1].Speed}");
         Assert.InRange(rideOn[^1].Position.X, -ProvingGroundScene.StraightWidth / 2f, ProvingGroundScene.StraightWidth / 2f);
+        return $"took off at {s.Last(x => x.Position.Z < rampZ).Speed:0.0}, airborne {flight[^1].Time - flight[0].Time:0.00} s, up to {flight.Max(x => x.Position.Y):0.0} m, riding on at {rideOn[^1].Speed:0.0}";
     }
 
     private static float FirstTime(List<RideSample> s, Func<RideSample, bool> condition)
