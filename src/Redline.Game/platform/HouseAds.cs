@@ -79,5 +79,5 @@ internal sealed class HouseAd(HouseAds service, string unitId) : IRewardedAd
 /// <summary>Where the game reaches the advertising service. House adverts unless a test or the platform sets another.</summary>
 public static class Ads
 {
-    public static IAds Service { get; set; } = new HouseAds(new HouseAdOptions());
+    public static IAds Service { get; set; } = new HouseAds(new HouseAdOptions { FailLoads = PlatformSettings.NoFill });
 }

@@ -14,4 +14,9 @@ public static class PlatformSettings
     public const string YoutubeLink = "https://example.com/redline/videos";
     public const string WebsiteLink = "https://example.com/redline";
     public const string DeveloperPageLink = "https://example.com/redline/more-games";
+
+    /// <summary>With this environment variable set to 1 every advert load ends without an advert (the no-fill path).</summary>
+    public const string NoFillVariable = "REDLINE_ADS_NO_FILL";
+
+    public static bool NoFill => Environment.GetEnvironmentVariable(NoFillVariable) == "1";
 }
