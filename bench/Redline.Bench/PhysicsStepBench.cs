@@ -42,7 +42,7 @@ public class PhysicsStepBench
         Console.WriteLine($"// physics scenario after warm-up: {Describe()}");
     }
 
-    /// <summary>A motorbike-like body: 250 kg, roll locked about its own z, two heavy wheels as Part 3.1 sets them up.</summary>
+    /// <summary>A motorbike-like body: 250 kg, roll locked about its own z, two heavy wheels as the motorbikes have.</summary>
     private static Rigidbody BuildBike(Vector3 position)
     {
         var bike = new SceneObject("Bike");
