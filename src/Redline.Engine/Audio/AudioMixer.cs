@@ -12,6 +12,8 @@ public sealed class AudioMixer
     public const int OutputSampleRate = 44100;
 
     private float listenerVolume = 1f;
+    private readonly float[] scratch = new float[2048];
+    private double pendingFrames;
 
     public List<AudioSource> Sources { get; } = new();
 
@@ -23,6 +25,21 @@ public sealed class AudioMixer
     {
         get => listenerVolume;
         set => listenerVolume = System.Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>
+    /// Moves every playing source on by <paramref name="seconds"/> as if it had been heard, so one-shots and clips
+    /// that do not loop end on time when no sound device takes the samples (headless, or no device).
+    /// </summary>
+    public void Advance(float seconds)
+    {
+        pendingFrames += System.Math.Max(0f, seconds) * OutputSampleRate;
+        while (pendingFrames >= 1.0)
+        {
+            int frames = (int)System.Math.Min(pendingFrames, scratch.Length / 2);
+            Mix(scratch.AsSpan(0, frames * 2));
+            pendingFrames -= frames;
+        }
     }
 
     /// <summary>Fills <paramref name="stereo"/> (left, right, left, right...) with the next samples of every playing source, and advances them.</summary>

@@ -16,7 +16,8 @@ public interface IPlatform
 public sealed class HeadlessPlatform : IPlatform
 {
     public void SampleInput(InputState input) { }
-    public void Render(GameEngine engine) { }
+    /// <summary>Nothing is drawn; sounds still move on with real time, so one-shots end as they would when heard.</summary>
+    public void Render(GameEngine engine) => engine.Audio.Advance(engine.Clock.UnscaledDeltaTime);
 }
 
 /// <summary>

@@ -31,9 +31,14 @@ internal sealed unsafe class RaylibAudio : IDisposable
         ready = true;
     }
 
-    public void Pump(AudioMixer mixer)
+    /// <param name="frameSeconds">Real time since the last frame: without a device the sources still move on by it.</param>
+    public void Pump(AudioMixer mixer, float frameSeconds)
     {
-        if (!ready) return;
+        if (!ready)
+        {
+            mixer.Advance(frameSeconds);
+            return;
+        }
         // At most both halves of the double buffer per frame.
         for (int i = 0; i < 2 && Raylib.IsAudioStreamProcessed(stream); i++)
         {

@@ -77,7 +77,7 @@ internal sealed class RaylibPlatform : IPlatform, IDisposable
         }
         Raylib.EndDrawing();
         LastRenderSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
-        audio.Pump(engine.Audio);
+        audio.Pump(engine.Audio, Raylib.GetFrameTime());
 
         if (engine.Input.GetKeyDown("f11")) ToggleFullscreen();
         if (engine.Input.GetKeyDown("f12")) capturePath = PicturePath();

@@ -83,6 +83,19 @@ public class MixerTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_device_advancing_time_ends_sounds_as_hearing_them_would()
+    {
+        var source = Source(Synth.Clip("Half", Synth.Tone(200f, 0.5f)));
+        source.Play();
+        source.PlayOneShot(Synth.Clip("Blip", Synth.Tone(900f, 0.1f)));
+        for (int i = 0; i < 20; i++) world.Engine.Audio.Advance(1f / 60f);
+        Assert.True(source.IsPlaying);
+        Assert.InRange(source.Time, 0.33f, 0.34f);
+        for (int i = 0; i < 12; i++) world.Engine.Audio.Advance(1f / 60f);
+        Assert.False(source.IsPlaying);
+    }
+
+    [Fact]
     public void A_clip_that_does_not_loop_stops_at_its_end_and_a_looping_one_keeps_going()
     {
         var clip = Synth.Clip("Short", Synth.Tone(200f, 0.1f));
