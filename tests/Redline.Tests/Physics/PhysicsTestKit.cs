@@ -48,7 +48,7 @@ internal static class PhysicsTestKit
         return (car.GetComponent<Rigidbody>()!, driver);
     });
 
-    /// <summary>A motorbike-like body set up as Part 3.1 does: 250 kg, roll locked about its own z, two 1000 kg wheels.</summary>
+    /// <summary>A motorbike-like body set up as the motorbikes are: 250 kg, roll locked about its own z, two 1000 kg wheels.</summary>
     public static Rigidbody Bike(TestWorld world, Vector3 position) => world.Build(() =>
     {
         var bike = new SceneObject("Bike");
