@@ -175,6 +175,56 @@ public class BikeStepTests
     }
 
     [Fact]
+    public void EngineLoopsIdleAtRestAndTheHighLoopTakesOverWhenRevving()
+    {
+        using var f = new BikeFixture();
+        var sounds = f.Bike.bikeSounds;
+        f.Step(100);
+        Assert.Equal((1f, 0.5f, 0f), (sounds.IdleEngine!.Volume, sounds.LowEngine!.Volume, sounds.HighEngine!.Volume), new ApproxTuple(0.01f));
+        f.Rider.accel = 1f;
+        f.Step(40);
+        Assert.True(f.Bike.currentGear >= 1);
+        Assert.True(sounds.HighEngine.Volume > 0.9f, $"high loop at {sounds.HighEngine.Volume}");
+        Assert.Equal(f.Bike.Pitch, sounds.HighEngine.Pitch);
+        Assert.Equal(f.Bike.Pitch, sounds.LowEngine.Pitch);
+        Assert.InRange(sounds.IdleEngine.Volume, 0f, 1f);
+    }
+
+    [Fact]
+    public void HornAndImpactPlayFromTheStart()
+    {
+        using var f = new BikeFixture();
+        f.Step(10);
+        var sounds = f.Bike.bikeSounds;
+        Assert.False(sounds.horn!.IsPlaying);
+        f.Bike.Horn();
+        Assert.True(sounds.horn.IsPlaying);
+        f.World.Build(() =>
+        {
+            var o = new SceneObject("Falling box");
+            o.Transform.Position = f.Bike.Transform.Position + new Vector3(0f, 2.5f, 0f);
+            o.AddComponent<Redline.Engine.Physics.BoxCollider>().Size = new Vector3(0.3f, 0.3f, 0.3f);
+            o.AddComponent<Redline.Engine.Physics.Rigidbody>().Mass = 5f;
+            return o;
+        });
+        bool heard = false;
+        for (int i = 0; i < 60 && !heard; i++)
+        {
+            f.Step(1);
+            heard = sounds.lowCrash!.IsPlaying;
+        }
+        Assert.True(heard, "no impact sound when the box landed on the bike");
+    }
+
+    private sealed class ApproxTuple(float tolerance) : IEqualityComparer<(float, float, float)>
+    {
+        public bool Equals((float, float, float) a, (float, float, float) b) =>
+            MathF.Abs(a.Item1 - b.Item1) <= tolerance && MathF.Abs(a.Item2 - b.Item2) <= tolerance && MathF.Abs(a.Item3 - b.Item3) <= tolerance;
+
+        public int GetHashCode((float, float, float) obj) => 0;
+    }
+
+    [Fact]
     public void SprocketsTurnSeventyDegreesASecond()
     {
         using var f = new BikeFixture(ground: false);
