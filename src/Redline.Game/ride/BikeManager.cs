@@ -32,11 +32,8 @@ public sealed class BikeManager : Behaviour
     /// <summary>The tag of the player's motorbike.</summary>
     public const string PlayerTag = "Player";
 
-    /// <summary>
-    /// The upward speed a reset gives the bike, in metres per second: a hop of about a metre, enough for the wheels to
-    /// clear the ground as the bike is stood up, whatever the bike weighs.
-    /// </summary>
-    public const float ResetHopSpeed = 4.5f;
+    /// <summary>The upward push of a reset, in newtons, applied as a force for one physics step.</summary>
+    public const float ResetLift = 500000f;
 
     /// <summary>How long a reset takes to become available again, in seconds.</summary>
     public const float ResetCoolDown = 2f;
@@ -118,15 +115,19 @@ public sealed class BikeManager : Behaviour
     public static float TachometerAngle(float motorRpm) => MathX.Clamp(motorRpm / 20f - 175f, -180f, 90f);
 
     /// <summary>
-    /// Puts a fallen bike back on its wheels: a hop straight up, and the body turned upright keeping its heading.
-    /// Available again <see cref="ResetCoolDown"/> seconds later. The rider's crash is left to the rider.
+    /// Puts a fallen bike back on its wheels: a push straight up for one physics step, and the body turned upright
+    /// keeping its heading. Available again <see cref="ResetCoolDown"/> seconds later. The rider's crash is left to
+    /// the rider.
     /// </summary>
     public void RestBike()
     {
         if (restTime != 0f || myRigidbody == null) return;
-        myRigidbody.AddForce(new Vector3(0f, ResetHopSpeed, 0f), ForceMode.VelocityChange);
-        float yaw = Rotation3.ToEuler(myRigidbody.Rotation).Y;
-        myRigidbody.Rotation = Rotation3.Euler(0f, yaw, 0f);
+        myRigidbody.AddForce(new Vector3(0f, ResetLift, 0f));
+        var upright = Rotation3.Euler(0f, Rotation3.ToEuler(myRigidbody.Rotation).Y, 0f);
+        myRigidbody.Rotation = upright;
+        // The bike's roll correction may have queued a rotation move this frame, from the old pose; queue the upright
+        // pose over it so that the next physics step does not turn the bike back.
+        myRigidbody.MoveRotation(upright);
         restTime = ResetCoolDown;
     }
 

@@ -7,7 +7,7 @@ namespace Redline.Tests.Ride;
 
 public sealed class BikeResetTests : IDisposable
 {
-    private const float Mass = 250f;
+    private const float Mass = 5000f;
     private readonly TestWorld world = new();
     private readonly HeldKeys keys = new();
     private readonly Rigidbody body;
@@ -31,7 +31,8 @@ public sealed class BikeResetTests : IDisposable
 
     public void Dispose() => world.Dispose();
 
-    private const float LiftSpeed = BikeManager.ResetHopSpeed;
+    /// <summary>The upward speed one reset gives: the lift as a force over one physics step of 0.02 s.</summary>
+    private const float LiftSpeed = BikeManager.ResetLift / Mass * 0.02f;
 
     [Fact]
     public void G_pushes_the_bike_up_once_and_stands_it_upright_on_its_heading()

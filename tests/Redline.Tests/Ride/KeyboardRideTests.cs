@@ -6,7 +6,7 @@ using Redline.Game.Ride;
 
 namespace Redline.Tests.Ride;
 
-/// <summary>Riding bike 0 on "ProvingGround" with the desktop keys, the way a player at the keyboard does.</summary>
+/// <summary>Riding bike 0 on "ProvingGround" with the desktop keys and the HUD, the way a player at the keyboard does.</summary>
 [Collection(GlobalStateCollection.Name)]
 public sealed class KeyboardRideTests : IDisposable
 {
@@ -59,5 +59,25 @@ public sealed class KeyboardRideTests : IDisposable
         Assert.True(worstSlip < 0.2f, $"the rear tyre slid at {worstSlip} rad");
         Assert.True(MathF.Abs(YawRate) < 0.2f, $"a second after letting go the bike still yaws at {YawRate} rad/s");
         Assert.False(bike.crash);
+    }
+
+    [Fact]
+    public void G_stands_an_upturned_bike_back_on_its_wheels()
+    {
+        world.Step(60);
+        bike.crash = true; // thrown off: the body is free to roll over
+        world.Step(2);
+        bike.myRigidbody.Rotation = Rotation3.Euler(0f, 30f, 100f);
+        world.Step(120);
+        bike.crash = false; // the rider is back; the roll correction now holds the bike upside down
+        world.Step(30);
+        Assert.Equal(180f, bike.Transform.EulerAngles.Z, 0);
+
+        keys.Tap(world, "g");
+        world.Step(120);
+
+        Assert.Equal(0f, MathX.DeltaAngle(0f, bike.Transform.EulerAngles.Z), 0);
+        Assert.True(bike.wheels[BikeController.FrontWheel].collider.IsGrounded && bike.wheels[BikeController.RearWheel].collider.IsGrounded,
+            "both wheels should be back on the ground");
     }
 }
