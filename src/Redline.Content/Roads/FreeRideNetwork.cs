@@ -19,8 +19,8 @@ public static class FreeRideNetwork
     /// <summary>Copies of each traffic template at "Medium" density.</summary>
     public const int AmountCar = 30;
 
-    public const float StreetSpacing = 2f, StreetWidth = 12f;
-    public const float RingSpacing = 2f;
+    public const float StreetSpacing = 2.75f, StreetWidth = 12f;
+    public const float RingSpacing = 2.75f;
     public const float HighwaySpacing = 2f, HighwayWidth = 15f;
     public const float MainStreetX = 200f;
     public const float SouthStreetZ = 60f, CrossStreetZ = 180f, NorthStreetZ = 300f;
@@ -40,6 +40,9 @@ public static class FreeRideNetwork
 
     private static Vector3 At(float x, float z, float y = Street) => new(x, y, z);
 
+    /// <summary>A street's turning circles stop this far short of the ring's asphalt.</summary>
+    private const float TurnClearance = 5f;
+
     /// <summary>Builds everything on top of the scene's loop road, given its centre line.</summary>
     public static void Build(FreeRideScene.Layout loop)
     {
@@ -58,7 +61,9 @@ public static class FreeRideNetwork
     private static void Ring(FreeRideScene.Layout loop)
     {
         var dense = loop.Centre.Take(loop.Centre.Count - 1).Select(p => JumpBypass(p, loop.JumpStart)).ToList();
-        var waypoints = RoadBuilder.Thin(dense, WaypointStep, 4f, minStep: 12f);
+        const float minStep = 12f;
+        var waypoints = RoadBuilder.Thin(dense, WaypointStep, 4f, minStep);
+        while (Vector3.Distance(waypoints[^1], waypoints[0]) < minStep) waypoints.RemoveAt(waypoints.Count - 1); // the loop closes on its first point
         RoadBuilder.Road("Ring", waypoints, 2, RingSpacing, loop: true);
 
         var bypass = dense.Where(p => p.Z < loop.JumpStart.Position.Z - 0.5f).Select(p => p + Vector3.UnitY * 0.01f).ToList();
@@ -82,24 +87,29 @@ public static class FreeRideNetwork
     // ---- Streets -------------------------------------------------------------------------------------------
 
     /// <summary>
-    /// The streets' traffic stops 20 m or so short of the ring (an open road's vehicles leave at its ends), but their
-    /// asphalt runs on to the ring's edge so the motorbike can ride between them.
+    /// Main, South and Cross Street each carry one lane each way as a single closed lane: out along the left-hand
+    /// side, round a turning circle near the ring, back along the other side and round another. So their traffic
+    /// never runs out at a street's end. Their asphalt runs on to the ring's edge so the motorbike can ride between
+    /// them and the ring.
     /// </summary>
     private static void Streets(FreeRideScene.Layout loop)
     {
-        var main = RoadBuilder.Line(At(MainStreetX, -30f), At(MainStreetX, 390f), WaypointStep);
-        RoadBuilder.Road("Main Street", main, 2, StreetSpacing, loop: false);
-        RoadBuilder.Surface("Main Street", [At(MainStreetX, RingEdge(loop, MainStreetX, along: false, low: true)), .. main, At(MainStreetX, RingEdge(loop, MainStreetX, along: false, low: false))], StreetWidth);
+        var mainSouth = At(MainStreetX, RingEdge(loop, MainStreetX, along: false, low: true));
+        var mainNorth = At(MainStreetX, RingEdge(loop, MainStreetX, along: false, low: false));
+        StreetLoop("Main Street", mainSouth, mainNorth);
+        RoadBuilder.Surface("Main Street", [mainSouth, mainNorth], StreetWidth);
+        Scenery.StreetLamps("Main Street lamps", RoadBuilder.Line(mainSouth, mainNorth, WaypointStep), StreetWidth / 2f + 1.5f, 40f);
 
         foreach (var (name, z) in new[] { ("South Street", SouthStreetZ), ("Cross Street", CrossStreetZ) })
         {
-            var street = RoadBuilder.Line(At(20f, z, Crossing), At(380f, z, Crossing), WaypointStep);
-            RoadBuilder.Road(name, street, 2, StreetSpacing, loop: false);
-            RoadBuilder.Surface(name, [At(RingEdge(loop, z, along: true, low: true), z, Crossing), .. street, At(RingEdge(loop, z, along: true, low: false), z, Crossing)], StreetWidth);
-            Scenery.StreetLamps(name + " lamps", street, StreetWidth / 2f + 1.5f, 40f);
-            Scenery.TreesAndBenches(name + " trees", street, StreetWidth / 2f + 2f, 30f);
+            var west = At(RingEdge(loop, z, along: true, low: true), z, Crossing);
+            var east = At(RingEdge(loop, z, along: true, low: false), z, Crossing);
+            StreetLoop(name, west, east);
+            RoadBuilder.Surface(name, [west, east], StreetWidth);
+            var line = RoadBuilder.Line(west, east, WaypointStep);
+            Scenery.StreetLamps(name + " lamps", line, StreetWidth / 2f + 1.5f, 40f);
+            Scenery.TreesAndBenches(name + " trees", line, StreetWidth / 2f + 2f, 30f);
         }
-        Scenery.StreetLamps("Main Street lamps", main, StreetWidth / 2f + 1.5f, 40f);
 
         var north = NorthStreet();
         RoadBuilder.Road("North Street", north, 2, StreetSpacing, loop: false);
@@ -128,19 +138,57 @@ public static class FreeRideNetwork
         ]);
     }
 
-    /// <summary>North Street: west to east along its line, a left turn onto Main Street, then north beside Main Street's own waypoints.</summary>
+    private const float TurningRadius = 10f;
+
+    /// <summary>
+    /// A street's closed lane between its two ends on the ring's edge (<paramref name="from"/>, <paramref name="to"/>):
+    /// out on the left, <see cref="StreetSpacing"/> from the centre line, then a turning circle that ends
+    /// <see cref="TurnClearance"/> short of the ring, back on the other side and round the second circle.
+    /// </summary>
+    private static void StreetLoop(string name, Vector3 from, Vector3 to)
+    {
+        var along = Vector3.Normalize(to - from);
+        var left = new Vector3(-along.Z, 0f, along.X);
+        var start = from + along * (TurnClearance + 2f * TurningRadius);
+        var end = to - along * (TurnClearance + 2f * TurningRadius);
+        var lane = new List<Vector3>();
+        foreach (var p in RoadBuilder.Line(start, end, WaypointStep)) lane.Add(p + left * StreetSpacing);
+        TurningCircle(lane, end, along, left);
+        foreach (var p in RoadBuilder.Line(end, start, WaypointStep)) lane.Add(p - left * StreetSpacing);
+        TurningCircle(lane, start, -along, -left);
+        RoadBuilder.Road(name, lane, 1, StreetSpacing, loop: true);
+
+        foreach (var centre in new[] { end + along * TurningRadius, start - along * TurningRadius })
+        {
+            float half = TurningRadius + 3f;
+            RideSceneKit.FlatStrip(name + " turning circle", Surfaces.RoadTag, centre.X - half, centre.X + half, centre.Z - half, centre.Z + half,
+                Crossing + 0.005f, 2f * half, RideSceneKit.Asphalt);
+        }
+    }
+
+    /// <summary>Leaves the street's end on the left, swings out and right round a circle ahead of it, and comes back on the right.</summary>
+    private static void TurningCircle(List<Vector3> lane, Vector3 end, Vector3 along, Vector3 left)
+    {
+        var centre = end + along * TurningRadius;
+        for (int degrees = 0; degrees <= 180; degrees += 45)
+        {
+            float a = degrees * MathX.Deg2Rad;
+            lane.Add(centre + left * (TurningRadius * MathF.Cos(a)) + along * (TurningRadius * MathF.Sin(a)));
+        }
+    }
+
+    /// <summary>North Street: west to east along its line, then a left turn onto Main Street, ending short of Main Street's turning circle.</summary>
     private static List<Vector3> NorthStreet()
     {
-        var points = RoadBuilder.Line(At(20f, NorthStreetZ, Crossing), At(170f, NorthStreetZ, Crossing), WaypointStep);
-        const float radius = 12f;
+        var points = RoadBuilder.Line(At(20f, NorthStreetZ, Crossing), At(MainStreetX - 20f, NorthStreetZ, Crossing), WaypointStep);
+        const float radius = 8f;
         var turnCentre = At(MainStreetX - radius, NorthStreetZ + radius, Crossing);
-        for (int a = 0; a <= 90; a += 15)
+        for (int a = 0; a <= 90; a += 90)
         {
             float r = a * MathX.Deg2Rad;
             points.Add(turnCentre + new Vector3(radius * MathF.Sin(r), 0f, -radius * MathF.Cos(r)));
         }
-        // Main Street has waypoints every 30 m from z = −30; these fall halfway between, so the two roads' spawn points never coincide.
-        for (float z = 345f; z <= 375f; z += WaypointStep) points.Add(At(MainStreetX, z, Crossing));
+        points.Add(At(MainStreetX, 330f, Crossing));
         return points;
     }
 

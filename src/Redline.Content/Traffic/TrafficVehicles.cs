@@ -96,9 +96,6 @@ internal static class TrafficVehicles
         wheels.m_CarType = sheet.Type;
         wheels.Configure();
 
-        // Traffic is driven gently and its speed capped, so one wheel step per physics step is enough at any speed.
-        foreach (var wheel in wheels.WheelColliders) wheel.ConfigureVehicleSubsteps(0f, 1, 1);
-
         var drive = root.GetComponent<CarMove>()!;
         drive.m_CarDriveType = sheet.Drive;
         drive.m_FullTorqueOverAllWheels = sheet.Torque;

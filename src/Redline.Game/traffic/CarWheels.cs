@@ -107,13 +107,17 @@ public sealed class CarWheels : Behaviour
     public static float WheelRadius(Transform mesh)
     {
         var renderer = mesh.SceneObject.GetComponent<MeshRenderer>();
-        float depth = 0f;
-        if (renderer?.Mesh is { } m)
+        float minZ = 0f, maxZ = 0f;
+        if (renderer?.Mesh is { } m && m.Positions.Length > 0)
         {
-            var (min, max) = m.Bounds();
-            depth = max.Z - min.Z;
+            minZ = maxZ = m.Positions[0].Z;
+            foreach (var p in m.Positions)
+            {
+                minZ = MathF.Min(minZ, p.Z);
+                maxZ = MathF.Max(maxZ, p.Z);
+            }
         }
-        return depth * mesh.LocalScale.Z * 0.5f * 0.92f;
+        return (maxZ - minZ) * mesh.LocalScale.Z * 0.5f * 0.92f;
     }
 
     protected override void Start() => CheckCenterOfMass();

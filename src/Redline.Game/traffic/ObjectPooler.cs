@@ -83,14 +83,15 @@ public sealed class ObjectPooler : Behaviour
         }
     }
 
-    /// <summary>Hands out the idle copy under <paramref name="tag"/> that was returned longest ago, placed and active; null when there is none.</summary>
+    /// <summary>Hands out the idle copy under <paramref name="tag"/> that was returned longest ago, placed and then activated; null when there is none.</summary>
     public SceneObject? GetFromPool(string tag, Vector3 position, Quaternion rotation)
     {
         if (!poolDictionary.TryGetValue(tag, out var queue) || queue.Count == 0) return null;
         var o = queue.Dequeue();
-        o.SetActive(true);
+        // Placed before it wakes, so that its rigid body starts out where it is put, not where it was parked.
         o.Transform.Position = position;
         o.Transform.Rotation = rotation;
+        o.SetActive(true);
         var pooled = o.GetComponent<IPooledObject>();
         if (pooled != null)
         {

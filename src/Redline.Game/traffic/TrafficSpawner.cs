@@ -114,7 +114,8 @@ public sealed partial class TrafficManager
         var keys = role.Slow ? slowKeys : carKeys;
         if (keys.Length == 0) return;
         string key = keys[Rng.Range(0, keys.Length)];
-        var vehicle = ObjectPooler.Instance.GetFromPool(key, points![w, i], Quaternion.Identity);
+        bool forward = w % 2 == 0;
+        var vehicle = ObjectPooler.Instance.GetFromPool(key, points![w, i], FacingAlongLane(w, i, forward));
         if (vehicle == null) return;
 
         var path = vehicle.AddComponent<MovePath>();
@@ -124,9 +125,18 @@ public sealed partial class TrafficManager
         driver.poolTag = key;
         ApplyPreset(driver, role.Preset);
         path.trafficManager = this;
-        bool forward = w % 2 == 0;
         path.InitStartPosition(w, i, loopPath, forward);
-        vehicle.Transform.LookAt(points[w, forward ? i + 1 : i - 1], Vector3.UnitY);
+    }
+
+    /// <summary>
+    /// The rotation that points a vehicle on lane point <paramref name="i"/> at the next point in its direction of
+    /// travel, world up kept up; none when that point is a padding copy of this one. The vehicle gets it as it is
+    /// handed out, so its body starts out facing the right way.
+    /// </summary>
+    private Quaternion FacingAlongLane(int w, int i, bool forward)
+    {
+        var ahead = points![w, forward ? i + 1 : i - 1] - points[w, i];
+        return ahead.LengthSquared() < 1e-12f ? Quaternion.Identity : Rotation3.LookRotation(ahead, Vector3.UnitY);
     }
 
     private static void ApplyPreset(CarAIController driver, SpeedPreset preset)

@@ -174,6 +174,25 @@ public sealed class ObjectPoolerTests
         Assert.Null(pool.GetFromPool("Car1", Vector3.Zero, Quaternion.Identity));
     }
 
+    [Fact]
+    public void A_copy_with_a_rigid_body_starts_out_where_it_is_handed_out()
+    {
+        using var world = new TestWorld(fps: 60f); // the first frame after a hand-out runs no physics step
+        world.Engine.Resources.Register("Traffic/Sedan", Redline.Content.Traffic.TrafficVehicles.Template(Redline.Content.Traffic.TrafficVehicles.Sedan));
+        var pool = Pool(world, 1);
+        var facing = Rotation3.Euler(0f, 90f, 0f);
+
+        var car = pool.GetFromPool("Car1", new Vector3(40, 0, 40), facing)!;
+        world.Step();
+        pool.ReturnToPool("Car1", car);
+        world.Step(3);
+        Assert.Same(car, pool.GetFromPool("Car1", new Vector3(-30, 0, 70), facing));
+        world.Step();
+
+        AssertNear(new Vector3(-30, 0, 70), car.Transform.Position, 0.1f);
+        AssertNear(Vector3.UnitX, car.Transform.Forward, 1e-3f);
+    }
+
     [Theory]
     [InlineData("Low", 20, 10)]
     [InlineData("Medium", 20, 20)]

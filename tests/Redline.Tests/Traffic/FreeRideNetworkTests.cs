@@ -1,0 +1,86 @@
+using System.Numerics;
+using Redline.Content;
+using Redline.Content.Scenes;
+using Redline.Engine;
+using Redline.Engine.Physics;
+using Redline.Game.Traffic;
+
+namespace Redline.Tests.Traffic;
+
+/// <summary>Checks of the free-ride road network as built, before any traffic moves.</summary>
+public sealed class FreeRideNetworkTests
+{
+    private static TestWorld LoadFreeRide()
+    {
+        var world = new TestWorld();
+        ContentLibrary.RegisterAll(world.Engine);
+        world.Engine.Scenes.LoadNow(FreeRideScene.Name);
+        return world;
+    }
+
+    private static IEnumerable<(TrafficManager Road, int Lane, int Index, Vector3 Point, Vector3 Along)> LanePoints(TrafficManager road)
+    {
+        int n = road.pointLength[0] - 2;
+        for (int lane = 0; lane < road.numberOfWays; lane++)
+            for (int k = 1; k <= n; k++)
+            {
+                var along = Vector3.Normalize(road.getNextPoint(lane, k + 1) - road.getNextPoint(lane, k - 1) with { Y = 0f });
+                yield return (road, lane, k, road.getNextPoint(lane, k), along);
+            }
+    }
+
+    [Fact]
+    public void The_network_has_a_ring_a_highway_streets_and_both_kinds_of_junction()
+    {
+        using var world = LoadFreeRide();
+        var roads = SceneObject.FindComponents<TrafficManager>();
+
+        Assert.Contains(roads, r => r.numberOfWays == 2 && r.loopPath && r.Name == "Ring");
+        Assert.Contains(roads, r => r.numberOfWays == 4 && !r.loopPath);
+        Assert.True(roads.Count(r => r.numberOfWays <= 2) >= 4);
+        Assert.Equal(2, SceneObject.FindComponents<Perempatan>().Length);
+        Assert.Single(SceneObject.FindComponents<Pertigaan>());
+        Assert.True(SceneObject.FindComponents<TeleportPoint>().Length >= 3);
+        Assert.All(roads, r => Assert.NotNull(r.points));
+        // The ring climbs over the hill, so some of its lanes are tilted.
+        var ring = roads.Single(r => r.Name == "Ring");
+        Assert.Contains(LanePoints(ring), p => p.Point.Y > 3f);
+    }
+
+    [Fact]
+    public void No_two_lane_points_are_close_enough_for_vehicles_spawned_on_them_to_touch()
+    {
+        using var world = LoadFreeRide();
+        var points = SceneObject.FindComponents<TrafficManager>().SelectMany(LanePoints).ToList();
+
+        // Two cars touch when one stands within a car's length ahead of the other and within a car's width beside it.
+        var clashes = new List<string>();
+        for (int i = 0; i < points.Count; i++)
+            for (int j = i + 1; j < points.Count; j++)
+            {
+                var (a, b) = (points[i], points[j]);
+                var offset = (b.Point - a.Point) with { Y = 0f };
+                float ahead = MathF.Abs(Vector3.Dot(offset, a.Along));
+                float beside = MathF.Sqrt(MathF.Max(0f, offset.LengthSquared() - ahead * ahead));
+                if (ahead < 6f && beside < 2.5f) clashes.Add($"{a.Road.Name} {a.Lane}/{a.Index} and {b.Road.Name} {b.Lane}/{b.Index}: {ahead:0.0} m ahead, {beside:0.0} m beside");
+            }
+        Assert.Empty(clashes);
+    }
+
+    [Fact]
+    public void Every_red_signal_holds_a_stopping_volume_across_an_approaching_lane()
+    {
+        using var world = LoadFreeRide();
+        var lanes = SceneObject.FindComponents<TrafficManager>().SelectMany(LanePoints).Select(p => p.Point).ToList();
+        var volumes = SceneObject.FindAllWithTag(TrafficTags.LampuMerah);
+
+        Assert.Equal(4 + 4 + 3, volumes.Length);
+        foreach (var v in volumes)
+        {
+            var box = v.GetComponent<BoxCollider>()!;
+            Assert.True(box.IsTrigger);
+            Assert.NotNull(v.GetComponent<RedSignalVolume>());
+            Assert.Contains(lanes, p => Vector2.Distance(new(p.X, p.Z), new(v.Transform.Position.X, v.Transform.Position.Z)) < 40f);
+        }
+    }
+}
