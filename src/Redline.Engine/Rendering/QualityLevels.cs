@@ -25,8 +25,8 @@ public static class QualitySettings
         new("Very Low", 0.5f, 1, 0, 150f, 0.25f),
         new("Low", 0.75f, 1, 0, 250f, 0.5f),
         new("Medium", 1f, 1, 0, 400f, 0.75f),
-        new("High", 1f, 1, 1024, 600f, 1f),
-        new("Very High", 1f, 2, 2048, 800f, 1f),
+        new("High", 1f, 1, 2048, 600f, 1f),
+        new("Very High", 1f, 2, 4096, 800f, 1f),
         new("Ultra", 1f, 2, 4096, 1200f, 1f),
     ];
 

@@ -19,7 +19,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 {
     // The engine's axes are left-handed and the GPU's right-handed: every world position is mirrored in z.
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
-    private const float ShadowRange = 70f;
+    private const float ShadowRange = 45f; // half the side of the sun's shadow box round the view near the camera
     private const int CullFront = 0, CullBack = 1;
 
     private readonly GpuResources gpu;
@@ -143,7 +143,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             FogDensity = settings.Fog ? settings.FogDensity : 0f,
             Shadows = shadows,
             ShadowTexel = shadowSize > 0 ? 1f / shadowSize : 0f,
-            ShadowNormalOffset = shadowSize > 0 ? 3f * ShadowRange / shadowSize : 0f,
+            ShadowNormalOffset = shadowSize > 0 ? 3f * ShadowRange / shadowSize : 0f, // one and a half texels
             ShadowStrength = sun?.ShadowStrength ?? 0f,
             LightViewProjection = lightVP,
             ShadowMap = shadows ? shadowTexture : gpu.White,

@@ -102,7 +102,10 @@ internal static class Shaders
             for (int x = -1; x <= 1; x++)
                 for (int y = -1; y <= 1; y++)
                     lit += (p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r) ? 0.0 : 1.0;
-            return 1.0 - shadowStrength * (1.0 - lit / 9.0);
+            // Fade out toward the edge of the shadow box so its border never shows.
+            vec2 edge = abs(p.xy - 0.5) * 2.0;
+            float fade = smoothstep(0.8, 1.0, max(edge.x, edge.y));
+            return 1.0 - shadowStrength * (1.0 - lit / 9.0) * (1.0 - fade);
         }
 
         void main()
