@@ -10,7 +10,7 @@ namespace Redline.Content.Hud;
 /// <summary>
 /// The ride HUD of a ride scene: the on-screen controls (hold buttons for steering left and right, throttle and
 /// brake; taps for horn, reset and the camera views), the speed, gear, tachometer and shift-boost read-outs, and the
-/// control relay with the desktop keys. The brake button sends a negative accelerator, the braking path that always
+/// control relay with the keys and controller. The brake button sends a negative accelerator, the braking path that always
 /// reaches the motorbike. The scene provides the UI event system, the ride manager and the camera rig.
 /// </summary>
 public static class RideHud
@@ -38,14 +38,14 @@ public static class RideHud
         var hud = new SceneObject("RideHud");
         hud.AddComponent<Canvas>();
         var relay = hud.AddComponent<GameInput>();
-        hud.AddComponent<DesktopControls>();
+        var controls = hud.AddComponent<RideControls>();
         var bikeManager = hud.AddComponent<BikeManager>();
 
         camera.CameraLooks = DriverVisor(hud.Transform);
         camera.Cinematic.gameManager = manager;
         // The orbit view opens at the rig's pitch when it is set up: start it looking down on the bike.
         camera.Transform.Rotation = Rotation3.Euler(OrbitStartPitch, 0f, 0f);
-        AddRidingControls(hud.Transform, relay);
+        AddRidingControls(hud.Transform, relay, controls);
         AddBikeButtons(hud.Transform, bikeManager);
         AddCameraButtons(hud.Transform, camera);
         bikeManager.BikeUI = AddGauges(hud.Transform);
@@ -60,13 +60,14 @@ public static class RideHud
         return visor;
     }
 
-    private static void AddRidingControls(Transform hud, GameInput relay)
+    /// <summary>Throttle and brake set the relay directly; the steering buttons go through the ride controls, which ease them with speed as they do the keys.</summary>
+    private static void AddRidingControls(Transform hud, GameInput relay, RideControls controls)
     {
         var corner = new Vector2(0f, 0f);
         HoldButton(hud, "SteerLeft", "<", corner, new(130f, 130f), new(40f, 40f), Control,
-            () => relay.VehicleSteer(-1f), () => relay.VehicleSteer(0f));
+            () => controls.SteerLeftButton(true), () => controls.SteerLeftButton(false));
         HoldButton(hud, "SteerRight", ">", corner, new(130f, 130f), new(190f, 40f), Control,
-            () => relay.VehicleSteer(1f), () => relay.VehicleSteer(0f));
+            () => controls.SteerRightButton(true), () => controls.SteerRightButton(false));
 
         var right = new Vector2(1f, 0f);
         HoldButton(hud, "Throttle", "GAS", right, new(150f, 170f), new(-40f, 40f), Throttle,

@@ -23,9 +23,10 @@ public static class KeyBindings
     public const float StickDeadZone = 0.15f;
 
     /// <summary>
-    /// A steering key gives full lock up to this speed (bike speed units) and eases off as 1 / speed above it. A key
-    /// is all or nothing, and full lock at speed asks more of the tyres than they give: the bike would spin out.
-    /// Eased like this the front tyre stays within its grip at any speed, even with the throttle open.
+    /// A steering key (or HUD steering button) gives full lock up to this speed (bike speed units) and eases off as
+    /// 1 / speed above it. A key is all or nothing, and full lock at speed asks more of the tyres than they give: the
+    /// bike would spin out. Eased like this the front tyre stays within its grip at any speed, even with the throttle
+    /// open.
     /// </summary>
     public const float KeyFullLockSpeed = 12f;
 
@@ -57,12 +58,16 @@ public static class KeyBindings
         return MathX.Clamp(keys + Input.GetControl(ThrottleTrigger) - Input.GetControl(BrakeTrigger), -1f, 1f);
     }
 
-    /// <summary>The steering from the keys (eased with <paramref name="speed"/>) and the stick, −1 left to 1 right.</summary>
-    public static float Steer(float speed)
+    /// <summary>
+    /// The steering, −1 left to 1 right: the keys together with <paramref name="buttons"/> (−1, 0 or 1 from the HUD's
+    /// steering buttons), eased with <paramref name="speed"/>, plus the stick.
+    /// </summary>
+    public static float Steer(float speed, float buttons)
     {
         float stick = Input.GetControl(SteerStick);
         if (MathF.Abs(stick) < StickDeadZone) stick = 0f;
-        return MathX.Clamp(KeyAxis(SteerLeft, SteerRight) * KeySteerScale(speed) + stick, -1f, 1f);
+        float digital = MathX.Clamp(KeyAxis(SteerLeft, SteerRight) + buttons, -1f, 1f);
+        return MathX.Clamp(digital * KeySteerScale(speed) + stick, -1f, 1f);
     }
 
     /// <summary>How much of full lock a steering key gives at <paramref name="speed"/>.</summary>
@@ -70,17 +75,25 @@ public static class KeyBindings
 }
 
 /// <summary>
-/// Feeds the desktop keys (and the first controller) into the control relay, the same path the on-screen controls
-/// take. It writes only when its own reading changes, so pressing a key sets the relay, releasing it sets it back
-/// to 0, and an on-screen control held meanwhile is not overwritten while the keys stay idle. It sits beside the
-/// relay on the HUD, and reads the bike's speed from the HUD's <see cref="BikeManager"/> to ease the steering keys.
+/// Feeds the desktop keys, the first controller and the HUD's steering buttons into the control relay, the same
+/// path the HUD's throttle and brake take. It writes only when its own reading changes, so pressing a key sets the
+/// relay, releasing it sets it back to 0, and a HUD control held meanwhile is not overwritten while the keys stay
+/// idle. It sits beside the relay on the HUD, and reads the bike's speed from the HUD's <see cref="BikeManager"/>
+/// to ease the digital steering.
 /// </summary>
 [Requires(typeof(GameInput))]
-public sealed class DesktopControls : Behaviour
+public sealed class RideControls : Behaviour
 {
     private GameInput relay = null!;
     private BikeManager? hud;
+    private bool leftButton, rightButton;
     private float lastAccel, lastSteer;
+
+    /// <summary>The HUD's steer-left button went down (true) or came up (false).</summary>
+    public void SteerLeftButton(bool held) => leftButton = held;
+
+    /// <summary>The HUD's steer-right button went down (true) or came up (false).</summary>
+    public void SteerRightButton(bool held) => rightButton = held;
 
     protected override void Awake()
     {
@@ -91,7 +104,7 @@ public sealed class DesktopControls : Behaviour
     protected override void Update()
     {
         float accel = KeyBindings.Accel();
-        float steer = KeyBindings.Steer(BikeSpeed());
+        float steer = KeyBindings.Steer(BikeSpeed(), (rightButton ? 1f : 0f) - (leftButton ? 1f : 0f));
         if (accel != lastAccel) relay.VehicleAccel(lastAccel = accel);
         if (steer != lastSteer) relay.VehicleSteer(lastSteer = steer);
     }

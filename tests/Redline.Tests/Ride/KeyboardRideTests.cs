@@ -23,7 +23,7 @@ public sealed class KeyboardRideTests : IDisposable
         var hud = new SceneObject("Hud");
         hud.AddComponent<GameInput>();
         hud.AddComponent<BikeManager>();
-        hud.AddComponent<DesktopControls>();
+        hud.AddComponent<RideControls>();
         bike = SceneObject.FindComponent<BikeController>()!;
     }
 

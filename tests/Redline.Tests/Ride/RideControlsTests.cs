@@ -4,22 +4,21 @@ using Redline.Game.Ride;
 namespace Redline.Tests.Ride;
 
 [Collection(GlobalStateCollection.Name)]
-public sealed class DesktopControlsTests : IDisposable
+public sealed class RideControlsTests : IDisposable
 {
     private readonly TestWorld world = new();
     private readonly HeldKeys keys = new();
     private readonly GameInput relay;
+    private readonly RideControls controls;
 
-    public DesktopControlsTests()
+    public RideControlsTests()
     {
         GameInput.accelAmount = GameInput.steerAmount = 0f;
         world.Engine.Platform = keys;
-        relay = world.Build(() =>
+        (relay, controls) = world.Build(() =>
         {
             var hud = new SceneObject("Hud");
-            var r = hud.AddComponent<GameInput>();
-            hud.AddComponent<DesktopControls>();
-            return r;
+            return (hud.AddComponent<GameInput>(), hud.AddComponent<RideControls>());
         });
         world.Step();
     }
@@ -103,5 +102,22 @@ public sealed class DesktopControlsTests : IDisposable
         keys.SetControl(control, 0f);
         world.Step();
         Assert.Equal((0f, 0f), (GameInput.accelAmount, GameInput.steerAmount));
+    }
+
+    [Fact]
+    public void The_hud_steering_buttons_steer_like_the_keys_and_two_held_cancel()
+    {
+        var steps = new List<float>();
+        void Then(Action change)
+        {
+            change();
+            world.Step();
+            steps.Add(GameInput.steerAmount);
+        }
+        Then(() => controls.SteerLeftButton(true));
+        Then(() => controls.SteerRightButton(true));
+        Then(() => controls.SteerLeftButton(false));
+        Then(() => controls.SteerRightButton(false));
+        Assert.Equal([-1f, 0f, 1f, 0f], steps);
     }
 }
