@@ -1,8 +1,11 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
+using System.Numerics;
 using Redline.Content;
+using Redline.Content.Roads;
 using Redline.Content.Scenes;
 using Redline.Engine;
+using Redline.Engine.Physics;
 using Redline.Game.Profile;
 using Redline.Game.Traffic;
 using VELT;
@@ -10,9 +13,10 @@ using VELT;
 namespace Redline.Bench;
 
 /// <summary>
-/// One headless frame of "FreeRide" at "High" traffic density, after ten seconds of warm-up, with the motorbike
-/// standing at its spawn point among the traffic. At the end it prints how many vehicles were handed out, how many
-/// times faster than real time the frames ran and the bytes allocated per frame. <c>--filter '*TrafficBench*'</c>.
+/// One headless frame of "FreeRide" at "High" traffic density, with the motorbike standing on Main Street in the
+/// middle of town, after a minute of warm-up in which the roads around it fill. At the end it prints the fewest
+/// vehicles handed out during the measured frames, how many times faster than real time they ran and the bytes
+/// allocated per frame. <c>--filter '*TrafficBench*'</c>.
 /// </summary>
 [MemoryDiagnoser]
 public class TrafficBench
@@ -32,7 +36,9 @@ public class TrafficBench
         engine = new GameEngine(settings);
         ContentLibrary.RegisterAll(engine);
         engine.Scenes.LoadNow(FreeRideScene.Name);
-        for (int i = 0; i < 600; i++) engine.RunFrame(FrameTime);
+        var bike = SceneObject.FindWithTag(TrafficTags.Player)!.GetComponent<Rigidbody>()!;
+        bike.Position = new Vector3(FreeRideNetwork.MainStreetX + 5f, 0.7f, FreeRideNetwork.SouthStreetZ + 60f);
+        for (int i = 0; i < 3600; i++) engine.RunFrame(FrameTime);
         pool = ObjectPooler.Instance;
     }
 
