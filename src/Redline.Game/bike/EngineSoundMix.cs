@@ -1,3 +1,5 @@
+using Redline.Engine;
+
 namespace Redline.Game.Bike;
 
 /// <summary>The volumes of the three engine loops.</summary>
@@ -16,13 +18,11 @@ public static class EngineSoundMix
     public static EngineLoopVolumes Next(EngineLoopVolumes v, float pitch, float pitchDelay, int currentGear, float accel, float shiftTime)
     {
         if (!Driving(pitch, currentGear))
-            return new(Lerp(v.Idle, 1f, 0.1f), Lerp(v.Low, 0.5f, 0.1f), Lerp(v.High, 0f, 0.1f));
-        float idle = Lerp(v.Idle, 1.8f - pitch, 0.1f);
+            return new(MathX.Lerp(v.Idle, 1f, 0.1f), MathX.Lerp(v.Low, 0.5f, 0.1f), MathX.Lerp(v.High, 0f, 0.1f));
+        float idle = MathX.Lerp(v.Idle, 1.8f - pitch, 0.1f);
         bool revvingUp = (pitch > pitchDelay || accel > 0f) && shiftTime == 0f;
         return revvingUp
-            ? new(idle, Lerp(v.Low, 0f, 0.2f), Lerp(v.High, 1f, 0.2f))
-            : new(idle, Lerp(v.Low, 1f, 0.2f), Lerp(v.High, 0f, 0.2f));
+            ? new(idle, MathX.Lerp(v.Low, 0f, 0.2f), MathX.Lerp(v.High, 1f, 0.2f))
+            : new(idle, MathX.Lerp(v.Low, 1f, 0.2f), MathX.Lerp(v.High, 0f, 0.2f));
     }
-
-    private static float Lerp(float a, float b, float t) => Redline.Engine.MathX.Lerp(a, b, t);
 }

@@ -44,6 +44,31 @@ public sealed class RideabilityTests(ITestOutputHelper output)
         output.WriteLine(scenario.Check(samples, ride.Bike));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void OtherAutomaticBikesReachOneHundredInEightSecondsAndFifth(int bike)
+    {
+        using var ride = new ProvingGroundRide("0-20:accel=1", bike);
+        var s = ride.Run(20f);
+        output.WriteLine($"{ride.Bike.Name}: speed 100 at {FirstTime(s, x => x.Speed >= 100f):0.00} s, speed {s[^1].Speed:0.0} at 20 s");
+        Assert.InRange(FirstTime(s, x => x.Speed >= 100f), 0f, 8f);
+        Assert.Equal(5, s.Max(x => x.Gear));
+        Assert.All(s, x => Assert.InRange(x.SignedRoll, -2f, 2f));
+    }
+
+    [Fact]
+    public void TheManualBikeRidesThroughItsGearsOnTheShiftKeys()
+    {
+        using var ride = new ProvingGroundRide("0-20:accel=1;0.2:key=page up;2:key=page up;4:key=page up;6.5:key=page up;9:key=page up", 3);
+        var s = ride.Run(20f);
+        output.WriteLine($"{ride.Bike.Name}: speed 100 at {FirstTime(s, x => x.Speed >= 100f):0.00} s, speed {s[^1].Speed:0.0} at 20 s");
+        Assert.InRange(s.Last(x => x.Time < 0.2f).Position.Z - s[0].Position.Z, -0.02f, 0.02f); // in neutral nothing drives
+        Assert.Equal(5, s[^1].Gear);
+        Assert.InRange(FirstTime(s, x => x.Speed >= 100f), 0f, 10f);
+    }
+
     private static string FullThrottle(List<RideSample> s, BikeController bike)
     {
         Assert.InRange(FirstTime(s, x => x.Speed >= 100f), 0f, 8f);
