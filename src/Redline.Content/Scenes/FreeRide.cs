@@ -35,7 +35,7 @@ public static class FreeRideScene
         var camera = RideSceneKit.AddFollowCamera(Spawn + new Vector3(0f, 3f, -8f));
         var manager = RideSceneKit.AddRideManager(Spawn, 0f);
         RideHud.Build(manager, camera);
-        CinematicPoints.AddAlong(manager.CinematicParent!.Transform, layout.Centre);
+        CinematicPoints.Add(manager.CinematicParent!.Transform, layout.Centre);
     }
 
     /// <summary>The road's centre line and the places along it that the surfaces need.</summary>
