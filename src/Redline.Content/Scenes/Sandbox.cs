@@ -11,7 +11,8 @@ namespace Redline.Content.Scenes;
 /// <summary>
 /// A small scene for trying the engine and the window: a lit, textured ground and road lined with posts that fade
 /// into the fog, a spinning motorbike-like model under the sun's shadows, a bobbing ball, a smoke emitter, the sky,
-/// a HUD (title, quality, a filling bar, a turning needle, two buttons) and a looping engine hum.
+/// a second camera's view in a corner, a HUD (title, quality, a filling bar, a turning needle, two buttons) and a
+/// looping engine hum.
 /// The "Paint" button recolours the spinner; "Quality" steps through the quality levels.
 /// </summary>
 public static class SandboxScene
@@ -37,6 +38,14 @@ public static class SandboxScene
         cameraObject.Transform.LookAt(new Vector3(0.5f, 0.8f, 2f));
         cameraObject.AddComponent<Camera>().FarClip = 1000f;
         cameraObject.AddComponent<AudioListener>();
+
+        // A second view from the far side, drawn after the main one into a corner of the window.
+        var facing = new SceneObject("FacingCamera");
+        facing.Transform.Position = new Vector3(3.5f, 2.2f, 7f);
+        facing.Transform.LookAt(new Vector3(0f, 0.8f, 0f));
+        var inset = facing.AddComponent<Camera>();
+        inset.Depth = 1f;
+        inset.Viewport = new Vector4(0.75f, 0.36f, 0.23f, 0.23f);
 
         var sun = new SceneObject("Sun");
         sun.Transform.EulerAngles = new Vector3(42f, 35f, 0f);
