@@ -3,7 +3,7 @@ using Redline.Game.Ride;
 
 namespace Redline.Tests.Ride;
 
-/// <summary>A headless free ride driven by the runner's scripted controls, which reach the bike through the relay.</summary>
+/// <summary>Headless rides driven by the runner's scripted controls, which reach the bike through the relay.</summary>
 [Collection(GlobalStateCollection.Name)]
 public sealed class RelayRideTests : IDisposable
 {
@@ -15,36 +15,39 @@ public sealed class RelayRideTests : IDisposable
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
     }
 
-    private List<JsonElement> Ride(string input, double seconds)
+    private List<JsonElement> Ride(string scene, string input, double seconds)
     {
         var telemetry = Path.Combine(dir, "ride.jsonl");
         using (new LogCapture())
-            Assert.Equal(0, App.Run(["--headless", "--scene", "FreeRide", "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            Assert.Equal(0, App.Run(["--headless", "--scene", scene, "--bike", "0", "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "--input", input, "--telemetry", telemetry, "--profile-dir", dir]));
         return File.ReadAllLines(telemetry).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
     }
 
     private static float Z(JsonElement line) => line.GetProperty("player").GetProperty("position")[2].GetSingle();
 
+    private static float Speed(JsonElement line) => line.GetProperty("player").GetProperty("speed").GetSingle();
+
+    private static JsonElement At(List<JsonElement> lines, double t) => lines.First(l => l.GetProperty("t").GetDouble() >= t);
+
     [Fact]
-    public void Holding_the_throttle_rides_the_bike_up_the_road_and_letting_go_coasts()
+    public void Holding_the_throttle_reaches_speed_100_within_8_seconds_in_fifth_and_letting_go_coasts()
     {
-        var lines = Ride("0-6:accel=1", 9);
-        var at6 = lines.First(l => l.GetProperty("t").GetDouble() >= 6.0);
-        float speedAt6 = at6.GetProperty("player").GetProperty("speed").GetSingle();
-        Assert.True(Z(at6) > 60f, $"after 6 s at full throttle the bike is only {Z(at6)} m up the road");
-        Assert.True(speedAt6 > 40f, $"speed {speedAt6}");
-        float speedAtEnd = lines[^1].GetProperty("player").GetProperty("speed").GetSingle();
-        Assert.True(speedAtEnd < speedAt6, $"coasting from {speedAt6} to {speedAtEnd}");
+        var lines = Ride("ProvingGround", "0-10:accel=1", 13);
+        var at8 = At(lines, 8.0);
+        Assert.True(Speed(at8) >= 100f, $"speed {Speed(at8)} after 8 s at full throttle");
+        Assert.Equal(5, at8.GetProperty("player").GetProperty("currentGear").GetInt32());
+        Assert.True(Z(at8) > 150f, $"only {Z(at8)} m up the straight");
+        Assert.True(Speed(lines[^1]) < Speed(At(lines, 10.0)), "the bike should slow once the throttle is let go");
     }
 
     [Fact]
     public void The_camera_cycles_on_scripted_c_presses()
     {
-        var lines = Ride("0-8:accel=1;1:key=c;3:key=c;5:key=c;7:key=c", 8);
-        string ModeAt(double t) => lines.First(l => l.GetProperty("t").GetDouble() >= t).GetProperty("camera").GetProperty("mode").GetString()!;
+        var lines = Ride("FreeRide", "0-8:accel=1;1:key=c;3:key=c;5:key=c;7:key=c", 8);
+        string ModeAt(double t) => At(lines, t).GetProperty("camera").GetProperty("mode").GetString()!;
         Assert.Equal(["Follow", "Orbit", "Cinematic", "Driver", "Follow"], new[] { ModeAt(0.5), ModeAt(2), ModeAt(4), ModeAt(6), ModeAt(7.5) });
-        var driver = lines.First(l => l.GetProperty("t").GetDouble() >= 6).GetProperty("camera");
+        var driver = At(lines, 6).GetProperty("camera");
         Assert.Equal(75f, driver.GetProperty("fov").GetSingle());
     }
 }
