@@ -102,15 +102,15 @@ internal sealed unsafe class UiRenderer : IDisposable
         float lineHeight = fontSize * text.LineSpacing;
         float wrapWidth = text.Wrap ? size.X : float.PositiveInfinity;
 
-        int lines = 0;
-        for (int start = 0; start < content.Length; lines++) start = NextLine(font, content, start, fontSize, wrapWidth, out _, out _);
+        var widths = new FontWidths(font, fontSize);
+        int lines = TextLayout.LineCount(content, wrapWidth, widths);
         float blockHeight = (lines - 1) * lineHeight + fontSize;
         int row = (int)text.Alignment / 3, column = (int)text.Alignment % 3;
         float y = row switch { 0 => 0f, 1 => (size.Y - blockHeight) / 2f, _ => size.Y - blockHeight };
 
         for (int start = 0; start < content.Length; y += lineHeight)
         {
-            int next = NextLine(font, content, start, fontSize, wrapWidth, out int end, out float width);
+            int next = TextLayout.NextLine(content, start, wrapWidth, widths, out int end, out float width);
             float x = column switch { 0 => 0f, 1 => (size.X - width) / 2f, _ => size.X - width };
             for (int i = start; i < end; i++)
             {
@@ -122,44 +122,9 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
     }
 
-    // Finds the end of the line that starts at 'start': at a newline, or before the word that would pass the width.
-    private static int NextLine(Font font, string s, int start, float fontSize, float maxWidth, out int end, out float width)
+    private readonly struct FontWidths(Font font, float fontSize) : IGlyphWidths
     {
-        float x = 0f;
-        int lastBreak = -1;
-        float widthAtBreak = 0f;
-        for (int i = start; i < s.Length; i++)
-        {
-            char c = s[i];
-            if (c == '\n')
-            {
-                end = i;
-                width = x;
-                return i + 1;
-            }
-            if (c == ' ')
-            {
-                lastBreak = i;
-                widthAtBreak = x;
-            }
-            float advance = Advance(font, c, fontSize);
-            if (x + advance > maxWidth && i > start && c != ' ')
-            {
-                if (lastBreak >= start)
-                {
-                    end = lastBreak;
-                    width = widthAtBreak;
-                    return lastBreak + 1;
-                }
-                end = i;
-                width = x;
-                return i;
-            }
-            x += advance;
-        }
-        end = s.Length;
-        width = x;
-        return s.Length;
+        public float Advance(char c) => UiRenderer.Advance(font, c, fontSize);
     }
 
     private static float Advance(Font font, char c, float fontSize)
