@@ -37,6 +37,7 @@ public sealed class CameraMouseOrbit : CameraMode
     /// <summary>Spin from drags, in degrees per frame.</summary>
     public float velocityX, velocityY;
 
+    /// <summary>The UI event system present at set-up, or the scene's once it exists (the rig may wake before it).</summary>
     public EventSystem? eventSystem;
 
     /// <summary>A pointer or touch is over the HUD, so drags and pinches leave the orbit alone.</summary>
@@ -69,6 +70,7 @@ public sealed class CameraMouseOrbit : CameraMode
         var rotation = Rotation3.Euler(rotationXAxis, rotationYAxis, 0f);
         self.SetPositionAndRotation(target.Position + targetOffset + Vector3.Transform(new Vector3(0f, 0f, -m_orbitDistance), rotation), rotation);
 
+        if (eventSystem == null) eventSystem = EventSystem.Current;
         uiBlocking = eventSystem != null && AnyPointerOverUI(eventSystem);
         ReadGestures(dt);
     }

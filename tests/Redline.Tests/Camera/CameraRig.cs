@@ -48,7 +48,8 @@ public sealed class CameraRig : IDisposable
 
     public Transform Self => Controller.Transform;
 
-    private static void AddHud()
+    /// <summary>An event system and a HUD panel over the left half of the screen.</summary>
+    public static void AddHud()
     {
         new SceneObject("EventSystem").AddComponent<EventSystem>();
         var canvas = new SceneObject("Hud");

@@ -9,10 +9,14 @@ namespace Redline.Tests.Cameras;
 [Collection(GlobalStateCollection.Name)]
 public class OrbitModeTests
 {
-    /// <summary>An orbit rig around a standing bike, with a HUD panel over the left half of the 1280 x 720 screen.</summary>
-    private static CameraRig OrbitRig()
+    /// <summary>
+    /// An orbit rig around a standing bike, with a HUD panel over the left half of the 1280 x 720 screen, built before
+    /// the rig or (as in a scene that builds its camera first) after it.
+    /// </summary>
+    private static CameraRig OrbitRig(bool hudAfterRig = false)
     {
-        var rig = new CameraRig(Mode.Orbit, withHud: true);
+        var rig = new CameraRig(Mode.Orbit, withHud: !hudAfterRig);
+        if (hudAfterRig) rig.World.Build(() => { CameraRig.AddHud(); return 0; });
         rig.AddBike(Vector3.Zero, 0f, default);
         rig.World.Step();
         return rig;
@@ -51,11 +55,12 @@ public class OrbitModeTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_drag_over_the_hud_does_not_turn_the_orbit(bool overHud)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_drag_over_the_hud_does_not_turn_the_orbit(bool overHud, bool hudAfterRig)
     {
-        using var rig = OrbitRig();
+        using var rig = OrbitRig(hudAfterRig);
         var orbit = rig.Controller.Orbit;
         float heading = orbit.rotationYAxis;
         var start = new Vector2(overHud ? 200f : 900f, 360f);
