@@ -27,6 +27,7 @@ public static class SandboxScene
         var spinner = BuildSpinner();
         BuildBobber();
         BuildSmoke();
+        BuildFlag();
         new SceneObject("Stats").AddComponent<SandboxStats>();
         BuildHud(spinner);
     }
@@ -116,6 +117,17 @@ public static class SandboxScene
         ps.StartSize = 0.45f;
         ps.EndSize = 2.5f;
         ps.ConeAngle = 18f;
+    }
+
+    private static void BuildFlag()
+    {
+        var pole = new MeshBuilder().Cylinder(0.05f, 4f, 10, new Color(0.7f, 0.7f, 0.75f), Matrix4x4.CreateTranslation(0f, 2f, 0f)).ToMesh("Pole");
+        Place("FlagPole", pole, new Material("Pole"), new Vector3(4.5f, 0f, 6f));
+        var cloth = new MeshBuilder().Plane(2f, 1.2f, Color.White, 12, 0f, Matrix4x4.CreateRotationX(-MathF.PI / 2f) * Matrix4x4.CreateTranslation(-1f, 0f, 0f)).ToMesh("Flag");
+        cloth.Dynamic = true;
+        var flag = Place("Flag", cloth, new Material("Flag") { Color = new Color(0.95f, 0.2f, 0.15f), MainTexture = Texture.Checker(32, 4, Color.White, new Color(0.9f, 0.9f, 0.9f)), DoubleSided = true },
+            new Vector3(4.5f, 3.3f, 6f));
+        flag.AddComponent<WavingFlag>();
     }
 
     private static void BuildHud(SceneObject spinner)
@@ -248,6 +260,32 @@ public sealed class SandboxHud : Behaviour
         reading.Content = NumberText.Of((int)(angle + 120f));
         quality.Content = qualityCaptions[QualitySettings.GetQualityLevel()];
         sound.Pitch = 0.8f + 0.6f * boost.FillAmount;
+    }
+}
+
+/// <summary>Ripples its mesh every frame, editing the vertices in place (a dynamic mesh the window updates, not re-creates).</summary>
+public sealed class WavingFlag : Behaviour
+{
+    private Mesh mesh = null!;
+    private Vector3[] rest = [];
+
+    protected override void Start()
+    {
+        mesh = GetComponent<MeshRenderer>()!.Mesh!;
+        rest = (Vector3[])mesh.Positions.Clone();
+    }
+
+    protected override void Update()
+    {
+        var p = mesh.Positions;
+        float t = Time.time;
+        for (int i = 0; i < p.Length; i++)
+        {
+            float along = -rest[i].X; // 0 at the pole, 2 at the free end
+            p[i] = rest[i] + new Vector3(0f, 0f, 0.25f * along * MathF.Sin(along * 2.5f - t * 5f));
+        }
+        mesh.MarkChanged(MeshChanges.Positions);
+        mesh.RecalculateNormals();
     }
 }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Redline.Engine;
 using Redline.Engine.Rendering;
@@ -24,9 +25,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly GpuResources gpu;
     private readonly List<(MeshRenderer Renderer, float Distance)> transparent = new();
-    private readonly FarFirst farFirst = new();
+    // Sorting goes through cached delegates: a comparer object would be wrapped in a new delegate on every sort.
+    private static readonly Comparison<(MeshRenderer Renderer, float Distance)> FarFirst = (a, b) => b.Distance.CompareTo(a.Distance);
+    private static readonly Comparison<Camera> ByDepth = (a, b) => a.Depth.CompareTo(b.Depth);
     private readonly List<Camera> cameras = new();
-    private readonly ByDepth byDepth = new();
     private LitProgram lit = null!, litInstanced = null!;
     private Shader depth, depthInstanced, sky;
     private Raylib_cs.Material depthMaterial, depthInstancedMaterial, skyMaterial;
@@ -37,17 +39,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int shadowSize;
     private int skyTop, skyHorizon, skySun, skySunColor, skyExposure;
     private readonly InstanceBatches opaque = new(), casters = new();
-
-    // Comparers as classes: sorting with a lambda would allocate a wrapper every frame.
-    private sealed class FarFirst : IComparer<(MeshRenderer Renderer, float Distance)>
-    {
-        public int Compare((MeshRenderer Renderer, float Distance) a, (MeshRenderer Renderer, float Distance) b) => b.Distance.CompareTo(a.Distance);
-    }
-
-    private sealed class ByDepth : IComparer<Camera>
-    {
-        public int Compare(Camera? a, Camera? b) => a!.Depth.CompareTo(b!.Depth);
-    }
 
     public SceneRenderer(GpuResources gpu) => this.gpu = gpu;
 
@@ -82,7 +73,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         cameras.Clear();
         cameras.AddRange(world.Cameras);
-        cameras.Sort(byDepth);
+        CollectionsMarshal.AsSpan(cameras).Sort(ByDepth);
 
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
@@ -164,7 +155,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         ParticleDrawer.Draw(world, gpu, Flip(camera.Transform.Right), Flip(up));
 
-        transparent.Sort(farFirst);
+        CollectionsMarshal.AsSpan(transparent).Sort(FarFirst);
         Rlgl.DisableDepthMask();
         foreach (var (r, _) in transparent) DrawRenderer(r);
         Rlgl.EnableDepthMask();
