@@ -23,6 +23,10 @@ internal sealed class RaylibPlatform : IPlatform, IDisposable
     {
         scene = new SceneRenderer(gpu);
         ui = new UiRenderer(gpu);
+        // The window library cannot recover from a missing display, so say so before asking it for a window.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("there is no display to open a window on (DISPLAY is not set); run with --headless or under xvfb-run");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(paced ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, "Redline");
