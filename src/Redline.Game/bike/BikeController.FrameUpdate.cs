@@ -7,7 +7,8 @@ namespace Redline.Game.Bike;
 // The frame update: manual shift keys, handlebar, lean, wheelie and roll correction; the impact and horn sounds.
 public sealed partial class BikeController
 {
-    public const string ShiftUpKey = "page up", ShiftDownKey = "page down";
+    /// <summary>The manual shift keys, from the ride's key table.</summary>
+    public const string ShiftUpKey = Ride.KeyBindings.ShiftUp, ShiftDownKey = Ride.KeyBindings.ShiftDown;
 
     protected override void Update()
     {
