@@ -43,6 +43,8 @@ public class BikeInput : Behaviour
     {
         Steer = MathX.MoveTowards(Steer, GameInput.steerAmount, StepPerPhysicsStep);
         Accell = MathX.MoveTowards(Accell, GameInput.accelAmount, StepPerPhysicsStep);
+        // The relay's brake value holds the motorbike's brake while it is above zero.
+        Brake = GameInput.brakeAmount > 0f;
     }
 
     protected virtual void ApplyInput()

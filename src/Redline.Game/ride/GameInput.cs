@@ -44,25 +44,27 @@ public sealed class GameInput : Behaviour
 /// </summary>
 public sealed class ControlValueRelay : Behaviour
 {
-    public const string Accel = "accel", Steer = "steer";
+    public const string Accel = "accel", Steer = "steer", Brake = "brake";
 
-    public bool relayAccel, relaySteer;
+    public bool relayAccel, relaySteer, relayBrake;
 
-    /// <summary>Starts relaying whichever of "accel" and "steer" are among <paramref name="scriptedNames"/>; does nothing when neither is.</summary>
+    /// <summary>Starts relaying whichever of "accel", "steer" and "brake" are among <paramref name="scriptedNames"/>; does nothing when none is.</summary>
     public static void KeepFor(IReadOnlyList<string> scriptedNames)
     {
-        bool accel = scriptedNames.Contains(Accel), steer = scriptedNames.Contains(Steer);
-        if (!accel && !steer) return;
+        bool accel = scriptedNames.Contains(Accel), steer = scriptedNames.Contains(Steer), brake = scriptedNames.Contains(Brake);
+        if (!accel && !steer && !brake) return;
         var holder = new SceneObject("ControlValueRelay");
         SceneObject.KeepAcrossScenes(holder);
         var relay = holder.AddComponent<ControlValueRelay>();
         relay.relayAccel = accel;
         relay.relaySteer = steer;
+        relay.relayBrake = brake;
     }
 
     protected override void FixedUpdate()
     {
         if (relayAccel) GameInput.accelAmount = Math.Clamp(Input.GetControl(Accel), -1f, 1f);
         if (relaySteer) GameInput.steerAmount = Math.Clamp(Input.GetControl(Steer), -1f, 1f);
+        if (relayBrake) GameInput.brakeAmount = Math.Clamp(Input.GetControl(Brake), 0f, 1f);
     }
 }

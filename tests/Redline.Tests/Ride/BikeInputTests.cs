@@ -34,7 +34,7 @@ public sealed class BikeInputTests : IDisposable
 
     public BikeInputTests()
     {
-        GameInput.accelAmount = GameInput.steerAmount = 0f;
+        GameInput.accelAmount = GameInput.steerAmount = GameInput.brakeAmount = 0f;
         (bike, input, flag, probe) = world.Build(() =>
         {
             var o = new SceneObject("Bike");
@@ -58,7 +58,7 @@ public sealed class BikeInputTests : IDisposable
     public void Dispose()
     {
         world.Dispose();
-        GameInput.accelAmount = GameInput.steerAmount = 0f;
+        GameInput.accelAmount = GameInput.steerAmount = GameInput.brakeAmount = 0f;
     }
 
     [Fact]
@@ -101,6 +101,17 @@ public sealed class BikeInputTests : IDisposable
 
         Assert.All(probe.steps, s => Assert.Equal((0f, true), s));
         Assert.Equal((0f, true), (bike.accel, bike.brake));
+    }
+
+    [Fact]
+    public void The_relay_brake_holds_the_bike_brake_while_above_zero()
+    {
+        GameInput.brakeAmount = 1f;
+        world.Step();
+        Assert.True(bike.brake);
+        GameInput.brakeAmount = 0f;
+        world.Step();
+        Assert.False(bike.brake);
     }
 
     [Fact]
