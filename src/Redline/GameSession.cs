@@ -11,7 +11,8 @@ namespace Redline;
 /// </summary>
 public sealed class GameSession : IDisposable
 {
-    public const string DefaultScene = "Sandbox";
+    /// <summary>Where a plain start puts the player: on a motorbike in the free-ride world.</summary>
+    public const string DefaultScene = "FreeRide";
 
     private GameSession(GameEngine engine, string dataDir)
     {
