@@ -17,7 +17,12 @@ internal sealed class InstanceBatches
         public readonly EngineMaterial Material = material;
         public Matrix4x4[] Transforms = new Matrix4x4[16];
         public int Count;
+        public int IdlePasses;
     }
+
+    // A pair that drew nothing for this many passes is forgotten (several cameras see different things, so a pair
+    // idle for one pass is normal and must keep its arrays).
+    private const int ForgetAfterPasses = 600;
 
     private readonly Dictionary<(EngineMesh, EngineMaterial), Batch> batches = new();
     private readonly List<Batch> order = new();
@@ -25,18 +30,17 @@ internal sealed class InstanceBatches
     /// <summary>Batches in the order their pairs were first seen.</summary>
     public List<Batch> All => order;
 
-    /// <summary>Starts a pass; pairs that drew nothing in the last pass are forgotten.</summary>
+    /// <summary>Starts a pass; pairs that have drawn nothing for a long while are forgotten.</summary>
     public void Clear()
     {
         for (int i = order.Count - 1; i >= 0; i--)
         {
             var b = order[i];
-            if (b.Count == 0)
-            {
-                batches.Remove((b.Mesh, b.Material));
-                order.RemoveAt(i);
-            }
+            b.IdlePasses = b.Count == 0 ? b.IdlePasses + 1 : 0;
             b.Count = 0;
+            if (b.IdlePasses < ForgetAfterPasses) continue;
+            batches.Remove((b.Mesh, b.Material));
+            order.RemoveAt(i);
         }
     }
 
