@@ -40,8 +40,8 @@ public static class FreeRideNetwork
 
     private static Vector3 At(float x, float z, float y = Street) => new(x, y, z);
 
-    /// <summary>A street's turning circles stop this far short of the ring's asphalt.</summary>
-    private const float TurnClearance = 5f;
+    /// <summary>A street's traffic ends this far short of the ring's asphalt.</summary>
+    private const float EndClearance = 15f;
 
     /// <summary>Builds everything on top of the scene's loop road, given its centre line.</summary>
     public static void Build(FreeRideScene.Layout loop)
@@ -87,16 +87,15 @@ public static class FreeRideNetwork
     // ---- Streets -------------------------------------------------------------------------------------------
 
     /// <summary>
-    /// Main, South and Cross Street each carry one lane each way as a single closed lane: out along the left-hand
-    /// side, round a turning circle near the ring, back along the other side and round another. So their traffic
-    /// never runs out at a street's end. Their asphalt runs on to the ring's edge so the motorbike can ride between
-    /// them and the ring.
+    /// Main, South and Cross Street are two-lane roads that end short of the ring; North Street ends at the three-way
+    /// junction, where it meets Main Street. Their asphalt runs on to the ring's edge so the motorbike can ride
+    /// between them and the ring.
     /// </summary>
     private static void Streets(FreeRideScene.Layout loop)
     {
         var mainSouth = At(MainStreetX, RingEdge(loop, MainStreetX, along: false, low: true));
         var mainNorth = At(MainStreetX, RingEdge(loop, MainStreetX, along: false, low: false));
-        StreetLoop("Main Street", mainSouth, mainNorth);
+        StreetRoad("Main Street", mainSouth, mainNorth);
         RoadBuilder.Surface("Main Street", [mainSouth, mainNorth], StreetWidth);
         Scenery.StreetLamps("Main Street lamps", RoadBuilder.Line(mainSouth, mainNorth, WaypointStep), StreetWidth / 2f + 1.5f, 40f);
 
@@ -104,14 +103,14 @@ public static class FreeRideNetwork
         {
             var west = At(RingEdge(loop, z, along: true, low: true), z, Crossing);
             var east = At(RingEdge(loop, z, along: true, low: false), z, Crossing);
-            StreetLoop(name, west, east);
+            StreetRoad(name, west, east);
             RoadBuilder.Surface(name, [west, east], StreetWidth);
             var line = RoadBuilder.Line(west, east, WaypointStep);
             Scenery.StreetLamps(name + " lamps", line, StreetWidth / 2f + 1.5f, 40f);
             Scenery.TreesAndBenches(name + " trees", line, StreetWidth / 2f + 2f, 30f);
         }
 
-        var north = NorthStreet();
+        var north = NorthStreet(loop);
         RoadBuilder.Road("North Street", north, 2, StreetSpacing, loop: false);
         RoadBuilder.Surface("North Street", [At(RingEdge(loop, NorthStreetZ, along: true, low: true), NorthStreetZ, Crossing), At(MainStreetX - 0.5f, NorthStreetZ, Crossing)], StreetWidth);
         Scenery.TreesAndBenches("North Street trees", north.Where(p => p.X < MainStreetX - 20f).ToList(), StreetWidth / 2f + 2f, 30f);
@@ -127,68 +126,41 @@ public static class FreeRideNetwork
                 new(centre + new Vector3(StreetSpacing, 0, 0), -Vector3.UnitZ, 9f),
             ]);
 
-        // Three-way: Main Street northbound, southbound (also carrying North Street's traffic that turns off west),
-        // and North Street eastbound, which turns onto Main Street northbound.
+        // Three-way: Main Street northbound and southbound, and North Street eastbound, whose traffic ends at the junction.
         var t = NorthJunction;
         JunctionBuilder.ThreeWay("North junction", t,
         [
             new(t + new Vector3(-StreetSpacing, 0, 0), Vector3.UnitZ, 9f),
-            new(t + new Vector3(StreetSpacing, 0, 0), -Vector3.UnitZ, 15f),
-            new(t + new Vector3(0, 0, StreetSpacing), Vector3.UnitX, 13f),
+            new(t + new Vector3(StreetSpacing, 0, 0), -Vector3.UnitZ, 9f),
+            new(t + new Vector3(0, 0, StreetSpacing), Vector3.UnitX, 20f), // before North Street's last waypoint
         ]);
     }
 
-    private const float TurningRadius = 10f;
-
     /// <summary>
-    /// A street's closed lane between its two ends on the ring's edge (<paramref name="from"/>, <paramref name="to"/>):
-    /// out on the left, <see cref="StreetSpacing"/> from the centre line, then a turning circle that ends
-    /// <see cref="TurnClearance"/> short of the ring, back on the other side and round the second circle.
+    /// A street's two-lane road between its two ends on the ring's edge (<paramref name="from"/>, <paramref name="to"/>),
+    /// its traffic ending <see cref="EndClearance"/> short of the ring. Waypoints stand every 30 m halfway between the
+    /// junctions, so that none (and no vehicle spawned on one) is inside a junction.
     /// </summary>
-    private static void StreetLoop(string name, Vector3 from, Vector3 to)
+    private static void StreetRoad(string name, Vector3 from, Vector3 to)
     {
         var along = Vector3.Normalize(to - from);
-        var left = new Vector3(-along.Z, 0f, along.X);
-        var start = from + along * (TurnClearance + 2f * TurningRadius);
-        var end = to - along * (TurnClearance + 2f * TurningRadius);
-        var lane = new List<Vector3>();
-        foreach (var p in RoadBuilder.Line(start, end, WaypointStep)) lane.Add(p + left * StreetSpacing);
-        TurningCircle(lane, end, along, left);
-        foreach (var p in RoadBuilder.Line(end, start, WaypointStep)) lane.Add(p - left * StreetSpacing);
-        TurningCircle(lane, start, -along, -left);
-        RoadBuilder.Road(name, lane, 1, StreetSpacing, loop: true);
-
-        foreach (var centre in new[] { end + along * TurningRadius, start - along * TurningRadius })
-        {
-            float half = TurningRadius + 3f;
-            RideSceneKit.FlatStrip(name + " turning circle", Surfaces.RoadTag, centre.X - half, centre.X + half, centre.Z - half, centre.Z + half,
-                Crossing + 0.005f, 2f * half, RideSceneKit.Asphalt);
-        }
+        float first = Vector3.Dot(from, along) + EndClearance;
+        float last = Vector3.Dot(to, along) - EndClearance;
+        // Junctions are at 60 m, 180 m and 300 m along Main Street and at 200 m along the cross streets.
+        float phase = MathF.Abs(along.Z) > 0.5f ? 15f : 5f;
+        var waypoints = new List<Vector3>();
+        for (float d = phase + WaypointStep * MathF.Ceiling((first - phase) / WaypointStep); d <= last; d += WaypointStep)
+            waypoints.Add(from + along * (d - Vector3.Dot(from, along)));
+        RoadBuilder.Road(name, waypoints, 2, StreetSpacing, loop: false);
     }
 
-    /// <summary>Leaves the street's end on the left, swings out and right round a circle ahead of it, and comes back on the right.</summary>
-    private static void TurningCircle(List<Vector3> lane, Vector3 end, Vector3 along, Vector3 left)
+    /// <summary>North Street: west to east along its line, its traffic ending at the three-way junction's mouth.</summary>
+    private static List<Vector3> NorthStreet(FreeRideScene.Layout loop)
     {
-        var centre = end + along * TurningRadius;
-        for (int degrees = 0; degrees <= 180; degrees += 45)
-        {
-            float a = degrees * MathX.Deg2Rad;
-            lane.Add(centre + left * (TurningRadius * MathF.Cos(a)) + along * (TurningRadius * MathF.Sin(a)));
-        }
-    }
-
-    /// <summary>North Street: west to east along its line, then a left turn onto Main Street, ending short of Main Street's turning circle.</summary>
-    private static List<Vector3> NorthStreet()
-    {
-        var points = RoadBuilder.Line(At(20f, NorthStreetZ, Crossing), At(MainStreetX - 20f, NorthStreetZ, Crossing), WaypointStep);
-        const float radius = 8f;
-        var turnCentre = At(MainStreetX - radius, NorthStreetZ + radius, Crossing);
-        for (int a = 0; a <= 90; a += 90)
-        {
-            float r = a * MathX.Deg2Rad;
-            points.Add(turnCentre + new Vector3(radius * MathF.Sin(r), 0f, -radius * MathF.Cos(r)));
-        }
-        points.Add(At(MainStreetX, 330f, Crossing));
+        var points = new List<Vector3>();
+        float west = RingEdge(loop, NorthStreetZ, along: true, low: true) + EndClearance;
+        for (float x = 5f + WaypointStep * MathF.Ceiling((west - 5f) / WaypointStep); x <= MainStreetX - 15f; x += WaypointStep)
+            points.Add(At(x, NorthStreetZ, Crossing));
         return points;
     }
 
@@ -220,8 +192,9 @@ public static class FreeRideNetwork
     private static void Buildings()
     {
         var random = new Random(12);
-        float[] xs = [30f, MainStreetX - 10f, MainStreetX + 10f, 375f];
-        float[] zs = [-15f, SouthStreetZ - 10f, SouthStreetZ + 10f, CrossStreetZ - 10f, CrossStreetZ + 10f, NorthStreetZ - 10f, NorthStreetZ + 10f, 375f];
+        // Clear of the streets and of their turning circles near the ring.
+        float[] xs = [70f, MainStreetX - 16f, MainStreetX + 16f, 350f];
+        float[] zs = [-5f, SouthStreetZ - 10f, SouthStreetZ + 10f, CrossStreetZ - 10f, CrossStreetZ + 10f, NorthStreetZ - 10f, NorthStreetZ + 10f, 360f];
         for (int i = 0; i + 1 < xs.Length; i += 2)
             for (int j = 0; j + 1 < zs.Length; j += 2)
                 Scenery.Block($"Block {i / 2}-{j / 2}", new Vector2(xs[i], zs[j]), new Vector2(xs[i + 1], zs[j + 1]), random);

@@ -68,6 +68,21 @@ public sealed class FreeRideNetworkTests
     }
 
     [Fact]
+    public void No_vehicle_is_spawned_inside_a_junction()
+    {
+        using var world = LoadFreeRide();
+        var centres = SceneObject.FindComponents<JunctionSignals>().Select(j => j.Transform.Position).ToList();
+        // The junctions are built at their centres; their signal objects stand around them.
+        var junctionCentres = new[] { Redline.Content.Roads.FreeRideNetwork.SouthJunction, Redline.Content.Roads.FreeRideNetwork.CrossJunction, Redline.Content.Roads.FreeRideNetwork.NorthJunction };
+
+        var inside = SceneObject.FindComponents<TrafficManager>().SelectMany(LanePoints)
+            .Where(p => junctionCentres.Any(c => MathF.Abs(p.Point.X - c.X) < 8f && MathF.Abs(p.Point.Z - c.Z) < 8f))
+            .Select(p => $"{p.Road.Name} {p.Lane}/{p.Index} at {p.Point}").ToList();
+        Assert.Empty(inside);
+        Assert.Equal(3, centres.Count);
+    }
+
+    [Fact]
     public void Every_red_signal_holds_a_stopping_volume_across_an_approaching_lane()
     {
         using var world = LoadFreeRide();
