@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using System.Text.Json;
+using System.Numerics;
 using Redline.Engine;
+using Redline.Engine.Physics;
 using Redline.Engine.Rendering;
 using Redline.Engine.UI;
 using Redline.Game.Bike;
@@ -51,6 +53,10 @@ public sealed class GameManager : Behaviour, ITelemetrySource
 
     public BikeController? bikeController;
 
+    /// <summary>How far below the spawn point the bike may fall (over the edge of the world) before it is put back there.</summary>
+    public float fallLimit = 60f;
+
+    private Rigidbody? playerBody;
     private int shownCurrency = int.MinValue;
 
     public string TelemetryName => "player";
@@ -70,7 +76,11 @@ public sealed class GameManager : Behaviour, ITelemetrySource
 
     protected override void Start() => StartRoutine(ScreenFadeOut(0.5f));
 
-    protected override void Update() => ShowCurrency();
+    protected override void Update()
+    {
+        ShowCurrency();
+        CatchFallenBike();
+    }
 
     /// <summary>
     /// Spawns the motorbike of the stored "CarID" (default 0) at the spawn point; a "CarID" that names no motorbike
@@ -90,6 +100,19 @@ public sealed class GameManager : Behaviour, ITelemetrySource
         bikePower = bikeController!.bikeSetting.bikePower;
         LimitForwardSpeed = bikeController.bikeSetting.LimitForwardSpeed;
         player.AddComponent<BikeInput>();
+        playerBody = player.GetComponent<Rigidbody>();
+    }
+
+    /// <summary>A bike that has fallen off the world is put back, at rest, at the spawn point.</summary>
+    private void CatchFallenBike()
+    {
+        if (playerBody == null || Spawnpoint is not { } at) return;
+        if (playerBody.Position.Y > at.Position.Y - fallLimit) return;
+        playerBody.Position = at.Position;
+        playerBody.Rotation = at.Rotation;
+        playerBody.Velocity = Vector3.Zero;
+        playerBody.AngularVelocity = Vector3.Zero;
+        Log.Info("The bike fell off the edge of the world; it is back at the start.");
     }
 
     /// <summary>Reloads the currency from the profile and shows it with digit grouping (reformatted only when it changes).</summary>

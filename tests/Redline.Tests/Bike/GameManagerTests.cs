@@ -119,6 +119,19 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
+    public void ABikeThatFallsOffTheWorldIsPutBackAtTheSpawnPoint()
+    {
+        var m = Load();
+        world.Step(10);
+        var body = m.player!.GetComponent<Redline.Engine.Physics.Rigidbody>()!;
+        body.Position = new Vector3(200f, 0f, 0f); // beyond the ground: it falls
+        world.StepUntil(() => Vector3.Distance(body.Position, Spawn) < 0.5f, "the fallen bike is back at the spawn point", 400);
+        Assert.True(body.Velocity.Length() < 1f);
+        world.Step(50);
+        Assert.True(Vector3.Distance(body.Position, Spawn) < 2f, $"the bike rests near the spawn point, not at {body.Position}");
+    }
+
+    [Fact]
     public void StartsTheAdvertsOnCreation()
     {
         var m = Load();
