@@ -18,12 +18,12 @@ public sealed class TrafficMonitor : Behaviour, ITelemetrySource
     [ThreadStatic] private static TrafficMonitor? current;
 
     private readonly List<CarAIController> drivers = new(256);
-    private int carContacts;
+    private int carContacts, totalContacts; // vehicle contacts reported, two per collision
     private int redRuns;
     private SceneObject? player;
 
     /// <summary>The live monitor, or null when the scene has none.</summary>
-    public static TrafficMonitor? Current => current == null ? null : current;
+    public static TrafficMonitor? Current => current == null ? null : current; // a destroyed monitor counts as none
 
     public string TelemetryName => "traffic";
 
@@ -32,8 +32,6 @@ public sealed class TrafficMonitor : Behaviour, ITelemetrySource
 
     /// <summary>Collisions between traffic vehicles counted since the scene started.</summary>
     public int TotalCollisions => totalContacts / 2;
-
-    private int totalContacts;
 
     protected override void OnEnable()
     {
@@ -89,7 +87,7 @@ public sealed class TrafficMonitor : Behaviour, ITelemetrySource
         w.WriteNumber("laneError", onLane == 0 ? 0f : MathF.Round(laneError / onLane, 3));
         w.WriteNumber("collisions", carContacts / 2);
         w.WriteNumber("redRuns", redRuns);
-        carContacts -= carContacts / 2 * 2;
+        carContacts %= 2;
         redRuns = 0;
     }
 

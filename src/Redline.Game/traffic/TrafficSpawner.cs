@@ -77,7 +77,10 @@ public sealed partial class TrafficManager
         }
     }
 
-    /// <summary>A periodic pass: free lane points in the ring between 300 and 500 m from the player get a vehicle.</summary>
+    /// <summary>
+    /// A periodic pass: free lane points in the ring between 300 and 500 m from the player get a vehicle, unless
+    /// traffic is coming up the lane close behind the point.
+    /// </summary>
     public void SpawnTraffic()
     {
         if (points == null) DrawCurved(true);
@@ -91,7 +94,7 @@ public sealed partial class TrafficManager
             for (int i = 1; i <= m - 1; i++)
             {
                 float d = Vector3.Distance(playerPos, points![c, i]);
-                if (d > RingInner && d < RingOuter && IsFree(points[c, i], r.FreeRadius))
+                if (d > RingInner && d < RingOuter && IsFree(points[c, i], r.FreeRadius) && NothingClosingIn(c, i))
                     PlaceVehicle(c, i, r);
             }
         }
@@ -104,7 +107,22 @@ public sealed partial class TrafficManager
         return player != null;
     }
 
+    /// <summary>How far back along its lane a periodic pass looks for traffic coming up behind a lane point.</summary>
+    public const float ClosingInDistance = 20f;
+
     private readonly List<Collider> overlaps = new();
+
+    /// <summary>
+    /// True unless a traffic vehicle is coming up the lane behind point <paramref name="i"/>. A vehicle placed by a
+    /// periodic pass starts standing, and one driving up behind it within this distance cannot stop in time.
+    /// </summary>
+    private bool NothingClosingIn(int w, int i)
+    {
+        bool forward = w % 2 == 0;
+        var behind = points![w, forward ? i - 1 : i + 1] - points[w, i];
+        if (behind.LengthSquared() < 1e-12f) return true;
+        return !Physics.Raycast(points[w, i] + Vector3.UnitY, Vector3.Normalize(behind), ClosingInDistance, layerMask);
+    }
 
     private bool IsFree(Vector3 point, float radius) => Physics.OverlapSphere(point, radius, overlaps, layerMask) == 0;
 

@@ -167,6 +167,29 @@ public sealed class SpawnerTests
         Assert.Equal([(0, 100f), (0, 110f), (1, 100f), (1, 110f)], Placements(pool));
     }
 
+    [Theory]
+    [InlineData(395f, new[] { 350f, 380f })]       // 15 m behind the point at 410: a car placed there would be run into
+    [InlineData(385f, new[] { 350f, 410f })]       // 25 m behind 410 is far enough; 5 m ahead of 380 takes that point
+    [InlineData(420f, new[] { 350f, 380f, 410f })] // ahead of every point: nothing is closing in
+    public void A_periodic_pass_leaves_a_point_empty_while_traffic_comes_up_close_behind_it(float trafficZ, float[] filled)
+    {
+        var (world, pool) = Scene();
+        using var _ = world;
+        world.Build(() =>
+        {
+            var coming = new SceneObject("Coming") { Layer = Layers.Traffic };
+            coming.Transform.Position = new Vector3(0, 1, trafficZ);
+            coming.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 1.5f, 4f);
+            return coming;
+        });
+        world.Step();
+        var road = Road(world, 1, false, 0f, AlongZ(4, start: 350f, step: 30f));
+
+        road.SpawnTraffic();
+
+        Assert.Equal(filled, Placements(pool).Select(p => p.Z));
+    }
+
     [Fact]
     public void A_road_without_a_grid_spawns_nothing()
     {
