@@ -1,3 +1,4 @@
+using System.Numerics;
 using Redline.Engine.Rendering;
 using Redline.Game.Bike;
 
@@ -37,8 +38,19 @@ public sealed class BikeSheet
     public float ViewDistance { get; init; } = 7f;
     public float ViewHeight { get; init; } = 2.5f;
 
-    /// <summary>Tuning values; only those that differ from the defaults are set by each sheet.</summary>
-    public BikeSetting Setting { get; } = new();
+    /// <summary>
+    /// The centre of mass every sheet starts from: on the ground line, 0.2 m ahead of the middle of the wheelbase.
+    /// The tyres' loads come mostly from the tonne-heavy wheels, so front and rear grip stay nearly equal wherever the
+    /// centre of mass sits, while the rear tyre's lever about it grows as it moves forward. In the middle the bike is
+    /// neutral: full throttle spins the rear tyre, which then has less sideways grip left than the front one, and a
+    /// hard turn at speed becomes a slide that goes on after the bars are straight. Ahead of the middle the rear tyre
+    /// wins, and the bike straightens once the rider lets go of the bars. With less of the load on the rear tyre it
+    /// also drives less hard, and each sheet's tyre stiffness makes up that traction.
+    /// </summary>
+    public static readonly Vector3 CentreOfMass = new(0f, -0.6f, 0.2f);
+
+    /// <summary>Tuning values; only those that differ from the defaults (and <see cref="CentreOfMass"/>) are set by each sheet.</summary>
+    public BikeSetting Setting { get; } = new() { shiftCentre = CentreOfMass };
 
     /// <summary>Wheel radii, wheel mass and suspension travel.</summary>
     public WheelSetting Wheels { get; } = new();

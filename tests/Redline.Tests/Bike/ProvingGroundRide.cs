@@ -7,10 +7,10 @@ using Redline.Game.Ride;
 
 namespace Redline.Tests.Bikes;
 
-/// <summary>What one frame of a ride looked like.</summary>
+/// <summary>What one frame of a ride looked like; <see cref="YawRate"/> in degrees per second, positive turning right.</summary>
 public readonly record struct RideSample(
     float Time, Vector3 Position, float Speed, int Gear, float Wheelie, float Lean, float Roll,
-    bool FrontOnGround, bool RearOnGround, bool Crash)
+    bool FrontOnGround, bool RearOnGround, bool Crash, float YawRate)
 {
     public bool BothOnGround => FrontOnGround && RearOnGround;
     public bool Airborne => !FrontOnGround && !RearOnGround;
@@ -55,7 +55,7 @@ public sealed class ProvingGroundRide : IDisposable
             var b = Bike;
             samples.Add(new RideSample(Time.time, b.Transform.Position, b.speed, b.currentGear, b.Wheelie, b.MotorRotation,
                 b.Transform.EulerAngles.Z, b.wheels[BikeController.FrontWheel].collider.IsGrounded,
-                b.wheels[BikeController.RearWheel].collider.IsGrounded, b.crash));
+                b.wheels[BikeController.RearWheel].collider.IsGrounded, b.crash, b.myRigidbody.AngularVelocity.Y * MathX.Rad2Deg));
         }
         return samples;
     }

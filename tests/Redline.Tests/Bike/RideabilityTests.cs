@@ -23,6 +23,8 @@ public sealed class RideabilityTests(ITestOutputHelper output)
             new("0-30:accel=1", 30f, Straight),
         ["full steering at speed 60 rides a steady circle"] =
             new("0-18:accel=0.14;6-16:steer=1", 18f, Circle),
+        ["a hard turn at full throttle straightens within 3 s of letting go of the bars and rides on"] =
+            new("0-14:accel=1;4-5:steer=1", 14f, LetGoOfTheBars),
         ["full braking from 150 stops within 8 s, then reverse drives backwards"] =
             new("0-18:accel=1;18-34:accel=-1", 34f, BrakeThenReverse),
         ["an upshift above speed 30 raises a wheelie that comes back down"] =
@@ -100,6 +102,22 @@ public sealed class RideabilityTests(ITestOutputHelper output)
         Assert.DoesNotContain(s, x => x.Crash);
         Assert.All(turning, x => Assert.True(x.Lean < -10f, $"lean {x.Lean} at {x.Time}")); // steering right leans right (negative)
         return $"radius {radius:0.0} m about ({centre.X:0.0}, {centre.Y:0.0}), speed {turning.Average(x => x.Speed):0.0}, lean {turning.Average(x => x.Lean):0.0}°";
+    }
+
+    private static string LetGoOfTheBars(List<RideSample> s, BikeController bike)
+    {
+        Assert.InRange(At(s, 4f).Speed, 55f, 75f);
+        var turn = s.Where(x => x.Time >= 4f && x.Time <= 5f).ToList();
+        Assert.True(turn.Max(x => x.YawRate) > 30f, $"the turn reached only {turn.Max(x => x.YawRate)}°/s");
+        var settled = s.Where(x => x.Time >= 8f).ToList();
+        Assert.All(settled, x => Assert.True(MathF.Abs(x.YawRate) < 5f, $"still turning at {x.YawRate}°/s at {x.Time}"));
+        Assert.DoesNotContain(s, x => x.Crash);
+        Assert.All(s.Where(x => x.Time >= 5f), x => Assert.True(x.BothOnGround, $"a wheel off the ground at {x.Time}"));
+        Assert.All(s, x => Assert.InRange(x.SignedRoll, -2f, 2f));
+        Assert.True(s[^1].Speed > At(s, 8f).Speed, $"speed fell from {At(s, 8f).Speed} to {s[^1].Speed} after the turn");
+        float below = FirstTime(s, x => x.Time >= 5f && MathF.Abs(x.YawRate) < 5f);
+        return $"turned at up to {turn.Max(x => x.YawRate):0.0}°/s from speed {At(s, 4f).Speed:0.0}; below 5°/s {below - 5f:0.00} s after letting go, " +
+            $"at most {settled.Max(x => MathF.Abs(x.YawRate)):0.00}°/s from 8 s, speed {s[^1].Speed:0.0} at the end";
     }
 
     private static string BrakeThenReverse(List<RideSample> s, BikeController bike)
