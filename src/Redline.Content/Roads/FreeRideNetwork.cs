@@ -11,7 +11,7 @@ namespace Redline.Content.Roads;
 /// The free-ride road network and its traffic. The scene's loop road is the two-lane ring (over its hill, with a
 /// bypass beside the jump so traffic never takes it). Inside the ring lies a grid of two-lane streets: Main Street
 /// running north with two four-way junctions and a three-way one, where North Street comes in from the west and
-/// turns onto Main Street. A four-lane highway leaves the ring to the east. Buildings line the blocks, lamps and
+/// ends. A four-lane highway carries Cross Street on beyond the ring to the east. Buildings line the blocks, lamps and
 /// trees the streets, and teleport points mark the main places.
 /// </summary>
 public static class FreeRideNetwork
@@ -27,8 +27,8 @@ public static class FreeRideNetwork
     public const float HighwayZ = 180f, HighwayStartX = 430f, HighwayEndX = 880f;
 
     /// <summary>
-    /// Waypoints stand 30 m apart on straights, so a full lane carries a vehicle every 30 m or so; the junctions sit
-    /// on waypoints of both their streets.
+    /// Waypoints stand 30 m apart on straights, so a full lane carries a vehicle every 30 m or so; on the streets
+    /// they stand halfway between the junctions.
     /// </summary>
     public const float WaypointStep = 30f;
 
