@@ -14,9 +14,9 @@ namespace Redline.Bench;
 
 /// <summary>
 /// One headless frame of "FreeRide" at "High" traffic density, with the motorbike standing on Main Street in the
-/// middle of town, after a minute of warm-up in which the roads around it fill. At the end it prints the fewest
-/// vehicles handed out during the measured frames, how many times faster than real time they ran and the bytes
-/// allocated per frame. <c>--filter '*TrafficBench*'</c>.
+/// middle of town, after three minutes of warm-up in which the streets around it empty and the ring fills. At the
+/// end it prints the fewest vehicles handed out during the measured frames, how many times faster than real time
+/// they ran and the bytes allocated per frame. <c>--filter '*TrafficBench*'</c>.
 /// </summary>
 [MemoryDiagnoser]
 public class TrafficBench
@@ -38,7 +38,7 @@ public class TrafficBench
         engine.Scenes.LoadNow(FreeRideScene.Name);
         var bike = SceneObject.FindWithTag(TrafficTags.Player)!.GetComponent<Rigidbody>()!;
         bike.Position = new Vector3(FreeRideNetwork.MainStreetX + 5f, 0.7f, FreeRideNetwork.SouthStreetZ + 60f);
-        for (int i = 0; i < 3600; i++) engine.RunFrame(FrameTime);
+        for (int i = 0; i < 3 * 60 * 60; i++) engine.RunFrame(FrameTime);
         pool = ObjectPooler.Instance;
     }
 

@@ -61,8 +61,8 @@ public static class FreeRideNetwork
     private static void Ring(FreeRideScene.Layout loop)
     {
         var dense = loop.Centre.Take(loop.Centre.Count - 1).Select(p => JumpBypass(p, loop.JumpStart)).ToList();
-        const float minStep = 12f;
-        var waypoints = RoadBuilder.Thin(dense, WaypointStep, 4f, minStep);
+        const float minStep = 12f, maxStep = 25f; // the ring carries more traffic than the streets
+        var waypoints = RoadBuilder.Thin(dense, maxStep, 4f, minStep);
         while (Vector3.Distance(waypoints[^1], waypoints[0]) < minStep) waypoints.RemoveAt(waypoints.Count - 1); // the loop closes on its first point
         RoadBuilder.Road("Ring", waypoints, 2, RingSpacing, loop: true);
 
