@@ -102,7 +102,13 @@ public sealed partial class PhysicsWorld : IDisposable
             var rb = bodies[i];
             if (rb.shapesDirty || CenterOfMassChanged(rb)) Rebuild(rb);
             var jb = rb.body!;
-            if (ChainVersion(rb.Transform) != rb.seenVersion) TeleportToTransform(rb);
+            if (ChainVersion(rb.Transform) != rb.seenVersion)
+            {
+                TeleportToTransform(rb);
+                // A body placed by code starts its drawn interpolation afresh from where it was put.
+                rb.currentPosition = rb.Transform.Position;
+                rb.currentRotation = rb.Transform.Rotation;
+            }
             ApplyMoves(rb, dt);
             rb.substepDragFactor = DragFactor(rb.Drag, dt, substeps);
             rb.substepAngularDragFactor = DragFactor(rb.AngularDrag, dt, substeps);
@@ -153,6 +159,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             var rb = bodies[i];
             if (rb.Interpolation != RigidbodyInterpolation.Interpolate || rb.body!.MotionType == MotionType.Static) continue;
+            if (ChainVersion(rb.Transform) != rb.seenVersion) continue; // moved by code since the step: that pose stands
             WriteTransform(rb, Vector3.Lerp(rb.previousPosition, rb.currentPosition, alpha),
                 Quaternion.Slerp(rb.previousRotation, rb.currentRotation, alpha));
         }
