@@ -15,6 +15,7 @@ public sealed partial class PhysicsWorld
     private Collider? queryOnly;
     private List<RaycastHit>? queryAllHits;
     private Vector3 queryOrigin, queryDirection;
+    private bool queryMetTriangle;      // the walk reached a mesh triangle: a miss may be a ray through its edge
     private DynamicTree.RayCastFilterPre rayPre = null!;
     private DynamicTree.RayCastFilterPost rayPost = null!, rayAllPost = null!;
     private DynamicTree.RayCastFilterPre wheelPre = null!;
@@ -25,7 +26,12 @@ public sealed partial class PhysicsWorld
 
     private void InitQueries()
     {
-        rayPre = proxy => Accept(proxy);
+        rayPre = proxy =>
+        {
+            if (!Accept(proxy)) return false;
+            queryMetTriangle |= proxy is TriangleShape or HeightFieldProxy;
+            return true;
+        };
         rayPost = result => !(result.Lambda == 0f && result.Normal.LengthSquared() == 0f); // a ray from inside misses that collider
         rayAllPost = result =>
         {
@@ -37,7 +43,9 @@ public sealed partial class PhysicsWorld
         wheelPre = proxy =>
         {
             var c = OwnerOf(proxy);
-            return c is not null && !c.IsTrigger && (c.attached is null || c.attached != queryExcludeBody);
+            if (c is null || c.IsTrigger || (c.attached is not null && c.attached == queryExcludeBody)) return false;
+            queryMetTriangle |= proxy is TriangleShape or HeightFieldProxy;
+            return true;
         };
         sweepPre = proxy => proxy is RigidBodyShape && Accept(proxy);
     }
@@ -90,8 +98,9 @@ public sealed partial class PhysicsWorld
     private bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, DynamicTree.RayCastFilterPre pre, out RaycastHit hit)
     {
         hit = default;
+        queryMetTriangle = false;
         if (TreeRay(origin, direction, maxDistance, pre, out var proxy, out var normal, out float lambda)
-            || TreeRay(origin + Nudge(direction), direction, maxDistance, pre, out proxy, out normal, out lambda))
+            || (queryMetTriangle && TreeRay(origin + Nudge(direction), direction, maxDistance, pre, out proxy, out normal, out lambda)))
         {
             var c = OwnerOf(proxy!);
             if (c is null) return false;
@@ -111,7 +120,8 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// A tiny sideways offset for a second try: a ray exactly through a shared mesh edge or vertex misses both triangles,
-    /// so a miss is retried 0.1 mm off that line.
+    /// so a miss is retried 0.1 mm off that line. Only a walk that reached a mesh triangle can have missed that way, so
+    /// a ray that met none (most sensor rays over open road) is not cast twice.
     /// </summary>
     private static Vector3 Nudge(Vector3 direction)
     {
@@ -241,10 +251,11 @@ public sealed partial class PhysicsWorld
     internal bool WheelCast(Vector3 origin, Vector3 direction, float length, Rigidbody exclude, out Vector3 point, out Vector3 normal, out Collider? collider)
     {
         queryExcludeBody = exclude;
+        queryMetTriangle = false;
         point = normal = default;
         collider = null;
         bool found = world.DynamicTree.RayCast(origin, direction, length, wheelPre, rayPost, out var proxy, out var n, out float lambda)
-            || world.DynamicTree.RayCast(origin + Nudge(direction), direction, length, wheelPre, rayPost, out proxy, out n, out lambda);
+            || (queryMetTriangle && world.DynamicTree.RayCast(origin + Nudge(direction), direction, length, wheelPre, rayPost, out proxy, out n, out lambda));
         queryExcludeBody = null;
         if (!found || proxy is null) return false;
         collider = OwnerOf(proxy);
