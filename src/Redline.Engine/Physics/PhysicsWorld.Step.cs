@@ -12,13 +12,21 @@ public sealed partial class PhysicsWorld
 
     private void OnPreStep(Jitter2.TimeStep step)
     {
+        // A wheel on static ground casts once per fixed step: its sub-steps measure the suspension against the ground
+        // plane it found from wherever the body has got to, and that plane does not move. Wheels in the air or on a
+        // body cast again at every Jitter2 step.
+        bool firstOfFixedStep = !impulsesApplied;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
             var jb = rb.body!;
             rb.stepStartVelocity = jb.Velocity;
             if (rb.wheels.Count == 0 || jb.MotionType != MotionType.Dynamic) continue;
-            for (int w = 0; w < rb.wheels.Count; w++) rb.wheels[w].Cast(this, rb);
+            for (int w = 0; w < rb.wheels.Count; w++)
+            {
+                var wheel = rb.wheels[w];
+                if (firstOfFixedStep || !wheel.OnStaticGround) wheel.Cast(this, rb);
+            }
         }
     }
 

@@ -11,8 +11,9 @@ namespace Redline.Engine.Physics;
 /// <summary>
 /// The physics simulation of one engine, on Jitter2. The engine calls <see cref="Step"/> once per fixed step, after every
 /// FixedUpdate, then <see cref="DeliverCallbacks"/>. A fixed step runs <see cref="StepsPerFixedStep"/> single-threaded
-/// Jitter2 steps (2 × 0.01 s for the 0.02 s fixed step), so runs repeat exactly. Per step: wheel casts (PreStep); game
-/// forces and wheel forces as impulses, drag and rotation locks (every sub-step); contact and trigger bookkeeping (PostStep).
+/// Jitter2 steps (2 × 0.01 s for the 0.02 s fixed step), so runs repeat exactly. Per step: wheel casts (PreStep; a wheel
+/// on static ground casts only at the first); game forces and wheel forces as impulses, drag and rotation locks (every
+/// sub-step); contact and trigger bookkeeping (PostStep).
 /// After the fixed step every simulated body's transform takes its pose.
 /// </summary>
 public sealed partial class PhysicsWorld : IDisposable

@@ -5,9 +5,9 @@ using Jitter2.LinearMath;
 namespace Redline.Engine.Physics;
 
 /// <summary>
-/// A suspended ray-cast wheel. All wheel colliders on one rigid body form one vehicle. Every physics step it casts from
-/// <see cref="Center"/> down the body's up axis; the suspension pushes along the hit normal and the tyre pushes along the
-/// ground plane, both as impulses every sub-step. Target position 0 is full extension, 1 full compression; the spring
+/// A suspended ray-cast wheel. All wheel colliders on one rigid body form one vehicle. Every fixed step it casts from
+/// <see cref="Center"/> down the body's up axis (again at every Jitter2 step while in the air or on another body); the
+/// suspension pushes along the hit normal and the tyre pushes along the ground plane, both as impulses every sub-step. Target position 0 is full extension, 1 full compression; the spring
 /// carries the wheel's sprung mass at the target position whatever its rate, and full compression is a hard stop.
 /// </summary>
 public sealed class WheelCollider : Component
@@ -186,7 +186,10 @@ public sealed class WheelCollider : Component
         travel = suspensionDistance;
     }
 
-    /// <summary>Once per Jitter2 step: the suspension cast from the mount down the wheel's up axis.</summary>
+    /// <summary>The last cast found a static collider (one that belongs to no rigid body).</summary>
+    internal bool OnStaticGround => hasHit && hitCollider is { attached: null };
+
+    /// <summary>The suspension cast from the mount down the wheel's up axis.</summary>
     internal void Cast(PhysicsWorld world, Rigidbody rb)
     {
         var jb = rb.body!;
