@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using Redline.Content;
 using Redline.Content.Scenes;
@@ -19,7 +18,7 @@ public class BikeBench
     private const float FrameTime = 1f / 60f;
 
     private GameEngine engine = null!;
-    private long frames, ticks, bytes;
+    private readonly FrameMeter meter = new(FrameTime);
 
     [GlobalSetup]
     public void Setup()
@@ -33,21 +32,12 @@ public class BikeBench
     }
 
     [Benchmark(Description = "ProvingGround frame, one bike")]
-    public void Frame()
-    {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        long start = Stopwatch.GetTimestamp();
-        engine.RunFrame(FrameTime);
-        ticks += Stopwatch.GetTimestamp() - start;
-        bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-        frames++;
-    }
+    public void Frame() => meter.Frame(engine);
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        double seconds = ticks / (double)Stopwatch.Frequency;
-        Console.WriteLine($"// bike: {frames * FrameTime / seconds:0.0}x real time; {bytes / (double)Math.Max(1, frames):0} bytes per frame over {frames} frames");
+        Console.WriteLine($"// bike: {meter.Summary()}");
         engine.Dispose();
     }
 }

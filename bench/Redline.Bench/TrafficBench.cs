@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using System.Numerics;
 using Redline.Content;
@@ -25,7 +24,7 @@ public class TrafficBench
 
     private GameEngine engine = null!;
     private ObjectPooler pool = null!;
-    private long frames, ticks, bytes;
+    private readonly FrameMeter meter = new(FrameTime);
     private int fewestHandedOut = int.MaxValue;
 
     [GlobalSetup]
@@ -45,20 +44,14 @@ public class TrafficBench
     [Benchmark(Description = "FreeRide frame, High traffic")]
     public void Frame()
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        long start = Stopwatch.GetTimestamp();
-        engine.RunFrame(FrameTime);
-        ticks += Stopwatch.GetTimestamp() - start;
-        bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-        frames++;
+        meter.Frame(engine);
         fewestHandedOut = Math.Min(fewestHandedOut, pool.ActiveCount);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        double seconds = ticks / (double)Stopwatch.Frequency;
-        Console.WriteLine($"// traffic: at least {fewestHandedOut} vehicles handed out; {frames * FrameTime / seconds:0.0}x real time; {bytes / (double)Math.Max(1, frames):0} bytes per frame");
+        Console.WriteLine($"// traffic: at least {fewestHandedOut} vehicles handed out; {meter.Summary()}");
         engine.Dispose();
     }
 }
