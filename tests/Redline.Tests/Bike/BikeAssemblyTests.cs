@@ -68,16 +68,10 @@ public class BikeAssemblyTests
         using var world = new TestWorld();
         var bike = world.Build(() =>
         {
-            var o = new SceneObject("Bike");
-            o.AddComponent<Rigidbody>().UseGravity = false;
-            var b = o.AddComponent<BikeController>();
+            var b = BareBike.Add(new SceneObject("Bike"));
             var parts = b.bikeWheels.wheels;
-            parts.AxleFront = new SceneObject("Fork", o.Transform).Transform;
-            parts.wheelFront = new SceneObject("Front", parts.AxleFront).Transform;
-            parts.AxleBack = new SceneObject("Arm", o.Transform).Transform;
-            parts.wheelBack = new SceneObject("Rear", parts.AxleBack).Transform;
-            parts.wheelFront.LocalPosition = new Vector3(0.3f, 0.4f, 0.7f);
-            parts.wheelBack.LocalPosition = new Vector3(-0.2f, 0.35f, -0.7f);
+            parts.wheelFront!.LocalPosition = new Vector3(0.3f, 0.4f, 0.7f);
+            parts.wheelBack!.LocalPosition = new Vector3(-0.2f, 0.35f, -0.7f);
             b.bikeSetting.automaticGear = false;
             return b;
         });

@@ -47,3 +47,20 @@ public sealed class BikeFixture : IDisposable
 
     public void Dispose() => World.Dispose();
 }
+
+/// <summary>A motorbike with no model: its body (gravity off) and the four objects the wheels hang from.</summary>
+public static class BareBike
+{
+    /// <summary>Adds the body and controller to <paramref name="o"/>, with fork "Suspensi", swing arm "Arm" and their wheels.</summary>
+    public static BikeController Add(SceneObject o)
+    {
+        o.AddComponent<Redline.Engine.Physics.Rigidbody>().UseGravity = false;
+        var bike = o.AddComponent<BikeController>();
+        var parts = bike.bikeWheels.wheels;
+        parts.AxleFront = new SceneObject("Suspensi", o.Transform).Transform;
+        parts.wheelFront = new SceneObject("WheelF", parts.AxleFront).Transform;
+        parts.AxleBack = new SceneObject("Arm", o.Transform).Transform;
+        parts.wheelBack = new SceneObject("WheelR", parts.AxleBack).Transform;
+        return bike;
+    }
+}

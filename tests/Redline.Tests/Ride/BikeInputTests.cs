@@ -1,7 +1,7 @@
 using Redline.Engine;
-using Redline.Engine.Physics;
 using Redline.Game.Bike;
 using Redline.Game.Ride;
+using Redline.Tests.Bikes;
 
 namespace Redline.Tests.Ride;
 
@@ -38,15 +38,10 @@ public sealed class BikeInputTests : IDisposable
         (bike, input, flag, probe) = world.Build(() =>
         {
             var o = new SceneObject("Bike");
-            o.AddComponent<Rigidbody>().UseGravity = false;
-            var b = o.AddComponent<BikeController>();
+            var b = BareBike.Add(o);
             var parts = b.bikeWheels.wheels;
-            parts.AxleFront = new SceneObject("Suspensi", o.Transform).Transform;
-            parts.wheelFront = new SceneObject("WheelF", parts.AxleFront).Transform;
-            parts.AxleBack = new SceneObject("Arm", o.Transform).Transform;
-            parts.wheelBack = new SceneObject("WheelR", parts.AxleBack).Transform;
-            parts.AxleFront.LocalPosition = new(0f, 0.3f, 0.7f);
-            parts.AxleBack.LocalPosition = new(0f, 0.3f, -0.7f);
+            parts.AxleFront!.LocalPosition = new(0f, 0.3f, 0.7f);
+            parts.AxleBack!.LocalPosition = new(0f, 0.3f, -0.7f);
             var f = o.AddComponent<FinishFlag>();
             var i = o.AddComponent<BikeInput>();
             var p = o.AddComponent<InputProbe>();
