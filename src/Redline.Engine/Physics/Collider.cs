@@ -22,6 +22,7 @@ public abstract class Collider : Component
     internal Jitter2.Dynamics.RigidBody? staticBody; // own static body when not attached
     internal int seenVersion = int.MinValue;         // transform chain version when last synced
     internal readonly List<RigidBodyShape> shapes = new(1);
+    internal StaticSurfaceProxy? surface;            // a static mesh's or terrain's own broad-phase entry
 
     /// <summary>A trigger reports overlaps but never pushes. Default false.</summary>
     public bool IsTrigger { get => isTrigger; set { if (isTrigger != value) { isTrigger = value; ShapeChanged(); } } }
@@ -48,6 +49,7 @@ public abstract class Collider : Component
     {
         get
         {
+            if (surface is not null) return (surface.WorldBoundingBox.Min, surface.WorldBoundingBox.Max);
             if (shapes.Count == 0) return (Transform.Position, Transform.Position);
             var box = shapes[0].WorldBoundingBox;
             for (int i = 1; i < shapes.Count; i++) { var b = shapes[i].WorldBoundingBox; JBoundingBox.CreateMerged(box, b, out box); }

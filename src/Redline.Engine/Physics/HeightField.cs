@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -107,7 +108,7 @@ internal sealed class HeightField
             for (int k = 0; k < 2; k++)
             {
                 Triangle(2 * (cz * (CountX - 1) + cx) + k, out var a, out var b, out var c);
-                if (RayTriangle(origin, direction, a, b, c, out float t, out var n) && t >= t0 - 1e-4f && t <= t1 && t < best)
+                if (StaticSurfaceProxy.RayTriangle(origin, direction, a, b, c, out float t, out var n) && t >= t0 - 1e-4f && t <= t1 && t < best)
                 {
                     best = t; bestNormal = n;
                 }
@@ -144,52 +145,63 @@ internal sealed class HeightField
         if (b < t1) t1 = b;
         return t0 <= t1;
     }
-
-    /// <summary>One-sided ray–triangle test with slightly closed edges (hits the side that (B − A) × (C − A) faces).</summary>
-    internal static bool RayTriangle(Vector3 o, Vector3 d, Vector3 a, Vector3 b, Vector3 c, out float t, out Vector3 normal)
-    {
-        t = 0f; normal = default;
-        Vector3 e1 = b - a, e2 = c - a;
-        Vector3 n = Vector3.Cross(e1, e2);
-        float denom = Vector3.Dot(d, n);
-        if (denom >= 0f) return false; // parallel or from below
-        Vector3 ao = o - a;
-        t = -Vector3.Dot(ao, n) / denom;
-        Vector3 p = ao + d * t;
-        // p = v·e1 + w·e2; a small tolerance makes shared edges belong to both triangles.
-        float inv = 1f / n.LengthSquared();
-        float v = Vector3.Dot(Vector3.Cross(p, e2), n) * inv;
-        float w = Vector3.Dot(Vector3.Cross(e1, p), n) * inv;
-        const float eps = 1e-5f;
-        if (v < -eps || w < -eps || v + w > 1f + eps) return false;
-        normal = Vector3.Normalize(n);
-        return true;
-    }
 }
 
-/// <summary>The broad-phase proxy of a height field: one box for the whole field, ray-castable.</summary>
-internal sealed class HeightFieldProxy : IDynamicTreeProxy, IRayCastable
+/// <summary>The broad-phase proxy of a height field: one box for the whole field, its cells looked up directly.</summary>
+internal sealed class HeightFieldProxy : StaticSurfaceProxy
 {
     public readonly HeightField Field;
-    public readonly Collider Owner;
-    public readonly ulong FirstId;
 
-    public HeightFieldProxy(HeightField field, Collider owner)
+    public HeightFieldProxy(HeightField field, Collider owner, Jitter2.Dynamics.RigidBody body, RayLimit limit)
+        : base(owner, body, field.TriangleCount, limit) => Field = field;
+
+    public override JBoundingBox WorldBoundingBox => Field.Bounds;
+
+    public override bool RayCast(Vector3 origin, Vector3 direction, float maxLambda, out Vector3 normal, out float lambda) =>
+        Field.RayCast(origin, direction, maxLambda, out normal, out lambda);
+
+    public override bool Collide(World world, RigidBodyShape shape, bool register)
     {
-        Field = field;
-        Owner = owner;
-        FirstId = Jitter2.World.RequestId(field.TriangleCount).Item1;
+        var box = shape.WorldBoundingBox;
+        if (box.Min.Y > Field.Origin.Y + Field.MaxHeight + 0.05f) return false;
+        if (!CellRange(box.Min.X, box.Max.X, box.Min.Z, box.Max.Z, out int x0, out int x1, out int z0, out int z1)) return false;
+        bool touched = false;
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+                for (int k = 0; k < 2; k++)
+                {
+                    int index = 2 * (z * (Field.CountX - 1) + x) + k;
+                    Field.Triangle(index, out var a, out var b, out var c);
+                    if (MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) < box.Min.Y) continue;
+                    if (MathF.Min(a.Y, MathF.Min(b.Y, c.Y)) > box.Max.Y) continue;
+                    if (!CollideTriangle(world, shape, index, a, b, c, register)) continue;
+                    touched = true;
+                    if (!register) return true;
+                }
+        return touched;
     }
 
-    public int NodePtr { get; set; }
-    public int SetIndex { get; set; } = -1;
-    public JVector Velocity => JVector.Zero;
-    public JBoundingBox WorldBoundingBox => Field.Bounds;
-
-    public bool RayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    public override bool TouchesSphere(Vector3 center, float radius)
     {
-        bool hit = Field.RayCast(origin, direction, float.MaxValue, out var n, out lambda);
-        normal = n;
-        return hit;
+        if (CellRange(center.X - radius, center.X + radius, center.Z - radius, center.Z + radius, out int x0, out int x1, out int z0, out int z1))
+            for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++)
+                    for (int k = 0; k < 2; k++)
+                    {
+                        Field.Triangle(2 * (z * (Field.CountX - 1) + x) + k, out var a, out var b, out var c);
+                        if (SphereTouchesTriangle(center, radius, a, b, c)) return true;
+                    }
+        // Below the surface counts as touching too.
+        return Field.SampleHeight(center.X, center.Z, out float h, out _) && center.Y - radius <= h;
+    }
+
+    /// <summary>The cells under a world x–z rectangle, clamped to the field; false when it misses the field.</summary>
+    private bool CellRange(float minX, float maxX, float minZ, float maxZ, out int x0, out int x1, out int z0, out int z1)
+    {
+        x0 = Math.Max(0, (int)MathF.Floor((minX - Field.Origin.X) / Field.CellX));
+        x1 = Math.Min(Field.CountX - 2, (int)MathF.Floor((maxX - Field.Origin.X) / Field.CellX));
+        z0 = Math.Max(0, (int)MathF.Floor((minZ - Field.Origin.Z) / Field.CellZ));
+        z1 = Math.Min(Field.CountZ - 2, (int)MathF.Floor((maxZ - Field.Origin.Z) / Field.CellZ));
+        return x0 <= x1 && z0 <= z1;
     }
 }

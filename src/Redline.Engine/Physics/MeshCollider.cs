@@ -36,22 +36,18 @@ public sealed class MeshCollider : Collider
 
     internal override RigidBodyShape? CreateShape(Vector3 scale) => null;
 
-    /// <summary>The triangle shapes of the mesh, scaled; empty when the mesh has no triangles.</summary>
-    internal List<TriangleShape> CreateTriangleShapes(Vector3 scale)
+    /// <summary>The triangles placed in the world by the object's position, rotation and scale, filed for lookups.</summary>
+    internal StaticMesh CreateWorldMesh(Transform placement)
     {
-        var result = new List<TriangleShape>();
-        if (indices.Length == 0) return result;
-        var scaled = new Vector3[vertices.Length];
-        for (int i = 0; i < vertices.Length; i++) scaled[i] = vertices[i] * scale;
-        bool mirrored = scale.X * scale.Y * scale.Z < 0f;
-        int[] tri = indices;
-        if (flipWinding != mirrored)
+        Vector3 scale = placement.LossyScale;
+        bool swap = flipWinding != (scale.X * scale.Y * scale.Z < 0f);
+        var corners = new Vector3[indices.Length];
+        for (int i = 0; i < indices.Length; i += 3)
         {
-            tri = (int[])indices.Clone();
-            for (int i = 0; i < tri.Length; i += 3) (tri[i + 1], tri[i + 2]) = (tri[i + 2], tri[i + 1]);
+            corners[i] = placement.TransformPoint(vertices[indices[i]]);
+            corners[i + 1] = placement.TransformPoint(vertices[indices[swap ? i + 2 : i + 1]]);
+            corners[i + 2] = placement.TransformPoint(vertices[indices[swap ? i + 1 : i + 2]]);
         }
-        var mesh = TriangleMesh.Create<Vector3>(scaled, tri);
-        result.AddRange(TriangleShape.CreateAllShapes(mesh));
-        return result;
+        return new StaticMesh(corners);
     }
 }

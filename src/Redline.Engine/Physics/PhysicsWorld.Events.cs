@@ -67,8 +67,12 @@ public sealed partial class PhysicsWorld
     {
         var ca = OwnerOf(a);
         var cb = OwnerOf(b);
-        if (ca is null || cb is null || ca == cb) return;
-        GetPair(ca, cb, trigger: true).Seen = stamp;
+        if (ca is not null && cb is not null) RecordTrigger(ca, cb);
+    }
+
+    private void RecordTrigger(Collider a, Collider b)
+    {
+        if (a != b) GetPair(a, b, trigger: true).Seen = stamp;
     }
 
     /// <summary>After each Jitter2 step: every contact with points marks its collider pair as touching and lends it its points.</summary>

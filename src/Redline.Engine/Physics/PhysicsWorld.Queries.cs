@@ -15,7 +15,6 @@ public sealed partial class PhysicsWorld
     private Collider? queryOnly;
     private List<RaycastHit>? queryAllHits;
     private Vector3 queryOrigin, queryDirection;
-    private bool queryMetTriangle;      // the walk reached a mesh triangle: a miss may be a ray through its edge
     private DynamicTree.RayCastFilterPre rayPre = null!;
     private DynamicTree.RayCastFilterPost rayPost = null!, rayAllPost = null!;
     private DynamicTree.RayCastFilterPre wheelPre = null!;
@@ -26,12 +25,7 @@ public sealed partial class PhysicsWorld
 
     private void InitQueries()
     {
-        rayPre = proxy =>
-        {
-            if (!Accept(proxy)) return false;
-            queryMetTriangle |= proxy is TriangleShape or HeightFieldProxy;
-            return true;
-        };
+        rayPre = Accept;
         rayPost = result => !(result.Lambda == 0f && result.Normal.LengthSquared() == 0f); // a ray from inside misses that collider
         rayAllPost = result =>
         {
@@ -43,11 +37,9 @@ public sealed partial class PhysicsWorld
         wheelPre = proxy =>
         {
             var c = OwnerOf(proxy);
-            if (c is null || c.IsTrigger || (c.attached is not null && c.attached == queryExcludeBody)) return false;
-            queryMetTriangle |= proxy is TriangleShape or HeightFieldProxy;
-            return true;
+            return c is not null && !c.IsTrigger && (c.attached is null || c.attached != queryExcludeBody);
         };
-        sweepPre = proxy => proxy is RigidBodyShape && Accept(proxy);
+        sweepPre = Accept;
     }
 
     private bool Accept(IDynamicTreeProxy proxy)
@@ -98,9 +90,7 @@ public sealed partial class PhysicsWorld
     private bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, DynamicTree.RayCastFilterPre pre, out RaycastHit hit)
     {
         hit = default;
-        queryMetTriangle = false;
-        if (TreeRay(origin, direction, maxDistance, pre, out var proxy, out var normal, out float lambda)
-            || (queryMetTriangle && TreeRay(origin + Nudge(direction), direction, maxDistance, pre, out proxy, out normal, out lambda)))
+        if (TreeRay(origin, direction, maxDistance, pre, out var proxy, out var normal, out float lambda))
         {
             var c = OwnerOf(proxy!);
             if (c is null) return false;
@@ -110,25 +100,20 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
+    /// <summary>The tree's nearest hit; static surfaces walk their own triangles no further than the ray reaches.</summary>
     private bool TreeRay(Vector3 origin, Vector3 direction, float maxDistance, DynamicTree.RayCastFilterPre pre,
+        out IDynamicTreeProxy? proxy, out JVector normal, out float lambda) =>
+        TreeRay(origin, direction, maxDistance, pre, rayPost, out proxy, out normal, out lambda);
+
+    private bool TreeRay(Vector3 origin, Vector3 direction, float maxDistance, DynamicTree.RayCastFilterPre pre, DynamicTree.RayCastFilterPost post,
         out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
     {
-        if (float.IsPositiveInfinity(maxDistance))
-            return world.DynamicTree.RayCast(origin, direction, pre, rayPost, out proxy, out normal, out lambda);
-        return world.DynamicTree.RayCast(origin, direction, maxDistance, pre, rayPost, out proxy, out normal, out lambda);
-    }
-
-    /// <summary>
-    /// A tiny sideways offset for a second try: a ray exactly through a shared mesh edge or vertex misses both triangles,
-    /// so a miss is retried 0.1 mm off that line. Only a walk that reached a mesh triangle can have missed that way, so
-    /// a ray that met none (most sensor rays over open road) is not cast twice.
-    /// </summary>
-    private static Vector3 Nudge(Vector3 direction)
-    {
-        Vector3 a = MathF.Abs(direction.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX;
-        Vector3 side = Vector3.Normalize(Vector3.Cross(direction, a));
-        Vector3 other = Vector3.Cross(direction, side);
-        return (side * 0.8f + other * 0.6f) * 1e-4f;
+        rayLimit.Value = maxDistance;
+        bool found = float.IsPositiveInfinity(maxDistance)
+            ? world.DynamicTree.RayCast(origin, direction, pre, post, out proxy, out normal, out lambda)
+            : world.DynamicTree.RayCast(origin, direction, maxDistance, pre, post, out proxy, out normal, out lambda);
+        rayLimit.Value = float.MaxValue;
+        return found;
     }
 
     private static bool Normalise(ref Vector3 direction)
@@ -149,10 +134,7 @@ public sealed partial class PhysicsWorld
         queryAllHits = results;
         queryOrigin = origin;
         queryDirection = direction;
-        if (float.IsPositiveInfinity(maxDistance))
-            world.DynamicTree.RayCast(origin, direction, rayPre, rayAllPost, out _, out _, out _);
-        else
-            world.DynamicTree.RayCast(origin, direction, maxDistance, rayPre, rayAllPost, out _, out _, out _);
+        TreeRay(origin, direction, maxDistance, rayPre, rayAllPost, out _, out _, out _);
         queryAllHits = null;
         results.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         return results.Count;
@@ -174,9 +156,11 @@ public sealed partial class PhysicsWorld
         if (!(radius > 0f) || !Normalise(ref direction) || !(maxDistance > 0f)) return false;
         SetQuery(layerMask, triggers);
         JVector o = origin, d = direction;
+        rayLimit.Value = maxDistance;
         bool found = float.IsPositiveInfinity(maxDistance)
             ? world.DynamicTree.SweepCastSphere(radius, o, d, sweepPre, null, out var proxy, out _, out var pointB, out var normal, out float lambda)
             : world.DynamicTree.SweepCastSphere(radius, o, d, maxDistance, sweepPre, null, out proxy, out _, out pointB, out normal, out lambda);
+        rayLimit.Value = float.MaxValue;
         if (!found || proxy is null) return false;
         var c = OwnerOf(proxy);
         if (c is null) return false;
@@ -207,7 +191,7 @@ public sealed partial class PhysicsWorld
                 JVector rel = jb.Position - (JVector)center;
                 touching = NarrowPhase.Overlap(sphere, shape, q, rel);
             }
-            else if (proxy is HeightFieldProxy hf) touching = SphereTouchesField(hf.Field, center, radius);
+            else if (proxy is StaticSurfaceProxy surface) touching = surface.TouchesSphere(center, radius);
             if (touching) results.Add(c);
         }
         return results.Count;
@@ -226,36 +210,13 @@ public sealed partial class PhysicsWorld
         QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
         OverlapSphere(center, radius, overlapFound, layerMask, triggers) > 0;
 
-    private static bool SphereTouchesField(HeightField field, Vector3 center, float radius)
-    {
-        int x0 = Math.Max(0, (int)MathF.Floor((center.X - radius - field.Origin.X) / field.CellX));
-        int x1 = Math.Min(field.CountX - 2, (int)MathF.Floor((center.X + radius - field.Origin.X) / field.CellX));
-        int z0 = Math.Max(0, (int)MathF.Floor((center.Z - radius - field.Origin.Z) / field.CellZ));
-        int z1 = Math.Min(field.CountZ - 2, (int)MathF.Floor((center.Z + radius - field.Origin.Z) / field.CellZ));
-        var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-4f));
-        for (int z = z0; z <= z1; z++)
-            for (int x = x0; x <= x1; x++)
-                for (int k = 0; k < 2; k++)
-                {
-                    field.Triangle(2 * (z * (field.CountX - 1) + x) + k, out var a, out var b, out var c);
-                    var tri = new TriangleSupport { A = a - center, B = b - center, C = c - center };
-                    JQuaternion identity = JQuaternion.Identity;
-                    JVector zero = JVector.Zero;
-                    if (NarrowPhase.Overlap(sphere, tri, identity, zero)) return true;
-                }
-        // Below the surface counts as touching too.
-        return field.SampleHeight(center.X, center.Z, out float h, out _) && center.Y - radius <= h;
-    }
-
     /// <summary>The wheel's suspension cast: nearest non-trigger collider of another body (or static) along the ray.</summary>
     internal bool WheelCast(Vector3 origin, Vector3 direction, float length, Rigidbody exclude, out Vector3 point, out Vector3 normal, out Collider? collider)
     {
         queryExcludeBody = exclude;
-        queryMetTriangle = false;
         point = normal = default;
         collider = null;
-        bool found = world.DynamicTree.RayCast(origin, direction, length, wheelPre, rayPost, out var proxy, out var n, out float lambda)
-            || (queryMetTriangle && world.DynamicTree.RayCast(origin + Nudge(direction), direction, length, wheelPre, rayPost, out proxy, out n, out lambda));
+        bool found = TreeRay(origin, direction, length, wheelPre, out var proxy, out var n, out float lambda);
         queryExcludeBody = null;
         if (!found || proxy is null) return false;
         collider = OwnerOf(proxy);

@@ -21,7 +21,8 @@ public sealed partial class PhysicsWorld : IDisposable
     internal readonly World world;
     private readonly List<Rigidbody> bodies = new();
     private readonly List<Collider> staticColliders = new();
-    private readonly List<TerrainCollider> terrains = new();
+    private readonly List<StaticSurfaceProxy> surfaces = new();
+    private readonly RayLimit rayLimit = new();
     private readonly List<WheelCollider> orphanWheels = new();
     private readonly Dictionary<ulong, Collider> shapeOwners = new();
     private readonly HashSet<ulong> triggerShapes = new();
@@ -512,9 +513,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             var field = terrain.Field;
             field.Origin = terrain.Transform.Position;
-            terrain.proxy = new HeightFieldProxy(field, terrain);
-            world.DynamicTree.AddProxy(terrain.proxy, false);
-            terrains.Add(terrain);
+            AddSurface(new HeightFieldProxy(field, terrain, world.NullBody, rayLimit));
             return;
         }
         var jb = world.CreateRigidBody();
@@ -529,21 +528,33 @@ public sealed partial class PhysicsWorld : IDisposable
         c.shapes.Clear();
         if (c is MeshCollider mesh)
         {
-            var triangles = mesh.CreateTriangleShapes(t.LossyScale);
-            if (triangles.Count > 0) jb.AddShapes(triangles, MassInertiaUpdateMode.Preserve);
-            foreach (var s in triangles) RegisterStaticShape(c, s);
+            // The mesh's own body carries its friction into the contacts; the triangles live in the mesh's grid.
+            AddSurface(new StaticMeshProxy(mesh.CreateWorldMesh(t), c, jb, rayLimit));
+            return;
         }
-        else
+        var shape = c.CreateShape(t.LossyScale);
+        if (shape is not null)
         {
-            var shape = c.CreateShape(t.LossyScale);
-            if (shape is not null)
-            {
-                var placed = new TransformedShape(shape, c.LocalCenter * t.LossyScale, JMatrix.CreateFromQuaternion(c.LocalShapeRotation));
-                jb.AddShape(placed, MassInertiaUpdateMode.Preserve);
-                RegisterStaticShape(c, placed);
-            }
+            var placed = new TransformedShape(shape, c.LocalCenter * t.LossyScale, JMatrix.CreateFromQuaternion(c.LocalShapeRotation));
+            jb.AddShape(placed, MassInertiaUpdateMode.Preserve);
+            RegisterStaticShape(c, placed);
         }
         UpdateShapeBounds(jb);
+    }
+
+    private void AddSurface(StaticSurfaceProxy proxy)
+    {
+        proxy.Owner.surface = proxy;
+        world.DynamicTree.AddProxy(proxy, false);
+        surfaces.Add(proxy);
+    }
+
+    private void RemoveSurface(Collider c)
+    {
+        if (c.surface is null) return;
+        if (!disposed) world.DynamicTree.RemoveProxy(c.surface);
+        surfaces.Remove(c.surface);
+        c.surface = null;
     }
 
     private void RegisterStaticShape(Collider c, RigidBodyShape s)
@@ -556,13 +567,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private void RemoveStatic(Collider c)
     {
         if (!staticColliders.Remove(c)) return;
-        if (c is TerrainCollider terrain)
-        {
-            if (terrain.proxy is not null && !disposed) world.DynamicTree.RemoveProxy(terrain.proxy);
-            terrain.proxy = null;
-            terrains.Remove(terrain);
-            return;
-        }
+        RemoveSurface(c);
         foreach (var s in c.shapes) { shapeOwners.Remove(s.ShapeId); triggerShapes.Remove(s.ShapeId); }
         c.shapes.Clear();
         if (c.staticBody is not null && !disposed) world.Remove(c.staticBody);
@@ -578,13 +583,20 @@ public sealed partial class PhysicsWorld : IDisposable
         var t = c.Transform;
         if (c is TerrainCollider terrain)
         {
-            if (terrain.proxy is null) return;
-            world.DynamicTree.RemoveProxy(terrain.proxy);
+            if (c.surface is null) return;
+            world.DynamicTree.RemoveProxy(c.surface);
             terrain.Field.Origin = t.Position;
-            world.DynamicTree.AddProxy(terrain.proxy, false);
+            world.DynamicTree.AddProxy(c.surface, false);
             return;
         }
         if (c.staticBody is null) return;
+        if (c is MeshCollider mesh)
+        {
+            // Moved meshes are rare (a level being laid out): file the triangles again where they now are.
+            RemoveSurface(c);
+            AddSurface(new StaticMeshProxy(mesh.CreateWorldMesh(t), c, c.staticBody, rayLimit));
+            return;
+        }
         c.staticBody.Position = t.Position;
         c.staticBody.Orientation = t.Rotation;
         UpdateShapeBounds(c.staticBody);
@@ -598,19 +610,16 @@ public sealed partial class PhysicsWorld : IDisposable
             if (shape.RigidBody?.Tag is Collider staticOwner) return staticOwner;
             return shapeOwners.TryGetValue(shape.ShapeId, out var c) ? c : null;
         }
-        if (proxy is HeightFieldProxy hf) return hf.Owner;
+        if (proxy is StaticSurfaceProxy surface) return surface.Owner;
         return null;
     }
 
-    /// <summary>The collider with a contact id (shape id, or terrain triangle id).</summary>
+    /// <summary>The collider with a contact id (shape id, or a static surface's triangle id).</summary>
     private Collider? OwnerOfId(ulong id)
     {
         if (shapeOwners.TryGetValue(id, out var c)) return c;
-        for (int i = 0; i < terrains.Count; i++)
-        {
-            var p = terrains[i].proxy;
-            if (p is not null && id >= p.FirstId && id < p.FirstId + (ulong)p.Field.TriangleCount) return terrains[i];
-        }
+        for (int i = 0; i < surfaces.Count; i++)
+            if (surfaces[i].OwnsId(id)) return surfaces[i].Owner;
         return null;
     }
 
@@ -630,42 +639,35 @@ public sealed partial class PhysicsWorld : IDisposable
 
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
         {
-            if (a is HeightFieldProxy ha) { if (b is RigidBodyShape sb) owner.CollideTerrain(ha, sb); return false; }
-            if (b is HeightFieldProxy hb) { if (a is RigidBodyShape sa) owner.CollideTerrain(hb, sa); return false; }
+            if (a is StaticSurfaceProxy sa) { if (b is RigidBodyShape shape) owner.CollideSurface(sa, shape); return false; }
+            if (b is StaticSurfaceProxy sb) { if (a is RigidBodyShape shape) owner.CollideSurface(sb, shape); return false; }
             return true;
         }
     }
 
-    private void CollideTerrain(HeightFieldProxy proxy, RigidBodyShape shape)
+    /// <summary>A body's shape against a static surface: contacts for a solid pair, an overlap record for a trigger pair.</summary>
+    private void CollideSurface(StaticSurfaceProxy surface, RigidBodyShape shape)
     {
-        if (triggerShapes.Contains(shape.ShapeId)) return;
-        HeightFieldContacts.Collide(world, proxy, shape);
+        var body = shape.RigidBody;
+        if (body is null || body.MotionType == MotionType.Static) return;
+        if (surface.Owner.IsTrigger || triggerShapes.Contains(shape.ShapeId))
+        {
+            if (surface.Collide(world, shape, register: false) && OwnerOf(shape) is { } other) RecordTrigger(surface.Owner, other);
+            return;
+        }
+        if (body.MotionType == MotionType.Dynamic) surface.Collide(world, shape, register: true);
     }
 
     private sealed class NarrowFilter : INarrowPhaseFilter
     {
         private readonly PhysicsWorld owner;
-        private readonly TriangleEdgeCollisionFilter edges = new();
         public NarrowFilter(PhysicsWorld owner) => this.owner = owner;
 
         public bool Filter(RigidBodyShape a, RigidBodyShape b, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
-            if (owner.triggerShapes.Count > 0 && (owner.triggerShapes.Contains(a.ShapeId) || owner.triggerShapes.Contains(b.ShapeId)))
-            {
-                owner.RecordTrigger(a, b);
-                return false;
-            }
-            // Jitter2's edge filter smooths internal mesh edges for shallow contacts; for deep ones (a fast landing) its
-            // rewritten normal can leave a body stuck half a wheel deep, so those keep the raw contact, which pushes out.
-            JVector pa = pointA, pb = pointB, n = normal;
-            float depth = penetration;
-            bool keep = edges.Filter(a, b, ref pa, ref pb, ref n, ref depth);
-            if (penetration > DeepContact) return true;
-            if (!keep) return false;
-            pointA = pa; pointB = pb; normal = n; penetration = depth;
-            return true;
+            if (owner.triggerShapes.Count == 0 || (!owner.triggerShapes.Contains(a.ShapeId) && !owner.triggerShapes.Contains(b.ShapeId))) return true;
+            owner.RecordTrigger(a, b);
+            return false;
         }
-
-        private const float DeepContact = 0.02f;
     }
 }

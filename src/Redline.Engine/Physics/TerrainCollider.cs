@@ -13,7 +13,6 @@ public sealed class TerrainCollider : Collider
     private float[,] heights = new float[2, 2];
     private Vector3 size = new(10f, 1f, 10f);
     internal HeightField? heightField;
-    internal HeightFieldProxy? proxy;
 
     /// <summary>Width (x), height scale (y: world height of a sample value of 1) and length (z). Default (10, 1, 10).</summary>
     public Vector3 Size
