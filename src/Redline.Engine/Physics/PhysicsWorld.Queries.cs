@@ -22,6 +22,9 @@ public sealed partial class PhysicsWorld
     private readonly List<IDynamicTreeProxy> overlapCandidates = new();
     private readonly List<Collider> overlapFound = new();
     private readonly List<RaycastHit> allHits = new();
+    private readonly RayGrid rayGrid = new();
+    private int shapesVersion;          // changes whenever a body's shape may have moved, come or gone: the ray grid files again
+    private int staticVersion;          // the same for static colliders
 
     private void InitQueries()
     {
@@ -100,7 +103,7 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
-    /// <summary>The tree's nearest hit; static surfaces walk their own triangles no further than the ray reaches.</summary>
+    /// <summary>The nearest accepted hit: from the ray grid for a ray of finite length, else from the broad-phase tree.</summary>
     private bool TreeRay(Vector3 origin, Vector3 direction, float maxDistance, DynamicTree.RayCastFilterPre pre,
         out IDynamicTreeProxy? proxy, out JVector normal, out float lambda) =>
         TreeRay(origin, direction, maxDistance, pre, rayPost, out proxy, out normal, out lambda);
@@ -108,12 +111,11 @@ public sealed partial class PhysicsWorld
     private bool TreeRay(Vector3 origin, Vector3 direction, float maxDistance, DynamicTree.RayCastFilterPre pre, DynamicTree.RayCastFilterPost post,
         out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
     {
-        rayLimit.Value = maxDistance;
-        bool found = float.IsPositiveInfinity(maxDistance)
-            ? world.DynamicTree.RayCast(origin, direction, pre, post, out proxy, out normal, out lambda)
-            : world.DynamicTree.RayCast(origin, direction, maxDistance, pre, post, out proxy, out normal, out lambda);
-        rayLimit.Value = float.MaxValue;
-        return found;
+        if (float.IsPositiveInfinity(maxDistance))
+            return world.DynamicTree.RayCast(origin, direction, pre, post, out proxy, out normal, out lambda);
+        rayGrid.RefreshStatic(staticColliders, staticVersion);
+        rayGrid.RefreshBodies(bodies, shapesVersion);
+        return rayGrid.RayCast(origin, direction, maxDistance, surfaces, pre, post, out proxy, out normal, out lambda);
     }
 
     private static bool Normalise(ref Vector3 direction)

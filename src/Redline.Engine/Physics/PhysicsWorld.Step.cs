@@ -85,6 +85,7 @@ public sealed partial class PhysicsWorld
     private void OnPostStep(Jitter2.TimeStep step)
     {
         impulsesApplied = true;
+        shapesVersion++;
         ScanContacts();
     }
 

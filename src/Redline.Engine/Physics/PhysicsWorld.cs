@@ -120,6 +120,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (rb.wheels.Count > 0) PrepareVehicle(rb);
         }
         AdoptOrphanWheels();
+        shapesVersion++;
     }
 
     /// <summary>After the Jitter2 steps: transforms take the simulated poses, one-step requests are cleared, events are found.</summary>
@@ -194,6 +195,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void AddBody(Rigidbody rb)
     {
+        shapesVersion++;
         if (disposed) return;
         var jb = world.CreateRigidBody();
         jb.Tag = rb;
@@ -230,6 +232,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void RemoveBody(Rigidbody rb)
     {
+        shapesVersion++;
         if (rb.body is null) return;
         ForgetPairsOf(rb);
         foreach (var s in rb.body.Shapes) { shapeOwners.Remove(s.ShapeId); triggerShapes.Remove(s.ShapeId); }
@@ -267,6 +270,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void SyncBodyFromTransform(Rigidbody rb)
     {
+        shapesVersion++;
         if (rb.body is null) return;
         if (rb.shapesDirty) Rebuild(rb);
         TeleportToTransform(rb);
@@ -461,6 +465,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void AddCollider(Collider c)
     {
+        shapesVersion++;
         if (disposed || c.registered) return;
         c.registered = true;
         c.id = ++nextColliderId;
@@ -471,6 +476,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void RemoveCollider(Collider c)
     {
+        shapesVersion++;
         if (!c.registered) return;
         ForgetPairsOf(c);
         Detach(c);
@@ -479,6 +485,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void ColliderChanged(Collider c)
     {
+        shapesVersion++;
         if (!c.registered) return;
         if (c.attached is not null) { c.attached.shapesDirty = true; Rebuild(c.attached); }
         else { RemoveStatic(c); AddStatic(c); }
@@ -507,6 +514,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void AddStatic(Collider c)
     {
+        staticVersion++;
         staticColliders.Add(c);
         c.seenVersion = ChainVersion(c.Transform);
         if (c is TerrainCollider terrain)
@@ -566,6 +574,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void RemoveStatic(Collider c)
     {
+        staticVersion++;
         if (!staticColliders.Remove(c)) return;
         RemoveSurface(c);
         foreach (var s in c.shapes) { shapeOwners.Remove(s.ShapeId); triggerShapes.Remove(s.ShapeId); }
@@ -580,6 +589,7 @@ public sealed partial class PhysicsWorld : IDisposable
         int v = ChainVersion(c.Transform);
         if (v == c.seenVersion) return;
         c.seenVersion = v;
+        staticVersion++;
         var t = c.Transform;
         if (c is TerrainCollider terrain)
         {
