@@ -14,6 +14,7 @@ public sealed class RunOptions
     public string? Input { get; set; }
     public string? Telemetry { get; set; }
     public int? Bike { get; set; }
+    public string? At { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public bool Fullscreen { get; set; }
@@ -42,6 +43,7 @@ public static class CommandLine
         new("--profile-dir", "DIR", "where the profile and log live (else REDLINE_PROFILE_DIR, else the XDG data folder)", (o, v) => o.ProfileDir = v),
         new("--input", "SCRIPT", "scripted controls, e.g. '0-8:accel=1;8-12:accel=1,steer=0.5;5:key=c'", (o, v) => o.Input = v),
         new("--telemetry", "FILE", "write one JSON line every 0.5 s of game time", (o, v) => o.Telemetry = v),
+        new("--at", "PLACE", "start the ride at the teleport point PLACE, e.g. 'Teleport cross junction'", (o, v) => o.At = v),
         new("--bike", "N", "ride motorbike N (default: the one chosen in the garage)", (o, v) => o.Bike = Integer("--bike", v, 0, 99)),
         new("--resolution", "WxH", "window size (default 1280x720)", ApplyResolution),
         new("--fullscreen", null, "start in fullscreen", (o, _) => o.Fullscreen = true),

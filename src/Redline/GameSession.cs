@@ -1,6 +1,7 @@
 using Redline.Content;
 using Redline.Engine;
 using Redline.Game.Ride;
+using Redline.Game.Traffic;
 
 namespace Redline;
 
@@ -76,8 +77,18 @@ public sealed class GameSession : IDisposable
         if (script is not null) ControlValueRelay.KeepFor(script.ControlNames);
         if (telemetry is not null) engine.Telemetry.Open(telemetry);
         engine.Scenes.LoadNow(scene);
+        if (options.At is not null && !SendPlayerTo(options.At))
+        {
+            var places = SceneObject.FindComponents<TeleportPoint>().Select(p => p.SceneObject.Name);
+            telemetry?.Dispose();
+            engine.Dispose();
+            throw new UsageException($"--at: '{scene}' has no teleport point '{options.At}' with a player to send. Teleport points: {string.Join(", ", places)}.");
+        }
         return new GameSession(engine, dataDir);
     }
+
+    private static bool SendPlayerTo(string place) =>
+        SceneObject.Find(place)?.GetComponent<TeleportPoint>() is { } point && point.SendPlayer();
 
     /// <summary>Quits the game: behaviours get their ending, the profile is saved, the telemetry closed.</summary>
     public void Dispose()

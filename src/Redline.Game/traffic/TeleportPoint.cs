@@ -1,3 +1,4 @@
+using System.Numerics;
 using Redline.Engine;
 using Redline.Engine.Physics;
 
@@ -7,6 +8,30 @@ namespace Redline.Game.Traffic;
 public sealed class TeleportPoint : Behaviour
 {
     public const float ClearRadius = 40f;
+
+    /// <summary>
+    /// Puts the player's motorbike here at rest, facing the way the point faces, and clears traffic around it.
+    /// False when the scene has no player.
+    /// </summary>
+    public bool SendPlayer()
+    {
+        var player = SceneObject.FindWithTag(TrafficTags.Player);
+        if (player is null) return false;
+        if (player.GetComponent<Rigidbody>() is { } body)
+        {
+            body.Position = Transform.Position;
+            body.Rotation = Transform.Rotation;
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
+        else
+        {
+            player.Transform.Position = Transform.Position;
+            player.Transform.Rotation = Transform.Rotation;
+        }
+        cleanTeleport();
+        return true;
+    }
 
     /// <summary>Destroys (at the end of the frame) the object of every collider within 40 m that is tagged "Traffic".</summary>
     public void cleanTeleport()
