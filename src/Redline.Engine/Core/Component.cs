@@ -64,7 +64,7 @@ public abstract class Component : EngineObject
     {
         if (woken || destroyed) return;
         woken = true;
-        Engine.Guard(this, Awake);
+        Engine.Guard(this, static c => c.Awake());
         if (enabled && SceneObject.ActiveInHierarchy && !destroyed) GoLive();
     }
 
@@ -72,7 +72,7 @@ public abstract class Component : EngineObject
     {
         if (live || destroyed) return;
         live = true;
-        Engine.Guard(this, OnEnable);
+        Engine.Guard(this, static c => c.OnEnable());
         BecameLive();
     }
 
@@ -80,7 +80,7 @@ public abstract class Component : EngineObject
     {
         if (!live) return;
         live = false;
-        Engine.Guard(this, OnDisable);
+        Engine.Guard(this, static c => c.OnDisable());
         BecameDormant();
     }
 
@@ -96,7 +96,7 @@ public abstract class Component : EngineObject
     internal void Teardown()
     {
         GoDormant();
-        if (woken) Engine.Guard(this, OnDestroy);
+        if (woken) Engine.Guard(this, static c => c.OnDestroy());
         destroyed = true;
         Released();
     }

@@ -53,10 +53,12 @@ public sealed partial class TrafficManager
     {
         player = SceneObject.FindWithTag(TrafficTags.Player);
         SpawnAwal();
+        var wait = new WaitForSeconds(0f);
         while (true)
         {
             SpawnTraffic();
-            yield return new WaitForSeconds(Time.deltaTime + spawnPeriod);
+            wait.Seconds = Time.deltaTime + spawnPeriod;
+            yield return wait;
         }
     }
 
