@@ -103,4 +103,22 @@ public abstract class Component : EngineObject
 
     /// <summary>Engine bookkeeping when the component is destroyed.</summary>
     private protected virtual void Released() { }
+
+    /// <summary>
+    /// Clears the engine's state of a destroyed component so that it can be added again as if new: not woken,
+    /// enabled, not destroyed, and gone from the object it was on.
+    /// </summary>
+    internal void Revive()
+    {
+        SceneObject.components.Remove(this); // still listed when its whole object was destroyed
+        enabled = true;
+        woken = false;
+        live = false;
+        destroyed = false;
+        destroyPending = false;
+        Revived();
+    }
+
+    /// <summary>Engine bookkeeping when a destroyed component is given a new life (behaviours start again).</summary>
+    private protected virtual void Revived() { }
 }
