@@ -253,6 +253,8 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.body = null;
         bodies.Remove(rb);
         rb.velocity = rb.angularVelocity = Vector3.Zero;
+        rb.pendingForce = rb.pendingTorque = rb.pendingImpulse = rb.pendingAngularImpulse = Vector3.Zero;
+        rb.hasPendingForces = false;
         rb.movePosition = null;
         rb.moveRotation = null;
 
