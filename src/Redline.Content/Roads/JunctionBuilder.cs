@@ -73,6 +73,9 @@ internal static class JunctionBuilder
         var box = volume.AddComponent<BoxCollider>();
         box.Size = new Vector3(VolumeWidth, VolumeHeight, VolumeDepth);
         box.IsTrigger = true;
+        // On a kinematic body rather than static: the volume comes and goes with its light many times a ride, and a
+        // body keeps what the physics world made for it across that, where a static collider is registered anew.
+        volume.AddComponent<Rigidbody>().IsKinematic = true;
         volume.AddComponent<RedSignalVolume>();
 
         var green = new SceneObject("Hijau", pole.Transform);

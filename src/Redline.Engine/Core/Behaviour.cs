@@ -110,6 +110,8 @@ public abstract class Behaviour : Component
 
     internal override void ObjectDeactivated() => Engine.Routines.StopAll(this);
 
+    private protected override void Revived() => started = startQueued = false;
+
     private protected override void Released()
     {
         Engine.Routines.StopAll(this);

@@ -64,7 +64,7 @@ public abstract class Component : EngineObject
     {
         if (woken || destroyed) return;
         woken = true;
-        Engine.Guard(this, Awake);
+        Engine.Guard(this, static c => c.Awake());
         if (enabled && SceneObject.ActiveInHierarchy && !destroyed) GoLive();
     }
 
@@ -72,7 +72,7 @@ public abstract class Component : EngineObject
     {
         if (live || destroyed) return;
         live = true;
-        Engine.Guard(this, OnEnable);
+        Engine.Guard(this, static c => c.OnEnable());
         BecameLive();
     }
 
@@ -80,7 +80,7 @@ public abstract class Component : EngineObject
     {
         if (!live) return;
         live = false;
-        Engine.Guard(this, OnDisable);
+        Engine.Guard(this, static c => c.OnDisable());
         BecameDormant();
     }
 
@@ -96,11 +96,29 @@ public abstract class Component : EngineObject
     internal void Teardown()
     {
         GoDormant();
-        if (woken) Engine.Guard(this, OnDestroy);
+        if (woken) Engine.Guard(this, static c => c.OnDestroy());
         destroyed = true;
         Released();
     }
 
     /// <summary>Engine bookkeeping when the component is destroyed.</summary>
     private protected virtual void Released() { }
+
+    /// <summary>
+    /// Clears the engine's state of a destroyed component so that it can be added again as if new: not woken,
+    /// enabled, not destroyed, and gone from the object it was on.
+    /// </summary>
+    internal void Revive()
+    {
+        SceneObject.components.Remove(this); // still listed when its whole object was destroyed
+        enabled = true;
+        woken = false;
+        live = false;
+        destroyed = false;
+        destroyPending = false;
+        Revived();
+    }
+
+    /// <summary>Engine bookkeeping when a destroyed component is given a new life (behaviours start again).</summary>
+    private protected virtual void Revived() { }
 }

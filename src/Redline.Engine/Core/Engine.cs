@@ -193,9 +193,10 @@ public sealed class GameEngine : IDisposable
         catch (Exception e) { Report(b, e); }
     }
 
-    internal void Guard(Component c, Action hook)
+    /// <summary>Runs a life-cycle hook of <paramref name="c"/>, reporting what it throws. The hooks are static lambdas, so no call allocates.</summary>
+    internal void Guard(Component c, Action<Component> hook)
     {
-        try { hook(); }
+        try { hook(c); }
         catch (Exception e) { Report(c, e); }
     }
 

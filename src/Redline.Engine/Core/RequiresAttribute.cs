@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Redline.Engine;
 
 /// <summary>
@@ -10,19 +12,28 @@ public sealed class RequiresAttribute(params Type[] types) : Attribute
 {
     public Type[] Types { get; } = types;
 
+    // Read once per component type: reading attributes allocates, and components are added while the game runs.
+    private static readonly ConcurrentDictionary<Type, Type[]> requiredByType = new();
+
     /// <summary>Throws naming every required component missing from <paramref name="component"/>'s object.</summary>
     internal static void Check(Component component)
     {
         List<string>? missing = null;
-        foreach (RequiresAttribute a in component.GetType().GetCustomAttributes(typeof(RequiresAttribute), true))
-            foreach (var t in a.Types)
-            {
-                bool found = false;
-                foreach (var c in component.SceneObject.components)
-                    if (t.IsInstanceOfType(c) && !c.destroyed) { found = true; break; }
-                if (!found) (missing ??= new()).Add(t.Name);
-            }
+        foreach (var t in requiredByType.GetOrAdd(component.GetType(), RequiredBy))
+        {
+            bool found = false;
+            foreach (var c in component.SceneObject.components)
+                if (t.IsInstanceOfType(c) && !c.destroyed) { found = true; break; }
+            if (!found) (missing ??= new()).Add(t.Name);
+        }
         if (missing is not null)
             throw new InvalidOperationException($"{component.GetType().Name} on '{component.SceneObject.Name}' needs {string.Join(", ", missing)} on the same object.");
+    }
+
+    private static Type[] RequiredBy(Type type)
+    {
+        var types = new List<Type>();
+        foreach (RequiresAttribute a in type.GetCustomAttributes(typeof(RequiresAttribute), true)) types.AddRange(a.Types);
+        return types.ToArray();
     }
 }

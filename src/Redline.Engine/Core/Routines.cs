@@ -2,10 +2,13 @@ using System.Collections;
 
 namespace Redline.Engine;
 
-/// <summary>Resume after this many seconds of scaled time. Cache one when a routine waits in a loop.</summary>
+/// <summary>
+/// Resume after this many seconds of scaled time. Cache one when a routine waits in a loop; the time is read when
+/// it is yielded, so a loop that waits a different time each round sets <see cref="Seconds"/> before each yield.
+/// </summary>
 public sealed class WaitForSeconds(float seconds)
 {
-    public float Seconds { get; } = seconds;
+    public float Seconds { get; set; } = seconds;
 }
 
 /// <summary>Resume after this many seconds of real time (unaffected by the time scale).</summary>

@@ -104,9 +104,15 @@ public sealed class SceneObject : EngineObject
     /// </summary>
     public T AddComponent<T>() where T : Component, new()
     {
-        if (destroyed) throw new InvalidOperationException($"Cannot add {typeof(T).Name} to destroyed object '{name}'.");
         if (typeof(T) == typeof(Transform)) throw new InvalidOperationException("Every object already has a Transform.");
-        var c = new T { SceneObject = this };
+        return Add(new T());
+    }
+
+    /// <summary>Adds a component made elsewhere: a new one, or a destroyed one given a new life (see <see cref="ComponentRecycler{T}"/>).</summary>
+    internal T Add<T>(T c) where T : Component
+    {
+        if (destroyed) throw new InvalidOperationException($"Cannot add {typeof(T).Name} to destroyed object '{name}'.");
+        c.SceneObject = this;
         components.Add(c);
         if (engine.DefersWaking(this)) engine.DeferWake(c);
         else

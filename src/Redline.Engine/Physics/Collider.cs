@@ -24,6 +24,12 @@ public abstract class Collider : Component
     internal readonly List<RigidBodyShape> shapes = new(1);
     internal StaticSurfaceProxy? surface;            // a static mesh's or terrain's own broad-phase entry
 
+    // The shape this collider gives a rigid body, kept while its size and scale stay the same, so that a body that is
+    // rebuilt or taken out and put back (an object switched off and on) reuses it. In at most one body at a time.
+    internal TransformedShape? bodyShape;
+    private Vector3 bodyShapeScale;
+    private bool bodyShapeStale = true;
+
     /// <summary>A trigger reports overlaps but never pushes. Default false.</summary>
     public bool IsTrigger { get => isTrigger; set { if (isTrigger != value) { isTrigger = value; ShapeChanged(); } } }
 
@@ -78,6 +84,19 @@ public abstract class Collider : Component
     /// <summary>Builds the collision shapes in the collider's own frame, scaled by <paramref name="scale"/>; null when there is nothing to collide.</summary>
     internal abstract RigidBodyShape? CreateShape(Vector3 scale);
 
+    /// <summary>The shape for a rigid body at <paramref name="scale"/>, placed by the body; null when there is nothing to collide.</summary>
+    internal TransformedShape? BodyShape(Vector3 scale)
+    {
+        if (bodyShapeStale || scale != bodyShapeScale)
+        {
+            var primitive = CreateShape(scale);
+            bodyShape = primitive is null ? null : new TransformedShape(primitive, JVector.Zero, JMatrix.Identity);
+            bodyShapeScale = scale;
+            bodyShapeStale = false;
+        }
+        return bodyShape;
+    }
+
     /// <summary>The shape's centre in the collider's own frame, before scale.</summary>
     internal virtual Vector3 LocalCenter => Vector3.Zero;
 
@@ -91,6 +110,7 @@ public abstract class Collider : Component
     /// <summary>Call when a property that changes the shape is set.</summary>
     private protected void ShapeChanged()
     {
+        bodyShapeStale = true;
         if (registered) Engine.Physics.ColliderChanged(this);
     }
 
@@ -102,6 +122,21 @@ public abstract class Collider : Component
             if (body is not null && body.live) return body;
         }
         return null;
+    }
+
+    /// <summary>
+    /// True while the nearest rigid body up the chain is enabled on an active object but has not joined the world yet:
+    /// it joins later in the same activation (an object whose collider comes before its body) and claims this collider.
+    /// </summary>
+    internal bool BodyAboutToJoin()
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var body = t.SceneObject.GetComponent<Rigidbody>();
+            if (body is null) continue;
+            return !body.live && body.woken && body.Enabled && body.SceneObject.ActiveInHierarchy;
+        }
+        return false;
     }
 
     internal int Layer => SceneObject.Layer;

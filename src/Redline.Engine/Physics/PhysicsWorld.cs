@@ -197,11 +197,8 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         shapesVersion++;
         if (disposed) return;
-        var jb = world.CreateRigidBody();
-        jb.Tag = rb;
-        jb.Damping = (0f, 0f);
-        jb.AffectedByGravity = false; // applied by the layer each sub-step
-        jb.EnableGyroscopicForces = false;
+        var jb = rb.parkedBody ?? NewJitterBody(rb);
+        rb.parkedBody = null;
         rb.body = jb;
         bodies.Add(rb);
 
@@ -230,16 +227,38 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.currentRotation = rb.previousRotation = rb.Transform.Rotation;
     }
 
+    private JBody NewJitterBody(Rigidbody rb)
+    {
+        var jb = world.CreateRigidBody();
+        jb.Tag = rb;
+        jb.Damping = (0f, 0f);
+        jb.AffectedByGravity = false; // applied by the layer each sub-step
+        jb.EnableGyroscopicForces = false;
+        return jb;
+    }
+
+    /// <summary>
+    /// Takes a body out of the simulation. Its Jitter2 body is kept, without shapes (so without contacts) and static
+    /// (so without velocity or pending forces), for the component to take up again when it is enabled: an object
+    /// switched off and on, such as a pooled vehicle, costs no new body. <see cref="FreeBody"/> lets it go for good.
+    /// </summary>
     internal void RemoveBody(Rigidbody rb)
     {
         shapesVersion++;
         if (rb.body is null) return;
         ForgetPairsOf(rb);
-        foreach (var s in rb.body.Shapes) { shapeOwners.Remove(s.ShapeId); triggerShapes.Remove(s.ShapeId); }
-        if (!disposed) world.Remove(rb.body);
+        var jb = rb.body;
+        RemoveShapes(jb);
+        if (!disposed)
+        {
+            jb.MotionType = MotionType.Static;
+            rb.parkedBody = jb;
+        }
         rb.body = null;
         bodies.Remove(rb);
         rb.velocity = rb.angularVelocity = Vector3.Zero;
+        rb.pendingForce = rb.pendingTorque = rb.pendingImpulse = rb.pendingAngularImpulse = Vector3.Zero;
+        rb.hasPendingForces = false;
         rb.movePosition = null;
         rb.moveRotation = null;
 
@@ -265,6 +284,25 @@ public sealed partial class PhysicsWorld : IDisposable
             var next = w.FindBody();
             if (next is not null) AttachWheel(w, next);
             else orphanWheels.Add(w);
+        }
+    }
+
+    /// <summary>Lets a destroyed component's kept Jitter2 body go.</summary>
+    internal void FreeBody(Rigidbody rb)
+    {
+        if (rb.parkedBody is not null && !disposed) world.Remove(rb.parkedBody);
+        rb.parkedBody = null;
+    }
+
+    /// <summary>Takes every shape off a body one by one (clearing them all at once allocates), forgetting their owners.</summary>
+    private void RemoveShapes(JBody jb)
+    {
+        for (int i = jb.Shapes.Count - 1; i >= 0; i--)
+        {
+            var s = jb.Shapes[i];
+            shapeOwners.Remove(s.ShapeId);
+            triggerShapes.Remove(s.ShapeId);
+            if (!disposed) jb.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         }
     }
 
@@ -333,8 +371,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private void Rebuild(Rigidbody rb)
     {
         var jb = rb.body!;
-        foreach (var s in jb.Shapes) { shapeOwners.Remove(s.ShapeId); triggerShapes.Remove(s.ShapeId); }
-        jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        RemoveShapes(jb);
 
         var t = rb.Transform;
         Quaternion bodyRotation = t.Rotation;
@@ -345,7 +382,6 @@ public sealed partial class PhysicsWorld : IDisposable
         int n = rb.colliders.Count;
         Span<Vector3> positions = n <= 16 ? stackalloc Vector3[n] : new Vector3[n];
         Span<Quaternion> rotations = n <= 16 ? stackalloc Quaternion[n] : new Quaternion[n];
-        var primitives = new RigidBodyShape?[n];
         float volume = 0f;
         Vector3 weighted = Vector3.Zero;
         for (int i = 0; i < n; i++)
@@ -358,10 +394,9 @@ public sealed partial class PhysicsWorld : IDisposable
             positions[i] = relPos + Vector3.Transform(c.LocalCenter * scale, rel);
             rotations[i] = rel * c.LocalShapeRotation;
             c.seenVersion = ChainVersion(ct);
-            var shape = c.CreateShape(scale);
-            primitives[i] = shape;
+            var shape = c.BodyShape(scale);
             if (shape is null || c.IsTrigger) continue;
-            shape.CalculateMassInertia(out _, out _, out float m);
+            shape.OriginalShape.CalculateMassInertia(out _, out _, out float m);
             volume += m;
             weighted += positions[i] * m;
         }
@@ -375,9 +410,10 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             var c = rb.colliders[i];
             c.shapes.Clear();
-            var shape = primitives[i];
-            if (shape is null) continue;
-            var placed = new TransformedShape(shape, positions[i] - com, JMatrix.CreateFromQuaternion(rotations[i]));
+            var placed = c.bodyShape;
+            if (placed is null) continue;
+            placed.Translation = positions[i] - com;
+            placed.Transformation = JMatrix.CreateFromQuaternion(rotations[i]);
             jb.AddShape(placed, MassInertiaUpdateMode.Preserve);
             c.shapes.Add(placed);
             shapeOwners[placed.ShapeId] = c;
@@ -469,9 +505,10 @@ public sealed partial class PhysicsWorld : IDisposable
         if (disposed || c.registered) return;
         c.registered = true;
         c.id = ++nextColliderId;
-        var rb = c.StaticOnly ? null : c.FindBody();
+        if (c.StaticOnly) { AddStatic(c); return; }
+        var rb = c.FindBody();
         if (rb is not null) Attach(c, rb);
-        else AddStatic(c);
+        else if (!c.BodyAboutToJoin()) AddStatic(c);
     }
 
     internal void RemoveCollider(Collider c)

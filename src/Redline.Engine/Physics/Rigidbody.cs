@@ -66,7 +66,8 @@ public sealed class Rigidbody : Component
     internal Vector3? movePosition;
     internal Quaternion? moveRotation;
 
-    internal JBody? body;
+    internal JBody? body;        // in the world while the component is enabled on an active object
+    internal JBody? parkedBody;  // kept out of the world while it is not, for the next enable
     internal readonly List<Collider> colliders = new(2);
     internal readonly List<WheelCollider> wheels = new(0);
     internal bool shapesDirty = true;
@@ -295,6 +296,8 @@ public sealed class Rigidbody : Component
     protected override void OnEnable() => Engine.Physics.AddBody(this);
 
     protected override void OnDisable() => Engine.Physics.RemoveBody(this);
+
+    protected override void OnDestroy() => Engine.Physics.FreeBody(this);
 
     internal Vector3 CurrentWorldCenterOfMass() => WorldCenterOfMass;
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Redline.Engine;
 using Redline.Engine.Physics;
@@ -12,7 +13,7 @@ namespace Redline.Game.Traffic;
 /// speed (40 % of it before bends) or toward 0, steers the front wheels at the target and caps the body's speed.
 /// The spawner attaches a fresh driver to every vehicle it takes from the pool; the pool strips it on return.
 /// </summary>
-public sealed class CarAIController : Behaviour, IPooledObject
+public sealed class CarAIController : Behaviour, IPooledObject, IRecyclableComponent
 {
     /// <summary>Beyond this distance from the player the vehicle goes back to the pool.</summary>
     public const float DiscardDistance = 400f;
@@ -26,7 +27,8 @@ public sealed class CarAIController : Behaviour, IPooledObject
     /// <summary>Share of the cruise speed kept through bends.</summary>
     public const float BendSpeedShare = 0.4f;
 
-    public string poolTag = "";
+    // A new driver's values are set in ResetForReuse, the one place that says what a driver starts with.
+    public string poolTag;
     public bool isActive;
     public Rigidbody? rigbody;
     public BoxCollider? bc;
@@ -47,10 +49,34 @@ public sealed class CarAIController : Behaviour, IPooledObject
     public float waktuStop;
     public float waktu;
     public float moveSpeed;
-    public float maxAngleToMoveBreak = 5f;
-    public float walkPointThreshold = 5f;
+    public float maxAngleToMoveBreak;
+    public float walkPointThreshold;
 
     private bool handedBack;
+
+    public CarAIController() => ResetForReuse();
+
+    /// <summary>Every field as a new driver has it: the pool hands stripped drivers out again (see <see cref="ObjectPooler"/>).</summary>
+    [MemberNotNull(nameof(poolTag))]
+    public void ResetForReuse()
+    {
+        poolTag = "";
+        isActive = false;
+        rigbody = null;
+        bc = null;
+        movePath = null;
+        carMove = null;
+        carWheels = null;
+        fwdVector = LRVector = Vector3.Zero;
+        startSpeed = panjangSensor = curMoveSpeed = 0f;
+        angleBetweenPoint = angleBetweenPointNext = upTurnTimer = 0f;
+        moveBrake = tempStop = false;
+        player = null;
+        waktuStop = waktu = moveSpeed = 0f;
+        maxAngleToMoveBreak = 5f;
+        walkPointThreshold = 5f;
+        handedBack = false;
+    }
 
     public float MOVE_SPEED { get => moveSpeed; set => moveSpeed = value; }
     public float MaxAngle { get => maxAngleToMoveBreak; set => maxAngleToMoveBreak = value; }

@@ -7,7 +7,7 @@ namespace Redline.Game.Traffic;
 /// A traffic vehicle's place on its lane: the road, the lane, its direction, the current target point and the one
 /// after it. The spawner puts it on the lane; the driver (<see cref="CarAIController"/>) moves it on.
 /// </summary>
-public sealed class MovePath : Behaviour
+public sealed class MovePath : Behaviour, IRecyclableComponent
 {
     /// <summary>Lane index on the road.</summary>
     public int w;
@@ -31,6 +31,17 @@ public sealed class MovePath : Behaviour
 
     /// <summary>The road is closed.</summary>
     public bool loop;
+
+    /// <summary>Every field as a new cursor has it: the pool hands stripped cursors out again (see <see cref="VELT.ObjectPooler"/>).</summary>
+    public void ResetForReuse()
+    {
+        w = 0;
+        forward = false;
+        trafficManager = null;
+        finishPos = nextFinishPos = Vector3.Zero;
+        targetPoint = targetPointsTotal = 0;
+        loop = false;
+    }
 
     /// <summary>
     /// Puts the cursor on lane <paramref name="_w"/> at spawn index <paramref name="_i"/>. A forward vehicle heads

@@ -64,6 +64,10 @@ public sealed class ObjectPooler : Behaviour
         CopiesPerTemplate = TrafficDensity.Copies(amountCar, TrafficDensity.Setting());
         AddPools(TrafficCars, TrafficFolders.CarKey);
         AddPools(TrafficSlow, TrafficFolders.SlowKey);
+        // One cursor and driver for every copy: with those, handing copies out during the ride allocates nothing.
+        int copies = CopiesPerTemplate * (TrafficCars.Length + TrafficSlow.Length);
+        pathCursors.Reserve(copies);
+        drivers.Reserve(copies);
     }
 
     private void AddPools(Template[] templates, string prefix)
@@ -120,17 +124,29 @@ public sealed class ObjectPooler : Behaviour
     }
 
     private readonly List<Component> perSpawn = new();
+    private readonly ComponentRecycler<MovePath> pathCursors = new();
+    private readonly ComponentRecycler<CarAIController> drivers = new();
+
+    /// <summary>Gives a handed-out copy a new path cursor: one stripped from an earlier hand-out and reset, once there are any.</summary>
+    public MovePath AddPathCursor(SceneObject vehicle) => pathCursors.AddTo(vehicle);
+
+    /// <summary>Gives a handed-out copy a new driver, as <see cref="AddPathCursor"/>.</summary>
+    public CarAIController AddDriver(SceneObject vehicle) => drivers.AddTo(vehicle);
 
     /// <summary>
-    /// Destroys the path cursor and driver the spawner attached. Every one is taken, not just the first: a copy
-    /// handed out again in the frame it came back still carries the previous pair until the frame ends.
+    /// Destroys the path cursor and driver the spawner attached, keeping them to be handed out again. Every one is
+    /// taken, not just the first: a copy handed out again in the frame it came back still carries the previous pair
+    /// until the frame ends.
     /// </summary>
     private void StripPerSpawnComponents(SceneObject o)
     {
         perSpawn.Clear();
         o.GetComponents(perSpawn);
         foreach (var c in perSpawn)
-            if (c is MovePath or CarAIController) SceneObject.Destroy(c);
+        {
+            if (c is MovePath path) pathCursors.Retire(path);
+            else if (c is CarAIController driver) drivers.Retire(driver);
+        }
     }
 
     /// <summary>Sends every copy handed out under <paramref name="tag"/> back through its own pooled-object component.</summary>

@@ -53,10 +53,12 @@ public sealed partial class TrafficManager
     {
         player = SceneObject.FindWithTag(TrafficTags.Player);
         SpawnAwal();
+        var wait = new WaitForSeconds(0f);
         while (true)
         {
             SpawnTraffic();
-            yield return new WaitForSeconds(Time.deltaTime + spawnPeriod);
+            wait.Seconds = Time.deltaTime + spawnPeriod;
+            yield return wait;
         }
     }
 
@@ -133,11 +135,12 @@ public sealed partial class TrafficManager
         if (keys.Length == 0) return;
         string key = keys[Rng.Range(0, keys.Length)];
         bool forward = w % 2 == 0;
-        var vehicle = ObjectPooler.Instance.GetFromPool(key, points![w, i], FacingAlongLane(w, i, forward));
+        var pool = ObjectPooler.Instance;
+        var vehicle = pool.GetFromPool(key, points![w, i], FacingAlongLane(w, i, forward));
         if (vehicle == null) return;
 
-        var path = vehicle.AddComponent<MovePath>();
-        var driver = vehicle.AddComponent<CarAIController>();
+        var path = pool.AddPathCursor(vehicle);
+        var driver = pool.AddDriver(vehicle);
         // A copy returned earlier this frame still carries its old cursor until the frame ends: point the driver at the new one.
         driver.movePath = path;
         driver.poolTag = key;

@@ -97,6 +97,41 @@ public sealed class ObjectPoolerTests
         Assert.Same(car, pool.poolDictionary["Car1"].Last());
     }
 
+    /// <summary>Every field the type itself declares, public or not, by name.</summary>
+    private static Dictionary<string, object?> Fields(object o) =>
+        o.GetType().GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly)
+            .ToDictionary(f => f.Name, f => f.GetValue(o));
+
+    [Fact]
+    public void A_cursor_and_driver_handed_out_again_carry_nothing_of_their_last_use()
+    {
+        var (world, pool) = TwoTemplatePool(2);
+        using var _ = world;
+        var car = pool.GetFromPool("Car1", new Vector3(50, 0, 50), Quaternion.Identity)!;
+        var path = pool.AddPathCursor(car);
+        var driver = pool.AddDriver(car);
+        // A used pair: every field off its starting value.
+        (path.w, path.forward, path.finishPos, path.nextFinishPos, path.targetPoint, path.targetPointsTotal, path.loop) = (3, true, Vector3.One, Vector3.UnitX, 7, 9, true);
+        driver.poolTag = "Car1";
+        (driver.moveSpeed, driver.curMoveSpeed, driver.waktu, driver.waktuStop, driver.upTurnTimer) = (15f, 9f, 2f, 3f, 4f);
+        (driver.tempStop, driver.moveBrake, driver.maxAngleToMoveBreak, driver.fwdVector) = (true, true, 1f, Vector3.One);
+        world.Step(5);
+        driver.DiscardToPool();
+        world.Step();
+
+        pool.GetFromPool("Car1", Vector3.Zero, Quaternion.Identity); // the copy that stayed idle comes first
+        Assert.Same(car, pool.GetFromPool("Car1", new Vector3(50, 0, 50), Quaternion.Identity));
+        var reusedPath = pool.AddPathCursor(car);
+        var reusedDriver = pool.AddDriver(car);
+        var newPath = car.AddComponent<MovePath>();
+        var newDriver = car.AddComponent<CarAIController>();
+
+        Assert.Same(path, reusedPath);
+        Assert.Same(driver, reusedDriver);
+        Assert.Equal(Fields(newPath), Fields(reusedPath));
+        Assert.Equal(Fields(newDriver), Fields(reusedDriver));
+    }
+
     [Fact]
     public void A_second_return_of_the_same_hand_out_changes_nothing()
     {
