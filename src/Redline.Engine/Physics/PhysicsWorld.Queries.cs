@@ -113,9 +113,9 @@ public sealed partial class PhysicsWorld
     {
         if (float.IsPositiveInfinity(maxDistance))
             return world.DynamicTree.RayCast(origin, direction, pre, post, out proxy, out normal, out lambda);
-        rayGrid.RefreshStatic(staticColliders, staticVersion);
+        rayGrid.RefreshStatic(staticColliders, surfaces, staticVersion);
         rayGrid.RefreshBodies(bodies, shapesVersion);
-        return rayGrid.RayCast(origin, direction, maxDistance, surfaces, pre, post, out proxy, out normal, out lambda);
+        return rayGrid.RayCast(origin, direction, maxDistance, pre, post, out proxy, out normal, out lambda);
     }
 
     private static bool Normalise(ref Vector3 direction)

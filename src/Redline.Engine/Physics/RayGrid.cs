@@ -8,9 +8,10 @@ namespace Redline.Engine.Physics;
 /// <summary>
 /// Every collision shape of the world filed by the 8 m columns (x, z) its bounding box covers, for rays of finite
 /// length: a wheel's suspension cast or a driver's sensor ray looks at the few shapes in the columns it crosses instead
-/// of walking the broad-phase tree from its root. Static colliders are filed again only when they change; the shapes of
-/// bodies at the first ray after anything moved (each physics step, or bodies and colliders coming, going or being
-/// placed by code). Static surfaces (meshes, terrain) are few and large and are tested directly.
+/// of walking the broad-phase tree from its root. A static mesh is filed by the columns its triangles cover, so a road
+/// is met only along the road, not anywhere inside its bounding box. Static colliders are filed again only when they
+/// change; the shapes of bodies at the first ray after anything moved (each physics step, or bodies and colliders
+/// coming, going or being placed by code).
 /// </summary>
 internal sealed class RayGrid
 {
@@ -19,41 +20,38 @@ internal sealed class RayGrid
     private readonly ColumnFiling fixedShapes = new(), movingShapes = new();
     private int stamp;
 
-    /// <summary>Files the static colliders' shapes again when <paramref name="version"/> changed.</summary>
-    public void RefreshStatic(List<Collider> statics, int version)
+    /// <summary>Files the static colliders' shapes and surfaces again when <paramref name="version"/> changed.</summary>
+    public void RefreshStatic(List<Collider> statics, List<StaticSurfaceProxy> surfaces, int version)
     {
         if (!fixedShapes.Begin(version)) return;
-        for (int i = 0; i < statics.Count; i++) fixedShapes.FileAll(statics[i].shapes);
+        do
+        {
+            for (int i = 0; i < statics.Count; i++) fixedShapes.FileAll(statics[i].shapes);
+            for (int i = 0; i < surfaces.Count; i++) fixedShapes.FileSurface(surfaces[i]);
+        } while (fixedShapes.Rehash());
     }
 
     /// <summary>Files the bodies' shapes again when <paramref name="version"/> changed.</summary>
     public void RefreshBodies(List<Rigidbody> bodies, int version)
     {
         if (!movingShapes.Begin(version)) return;
-        for (int i = 0; i < bodies.Count; i++)
-            for (int c = 0; c < bodies[i].colliders.Count; c++) movingShapes.FileAll(bodies[i].colliders[c].shapes);
+        do
+        {
+            for (int i = 0; i < bodies.Count; i++)
+                for (int c = 0; c < bodies[i].colliders.Count; c++) movingShapes.FileAll(bodies[i].colliders[c].shapes);
+        } while (movingShapes.Rehash());
     }
 
     /// <summary>
     /// The nearest accepted hit of the ray origin + λ·direction (unit direction, λ in [0, maxDistance], finite) among the
     /// filed shapes and <paramref name="surfaces"/>, with the same filters and rules as the broad-phase tree's ray.
     /// </summary>
-    public bool RayCast(Vector3 origin, Vector3 direction, float maxDistance, List<StaticSurfaceProxy> surfaces,
-        DynamicTree.RayCastFilterPre pre, DynamicTree.RayCastFilterPost post,
+    public bool RayCast(Vector3 origin, Vector3 direction, float maxDistance, DynamicTree.RayCastFilterPre pre, DynamicTree.RayCastFilterPost post,
         out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
     {
         if (++stamp == int.MaxValue) { fixedShapes.ForgetStamps(); movingShapes.ForgetStamps(); stamp = 1; }
-        var ray = new Ray { Origin = origin, Direction = direction, Pre = pre, Post = post, Stamp = stamp };
+        var ray = new Ray { Origin = origin, Direction = direction, Inverse = Inverse(direction), Pre = pre, Post = post, Stamp = stamp };
         ray.Best.Lambda = maxDistance;
-
-        for (int i = 0; i < surfaces.Count; i++)
-        {
-            var surface = surfaces[i];
-            if (!BoxHit(surface.WorldBoundingBox, origin, direction, ray.Best.Lambda) || !pre(surface)) continue;
-            if (surface.RayCast(origin, direction, ray.Best.Lambda, out var n, out float l)) ray.Offer(surface, n, l);
-        }
-        fixedShapes.TestLarge(ref ray);
-        movingShapes.TestLarge(ref ray);
 
         // Walk the columns under the ray in order, as far as the nearest hit so far.
         int cx = (int)MathF.Floor(origin.X / Cell), cz = (int)MathF.Floor(origin.Z / Cell);
@@ -71,6 +69,9 @@ internal sealed class RayGrid
             if (nextX < nextZ) { cx += stepX; nextX += deltaX; }
             else { cz += stepZ; nextZ += deltaZ; }
         }
+        // Vast shapes last (the ground under the roads, say): by now the nearest hit often rules them out by their box.
+        fixedShapes.TestLarge(ref ray);
+        movingShapes.TestLarge(ref ray);
 
         proxy = ray.Best.Entity;
         normal = ray.Best.Normal;
@@ -78,19 +79,24 @@ internal sealed class RayGrid
         return ray.Found;
     }
 
+    /// <summary>1 / direction per axis, infinite along an axis the ray does not move in.</summary>
+    private static Vector3 Inverse(Vector3 d) => new(
+        MathF.Abs(d.X) < 1e-12f ? float.PositiveInfinity : 1f / d.X,
+        MathF.Abs(d.Y) < 1e-12f ? float.PositiveInfinity : 1f / d.Y,
+        MathF.Abs(d.Z) < 1e-12f ? float.PositiveInfinity : 1f / d.Z);
+
     /// <summary>Whether the ray meets the box before <paramref name="maxLambda"/>.</summary>
-    internal static bool BoxHit(in JBoundingBox box, Vector3 o, Vector3 d, float maxLambda)
+    internal static bool BoxHit(in JBoundingBox box, in Ray ray, float maxLambda)
     {
         float t0 = 0f, t1 = maxLambda;
-        return Slab(o.X, d.X, box.Min.X, box.Max.X, ref t0, ref t1)
-            && Slab(o.Y, d.Y, box.Min.Y, box.Max.Y, ref t0, ref t1)
-            && Slab(o.Z, d.Z, box.Min.Z, box.Max.Z, ref t0, ref t1);
+        return Slab(ray.Origin.X, ray.Direction.X, ray.Inverse.X, box.Min.X, box.Max.X, ref t0, ref t1)
+            && Slab(ray.Origin.Y, ray.Direction.Y, ray.Inverse.Y, box.Min.Y, box.Max.Y, ref t0, ref t1)
+            && Slab(ray.Origin.Z, ray.Direction.Z, ray.Inverse.Z, box.Min.Z, box.Max.Z, ref t0, ref t1);
     }
 
-    private static bool Slab(float o, float d, float min, float max, ref float t0, ref float t1)
+    private static bool Slab(float o, float d, float inv, float min, float max, ref float t0, ref float t1)
     {
-        if (MathF.Abs(d) < 1e-12f) return o >= min && o <= max;
-        float inv = 1f / d;
+        if (float.IsPositiveInfinity(inv)) return o >= min && o <= max;
         float a = (min - o) * inv, b = (max - o) * inv;
         if (a > b) (a, b) = (b, a);
         if (a > t0) t0 = a;
@@ -102,7 +108,7 @@ internal sealed class RayGrid
 /// <summary>One ray in flight through the grid: its filters and the nearest accepted hit so far.</summary>
 internal struct Ray
 {
-    public Vector3 Origin, Direction;
+    public Vector3 Origin, Direction, Inverse;
     public DynamicTree.RayCastFilterPre Pre;
     public DynamicTree.RayCastFilterPost Post;
     public DynamicTree.RayCastResult Best;
@@ -120,20 +126,21 @@ internal struct Ray
     }
 }
 
-/// <summary>A set of shapes filed by the columns their boxes cover, in hashed buckets; shapes over many columns apart.</summary>
+/// <summary>A set of shapes filed by the columns they cover, in hashed buckets; shapes over many columns apart.</summary>
 internal sealed class ColumnFiling
 {
-    private const int MaxColumnsPerShape = 64;
+    private const int MaxColumnsPerShape = 64, MaxColumnsPerSurface = 4096;
 
     private int[] buckets = new int[256];       // per hashed column: first filing, or −1
     private int[] next = new int[256];          // per filing: next filing in the same bucket, or −1
     private int[] filedShape = new int[256];    // per filing: index into shapes
     private int filings;
-    private RigidBodyShape[] shapes = new RigidBodyShape[64];
+    private IDynamicTreeProxy[] shapes = new IDynamicTreeProxy[64];
     private JBoundingBox[] boxes = new JBoundingBox[64];
     private int[] seen = new int[64];           // per shape: the ray that last tested it
     private int shapeCount;
     private readonly List<int> large = new();
+    private readonly HashSet<(int X, int Z)> surfaceColumns = new();
     private int builtVersion = -1;
 
     /// <summary>Starts filing afresh unless the filing already matches <paramref name="version"/> (then false).</summary>
@@ -141,12 +148,16 @@ internal sealed class ColumnFiling
     {
         if (version == builtVersion) return false;
         builtVersion = version;
-        if (buckets.Length < 4 * shapes.Length) buckets = new int[4 * shapes.Length];
+        Clear();
+        return true;
+    }
+
+    private void Clear()
+    {
         Array.Fill(buckets, -1);
         shapeCount = 0;
         filings = 0;
         large.Clear();
-        return true;
     }
 
     public void FileAll(List<RigidBodyShape> colliderShapes)
@@ -166,6 +177,34 @@ internal sealed class ColumnFiling
         }
     }
 
+    /// <summary>Files a static surface by the columns its triangles cover (a terrain, or a vast mesh, apart).</summary>
+    public void FileSurface(StaticSurfaceProxy surface)
+    {
+        if (shapeCount == shapes.Length) Grow();
+        int index = shapeCount++;
+        shapes[index] = surface;
+        boxes[index] = surface.WorldBoundingBox;
+        surfaceColumns.Clear();
+        if (surface is not StaticMeshProxy mesh || !mesh.Mesh.CollectColumns(RayGrid.Cell, surfaceColumns, MaxColumnsPerSurface))
+        {
+            large.Add(index);
+            return;
+        }
+        foreach (var (x, z) in surfaceColumns) File(Bucket(x, z), index);
+    }
+
+    /// <summary>
+    /// After filing: when the filings crowd the buckets, more buckets and a fresh start (true: file everything again).
+    /// Happens only while the world grows.
+    /// </summary>
+    public bool Rehash()
+    {
+        if (filings <= buckets.Length / 2) return false;
+        buckets = new int[buckets.Length * 4];
+        Clear();
+        return true;
+    }
+
     public void ForgetStamps() => Array.Clear(seen);
 
     public void TestLarge(ref Ray ray)
@@ -182,9 +221,19 @@ internal sealed class ColumnFiling
     {
         if (seen[index] == ray.Stamp) return;
         seen[index] = ray.Stamp;
-        var shape = shapes[index];
-        if (!RayGrid.BoxHit(boxes[index], ray.Origin, ray.Direction, ray.Best.Lambda) || !ray.Pre(shape)) return;
-        if (shape.RayCast(ray.Origin, ray.Direction, out var n, out float l)) ray.Offer(shape, n, l);
+        var item = shapes[index];
+        if (!RayGrid.BoxHit(boxes[index], ray, ray.Best.Lambda) || !ray.Pre(item)) return;
+        // A surface walks its own triangles no further than the nearest hit so far.
+        bool hit;
+        Vector3 normal;
+        float lambda;
+        if (item is StaticSurfaceProxy surface) hit = surface.RayCast(ray.Origin, ray.Direction, ray.Best.Lambda, out normal, out lambda);
+        else
+        {
+            hit = ((IRayCastable)item).RayCast(ray.Origin, ray.Direction, out JVector n, out lambda);
+            normal = n;
+        }
+        if (hit) ray.Offer(item, normal, lambda);
     }
 
     private static int Column(float v) => (int)MathF.Floor(Math.Clamp(v / RayGrid.Cell, -1e6f, 1e6f));

@@ -15,7 +15,7 @@ internal sealed class StaticMesh
 {
     private const int MaxColumns = 1 << 20;
 
-    private readonly Vector3[] corners;   // three per triangle, wound so that (B − A) × (C − A) faces the solid side
+    private readonly Triangle[] triangles;
     private readonly int[] columnStart;   // triangles of column k: columnTriangles[columnStart[k] .. columnStart[k + 1]]
     private readonly int[] columnTriangles;
     private readonly float[] columnMinY, columnMaxY;
@@ -28,8 +28,9 @@ internal sealed class StaticMesh
     /// <param name="worldCorners">Three corners per triangle, in world space.</param>
     public StaticMesh(Vector3[] worldCorners)
     {
-        corners = worldCorners;
-        int triangles = corners.Length / 3;
+        int triangles = worldCorners.Length / 3;
+        this.triangles = new Triangle[triangles];
+        for (int t = 0; t < triangles; t++) this.triangles[t] = new Triangle(worldCorners[3 * t], worldCorners[3 * t + 1], worldCorners[3 * t + 2]);
         seenStamp = new int[triangles];
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         double footprint = 0;
@@ -47,7 +48,7 @@ internal sealed class StaticMesh
         // A column about twice as wide as a typical triangle's footprint, and never so many columns that the grid
         // outweighs the mesh.
         float extentX = MathF.Max(max.X - min.X, 0.01f), extentZ = MathF.Max(max.Z - min.Z, 0.01f);
-        cell = Math.Clamp(2f * MathF.Sqrt((float)(footprint / Math.Max(1, triangles))), 0.5f, 64f);
+        cell = Math.Clamp(0.5f * MathF.Sqrt((float)(footprint / Math.Max(1, triangles))), 0.5f, 64f);
         while ((long)(extentX / cell + 1) * (long)(extentZ / cell + 1) > Math.Min(MaxColumns, 4L * triangles + 16)) cell *= 1.5f;
         originX = min.X;
         originZ = min.Z;
@@ -89,12 +90,43 @@ internal sealed class StaticMesh
         columnTriangles ??= Array.Empty<int>();
     }
 
-    public int TriangleCount => seenStamp.Length;
+    public int TriangleCount => triangles.Length;
 
     public void Corners(int triangle, out Vector3 a, out Vector3 b, out Vector3 c)
     {
-        int i = 3 * triangle;
-        a = corners[i]; b = corners[i + 1]; c = corners[i + 2];
+        ref readonly var t = ref triangles[triangle];
+        a = t.A; b = t.A + t.E1; c = t.A + t.E2;
+    }
+
+    /// <summary>One triangle with what a ray test needs worked out once: edges, normal, and 1 / |normal|².</summary>
+    private readonly struct Triangle
+    {
+        public readonly Vector3 A, E1, E2, N, UnitNormal;
+        public readonly float InverseNormalSquared;
+
+        public Triangle(Vector3 a, Vector3 b, Vector3 c)
+        {
+            A = a; E1 = b - a; E2 = c - a;
+            N = Vector3.Cross(E1, E2);
+            float squared = N.LengthSquared();
+            InverseNormalSquared = squared > 0f ? 1f / squared : 0f;
+            UnitNormal = squared > 0f ? N / MathF.Sqrt(squared) : Vector3.UnitY;
+        }
+
+        /// <summary>One-sided test with slightly closed edges, as <see cref="StaticSurfaceProxy.RayTriangle"/>.</summary>
+        public bool Ray(Vector3 o, Vector3 d, out float t)
+        {
+            t = 0f;
+            float denom = Vector3.Dot(d, N);
+            if (!(denom < 0f) || InverseNormalSquared == 0f) return false; // parallel, from behind, or degenerate
+            Vector3 ao = o - A;
+            t = -Vector3.Dot(ao, N) / denom;
+            Vector3 p = ao + d * t;
+            float v = Vector3.Dot(Vector3.Cross(p, E2), N) * InverseNormalSquared;
+            float w = Vector3.Dot(Vector3.Cross(E1, p), N) * InverseNormalSquared;
+            const float eps = 1e-5f;
+            return v >= -eps && w >= -eps && v + w <= 1f + eps;
+        }
     }
 
     /// <summary>The columns under a world x–z rectangle, clamped to the grid.</summary>
@@ -141,10 +173,10 @@ internal sealed class StaticMesh
             if (MathF.Max(yEnter, yExit) >= columnMinY[k] - 1e-3f && MathF.Min(yEnter, yExit) <= columnMaxY[k] + 1e-3f)
                 for (int i = columnStart[k]; i < columnStart[k + 1]; i++)
                 {
-                    Corners(columnTriangles[i], out var a, out var b, out var c);
-                    if (StaticSurfaceProxy.RayTriangle(origin, direction, a, b, c, out float t, out var n) && t >= t0 - 1e-4f && t <= t1 && t < best)
+                    ref readonly var tri = ref triangles[columnTriangles[i]];
+                    if (tri.Ray(origin, direction, out float t) && t >= t0 - 1e-4f && t <= t1 && t < best)
                     {
-                        best = t; bestNormal = n;
+                        best = t; bestNormal = tri.UnitNormal;
                     }
                 }
             // A triangle filed here may be hit beyond this column; only a hit within it is surely the first.
@@ -176,6 +208,26 @@ internal sealed class StaticMesh
         if (a > t0) t0 = a;
         if (b < t1) t1 = b;
         return t0 <= t1;
+    }
+
+    /// <summary>
+    /// Adds the world columns of size <paramref name="cell"/> (x, z) that the triangles' boxes cover; false (and stops)
+    /// once there are more than <paramref name="limit"/>.
+    /// </summary>
+    public bool CollectColumns(float cell, HashSet<(int X, int Z)> columns, int limit)
+    {
+        for (int t = 0; t < TriangleCount; t++)
+        {
+            Corners(t, out var a, out var b, out var c);
+            Vector3 lo = Vector3.Min(a, Vector3.Min(b, c)), hi = Vector3.Max(a, Vector3.Max(b, c));
+            int x0 = (int)MathF.Floor(lo.X / cell), x1 = (int)MathF.Floor(hi.X / cell);
+            int z0 = (int)MathF.Floor(lo.Z / cell), z1 = (int)MathF.Floor(hi.Z / cell);
+            if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > limit) return false;
+            for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++)
+                    if (columns.Add((x, z)) && columns.Count > limit) return false;
+        }
+        return true;
     }
 
     /// <summary>
