@@ -43,6 +43,8 @@ public sealed class RunnerTests : IDisposable
     [InlineData("--headless", "--input", "0-5:accel")]
     [InlineData("--headless", "--input", "3:steer=1")]
     [InlineData("--headless", "--scene")]
+    [InlineData("--headless", "--scene", "Sandbox", "--at", "Teleport start")]
+    [InlineData("--headless", "--scene", "FreeRide", "--at", "Nowhere")]
     public void UsageMistakesExitWithTwo(params string[] args) => Assert.Equal(2, Run(args));
 
     [Fact]
@@ -55,6 +57,18 @@ public sealed class RunnerTests : IDisposable
         finally { Console.SetError(old); }
         Assert.Contains("Unknown scene 'Nowhere'. Known scenes: Sandbox", error.ToString());
         Assert.Single(error.ToString().Trim().Split('\n'));
+    }
+
+    [Fact]
+    public void AtStartsTheRideAtTheNamedTeleportPoint()
+    {
+        var telemetry = Path.Combine(dir, "at.jsonl");
+        Assert.Equal(0, Run("--headless", "--scene", "FreeRide", "--seconds", "1", "--at", "Teleport north junction", "--telemetry", telemetry));
+        using var doc = JsonDocument.Parse(File.ReadLines(telemetry).Last());
+        var position = doc.RootElement.GetProperty("player").GetProperty("position");
+        var expected = Redline.Content.Roads.FreeRideNetwork.NorthJunction + new System.Numerics.Vector3(-4f, 0f, -30f);
+        Assert.Equal(expected.X, position[0].GetSingle(), 0);
+        Assert.Equal(expected.Z, position[2].GetSingle(), 0);
     }
 
     [Fact]
