@@ -192,12 +192,13 @@ public sealed partial class PhysicsWorld
         bool driven = false;
         for (int i = 0; i < rb.wheels.Count; i++) driven |= rb.wheels[i].MotorTorque != 0f;
         int count = rb.wheels.Count;
+        for (int i = 0; i < count; i++) rb.wheels[i].BeginStep(rb, g, upWorld);
         for (int k = 0; k < iterations; k++)
         {
             // Alternate the order so that no wheel of a pair is always served first.
             rb.wheelPass++;
             bool reverse = (rb.wheelPass & 1) != 0;
-            for (int i = 0; i < count; i++) rb.wheels[reverse ? count - 1 - i : i].SubStep(rb, dt, g, upWorld, driven);
+            for (int i = 0; i < count; i++) rb.wheels[reverse ? count - 1 - i : i].SubStep(rb, dt, g, driven);
             if (rb.UseGravity && jb.IsActive) { JVector gj = (Vector3)world.Gravity * (rb.Mass * dt); jb.ApplyImpulse(gj, false); }
             // Wheels holding the vehicle still share the work: a few more passes let their impulses settle together,
             // gravity's pull along the ground included.
