@@ -24,6 +24,10 @@ public sealed class WheelCollider : Component
     internal Vector3 mountLocal;          // Center in the body's frame (from its object's origin)
     internal Quaternion mountRotation = Quaternion.Identity;
     internal float sprungMass;
+    // What the mount and sprung mass were worked out from: the wheel's place below the body, its centre, the body's mass.
+    private int mountVersion = int.MinValue;
+    private Vector3 mountCenter, mountCenterOfMass;
+    private float mountBodyMass;
     internal float substepSpeedThreshold = 5f;
     internal int stepsBelowThreshold = 5, stepsAboveThreshold = 1;
 
@@ -192,6 +196,26 @@ public sealed class WheelCollider : Component
         travel = suspensionDistance;
     }
 
+    /// <summary>
+    /// Whether the mount needs working out again: the versions of the transforms between the wheel and its body
+    /// (<paramref name="bodyVersion"/> is the body's <see cref="PhysicsWorld.ChainVersion"/>), the wheel's centre, or the
+    /// body's centre of mass or mass changed since <see cref="MarkMounted"/>.
+    /// </summary>
+    internal bool MountChanged(int bodyVersion, Rigidbody rb) =>
+        PhysicsWorld.ChainVersion(Transform) - bodyVersion != mountVersion || Center != mountCenter
+        || rb.appliedCenterOfMass != mountCenterOfMass || rb.Mass != mountBodyMass;
+
+    internal void MarkMounted(int bodyVersion, Rigidbody rb)
+    {
+        mountVersion = PhysicsWorld.ChainVersion(Transform) - bodyVersion;
+        mountCenter = Center;
+        mountCenterOfMass = rb.appliedCenterOfMass;
+        mountBodyMass = rb.Mass;
+    }
+
+    /// <summary>The mount and sprung mass are worked out afresh before the next step.</summary>
+    internal void ForgetMount() => mountVersion = int.MinValue;
+
     /// <summary>The last cast found a static collider (one that belongs to no rigid body).</summary>
     internal bool OnStaticGround => hasHit && hitCollider is { attached: null };
 
@@ -219,7 +243,7 @@ public sealed class WheelCollider : Component
     /// directions there and the body's effective masses along them. The body does not move between the sub-steps and
     /// hold passes of one step (only its velocities change), so all of this holds for every one of them.
     /// </summary>
-    internal void BeginStep(Rigidbody rb, float g, Vector3 upWorld)
+    internal void BeginStep(Rigidbody rb, float g, Vector3 upWorld, in Matrix4x4 inverseInertia)
     {
         touching = false;
         travel = suspensionDistance;
@@ -250,7 +274,7 @@ public sealed class WheelCollider : Component
         jounce = compression - suspensionDistance * spring.TargetPosition;
         upComponent = MathF.Max(0f, Vector3.Dot(up, upWorld));
         restLoad = WheelMath.RestLoad(mass, sprungMass, g);
-        stopMass = PhysicsWorld.EffectiveMass(rb, mountArm, n);
+        stopMass = PhysicsWorld.EffectiveMass(rb, inverseInertia, mountArm, n);
         travel = MathF.Min(MathF.Max(gap, 0f), suspensionDistance);
 
         // Tyre directions in the ground plane, turned by the steer angle.
@@ -260,8 +284,8 @@ public sealed class WheelCollider : Component
         float fl = forward.Length();
         forward = fl > 1e-6f ? forward / fl : Vector3.Normalize(Vector3.Cross(Vector3.Transform(Vector3.UnitX, frame), n));
         sideways = Vector3.Cross(n, forward);
-        longMass = PhysicsWorld.EffectiveMass(rb, appArm, forward);
-        latMass = PhysicsWorld.EffectiveMass(rb, appArm, sideways);
+        longMass = PhysicsWorld.EffectiveMass(rb, inverseInertia, appArm, forward);
+        latMass = PhysicsWorld.EffectiveMass(rb, inverseInertia, appArm, sideways);
 
         lastHit.Point = contact;
         lastHit.Normal = n;
