@@ -43,6 +43,9 @@ public sealed class GameEngine : IDisposable
     private readonly List<(EngineObject Target, double Due)> delayedDestroys = new();
     private readonly Predicate<Behaviour> isDestroyed = b => b.destroyed;
     private readonly Predicate<SceneObject> objectDestroyed = o => o.destroyed;
+    private readonly Dictionary<string, SceneObject?> firstWithTag = new();
+    private int firstWithTagVersion = -1;
+    internal int findVersion;   // bumped whenever what a search by tag finds may have changed
     private int constructionDepth;
     private bool quitting;
 
@@ -245,7 +248,11 @@ public sealed class GameEngine : IDisposable
             o.staging = load;
             load.Objects.Add(o);
         }
-        else objects.Add(o);
+        else
+        {
+            objects.Add(o);
+            findVersion++;
+        }
     }
 
     /// <summary>Whether components added to <paramref name="o"/> wait for the end of a build before they wake.</summary>
@@ -317,12 +324,35 @@ public sealed class GameEngine : IDisposable
             o.staging = null;
             if (!o.destroyed) objects.Add(o);
         }
+        findVersion++;
         var pending = load.Deferred.ToArray();
         load.Deferred.Clear();
         WakeInHierarchyOrder(pending);
     }
 
     // ---- Finding -------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The first active object with this tag, in creation order. A search is repeated only after an object was added,
+    /// destroyed, (de)activated or retagged: the camera and the drivers look the player up every frame.
+    /// </summary>
+    internal SceneObject? FindWithTag(string tag)
+    {
+        if (firstWithTagVersion != findVersion)
+        {
+            firstWithTag.Clear();
+            firstWithTagVersion = findVersion;
+        }
+        else if (firstWithTag.TryGetValue(tag, out var known)) return known;
+        SceneObject? found = null;
+        for (int i = 0; i < objects.Count && found is null; i++)
+        {
+            var o = objects[i];
+            if (!o.destroyed && o.activeInHierarchy && o.Tag == tag) found = o;
+        }
+        firstWithTag[tag] = found;
+        return found;
+    }
 
     internal SceneObject? Find(Func<SceneObject, bool> match)
     {
@@ -430,6 +460,7 @@ public sealed class GameEngine : IDisposable
         for (int i = o.components.Count - 1; i >= 0; i--) o.components[i].GoDormant();
         for (int i = o.components.Count - 1; i >= 0; i--) o.components[i].Teardown();
         o.destroyed = true;
+        findVersion++;
         o.Transform.Parent?.Children.Remove(o.Transform);
     }
 
