@@ -37,6 +37,9 @@ public sealed class GameEngine : IDisposable
 
     private readonly List<SceneObject> objects = new();
     private readonly List<Behaviour> behaviours = new();
+    // The behaviours whose class overrides each per-step hook, in the order of behaviours: the frame's loops skip
+    // the many that only answer events or hold data (traffic points, the idle vehicles in the pool).
+    private readonly List<Behaviour> fixedUpdaters = new(), updaters = new(), lateUpdaters = new();
     private readonly List<Behaviour> startQueue = new();
     private readonly List<Component> deferred = new();
     private readonly List<EngineObject> destroyQueue = new();
@@ -118,10 +121,10 @@ public sealed class GameEngine : IDisposable
         while (Clock.TakeFixedStep())
         {
             Clock.inFixedStep = true;
-            int count = behaviours.Count;
+            int count = fixedUpdaters.Count;
             for (int i = 0; i < count; i++)
             {
-                var b = behaviours[i];
+                var b = fixedUpdaters[i];
                 if (b.started && b.live) GuardFixedUpdate(b);
             }
             Physics.Step(Clock.FixedDeltaTime);
@@ -134,10 +137,10 @@ public sealed class GameEngine : IDisposable
 
         RunStarts();
         {
-            int count = behaviours.Count;
+            int count = updaters.Count;
             for (int i = 0; i < count; i++)
             {
-                var b = behaviours[i];
+                var b = updaters[i];
                 if (b.started && b.live) GuardUpdate(b);
             }
         }
@@ -147,10 +150,10 @@ public sealed class GameEngine : IDisposable
         RunDelayedDestroys();
 
         {
-            int count = behaviours.Count;
+            int count = lateUpdaters.Count;
             for (int i = 0; i < count; i++)
             {
-                var b = behaviours[i];
+                var b = lateUpdaters[i];
                 if (b.started && b.live) GuardLateUpdate(b);
             }
         }
@@ -266,13 +269,16 @@ public sealed class GameEngine : IDisposable
 
     internal void QueueStart(Behaviour b)
     {
-        if (!behaviours.Contains(b)) behaviours.Add(b);
+        if (!b.registered)
+        {
+            b.registered = true;
+            behaviours.Add(b);
+            var hooks = BehaviourHooks.Of(b.GetType());
+            if (hooks.FixedUpdate) fixedUpdaters.Add(b);
+            if (hooks.Update) updaters.Add(b);
+            if (hooks.LateUpdate) lateUpdaters.Add(b);
+        }
         startQueue.Add(b);
-    }
-
-    internal void Register(Behaviour b)
-    {
-        if (!behaviours.Contains(b)) behaviours.Add(b);
     }
 
     /// <summary>Opens a build: components added until the matching <see cref="EndConstruction"/> wake together.</summary>
@@ -445,6 +451,9 @@ public sealed class GameEngine : IDisposable
     private void CompactLists()
     {
         behaviours.RemoveAll(isDestroyed);
+        fixedUpdaters.RemoveAll(isDestroyed);
+        updaters.RemoveAll(isDestroyed);
+        lateUpdaters.RemoveAll(isDestroyed);
         objects.RemoveAll(objectDestroyed);
     }
 
