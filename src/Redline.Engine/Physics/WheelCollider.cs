@@ -154,7 +154,7 @@ public sealed class WheelCollider : Component
     /// </summary>
     public void GetWorldPose(out Vector3 position, out Quaternion rotation)
     {
-        Quaternion steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * (MathF.PI / 180f));
+        Quaternion steer = SteerRotation();
         Quaternion spin = Quaternion.CreateFromAxisAngle(Vector3.UnitX, spinAngle * (MathF.PI / 180f));
         Vector3 origin;
         Quaternion frame;
@@ -173,6 +173,10 @@ public sealed class WheelCollider : Component
         position = origin - Vector3.Transform(Vector3.UnitY, frame) * down;
         rotation = frame * steer * spin;
     }
+
+    /// <summary>The steer angle as a rotation about the wheel's up axis (most wheels never steer, so no trigonometry for them).</summary>
+    private Quaternion SteerRotation() =>
+        SteerAngle == 0f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * (MathF.PI / 180f));
 
     protected override void OnEnable() => Engine.Physics.AddWheel(this);
 
@@ -278,7 +282,7 @@ public sealed class WheelCollider : Component
         travel = MathF.Min(MathF.Max(gap, 0f), suspensionDistance);
 
         // Tyre directions in the ground plane, turned by the steer angle.
-        Quaternion steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * (MathF.PI / 180f));
+        Quaternion steer = SteerRotation();
         Vector3 heading = Vector3.Transform(Vector3.UnitZ, frame * steer);
         forward = heading - n * Vector3.Dot(heading, n);
         float fl = forward.Length();
