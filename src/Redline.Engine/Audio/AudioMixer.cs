@@ -12,7 +12,6 @@ public sealed class AudioMixer
     public const int OutputSampleRate = 44100;
 
     private float listenerVolume = 1f;
-    private readonly float[] scratch = new float[2048];
     private double pendingFrames;
 
     public List<AudioSource> Sources { get; } = new();
@@ -34,12 +33,10 @@ public sealed class AudioMixer
     public void Advance(float seconds)
     {
         pendingFrames += System.Math.Max(0f, seconds) * OutputSampleRate;
-        while (pendingFrames >= 1.0)
-        {
-            int frames = (int)System.Math.Min(pendingFrames, scratch.Length / 2);
-            Mix(scratch.AsSpan(0, frames * 2));
-            pendingFrames -= frames;
-        }
+        if (pendingFrames < 1.0) return;
+        int frames = (int)System.Math.Min(pendingFrames, int.MaxValue);
+        pendingFrames -= frames;
+        for (int i = Sources.Count - 1; i >= 0; i--) Sources[i].Skip(frames, OutputSampleRate);
     }
 
     /// <summary>Fills <paramref name="stereo"/> (left, right, left, right...) with the next samples of every playing source, and advances them.</summary>

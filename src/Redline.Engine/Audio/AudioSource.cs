@@ -113,10 +113,39 @@ public sealed class AudioSource : Component
         for (int i = oneShotCount - 1; i >= 0; i--)
         {
             ref var v = ref oneShots[i];
-            if (MixVoice(stereo, frames, v.Clip, ref v.Position, false, left * v.Volume, right * v.Volume, outputRate)) continue;
-            Array.Copy(oneShots, i + 1, oneShots, i, oneShotCount - i - 1);
-            oneShots[--oneShotCount] = default;
+            if (!MixVoice(stereo, frames, v.Clip, ref v.Position, false, left * v.Volume, right * v.Volume, outputRate)) EndOneShot(i);
         }
+    }
+
+    /// <summary>Moves its clip and one-shots on by <paramref name="frames"/> output samples as if they had been heard.</summary>
+    internal void Skip(int frames, int outputRate)
+    {
+        if (!IsPlaying) return;
+        if (playing && Clip is { } clip) playing = SkipVoice(frames, clip, ref position, Loop, outputRate);
+        for (int i = oneShotCount - 1; i >= 0; i--)
+            if (!SkipVoice(frames, oneShots[i].Clip, ref oneShots[i].Position, false, outputRate)) EndOneShot(i);
+    }
+
+    private void EndOneShot(int i)
+    {
+        Array.Copy(oneShots, i + 1, oneShots, i, oneShotCount - i - 1);
+        oneShots[--oneShotCount] = default;
+    }
+
+    // Moves a voice on as MixVoice would; false once a non-looping voice has run out.
+    private bool SkipVoice(int frames, AudioClip clip, ref double at, bool loop, int outputRate)
+    {
+        int n = clip.Samples.Length;
+        if (n == 0) return false;
+        at += frames * (pitch * clip.SampleRate / (double)outputRate);
+        if (at < n) return true;
+        if (!loop)
+        {
+            at = n;
+            return false;
+        }
+        at -= n * System.Math.Floor(at / n);
+        return true;
     }
 
     // Adds a voice into the buffer; false once a non-looping voice has run out.

@@ -14,6 +14,7 @@ public abstract class Behaviour : Component
 {
     internal bool started;
     internal bool startQueued;
+    internal bool registered;   // in the engine's lists of behaviours
 
     /// <summary>Once, before the first fixed step or frame update after the behaviour was first enabled.</summary>
     protected virtual void Start() { }
@@ -116,5 +117,26 @@ public abstract class Behaviour : Component
     {
         Engine.Routines.StopAll(this);
         Engine.Timers.Cancel(this, null);
+    }
+}
+
+/// <summary>Which of the per-step hooks a behaviour class overrides, found once per class.</summary>
+internal static class BehaviourHooks
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool FixedUpdate, bool Update, bool LateUpdate)> known = new();
+
+    internal static (bool FixedUpdate, bool Update, bool LateUpdate) Of(Type type) =>
+        known.GetOrAdd(type, static t => (Overrides(t, "FixedUpdate"), Overrides(t, "Update"), Overrides(t, "LateUpdate")));
+
+    private static bool Overrides(Type type, string hook)
+    {
+        const System.Reflection.BindingFlags declared = System.Reflection.BindingFlags.DeclaredOnly | System.Reflection.BindingFlags.Instance
+            | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        for (var t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
+        {
+            var m = t.GetMethod(hook, declared, Type.EmptyTypes);
+            if (m is { IsVirtual: true } && m.GetBaseDefinition().DeclaringType == typeof(Behaviour)) return true;
+        }
+        return false;
     }
 }

@@ -37,12 +37,18 @@ public sealed class GameEngine : IDisposable
 
     private readonly List<SceneObject> objects = new();
     private readonly List<Behaviour> behaviours = new();
+    // The behaviours whose class overrides each per-step hook, in the order of behaviours: the frame's loops skip
+    // the many that only answer events or hold data (traffic points, the idle vehicles in the pool).
+    private readonly List<Behaviour> fixedUpdaters = new(), updaters = new(), lateUpdaters = new();
     private readonly List<Behaviour> startQueue = new();
     private readonly List<Component> deferred = new();
     private readonly List<EngineObject> destroyQueue = new();
     private readonly List<(EngineObject Target, double Due)> delayedDestroys = new();
     private readonly Predicate<Behaviour> isDestroyed = b => b.destroyed;
     private readonly Predicate<SceneObject> objectDestroyed = o => o.destroyed;
+    private readonly Dictionary<string, SceneObject?> firstWithTag = new();
+    private int firstWithTagVersion = -1;
+    internal int findVersion;   // bumped whenever what a search by tag finds may have changed
     private int constructionDepth;
     private bool quitting;
 
@@ -115,10 +121,10 @@ public sealed class GameEngine : IDisposable
         while (Clock.TakeFixedStep())
         {
             Clock.inFixedStep = true;
-            int count = behaviours.Count;
+            int count = fixedUpdaters.Count;
             for (int i = 0; i < count; i++)
             {
-                var b = behaviours[i];
+                var b = fixedUpdaters[i];
                 if (b.started && b.live) GuardFixedUpdate(b);
             }
             Physics.Step(Clock.FixedDeltaTime);
@@ -131,10 +137,10 @@ public sealed class GameEngine : IDisposable
 
         RunStarts();
         {
-            int count = behaviours.Count;
+            int count = updaters.Count;
             for (int i = 0; i < count; i++)
             {
-                var b = behaviours[i];
+                var b = updaters[i];
                 if (b.started && b.live) GuardUpdate(b);
             }
         }
@@ -144,10 +150,10 @@ public sealed class GameEngine : IDisposable
         RunDelayedDestroys();
 
         {
-            int count = behaviours.Count;
+            int count = lateUpdaters.Count;
             for (int i = 0; i < count; i++)
             {
-                var b = behaviours[i];
+                var b = lateUpdaters[i];
                 if (b.started && b.live) GuardLateUpdate(b);
             }
         }
@@ -246,7 +252,11 @@ public sealed class GameEngine : IDisposable
             o.staging = load;
             load.Objects.Add(o);
         }
-        else objects.Add(o);
+        else
+        {
+            objects.Add(o);
+            findVersion++;
+        }
     }
 
     /// <summary>Whether components added to <paramref name="o"/> wait for the end of a build before they wake.</summary>
@@ -260,13 +270,16 @@ public sealed class GameEngine : IDisposable
 
     internal void QueueStart(Behaviour b)
     {
-        if (!behaviours.Contains(b)) behaviours.Add(b);
+        if (!b.registered)
+        {
+            b.registered = true;
+            behaviours.Add(b);
+            var hooks = BehaviourHooks.Of(b.GetType());
+            if (hooks.FixedUpdate) fixedUpdaters.Add(b);
+            if (hooks.Update) updaters.Add(b);
+            if (hooks.LateUpdate) lateUpdaters.Add(b);
+        }
         startQueue.Add(b);
-    }
-
-    internal void Register(Behaviour b)
-    {
-        if (!behaviours.Contains(b)) behaviours.Add(b);
     }
 
     /// <summary>Opens a build: components added until the matching <see cref="EndConstruction"/> wake together.</summary>
@@ -318,12 +331,35 @@ public sealed class GameEngine : IDisposable
             o.staging = null;
             if (!o.destroyed) objects.Add(o);
         }
+        findVersion++;
         var pending = load.Deferred.ToArray();
         load.Deferred.Clear();
         WakeInHierarchyOrder(pending);
     }
 
     // ---- Finding -------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The first active object with this tag, in creation order. A search is repeated only after an object was added,
+    /// destroyed, (de)activated or retagged: the camera and the drivers look the player up every frame.
+    /// </summary>
+    internal SceneObject? FindWithTag(string tag)
+    {
+        if (firstWithTagVersion != findVersion)
+        {
+            firstWithTag.Clear();
+            firstWithTagVersion = findVersion;
+        }
+        else if (firstWithTag.TryGetValue(tag, out var known)) return known;
+        SceneObject? found = null;
+        for (int i = 0; i < objects.Count && found is null; i++)
+        {
+            var o = objects[i];
+            if (!o.destroyed && o.activeInHierarchy && o.Tag == tag) found = o;
+        }
+        firstWithTag[tag] = found;
+        return found;
+    }
 
     internal SceneObject? Find(Func<SceneObject, bool> match)
     {
@@ -416,6 +452,9 @@ public sealed class GameEngine : IDisposable
     private void CompactLists()
     {
         behaviours.RemoveAll(isDestroyed);
+        fixedUpdaters.RemoveAll(isDestroyed);
+        updaters.RemoveAll(isDestroyed);
+        lateUpdaters.RemoveAll(isDestroyed);
         objects.RemoveAll(objectDestroyed);
     }
 
@@ -431,6 +470,7 @@ public sealed class GameEngine : IDisposable
         for (int i = o.components.Count - 1; i >= 0; i--) o.components[i].GoDormant();
         for (int i = o.components.Count - 1; i >= 0; i--) o.components[i].Teardown();
         o.destroyed = true;
+        findVersion++;
         o.Transform.Parent?.Children.Remove(o.Transform);
     }
 

@@ -11,6 +11,7 @@ public sealed class SceneObject : EngineObject
     internal readonly GameEngine engine;
     internal readonly List<Component> components = new(4);
     private string name;
+    private string tag = Tags.Untagged;
     private int layer;
     private bool activeSelf = true;
     internal bool activeInHierarchy = true;
@@ -35,7 +36,15 @@ public sealed class SceneObject : EngineObject
 
     public override string Name { get => name; set => name = value ?? ""; }
 
-    public string Tag { get; set; } = Tags.Untagged;
+    public string Tag
+    {
+        get => tag;
+        set
+        {
+            tag = value;
+            engine.findVersion++;
+        }
+    }
 
     /// <summary>Physics layer, 0 to 31.</summary>
     public int Layer
@@ -77,6 +86,7 @@ public sealed class SceneObject : EngineObject
             return;
         }
         activeInHierarchy = now;
+        engine.findVersion++;
         if (now)
         {
             for (int i = 0; i < components.Count; i++)
@@ -194,17 +204,11 @@ public sealed class SceneObject : EngineObject
     public static SceneObject? Find(string name) => GameEngine.Require().Find(o => o.name == name);
 
     /// <summary>The first active object with this tag, or null.</summary>
-    /// <remarks>A plain loop, so the cameras that look their target up every frame allocate nothing.</remarks>
-    public static SceneObject? FindWithTag(string tag)
-    {
-        var objects = GameEngine.Require().Objects;
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            if (!o.destroyed && o.activeInHierarchy && o.Tag == tag) return o;
-        }
-        return null;
-    }
+    /// <remarks>
+    /// The answer is kept until an object is added, destroyed, activated, deactivated or retagged, so the camera and
+    /// the drivers that look the player up every frame pay one dictionary look-up and allocate nothing.
+    /// </remarks>
+    public static SceneObject? FindWithTag(string tag) => GameEngine.Require().FindWithTag(tag);
 
     /// <summary>Every active object with this tag, in creation order.</summary>
     public static SceneObject[] FindAllWithTag(string tag) => GameEngine.Require().FindAll(o => o.Tag == tag);

@@ -100,15 +100,21 @@ public sealed partial class PhysicsWorld
         jb.SetActivationState(true);
     }
 
-    /// <summary>1 / (1/m + (r × d)·I⁻¹(r × d)): the mass a unit impulse along <paramref name="direction"/> at offset <paramref name="r"/> sees.</summary>
-    internal static float EffectiveMass(Rigidbody rb, Vector3 r, Vector3 direction)
+    /// <summary>The body's inverse inertia in world axes at its present orientation (3×3 in the upper left).</summary>
+    internal static Matrix4x4 InverseInertiaWorld(Rigidbody rb)
     {
-        var jb = rb.body!;
-        Quaternion q = jb.Orientation;
+        var r = Matrix4x4.CreateFromQuaternion(rb.body!.Orientation);
+        return Matrix4x4.Transpose(r) * rb.inverseInertiaLocal * r;
+    }
+
+    /// <summary>
+    /// 1 / (1/m + (r × d)·I⁻¹(r × d)): the mass a unit impulse along <paramref name="direction"/> at offset <paramref name="r"/>
+    /// sees, with I⁻¹ the body's <see cref="InverseInertiaWorld"/>.
+    /// </summary>
+    internal static float EffectiveMass(Rigidbody rb, in Matrix4x4 inverseInertiaWorld, Vector3 r, Vector3 direction)
+    {
         Vector3 rd = Vector3.Cross(r, direction);
-        Vector3 local = Vector3.Transform(rd, Quaternion.Conjugate(q));
-        Vector3 iLocal = Vector3.TransformNormal(local, rb.inverseInertiaLocal);
-        float inv = 1f / rb.Mass + Vector3.Dot(local, iLocal);
+        float inv = 1f / rb.Mass + Vector3.Dot(rd, Vector3.TransformNormal(rd, inverseInertiaWorld));
         return inv > 0f ? 1f / inv : 0f;
     }
 
@@ -134,6 +140,7 @@ public sealed partial class PhysicsWorld
     private void AttachWheel(WheelCollider w, Rigidbody rb)
     {
         w.attached = rb;
+        w.ForgetMount();
         rb.wheels.Add(w);
         if (rb.body is not null) rb.body.DeactivationTime = TimeSpan.FromDays(365);
         PrepareVehicle(rb);
@@ -141,7 +148,12 @@ public sealed partial class PhysicsWorld
 
     private void DetachWheel(WheelCollider w)
     {
-        if (w.attached is { } rb) rb.wheels.Remove(w);
+        if (w.attached is { } rb)
+        {
+            rb.wheels.Remove(w);
+            // The wheels left share the body's mass anew.
+            foreach (var other in rb.wheels) other.ForgetMount();
+        }
         else orphanWheels.Remove(w);
         w.attached = null;
     }
@@ -158,13 +170,21 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Once per fixed step: each wheel's mount in the body's frame, and the sprung masses by the lever rule.</summary>
+    /// <summary>
+    /// Before each fixed step: each wheel's mount in the body's frame and the sprung masses by the lever rule, worked
+    /// out again only when a wheel's place on the body, the wheel set, the centre of mass or the mass has changed.
+    /// </summary>
     private void PrepareVehicle(Rigidbody rb)
     {
         var t = rb.Transform;
+        int bodyVersion = ChainVersion(t);
+        int n = rb.wheels.Count;
+        bool changed = false;
+        for (int i = 0; i < n; i++) changed |= rb.wheels[i].MountChanged(bodyVersion, rb);
+        if (!changed) return;
+
         Quaternion inverse = Quaternion.Conjugate(t.Rotation);
         Vector3 origin = t.Position;
-        int n = rb.wheels.Count;
         Span<float> xs = stackalloc float[n], zs = stackalloc float[n], masses = stackalloc float[n];
         for (int i = 0; i < n; i++)
         {
@@ -172,6 +192,7 @@ public sealed partial class PhysicsWorld
             var wt = w.Transform;
             w.mountLocal = Vector3.Transform(wt.TransformPoint(w.Center) - origin, inverse);
             w.mountRotation = inverse * wt.Rotation;
+            w.MarkMounted(bodyVersion, rb);
             Vector3 rel = w.mountLocal - rb.appliedCenterOfMass;
             xs[i] = rel.X;
             zs[i] = rel.Z;
@@ -193,12 +214,14 @@ public sealed partial class PhysicsWorld
         bool driven = false;
         for (int i = 0; i < rb.wheels.Count; i++) driven |= rb.wheels[i].MotorTorque != 0f;
         int count = rb.wheels.Count;
+        var inverseInertia = InverseInertiaWorld(rb);
+        for (int i = 0; i < count; i++) rb.wheels[i].BeginStep(rb, g, upWorld, inverseInertia);
         for (int k = 0; k < iterations; k++)
         {
             // Alternate the order so that no wheel of a pair is always served first.
             rb.wheelPass++;
             bool reverse = (rb.wheelPass & 1) != 0;
-            for (int i = 0; i < count; i++) rb.wheels[reverse ? count - 1 - i : i].SubStep(rb, dt, g, upWorld, driven);
+            for (int i = 0; i < count; i++) rb.wheels[reverse ? count - 1 - i : i].SubStep(rb, dt, g, driven);
             if (rb.UseGravity && jb.IsActive) { JVector gj = (Vector3)world.Gravity * (rb.Mass * dt); jb.ApplyImpulse(gj, false); }
             // Wheels holding the vehicle still share the work: a few more passes let their impulses settle together,
             // gravity's pull along the ground included.

@@ -24,6 +24,10 @@ public sealed class WheelCollider : Component
     internal Vector3 mountLocal;          // Center in the body's frame (from its object's origin)
     internal Quaternion mountRotation = Quaternion.Identity;
     internal float sprungMass;
+    // What the mount and sprung mass were worked out from: the wheel's place below the body, its centre, the body's mass.
+    private int mountVersion = int.MinValue;
+    private Vector3 mountCenter, mountCenterOfMass;
+    private float mountBodyMass;
     internal float substepSpeedThreshold = 5f;
     internal int stepsBelowThreshold = 5, stepsAboveThreshold = 1;
 
@@ -35,9 +39,15 @@ public sealed class WheelCollider : Component
     private float omega;                  // rad/s
     private float spinAngle;              // degrees
     private WheelHit lastHit;
+    // Where the tyre meets the ground in the current Jitter2 step (see BeginStep).
+    private bool touching;
+    private Rigidbody? groundBody;
+    private bool groundMoves;
+    private Vector3 mountArm, contactArm, appArm;   // mount, contact and force point, from the centre of mass
+    private Vector3 mountPoint, contact, appPoint, forward, sideways;
+    private float upAlongNormal, gap, jounce, upComponent, restLoad, stopMass, longMass, latMass;
     // Hold-still bookkeeping of the current wheel sub-step, for the vehicle's extra hold passes.
     private bool holding;
-    private Vector3 holdContact, holdForward, holdSideways;
     private float holdLong, holdLat, holdMaxLong, holdMaxLat;
 
     /// <summary>Mount point (full-compression wheel centre) in the object's own frame. Default (0, 0, 0).</summary>
@@ -144,7 +154,7 @@ public sealed class WheelCollider : Component
     /// </summary>
     public void GetWorldPose(out Vector3 position, out Quaternion rotation)
     {
-        Quaternion steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * (MathF.PI / 180f));
+        Quaternion steer = SteerRotation();
         Quaternion spin = Quaternion.CreateFromAxisAngle(Vector3.UnitX, spinAngle * (MathF.PI / 180f));
         Vector3 origin;
         Quaternion frame;
@@ -163,6 +173,10 @@ public sealed class WheelCollider : Component
         position = origin - Vector3.Transform(Vector3.UnitY, frame) * down;
         rotation = frame * steer * spin;
     }
+
+    /// <summary>The steer angle as a rotation about the wheel's up axis (most wheels never steer, so no trigonometry for them).</summary>
+    private Quaternion SteerRotation() =>
+        SteerAngle == 0f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * (MathF.PI / 180f));
 
     protected override void OnEnable() => Engine.Physics.AddWheel(this);
 
@@ -186,6 +200,26 @@ public sealed class WheelCollider : Component
         travel = suspensionDistance;
     }
 
+    /// <summary>
+    /// Whether the mount needs working out again: the versions of the transforms between the wheel and its body
+    /// (<paramref name="bodyVersion"/> is the body's <see cref="PhysicsWorld.ChainVersion"/>), the wheel's centre, or the
+    /// body's centre of mass or mass changed since <see cref="MarkMounted"/>.
+    /// </summary>
+    internal bool MountChanged(int bodyVersion, Rigidbody rb) =>
+        PhysicsWorld.ChainVersion(Transform) - bodyVersion != mountVersion || Center != mountCenter
+        || rb.appliedCenterOfMass != mountCenterOfMass || rb.Mass != mountBodyMass;
+
+    internal void MarkMounted(int bodyVersion, Rigidbody rb)
+    {
+        mountVersion = PhysicsWorld.ChainVersion(Transform) - bodyVersion;
+        mountCenter = Center;
+        mountCenterOfMass = rb.appliedCenterOfMass;
+        mountBodyMass = rb.Mass;
+    }
+
+    /// <summary>The mount and sprung mass are worked out afresh before the next step.</summary>
+    internal void ForgetMount() => mountVersion = int.MinValue;
+
     /// <summary>The last cast found a static collider (one that belongs to no rigid body).</summary>
     internal bool OnStaticGround => hasHit && hitCollider is { attached: null };
 
@@ -208,18 +242,16 @@ public sealed class WheelCollider : Component
         }
     }
 
-    /// <summary>One wheel sub-step of <paramref name="dt"/>: suspension, tyre and spin, applied to the body as impulses.</summary>
-    internal void SubStep(Rigidbody rb, float dt, float g, Vector3 upWorld, bool vehicleDriven)
+    /// <summary>
+    /// Before the wheel sub-steps of a Jitter2 step: where the tyre meets the ground plane of the last cast, the tyre's
+    /// directions there and the body's effective masses along them. The body does not move between the sub-steps and
+    /// hold passes of one step (only its velocities change), so all of this holds for every one of them.
+    /// </summary>
+    internal void BeginStep(Rigidbody rb, float g, Vector3 upWorld, in Matrix4x4 inverseInertia)
     {
-        float inertia = WheelMath.WheelInertia(mass, radius);
-        grounded = false;
-        holding = false;
-        if (!hasHit)
-        {
-            travel = suspensionDistance;
-            omega = WheelMath.IntegrateSpin(omega, dt, inertia, 0f, MotorTorque, brakeTorque, wheelDampingRate);
-            return;
-        }
+        touching = false;
+        travel = suspensionDistance;
+        if (!hasHit) return;
 
         var jb = rb.body!;
         Quaternion bodyRotation = jb.Orientation;
@@ -228,30 +260,64 @@ public sealed class WheelCollider : Component
         Vector3 origin = com + Vector3.Transform(mountLocal - rb.appliedCenterOfMass, bodyRotation);
         Vector3 up = Vector3.Transform(Vector3.UnitY, frame);
         Vector3 n = hitNormal;
-        float upAlongNormal = Vector3.Dot(up, n);
+        upAlongNormal = Vector3.Dot(up, n);
         float planeDistance = Vector3.Dot(origin - hitPoint, n) / upAlongNormal; // along −up from the mount to the ground
-        float s = planeDistance - radius;
-        if (upAlongNormal < 0.05f || s > suspensionDistance)
+        gap = planeDistance - radius;
+        if (upAlongNormal < 0.05f || gap > suspensionDistance) return;
+        touching = true;
+
+        groundBody = hitCollider?.attached;
+        groundMoves = groundBody?.body is { } gb && gb.MotionType != MotionType.Static && groundBody != rb;
+        contact = origin - up * planeDistance;
+        appPoint = contact + up * ForceAppPointDistance;
+        mountPoint = origin;
+        mountArm = origin - com;
+        contactArm = contact - com;
+        appArm = appPoint - com;
+        float compression = suspensionDistance - gap;
+        jounce = compression - suspensionDistance * spring.TargetPosition;
+        upComponent = MathF.Max(0f, Vector3.Dot(up, upWorld));
+        restLoad = WheelMath.RestLoad(mass, sprungMass, g);
+        stopMass = PhysicsWorld.EffectiveMass(rb, inverseInertia, mountArm, n);
+        travel = MathF.Min(MathF.Max(gap, 0f), suspensionDistance);
+
+        // Tyre directions in the ground plane, turned by the steer angle.
+        Quaternion steer = SteerRotation();
+        Vector3 heading = Vector3.Transform(Vector3.UnitZ, frame * steer);
+        forward = heading - n * Vector3.Dot(heading, n);
+        float fl = forward.Length();
+        forward = fl > 1e-6f ? forward / fl : Vector3.Normalize(Vector3.Cross(Vector3.Transform(Vector3.UnitX, frame), n));
+        sideways = Vector3.Cross(n, forward);
+        longMass = PhysicsWorld.EffectiveMass(rb, inverseInertia, appArm, forward);
+        latMass = PhysicsWorld.EffectiveMass(rb, inverseInertia, appArm, sideways);
+
+        lastHit.Point = contact;
+        lastHit.Normal = n;
+        lastHit.ForwardDir = forward;
+        lastHit.SidewaysDir = sideways;
+        lastHit.Collider = hitCollider!;
+    }
+
+    /// <summary>One wheel sub-step of <paramref name="dt"/>: suspension, tyre and spin, applied to the body as impulses.</summary>
+    internal void SubStep(Rigidbody rb, float dt, float g, bool vehicleDriven)
+    {
+        float inertia = WheelMath.WheelInertia(mass, radius);
+        grounded = touching;
+        holding = false;
+        if (!touching)
         {
-            travel = suspensionDistance;
             omega = WheelMath.IntegrateSpin(omega, dt, inertia, 0f, MotorTorque, brakeTorque, wheelDampingRate);
             return;
         }
-        grounded = true;
 
+        var jb = rb.body!;
+        Vector3 n = hitNormal;
         Vector3 linear = jb.Velocity, angular = jb.AngularVelocity;
-        var groundBody = hitCollider?.attached;
-        bool groundMoves = groundBody?.body is { } gb && gb.MotionType != MotionType.Static && groundBody != rb;
-        Vector3 contact = origin - up * planeDistance;
-        Vector3 appPoint = contact + up * ForceAppPointDistance;
         Vector3 groundAtContact = groundMoves ? groundBody!.GetPointVelocity(contact) : Vector3.Zero;
 
         // Suspension: spring about the target position, damper on the compression rate, hard stop at full compression.
-        Vector3 mountVelocity = linear + Vector3.Cross(angular, origin - com) - groundAtContact;
-        float compression = suspensionDistance - s;
-        float jounce = compression - suspensionDistance * spring.TargetPosition;
+        Vector3 mountVelocity = linear + Vector3.Cross(angular, mountArm) - groundAtContact;
         float jounceSpeed = -Vector3.Dot(mountVelocity, n) / upAlongNormal;
-        float upComponent = MathF.Max(0f, Vector3.Dot(up, upWorld));
         float normalForce = WheelMath.SuspensionForce(sprungMass, g, upComponent, spring.Spring, spring.Damper, jounce, jounceSpeed);
         JVector jn = n * (normalForce * dt), atn = appPoint;
         jb.ApplyImpulse(jn, atn, false);
@@ -259,50 +325,35 @@ public sealed class WheelCollider : Component
         // Full compression is a contact limit, not a stiffer spring: the mount may approach the ground no faster than
         // the travel left allows in this sub-step (and is pushed back out if it is already past the stop).
         float stopImpulse = 0f;
-        Vector3 mountAfter = (Vector3)jb.Velocity + Vector3.Cross(jb.AngularVelocity, origin - com) - groundAtContact;
+        Vector3 mountAfter = (Vector3)jb.Velocity + Vector3.Cross(jb.AngularVelocity, mountArm) - groundAtContact;
         float approach = Vector3.Dot(mountAfter, n) / upAlongNormal;   // negative while compressing
-        float allowed = s > 0f ? -s / dt : 0.2f * (-s) / dt;
+        float allowed = gap > 0f ? -gap / dt : 0.2f * (-gap) / dt;
         if (approach < allowed)
         {
-            float m = PhysicsWorld.EffectiveMass(rb, origin - com, n);
-            stopImpulse = (allowed - approach) * upAlongNormal * m;
-            JVector js = n * stopImpulse, ato = origin;
+            stopImpulse = (allowed - approach) * upAlongNormal * stopMass;
+            JVector js = n * stopImpulse, ato = mountPoint;
             jb.ApplyImpulse(js, ato, false);
         }
-        if (s < 0f) s = 0f;
-        travel = MathF.Min(s, suspensionDistance);
         linear = jb.Velocity;
         angular = jb.AngularVelocity;
 
-        // Tyre directions in the ground plane, turned by the steer angle.
-        Quaternion steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * (MathF.PI / 180f));
-        Vector3 heading = Vector3.Transform(Vector3.UnitZ, frame * steer);
-        Vector3 forward = heading - n * Vector3.Dot(heading, n);
-        float fl = forward.Length();
-        forward = fl > 1e-6f ? forward / fl : Vector3.Normalize(Vector3.Cross(Vector3.Transform(Vector3.UnitX, frame), n));
-        Vector3 sideways = Vector3.Cross(n, forward);
-
-        Vector3 r = appPoint - com;
-        Vector3 slipVelocity = linear + Vector3.Cross(angular, contact - com) - groundAtContact;
+        Vector3 slipVelocity = linear + Vector3.Cross(angular, contactArm) - groundAtContact;
         float vLong = Vector3.Dot(slipVelocity, forward);
         float vLat = Vector3.Dot(slipVelocity, sideways);
         bool driven = MotorTorque != 0f;
-        float load = WheelMath.TyreLoad(WheelMath.RestLoad(mass, sprungMass, g), normalForce + stopImpulse / dt);
+        float load = WheelMath.TyreLoad(restLoad, normalForce + stopImpulse / dt);
         var fwd = ForwardFriction;
         var side = SidewaysFriction;
         float maxLong = fwd.Peak * load, maxLat = side.Peak * load;
-        float massLong = PhysicsWorld.EffectiveMass(rb, r, forward);
-        float massLat = PhysicsWorld.EffectiveMass(rb, r, sideways);
 
         float forwardRatio, sideAngle, fx, fy;
         if (!vehicleDriven && MathF.Abs(vLong) < 0.2f && MathF.Abs(vLat) < 0.2f)
         {
             // Nearly at rest without drive: the tyre holds the contact still (no creep on slopes, no jitter).
-            fx = Math.Clamp(-vLong * massLong / dt, -maxLong, maxLong);
-            fy = Math.Clamp(-vLat * massLat / dt, -maxLat, maxLat);
+            fx = Math.Clamp(-vLong * longMass / dt, -maxLong, maxLong);
+            fy = Math.Clamp(-vLat * latMass / dt, -maxLat, maxLat);
             omega = vLong / radius;
             holding = true;
-            holdContact = appPoint; holdForward = forward; holdSideways = sideways;
             holdLong = fx * dt; holdLat = fy * dt; holdMaxLong = maxLong * dt; holdMaxLat = maxLat * dt;
             forwardRatio = WheelMath.ForwardSlipRatio(omega, radius, vLong, driven);
             sideAngle = WheelMath.SidewaysSlipAngle(vLat, vLong);
@@ -320,9 +371,9 @@ public sealed class WheelCollider : Component
             float relative = omega * radius - vLong;
             bool locks = brakeTorque > 0f && WheelMath.IntegrateSpin(omega, dt, inertia, -fx * radius, MotorTorque, brakeTorque, wheelDampingRate) == 0f;
             float wheelTerm = locks ? 0f : radius * radius / inertia;
-            float limitLong = MathF.Abs(relative) / (dt * (wheelTerm + (massLong > 0f ? 1f / massLong : 0f)));
+            float limitLong = MathF.Abs(relative) / (dt * (wheelTerm + (longMass > 0f ? 1f / longMass : 0f)));
             if (MathF.Abs(fx) > limitLong) fx = MathF.CopySign(limitLong, fx);
-            float limitLat = MathF.Abs(vLat) * massLat / dt;
+            float limitLat = MathF.Abs(vLat) * latMass / dt;
             if (MathF.Abs(fy) > limitLat) fy = MathF.CopySign(limitLat, fy);
             omega = WheelMath.IntegrateSpin(omega, dt, inertia, -fx * radius, MotorTorque, brakeTorque, wheelDampingRate);
         }
@@ -337,14 +388,9 @@ public sealed class WheelCollider : Component
             groundBody.body.ApplyImpulse(back, pc, true);
         }
 
-        lastHit.Point = contact;
-        lastHit.Normal = n;
-        lastHit.ForwardDir = forward;
-        lastHit.SidewaysDir = sideways;
         lastHit.Force = normalForce + stopImpulse / dt;
         lastHit.ForwardSlip = -forwardRatio;
         lastHit.SidewaysSlip = sideAngle;
-        lastHit.Collider = hitCollider!;
     }
 
     /// <summary>
@@ -355,16 +401,13 @@ public sealed class WheelCollider : Component
     {
         if (!holding) return false;
         var jb = rb.body!;
-        Vector3 com = jb.Position;
-        Vector3 r = holdContact - com;
-        Vector3 v = (Vector3)jb.Velocity + Vector3.Cross(jb.AngularVelocity, r);
-        var groundBody = hitCollider?.attached;
-        if (groundBody is not null && groundBody != rb && groundBody.body is not null) v -= groundBody.GetPointVelocity(holdContact);
-        float jl = -Vector3.Dot(v, holdForward) * PhysicsWorld.EffectiveMass(rb, r, holdForward);
-        float js = -Vector3.Dot(v, holdSideways) * PhysicsWorld.EffectiveMass(rb, r, holdSideways);
+        Vector3 v = (Vector3)jb.Velocity + Vector3.Cross(jb.AngularVelocity, appArm);
+        if (groundBody is not null && groundBody != rb && groundBody.body is not null) v -= groundBody.GetPointVelocity(appPoint);
+        float jl = -Vector3.Dot(v, forward) * longMass;
+        float js = -Vector3.Dot(v, sideways) * latMass;
         float newLong = Math.Clamp(holdLong + jl, -holdMaxLong, holdMaxLong);
         float newLat = Math.Clamp(holdLat + js, -holdMaxLat, holdMaxLat);
-        JVector j = holdForward * (newLong - holdLong) + holdSideways * (newLat - holdLat), at = holdContact;
+        JVector j = forward * (newLong - holdLong) + sideways * (newLat - holdLat), at = appPoint;
         holdLong = newLong;
         holdLat = newLat;
         jb.ApplyImpulse(j, at, false);

@@ -100,6 +100,9 @@ public sealed class CarWheels : Behaviour
         collider.SuspensionDistance = 0.05f;
         collider.Radius = WheelRadius(mesh);
         collider.Mass = 2000f;
+        // Wheels this heavy settle in one wheel sub-step per physics step at any speed; the engine's extra sub-steps
+        // at low speed are for light wheels, and a queue standing at a red light would pay for them every step.
+        collider.ConfigureVehicleSubsteps(5f, 1, 1);
         return collider;
     }
 

@@ -86,13 +86,18 @@ public class MixerTests : IDisposable
     public void Without_a_device_advancing_time_ends_sounds_as_hearing_them_would()
     {
         var source = Source(Synth.Clip("Half", Synth.Tone(200f, 0.5f)));
+        var looping = Source(Synth.Clip("Tenth", Synth.Tone(300f, 0.1f)), loop: true);
         source.Play();
+        looping.Play();
         source.PlayOneShot(Synth.Clip("Blip", Synth.Tone(900f, 0.1f)));
         for (int i = 0; i < 20; i++) world.Engine.Audio.Advance(1f / 60f);
         Assert.True(source.IsPlaying);
         Assert.InRange(source.Time, 0.33f, 0.34f);
+        Assert.InRange(looping.Time, 0.033f, 0.034f);
         for (int i = 0; i < 12; i++) world.Engine.Audio.Advance(1f / 60f);
         Assert.False(source.IsPlaying);
+        Assert.True(looping.IsPlaying);
+        Assert.InRange(looping.Time, 0.033f, 0.034f);
     }
 
     [Fact]

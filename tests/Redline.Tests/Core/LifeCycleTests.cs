@@ -116,6 +116,33 @@ public sealed class LifeCycleTests
         }
     }
 
+    private class Ticker : Behaviour
+    {
+        [ThreadStatic] public static List<string>? journal;
+        protected override void Update() => journal!.Add($"{Name}:Update");
+    }
+
+    private sealed class InheritedTicker : Ticker;
+
+    private sealed class LateTicker : Behaviour
+    {
+        protected override void LateUpdate() => Ticker.journal!.Add($"{Name}:LateUpdate");
+    }
+
+    [Fact]
+    public void HooksReachOverridesInheritedOrNotInCreationOrder()
+    {
+        using var world = new TestWorld();
+        Ticker.journal = new List<string>();
+        new SceneObject("a").AddComponent<InheritedTicker>();
+        new SceneObject("b").AddComponent<LateTicker>();
+        new SceneObject("c").AddComponent<Ticker>();
+        new SceneObject("d").AddComponent<InheritedTicker>();
+        world.Step();
+        Assert.Equal(["a:Update", "c:Update", "d:Update", "b:LateUpdate"], Ticker.journal);
+        Ticker.journal = null;
+    }
+
     [Fact]
     public void DisabledBehaviourWakesButStartsOnlyOnceEnabled()
     {

@@ -89,6 +89,32 @@ public sealed class SceneTests
     }
 
     [Fact]
+    public void FindWithTagFollowsTagsActivityAndDestruction()
+    {
+        using var world = new TestWorld();
+        var parent = new SceneObject("parent");
+        var first = new SceneObject("first", parent.Transform) { Tag = "Player" };
+        var second = new SceneObject("second") { Tag = "Player" };
+        Assert.Same(first, SceneObject.FindWithTag("Player"));
+        Assert.Same(first, SceneObject.FindWithTag("Player"));
+
+        parent.SetActive(false);
+        Assert.Same(second, SceneObject.FindWithTag("Player"));
+        parent.SetActive(true);
+        Assert.Same(first, SceneObject.FindWithTag("Player"));
+
+        first.Tag = "Car";
+        Assert.Same(second, SceneObject.FindWithTag("Player"));
+        Assert.Same(first, SceneObject.FindWithTag("Car"));
+
+        SceneObject.Destroy(second);
+        world.Step();
+        Assert.Null(SceneObject.FindWithTag("Player"));
+        var third = new SceneObject("third") { Tag = "Player" };
+        Assert.Same(third, SceneObject.FindWithTag("Player"));
+    }
+
+    [Fact]
     public void DestroyedReferencesCompareEqualToNull()
     {
         using var world = new TestWorld();

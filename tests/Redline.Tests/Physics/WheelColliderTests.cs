@@ -50,6 +50,40 @@ public class WheelColliderTests
     }
 
     [Fact]
+    public void SprungMassesAndMountsFollowChangesToTheVehicle()
+    {
+        var (world, car, _) = FlatCar();
+        using (world)
+        {
+            var wheels = car.Wheels.ToArray();
+            var front = wheels.Where(w => w.Transform.LocalPosition.Z > 0f).ToArray();
+            var rear = wheels.Where(w => w.Transform.LocalPosition.Z < 0f).ToArray();
+
+            // A centre of mass moved forward loads the front wheels more.
+            car.CenterOfMass += new Vector3(0f, 0f, 0.3f);
+            world.Step();
+            Assert.True(front[0].SprungMass > rear[0].SprungMass + 50f, $"front {front[0].SprungMass}, rear {rear[0].SprungMass}");
+            Assert.Equal(1500f, wheels.Sum(w => w.SprungMass), 1);
+
+            // A wheel taken away leaves the others the whole mass.
+            rear[0].Enabled = false;
+            world.Step();
+            Assert.Equal(3, car.Wheels.Count);
+            Assert.Equal(1500f, car.Wheels.Sum(w => w.SprungMass), 1);
+
+            // A wheel whose centre or object moves on the body is mounted where it now is.
+            front[0].Center += new Vector3(0f, 0f, 0.2f);
+            world.Step();
+            front[0].GetWorldPose(out var moved, out _);
+            Assert.Equal(front[0].Transform.TransformPoint(front[0].Center).Z, moved.Z, 2);
+            front[0].Transform.LocalPosition += new Vector3(0f, 0f, 0.2f);
+            world.Step();
+            front[0].GetWorldPose(out moved, out _);
+            Assert.Equal(front[0].Transform.TransformPoint(front[0].Center).Z, moved.Z, 2);
+        }
+    }
+
+    [Fact]
     public void AcceleratesThenBrakesToRestWithLockedWheelsSkidding()
     {
         var (world, car, driver) = FlatCar();
