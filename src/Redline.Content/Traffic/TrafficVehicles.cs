@@ -1,5 +1,7 @@
 using System.Numerics;
+using Redline.Content.Sounds;
 using Redline.Engine;
+using Redline.Engine.Audio;
 using Redline.Engine.Physics;
 using Redline.Engine.Rendering;
 using Redline.Game.Traffic;
@@ -101,7 +103,28 @@ internal static class TrafficVehicles
         drive.m_FullTorqueOverAllWheels = sheet.Torque;
 
         root.AddComponent<RandomTextureAI>().vehicleMaterial = paint;
+        if (sheet.Type == CarType.Bus) AddHorn(root, sheet);
         return root;
+    }
+
+    /// <summary>
+    /// The bus driver's horn: sensor rays from the nose at 1 m up, looking for traffic only (the signal volumes are
+    /// no reason to honk), and a deep horn that sounds once, at the first vehicle that comes within 8 m in front.
+    /// </summary>
+    private static void AddHorn(SceneObject root, VehicleSheet s)
+    {
+        var nose = new SceneObject("HornPoint", root.Transform);
+        nose.Transform.LocalPosition = new Vector3(0f, 1f, s.Body.Z * 0.5f + 0.3f);
+        var horn = nose.AddComponent<AudioSource>();
+        horn.Clip = BikeSoundBank.BikeHorn;
+        horn.Pitch = 0.55f;
+        horn.Volume = 1f;
+        horn.SpatialBlend = 1f;
+        horn.MinDistance = 15f;
+        var sensor = nose.AddComponent<hornSensor>();
+        sensor.raycastPoint = nose.Transform;
+        sensor.layerMask = 1 << Layers.Traffic;
+        sensor.horn = horn;
     }
 
     private static MeshBuilder BodyMesh(VehicleSheet s)
