@@ -89,12 +89,14 @@ public static class FreeRideNetwork
     /// <summary>
     /// Main, South and Cross Street are two-lane roads that end short of the ring; North Street ends at the three-way
     /// junction, where it meets Main Street. Their asphalt runs on to the ring's edge so the motorbike can ride
-    /// between them and the ring.
+    /// between them and the ring, except at Main Street's north end, below the hill, where it stops at the bank.
     /// </summary>
     private static void Streets(FreeRideScene.Layout loop)
     {
         var mainSouth = At(MainStreetX, RingEdge(loop, MainStreetX, along: false, low: true));
-        var mainNorth = At(MainStreetX, RingEdge(loop, MainStreetX, along: false, low: false));
+        // The ring runs over the hill above Main Street's north end, so the street stops at the foot of the hill's bank.
+        var mainNorth = At(MainStreetX, MathF.Min(RingEdge(loop, MainStreetX, along: false, low: false),
+            loop.HillBegin.Position.Z - FreeRideScene.HillTownSide - 2f));
         StreetRoad("Main Street", mainSouth, mainNorth);
         RoadBuilder.Surface("Main Street", [mainSouth, mainNorth], StreetWidth);
         Scenery.StreetLamps("Main Street lamps", RoadBuilder.Line(mainSouth, mainNorth, WaypointStep), StreetWidth / 2f + 1.5f, 40f);

@@ -19,6 +19,8 @@ public static class FreeRideScene
     public const float CornerRadius = 45f;
     public const float EastLength = 320f, WestLength = 320f;
     public const float HillHeight = 9f, HillLength = 220f, HillStart = 50f, HillHalfWidth = 90f;
+    /// <summary>How far the hill's grass reaches towards the town: a bank short enough to stay clear of the streets and blocks.</summary>
+    public const float HillTownSide = 30f;
     public const float JumpAt = 140f, JumpLength = 14f, JumpHeight = 2.2f;
 
     public static readonly Vector3 Spawn = new(0f, RideSceneKit.SurfaceLift + BikeModel.OriginHeight + 0.05f, 5f);
@@ -83,16 +85,20 @@ public static class FreeRideScene
         RideSceneKit.Ramp("Jump", Surfaces.RoadTag, j.Position, j.Heading, JumpLength, RoadWidth, JumpHeight, RideSceneKit.Kerb);
     }
 
-    /// <summary>Grass rising under the hill road and falling away to both sides.</summary>
+    /// <summary>
+    /// Grass rising under the hill road and falling away to both sides: gently over the open country to the north,
+    /// as a steeper bank on the town side, which ends before the streets and blocks.
+    /// </summary>
     private static void BuildHillMound(RoadPath.Mark begin)
     {
-        // The east straight runs along +x from the mark.
+        // The east straight runs along +x from the mark; the town lies to its south (−z).
         float x0 = begin.Position.X, z0 = begin.Position.Z;
         RideSceneKit.HeightGrid("Hill", Tags.Untagged,
-            new Vector2(x0 + HillStart - 10f, z0 - HillHalfWidth), new Vector2(x0 + HillStart + HillLength + 10f, z0 + HillHalfWidth), 48, 36,
+            new Vector2(x0 + HillStart - 10f, z0 - HillTownSide), new Vector2(x0 + HillStart + HillLength + 10f, z0 + HillHalfWidth), 48, 40,
             (x, z) =>
             {
-                float across = MathF.Min(1f, MathF.Abs(z - z0) / HillHalfWidth);
+                float reach = z < z0 ? HillTownSide : HillHalfWidth;
+                float across = MathF.Min(1f, MathF.Abs(z - z0) / reach);
                 float fall = MathF.Cos(MathF.PI / 2f * across);
                 return Hill(x - x0) * fall * fall;
             },
