@@ -48,6 +48,25 @@ public sealed class FreeRideNetworkTests
     }
 
     [Fact]
+    public void Every_lane_point_lies_on_asphalt_that_nothing_covers()
+    {
+        using var world = LoadFreeRide();
+        world.Step();
+        var buried = new List<string>();
+        foreach (var road in SceneObject.FindComponents<TrafficManager>())
+            foreach (var (_, lane, k, point, _) in LanePoints(road))
+            {
+                // The first thing a ray from high above meets must be a road surface, at the lane point's height.
+                bool hit = Redline.Engine.Physics.Physics.Raycast(point + new Vector3(0f, 30f, 0f), -Vector3.UnitY, out var ground, 40f, ~(1 << Layers.Traffic),
+                    triggers: QueryTriggerInteraction.Ignore);
+                bool onRoad = hit && ground.Collider.SceneObject.CompareTag(Redline.Content.Bikes.Surfaces.RoadTag)
+                    && MathF.Abs(ground.Point.Y - point.Y) < 0.5f;
+                if (!onRoad) buried.Add($"{road.Name} lane {lane} point {k} at {point}: {(hit ? ground.Collider.SceneObject.Name : "nothing")}");
+            }
+        Assert.True(buried.Count == 0, string.Join("\n", buried.Take(10)));
+    }
+
+    [Fact]
     public void No_two_lane_points_are_close_enough_for_vehicles_spawned_on_them_to_touch()
     {
         using var world = LoadFreeRide();
