@@ -108,9 +108,10 @@ internal sealed class HeightField
             for (int k = 0; k < 2; k++)
             {
                 Triangle(2 * (cz * (CountX - 1) + cx) + k, out var a, out var b, out var c);
-                if (StaticSurfaceProxy.RayTriangle(origin, direction, a, b, c, out float t, out var n) && t >= t0 - 1e-4f && t <= t1 && t < best)
+                var triangle = new SurfaceTriangle(a, b, c);
+                if (triangle.Ray(origin, direction, out float t) && t >= t0 - 1e-4f && t <= t1 && t < best)
                 {
-                    best = t; bestNormal = n;
+                    best = t; bestNormal = triangle.UnitNormal;
                 }
             }
             if (best != float.MaxValue)

@@ -15,7 +15,7 @@ internal sealed class StaticMesh
 {
     private const int MaxColumns = 1 << 20;
 
-    private readonly Triangle[] triangles;
+    private readonly SurfaceTriangle[] triangles;
     private readonly int[] columnStart;   // triangles of column k: columnTriangles[columnStart[k] .. columnStart[k + 1]]
     private readonly int[] columnTriangles;
     private readonly float[] columnMinY, columnMaxY;
@@ -29,8 +29,8 @@ internal sealed class StaticMesh
     public StaticMesh(Vector3[] worldCorners)
     {
         int triangles = worldCorners.Length / 3;
-        this.triangles = new Triangle[triangles];
-        for (int t = 0; t < triangles; t++) this.triangles[t] = new Triangle(worldCorners[3 * t], worldCorners[3 * t + 1], worldCorners[3 * t + 2]);
+        this.triangles = new SurfaceTriangle[triangles];
+        for (int t = 0; t < triangles; t++) this.triangles[t] = new SurfaceTriangle(worldCorners[3 * t], worldCorners[3 * t + 1], worldCorners[3 * t + 2]);
         seenStamp = new int[triangles];
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         double footprint = 0;
@@ -96,37 +96,6 @@ internal sealed class StaticMesh
     {
         ref readonly var t = ref triangles[triangle];
         a = t.A; b = t.A + t.E1; c = t.A + t.E2;
-    }
-
-    /// <summary>One triangle with what a ray test needs worked out once: edges, normal, and 1 / |normal|².</summary>
-    private readonly struct Triangle
-    {
-        public readonly Vector3 A, E1, E2, N, UnitNormal;
-        public readonly float InverseNormalSquared;
-
-        public Triangle(Vector3 a, Vector3 b, Vector3 c)
-        {
-            A = a; E1 = b - a; E2 = c - a;
-            N = Vector3.Cross(E1, E2);
-            float squared = N.LengthSquared();
-            InverseNormalSquared = squared > 0f ? 1f / squared : 0f;
-            UnitNormal = squared > 0f ? N / MathF.Sqrt(squared) : Vector3.UnitY;
-        }
-
-        /// <summary>One-sided test with slightly closed edges, as <see cref="StaticSurfaceProxy.RayTriangle"/>.</summary>
-        public bool Ray(Vector3 o, Vector3 d, out float t)
-        {
-            t = 0f;
-            float denom = Vector3.Dot(d, N);
-            if (!(denom < 0f) || InverseNormalSquared == 0f) return false; // parallel, from behind, or degenerate
-            Vector3 ao = o - A;
-            t = -Vector3.Dot(ao, N) / denom;
-            Vector3 p = ao + d * t;
-            float v = Vector3.Dot(Vector3.Cross(p, E2), N) * InverseNormalSquared;
-            float w = Vector3.Dot(Vector3.Cross(E1, p), N) * InverseNormalSquared;
-            const float eps = 1e-5f;
-            return v >= -eps && w >= -eps && v + w <= 1f + eps;
-        }
     }
 
     /// <summary>The columns under a world x–z rectangle, clamped to the grid.</summary>

@@ -118,27 +118,6 @@ internal abstract class StaticSurfaceProxy : IDynamicTreeProxy, IRayCastable, IS
         JVector zero = JVector.Zero;
         return NarrowPhase.Overlap(sphere, tri, identity, zero);
     }
-
-    /// <summary>One-sided ray–triangle test with slightly closed edges (hits the side that (B − A) × (C − A) faces).</summary>
-    internal static bool RayTriangle(Vector3 o, Vector3 d, Vector3 a, Vector3 b, Vector3 c, out float t, out Vector3 normal)
-    {
-        t = 0f; normal = default;
-        Vector3 e1 = b - a, e2 = c - a;
-        Vector3 n = Vector3.Cross(e1, e2);
-        float denom = Vector3.Dot(d, n);
-        if (denom >= 0f) return false; // parallel or from behind
-        Vector3 ao = o - a;
-        t = -Vector3.Dot(ao, n) / denom;
-        Vector3 p = ao + d * t;
-        // p = v·e1 + w·e2; a small tolerance makes shared edges belong to both triangles.
-        float inv = 1f / n.LengthSquared();
-        float v = Vector3.Dot(Vector3.Cross(p, e2), n) * inv;
-        float w = Vector3.Dot(Vector3.Cross(e1, p), n) * inv;
-        const float eps = 1e-5f;
-        if (v < -eps || w < -eps || v + w > 1f + eps) return false;
-        normal = Vector3.Normalize(n);
-        return true;
-    }
 }
 
 /// <summary>Support function of one triangle, in coordinates relative to a reference point.</summary>
@@ -153,4 +132,41 @@ internal struct TriangleSupport : ISupportMappable
     }
 
     public readonly void GetCenter(out JVector point) => point = (A + B + C) * (1f / 3f);
+}
+
+/// <summary>
+/// One triangle of a static surface with what a ray test needs worked out once: edges, normal and 1 / |normal|².
+/// Solid on the side that (B − A) × (C − A) faces.
+/// </summary>
+internal readonly struct SurfaceTriangle
+{
+    public readonly Vector3 A, E1, E2, N, UnitNormal;
+    public readonly float InverseNormalSquared;
+
+    public SurfaceTriangle(Vector3 a, Vector3 b, Vector3 c)
+    {
+        A = a; E1 = b - a; E2 = c - a;
+        N = Vector3.Cross(E1, E2);
+        float squared = N.LengthSquared();
+        InverseNormalSquared = squared > 0f ? 1f / squared : 0f;
+        UnitNormal = squared > 0f ? N / MathF.Sqrt(squared) : Vector3.UnitY;
+    }
+
+    /// <summary>
+    /// Where the ray o + t·d meets the solid side, edges slightly closed so that a ray through a shared edge or corner
+    /// hits both triangles; false parallel, from behind, or for a degenerate triangle.
+    /// </summary>
+    public bool Ray(Vector3 o, Vector3 d, out float t)
+    {
+        t = 0f;
+        float denom = Vector3.Dot(d, N);
+        if (!(denom < 0f) || InverseNormalSquared == 0f) return false;
+        Vector3 ao = o - A;
+        t = -Vector3.Dot(ao, N) / denom;
+        Vector3 p = ao + d * t;
+        float v = Vector3.Dot(Vector3.Cross(p, E2), N) * InverseNormalSquared;
+        float w = Vector3.Dot(Vector3.Cross(E1, p), N) * InverseNormalSquared;
+        const float eps = 1e-5f;
+        return v >= -eps && w >= -eps && v + w <= 1f + eps;
+    }
 }
