@@ -44,7 +44,7 @@ internal sealed class RayGrid
 
     /// <summary>
     /// The nearest accepted hit of the ray origin + λ·direction (unit direction, λ in [0, maxDistance], finite) among the
-    /// filed shapes and <paramref name="surfaces"/>, with the same filters and rules as the broad-phase tree's ray.
+    /// filed shapes and surfaces, with the same filters and rules as the broad-phase tree's ray.
     /// </summary>
     public bool RayCast(Vector3 origin, Vector3 direction, float maxDistance, DynamicTree.RayCastFilterPre pre, DynamicTree.RayCastFilterPost post,
         out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
