@@ -84,9 +84,7 @@ internal sealed class HeightField
         var box = Bounds;
         // Clip the ray to the field's box.
         float t0 = 0f, t1 = maxLambda;
-        if (!Clip(origin.X, direction.X, box.Min.X, box.Max.X, ref t0, ref t1)) return false;
-        if (!Clip(origin.Y, direction.Y, box.Min.Y, box.Max.Y, ref t0, ref t1)) return false;
-        if (!Clip(origin.Z, direction.Z, box.Min.Z, box.Max.Z, ref t0, ref t1)) return false;
+        if (!RayClip.ToBox(origin, direction, box, ref t0, ref t1)) return false;
 
         Vector3 start = origin + direction * t0;
         float fx = (start.X - Origin.X) / CellX, fz = (start.Z - Origin.Z) / CellZ;
@@ -135,16 +133,6 @@ internal sealed class HeightField
             }
         }
         return false;
-    }
-
-    private static bool Clip(float o, float d, float min, float max, ref float t0, ref float t1)
-    {
-        if (MathF.Abs(d) < 1e-12f) return o >= min && o <= max;
-        float a = (min - o) / d, b = (max - o) / d;
-        if (a > b) (a, b) = (b, a);
-        if (a > t0) t0 = a;
-        if (b < t1) t1 = b;
-        return t0 <= t1;
     }
 }
 

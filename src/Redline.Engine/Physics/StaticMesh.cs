@@ -116,9 +116,7 @@ internal sealed class StaticMesh
         normal = default; lambda = 0f;
         if (TriangleCount == 0) return false;
         float t0 = 0f, t1 = maxLambda;
-        if (!Clip(origin.X, direction.X, Bounds.Min.X, Bounds.Max.X, ref t0, ref t1)) return false;
-        if (!Clip(origin.Y, direction.Y, Bounds.Min.Y, Bounds.Max.Y, ref t0, ref t1)) return false;
-        if (!Clip(origin.Z, direction.Z, Bounds.Min.Z, Bounds.Max.Z, ref t0, ref t1)) return false;
+        if (!RayClip.ToBox(origin, direction, Bounds, ref t0, ref t1)) return false;
 
         Vector3 start = origin + direction * t0;
         int cx = Math.Clamp((int)MathF.Floor((start.X - originX) / cell), 0, countX - 1);
@@ -167,16 +165,6 @@ internal sealed class StaticMesh
         lambda = MathF.Max(best, 0f);
         normal = bestNormal;
         return true;
-    }
-
-    private static bool Clip(float o, float d, float min, float max, ref float t0, ref float t1)
-    {
-        if (MathF.Abs(d) < 1e-12f) return o >= min && o <= max;
-        float a = (min - o) / d, b = (max - o) / d;
-        if (a > b) (a, b) = (b, a);
-        if (a > t0) t0 = a;
-        if (b < t1) t1 = b;
-        return t0 <= t1;
     }
 
     /// <summary>

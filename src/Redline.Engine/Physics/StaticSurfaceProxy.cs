@@ -170,3 +170,23 @@ internal readonly struct SurfaceTriangle
         return v >= -eps && w >= -eps && v + w <= 1f + eps;
     }
 }
+
+/// <summary>Clips a ray to a box.</summary>
+internal static class RayClip
+{
+    /// <summary>Narrows [t0, t1] to where origin + t·direction is inside the box; false when nothing is left.</summary>
+    public static bool ToBox(Vector3 origin, Vector3 direction, in JBoundingBox box, ref float t0, ref float t1) =>
+        Slab(origin.X, direction.X, box.Min.X, box.Max.X, ref t0, ref t1)
+        && Slab(origin.Y, direction.Y, box.Min.Y, box.Max.Y, ref t0, ref t1)
+        && Slab(origin.Z, direction.Z, box.Min.Z, box.Max.Z, ref t0, ref t1);
+
+    private static bool Slab(float o, float d, float min, float max, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(d) < 1e-12f) return o >= min && o <= max;
+        float a = (min - o) / d, b = (max - o) / d;
+        if (a > b) (a, b) = (b, a);
+        if (a > t0) t0 = a;
+        if (b < t1) t1 = b;
+        return t0 <= t1;
+    }
+}
