@@ -45,7 +45,7 @@ internal sealed class StaticMesh
         if (triangles == 0) min = max = Vector3.Zero;
         Bounds = new JBoundingBox(min - new Vector3(0.01f), max + new Vector3(0.01f));
 
-        // A column about twice as wide as a typical triangle's footprint, and never so many columns that the grid
+        // A column about half as wide as a typical triangle's footprint, and never so many columns that the grid
         // outweighs the mesh.
         float extentX = MathF.Max(max.X - min.X, 0.01f), extentZ = MathF.Max(max.Z - min.Z, 0.01f);
         cell = Math.Clamp(0.5f * MathF.Sqrt((float)(footprint / Math.Max(1, triangles))), 0.5f, 64f);
@@ -55,39 +55,48 @@ internal sealed class StaticMesh
         countX = (int)(extentX / cell) + 1;
         countZ = (int)(extentZ / cell) + 1;
 
+        // Count each column's triangles and height range, then file the triangles column by column.
         int columns = countX * countZ;
         columnStart = new int[columns + 1];
         columnMinY = new float[columns];
         columnMaxY = new float[columns];
         Array.Fill(columnMinY, float.MaxValue);
         Array.Fill(columnMaxY, float.MinValue);
-        for (int pass = 0; pass < 2; pass++)
+        for (int t = 0; t < triangles; t++)
         {
-            // First pass counts each column's triangles, second files them.
-            int[] fill = pass == 0 ? columnStart : new int[columns];
-            int[] filed = pass == 0 ? Array.Empty<int>() : new int[columnStart[columns]];
-            for (int t = 0; t < triangles; t++)
-            {
-                Corners(t, out var a, out var b, out var c);
-                Vector3 lo = Vector3.Min(a, Vector3.Min(b, c)), hi = Vector3.Max(a, Vector3.Max(b, c));
-                ColumnRange(lo.X, hi.X, lo.Z, hi.Z, out int x0, out int x1, out int z0, out int z1);
-                for (int z = z0; z <= z1; z++)
-                    for (int x = x0; x <= x1; x++)
-                    {
-                        int k = z * countX + x;
-                        if (pass == 0)
-                        {
-                            fill[k + 1]++;
-                            columnMinY[k] = MathF.Min(columnMinY[k], lo.Y);
-                            columnMaxY[k] = MathF.Max(columnMaxY[k], hi.Y);
-                        }
-                        else filed[columnStart[k] + fill[k]++] = t;
-                    }
-            }
-            if (pass == 0) for (int k = 0; k < columns; k++) columnStart[k + 1] += columnStart[k];
-            else columnTriangles = filed;
+            TriangleColumns(t, out int x0, out int x1, out int z0, out int z1, out float lowY, out float highY);
+            for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    int k = z * countX + x;
+                    columnStart[k + 1]++;
+                    columnMinY[k] = MathF.Min(columnMinY[k], lowY);
+                    columnMaxY[k] = MathF.Max(columnMaxY[k], highY);
+                }
         }
-        columnTriangles ??= Array.Empty<int>();
+        for (int k = 0; k < columns; k++) columnStart[k + 1] += columnStart[k];
+        columnTriangles = new int[columnStart[columns]];
+        var filled = new int[columns];
+        for (int t = 0; t < triangles; t++)
+        {
+            TriangleColumns(t, out int x0, out int x1, out int z0, out int z1, out _, out _);
+            for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    int k = z * countX + x;
+                    columnTriangles[columnStart[k] + filled[k]++] = t;
+                }
+        }
+    }
+
+    /// <summary>The columns a triangle's box covers, and its height range.</summary>
+    private void TriangleColumns(int t, out int x0, out int x1, out int z0, out int z1, out float lowY, out float highY)
+    {
+        Corners(t, out var a, out var b, out var c);
+        Vector3 lo = Vector3.Min(a, Vector3.Min(b, c)), hi = Vector3.Max(a, Vector3.Max(b, c));
+        ColumnRange(lo.X, hi.X, lo.Z, hi.Z, out x0, out x1, out z0, out z1);
+        lowY = lo.Y;
+        highY = hi.Y;
     }
 
     public int TriangleCount => triangles.Length;
