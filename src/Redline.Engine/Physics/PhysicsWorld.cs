@@ -24,8 +24,9 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<StaticSurfaceProxy> surfaces = new();
     private readonly RayLimit rayLimit = new();
     private readonly List<WheelCollider> orphanWheels = new();
-    private readonly Dictionary<ulong, Collider> shapeOwners = new();
-    private readonly HashSet<ulong> triggerShapes = new();
+    // Sized for a busy scene from the start: pooled vehicles coming and going must not grow them mid-ride.
+    private readonly Dictionary<ulong, Collider> shapeOwners = new(4096);
+    private readonly HashSet<ulong> triggerShapes = new(1024);
     private readonly List<Collider> scratchColliders = new();
     private readonly List<WheelCollider> scratchWheels = new();
     private int nextColliderId;
