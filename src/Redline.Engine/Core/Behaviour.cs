@@ -111,8 +111,7 @@ public abstract class Behaviour : Component
 
     internal override void ObjectDeactivated() => Engine.Routines.StopAll(this);
 
-    // A destroyed behaviour has left the engine's lists; given a new life it joins them again like a new one.
-    private protected override void Revived() => started = startQueued = registered = false;
+    private protected override void Revived() => started = startQueued = false;
 
     private protected override void Released()
     {
