@@ -45,6 +45,8 @@ public sealed class GameEngine : IDisposable
     private readonly List<EngineObject> destroyQueue = new();
     private readonly List<(EngineObject Target, double Due)> delayedDestroys = new();
     private readonly Predicate<Behaviour> isDestroyed = b => b.destroyed;
+    // Leaving the lists also clears the flag, so a destroyed behaviour given a new life joins them again.
+    private readonly Predicate<Behaviour> leavesLists = b => { if (b.destroyed) b.registered = false; return b.destroyed; };
     private readonly Predicate<SceneObject> objectDestroyed = o => o.destroyed;
     private readonly Dictionary<string, SceneObject?> firstWithTag = new();
     private int firstWithTagVersion = -1;
@@ -451,7 +453,7 @@ public sealed class GameEngine : IDisposable
 
     private void CompactLists()
     {
-        behaviours.RemoveAll(isDestroyed);
+        behaviours.RemoveAll(leavesLists);
         fixedUpdaters.RemoveAll(isDestroyed);
         updaters.RemoveAll(isDestroyed);
         lateUpdaters.RemoveAll(isDestroyed);

@@ -611,8 +611,8 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void RemoveStatic(Collider c)
     {
-        staticVersion++;
         if (!staticColliders.Remove(c)) return;
+        staticVersion++;
         RemoveSurface(c);
         foreach (var s in c.shapes) { shapeOwners.Remove(s.ShapeId); triggerShapes.Remove(s.ShapeId); }
         c.shapes.Clear();

@@ -140,7 +140,6 @@ internal sealed class ColumnFiling
     private int[] seen = new int[64];           // per shape: the ray that last tested it
     private int shapeCount;
     private readonly List<int> large = new();
-    private readonly HashSet<(int X, int Z)> surfaceColumns = new();
     private int builtVersion = -1;
 
     /// <summary>Starts filing afresh unless the filing already matches <paramref name="version"/> (then false).</summary>
@@ -184,13 +183,13 @@ internal sealed class ColumnFiling
         int index = shapeCount++;
         shapes[index] = surface;
         boxes[index] = surface.WorldBoundingBox;
-        surfaceColumns.Clear();
-        if (surface is not StaticMeshProxy mesh || !mesh.Mesh.CollectColumns(RayGrid.Cell, surfaceColumns, MaxColumnsPerSurface))
+        var columns = surface is StaticMeshProxy mesh ? mesh.Columns(RayGrid.Cell, MaxColumnsPerSurface) : null;
+        if (columns is null)
         {
             large.Add(index);
             return;
         }
-        foreach (var (x, z) in surfaceColumns) File(Bucket(x, z), index);
+        foreach (var (x, z) in columns) File(Bucket(x, z), index);
     }
 
     /// <summary>

@@ -277,6 +277,21 @@ internal sealed class StaticMeshProxy : StaticSurfaceProxy
 
     public override JBoundingBox WorldBoundingBox => Mesh.Bounds;
 
+    private (int X, int Z)[]? columns;
+    private bool columnsKnown;
+
+    /// <summary>The world columns of size <paramref name="cell"/> its triangles cover, worked out once; null when more than <paramref name="limit"/>.</summary>
+    public (int X, int Z)[]? Columns(float cell, int limit)
+    {
+        if (!columnsKnown)
+        {
+            var found = new HashSet<(int X, int Z)>();
+            columns = Mesh.CollectColumns(cell, found, limit) ? found.ToArray() : null;
+            columnsKnown = true;
+        }
+        return columns;
+    }
+
     public override bool RayCast(Vector3 origin, Vector3 direction, float maxLambda, out Vector3 normal, out float lambda) =>
         Mesh.RayCast(origin, direction, maxLambda, out normal, out lambda);
 

@@ -91,10 +91,15 @@ internal abstract class StaticSurfaceProxy : IDynamicTreeProxy, IRayCastable, IS
         JVector reference = body.Position;
         var tri = new TriangleSupport { A = a - (Vector3)reference, B = b - (Vector3)reference, C = c - (Vector3)reference };
         JQuaternion orientation = body.Orientation;
+        var faceNormal = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+        // The shape's point deepest towards the triangle's plane: if even that lies clear above it, nothing touches
+        // (a car over a long sloping road triangle whose box reaches its own), and the costly test is skipped.
+        JVector towardsPlane = Vector3.Transform(-faceNormal, Quaternion.Conjugate(orientation));
+        shape.SupportMap(towardsPlane, out JVector deepest);
+        if (Vector3.Dot(Vector3.Transform(deepest, orientation) + (Vector3)reference - a, faceNormal) > 0.01f) return false;
         JVector relativePosition = JVector.Zero; // the shape sits at the reference point
         if (!NarrowPhase.MprEpa(tri, shape, orientation, relativePosition,
                 out JVector pointA, out JVector pointB, out JVector normal, out _)) return false;
-        var faceNormal = Vector3.Normalize(Vector3.Cross(b - a, c - a));
         float along = Vector3.Dot(normal, faceNormal);
         if (along < 0f) return false;
         if (!register) return true;
