@@ -176,6 +176,21 @@ public sealed class DriverPhysicsTests
     }
 
     [Fact]
+    public void A_car_held_at_a_red_signal_stands_still_on_its_wheels()
+    {
+        using var scene = new GroundScene(cruise: 0f, redAhead: true);
+        scene.RunSeconds(1f);
+        var settled = scene.Car.Transform.Position;
+
+        scene.RunSeconds(3f);
+
+        var body = scene.Car.GetComponent<Rigidbody>()!;
+        Assert.True(Vector3.Distance(settled, scene.Car.Transform.Position) < 0.01f, $"crept from {settled} to {scene.Car.Transform.Position}");
+        Assert.True(body.Velocity.Length() < 0.01f && body.AngularVelocity.Length() < 0.01f, $"still moving: {body.Velocity}, {body.AngularVelocity}");
+        Assert.All(scene.Car.GetComponent<CarWheels>()!.WheelColliders, w => Assert.True(w.IsGrounded));
+    }
+
+    [Fact]
     public void A_car_standing_with_nothing_ahead_is_discarded_after_five_seconds()
     {
         using var scene = new GroundScene(cruise: 0f);
