@@ -3,15 +3,13 @@ namespace Redline.Platform;
 /// <summary>The GLSL 330 programs of the window: lit surfaces with sun shadows and fog, the shadow depth pass, and the sky.</summary>
 internal static class Shaders
 {
-    public const string LitVertex = """
-        #version 330
+    // What both lit vertex programs take and hand on to the lit fragment program.
+    private const string LitVertexInterface = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
         uniform mat4 lightVP;
         uniform float shadowNormalOffset;
         out vec3 fragPosition;
@@ -19,15 +17,28 @@ internal static class Shaders
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec4 fragLightPosition;
-        void main()
-        {
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
+        """;
+
+    // Fills the outputs from the vertex's world position `world` and world normal `normal`.
+    private const string LitVertexOutputs = """
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord;
-            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            fragNormal = normalize(normal);
             fragColor = vertexColor;
             // Looking the shadow up a little off the surface keeps lit faces from shadowing themselves.
             fragLightPosition = lightVP * vec4(world.xyz + fragNormal * shadowNormalOffset, 1.0);
+        """;
+
+    public const string LitVertex = $$"""
+        #version 330
+        {{LitVertexInterface}}
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            vec3 normal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+        {{LitVertexOutputs}}
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -35,29 +46,15 @@ internal static class Shaders
     // The same surface for many copies of one mesh in one draw: each copy's model matrix arrives as an attribute.
     // Every instanced program puts it at locations 8 to 11, clear of the mesh's own attributes (0 to 7), so an
     // instanced draw never disturbs the attributes another program reads from the same mesh.
-    public const string LitInstancedVertex = """
+    public const string LitInstancedVertex = $$"""
         #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
+        {{LitVertexInterface}}
         layout(location = 8) in mat4 instanceTransform;
-        uniform mat4 mvp;
-        uniform mat4 lightVP;
-        uniform float shadowNormalOffset;
-        out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        out vec4 fragLightPosition;
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
-            fragTexCoord = vertexTexCoord;
-            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
-            fragColor = vertexColor;
-            fragLightPosition = lightVP * vec4(world.xyz + fragNormal * shadowNormalOffset, 1.0);
+            vec3 normal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
+        {{LitVertexOutputs}}
             gl_Position = mvp * world;
         }
         """;
