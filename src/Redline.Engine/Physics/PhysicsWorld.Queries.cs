@@ -11,18 +11,17 @@ public sealed partial class PhysicsWorld
     // Query parameters live in fields so the filter delegates can be created once.
     private int queryMask;
     private bool queryTriggers;
-    private Rigidbody? queryExcludeBody;
     private Collider? queryOnly;
     private List<RaycastHit>? queryAllHits;
     private Vector3 queryOrigin, queryDirection;
     private DynamicTree.RayCastFilterPre rayPre = null!;
     private DynamicTree.RayCastFilterPost rayPost = null!, rayAllPost = null!;
-    private DynamicTree.RayCastFilterPre wheelPre = null!;
     private DynamicTree.SweepCastFilterPre sweepPre = null!;
     private readonly List<IDynamicTreeProxy> overlapCandidates = new();
     private readonly List<Collider> overlapFound = new();
     private readonly List<RaycastHit> allHits = new();
     private readonly RayGrid rayGrid = new();
+    private readonly RayScratch rayScratch = new();
     private int shapesVersion;          // changes whenever a body's shape may have moved, come or gone: the ray grid files again
     private int staticVersion;          // the same for static colliders
 
@@ -37,12 +36,8 @@ public sealed partial class PhysicsWorld
             if (c is not null) queryAllHits!.Add(MakeHit(c, queryOrigin + queryDirection * result.Lambda, result.Normal, result.Lambda));
             return false; // keep walking: every hit is wanted
         };
-        wheelPre = proxy =>
-        {
-            var c = OwnerOf(proxy);
-            return c is not null && !c.IsTrigger && (c.attached is null || c.attached != queryExcludeBody);
-        };
         sweepPre = Accept;
+        vehicleJobs = new VehicleJobs(this);
     }
 
     private bool Accept(IDynamicTreeProxy proxy)
@@ -113,9 +108,15 @@ public sealed partial class PhysicsWorld
     {
         if (float.IsPositiveInfinity(maxDistance))
             return world.DynamicTree.RayCast(origin, direction, pre, post, out proxy, out normal, out lambda);
+        RefreshRayGrid();
+        return rayGrid.RayCast(origin, direction, maxDistance, pre, post, rayScratch, out proxy, out normal, out lambda);
+    }
+
+    /// <summary>Files what moved or changed in the ray grid: before any ray, and before rays are cast on several threads.</summary>
+    private void RefreshRayGrid()
+    {
         rayGrid.RefreshStatic(staticColliders, surfaces, staticVersion);
         rayGrid.RefreshBodies(bodies, shapesVersion);
-        return rayGrid.RayCast(origin, direction, maxDistance, pre, post, out proxy, out normal, out lambda);
     }
 
     private static bool Normalise(ref Vector3 direction)
@@ -212,19 +213,43 @@ public sealed partial class PhysicsWorld
         QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
         OverlapSphere(center, radius, overlapFound, layerMask, triggers) > 0;
 
-    /// <summary>The wheel's suspension cast: nearest non-trigger collider of another body (or static) along the ray.</summary>
-    internal bool WheelCast(Vector3 origin, Vector3 direction, float length, Rigidbody exclude, out Vector3 point, out Vector3 normal, out Collider? collider)
+    /// <summary>
+    /// A wheel's suspension cast from one thread: the nearest non-trigger collider, of another body or static, within
+    /// <paramref name="length"/> along the ray. Casts from several threads may run at once, each through its own caster,
+    /// once <see cref="RefreshRayGrid"/> has filed the world.
+    /// </summary>
+    internal WheelCaster NewWheelCaster() => new(this);
+
+    internal sealed class WheelCaster
     {
-        queryExcludeBody = exclude;
-        point = normal = default;
-        collider = null;
-        bool found = TreeRay(origin, direction, length, wheelPre, out var proxy, out var n, out float lambda);
-        queryExcludeBody = null;
-        if (!found || proxy is null) return false;
-        collider = OwnerOf(proxy);
-        if (collider is null) return false;
-        point = origin + direction * lambda;
-        normal = Vector3.Normalize(n);
-        return true;
+        private readonly PhysicsWorld world;
+        private readonly RayScratch scratch = new();
+        private readonly DynamicTree.RayCastFilterPre pre;
+        private Rigidbody? exclude;
+
+        public WheelCaster(PhysicsWorld world)
+        {
+            this.world = world;
+            pre = proxy =>
+            {
+                var c = world.OwnerOf(proxy);
+                return c is not null && !c.IsTrigger && (c.attached is null || c.attached != exclude);
+            };
+        }
+
+        public bool Cast(Vector3 origin, Vector3 direction, float length, Rigidbody body, out Vector3 point, out Vector3 normal, out Collider? collider)
+        {
+            exclude = body;
+            point = normal = default;
+            collider = null;
+            bool found = world.rayGrid.RayCast(origin, direction, length, pre, world.rayPost, scratch, out var proxy, out var n, out float lambda);
+            exclude = null;
+            if (!found || proxy is null) return false;
+            collider = world.OwnerOf(proxy);
+            if (collider is null) return false;
+            point = origin + direction * lambda;
+            normal = Vector3.Normalize(n);
+            return true;
+        }
     }
 }

@@ -9,6 +9,14 @@ public sealed partial class PhysicsWorld
 {
     private bool impulsesApplied;
     private const int HoldPasses = 4;
+    private VehicleJobs vehicleJobs = null!;
+
+    /// <summary>The worker threads that share the vehicles' wheel work (null: the stepping thread does it all).</summary>
+    internal WorkerThreads? VehicleWorkers { get => vehicleJobs.Workers; set => vehicleJobs.Workers = value; }
+
+    /// <summary>Fixed steps whose wheel work was shared with worker threads.</summary>
+    internal long StepsOnWorkers => vehicleJobs.StepsOnWorkers;
+    private readonly List<Rigidbody> dependentVehicles = new();
 
     private void OnPreStep(Jitter2.TimeStep step)
     {
@@ -16,18 +24,17 @@ public sealed partial class PhysicsWorld
         // plane it found from wherever the body has got to, and that plane does not move. Wheels in the air or on a
         // body cast again at every Jitter2 step.
         bool firstOfFixedStep = !impulsesApplied;
+        var vehicles = vehicleJobs.Vehicles;
+        vehicles.Clear();
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
             var jb = rb.body!;
             rb.stepStartVelocity = jb.Velocity;
-            if (rb.wheels.Count == 0 || jb.MotionType != MotionType.Dynamic) continue;
-            for (int w = 0; w < rb.wheels.Count; w++)
-            {
-                var wheel = rb.wheels[w];
-                if (firstOfFixedStep || !wheel.OnStaticGround) wheel.Cast(this, rb);
-            }
+            if (rb.wheels.Count > 0 && jb.MotionType == MotionType.Dynamic) vehicles.Add(rb);
         }
+        RefreshRayGrid();
+        vehicleJobs.Cast(firstOfFixedStep);
     }
 
     private void OnPreSubStep(Jitter2.TimeStep step)
@@ -35,6 +42,9 @@ public sealed partial class PhysicsWorld
         float h = step.SubstepDt;
         bool first = !impulsesApplied;
         impulsesApplied = true;
+        var vehicles = vehicleJobs.Vehicles;
+        vehicles.Clear();
+        dependentVehicles.Clear();
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -52,9 +62,12 @@ public sealed partial class PhysicsWorld
             }
             // Gravity as an impulse lands in this sub-step's velocity (Jitter2's own lags one step). A vehicle takes it
             // slice by slice after its wheels, so that their dampers see the body's motion, not this sub-step's pull.
-            if (rb.wheels.Count > 0) VehicleSubStep(rb, h);
+            if (rb.wheels.Count > 0) (VehicleJobs.TouchesMovingBody(rb) ? dependentVehicles : vehicles).Add(rb);
             else if (rb.UseGravity && jb.IsActive) { JVector gj = (Vector3)world.Gravity * (rb.Mass * h); jb.ApplyImpulse(gj, false); }
         }
+        // Vehicles on static ground first, each on its own; then, one by one, those whose wheels push a moving body.
+        vehicleJobs.SubStep(h);
+        for (int i = 0; i < dependentVehicles.Count; i++) VehicleSubStep(dependentVehicles[i], h);
     }
 
     private void OnPostSubStep(Jitter2.TimeStep step)
@@ -201,7 +214,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < n; i++) rb.wheels[i].sprungMass = masses[i];
     }
 
-    private void VehicleSubStep(Rigidbody rb, float h)
+    internal void VehicleSubStep(Rigidbody rb, float h)
     {
         var first = rb.wheels[0];
         var jb = rb.body!;

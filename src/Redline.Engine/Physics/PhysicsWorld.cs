@@ -13,7 +13,8 @@ namespace Redline.Engine.Physics;
 /// FixedUpdate, then <see cref="DeliverCallbacks"/>. A fixed step runs <see cref="StepsPerFixedStep"/> single-threaded
 /// Jitter2 steps (2 × 0.01 s for the 0.02 s fixed step), so runs repeat exactly. Per step: wheel casts (PreStep; a wheel
 /// on static ground casts only at the first); game forces and wheel forces as impulses, drag and rotation locks (every
-/// sub-step); contact and trigger bookkeeping (PostStep).
+/// sub-step); contact and trigger bookkeeping (PostStep). In a scene full of vehicles their wheel casts and wheel
+/// sub-steps are shared out with worker threads (<see cref="VehicleJobs"/>), with the same results.
 /// After the fixed step every simulated body's transform takes its pose.
 /// </summary>
 public sealed partial class PhysicsWorld : IDisposable
@@ -31,6 +32,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<WheelCollider> scratchWheels = new();
     private int nextColliderId;
     private int stepsPerFixedStep = 2;
+    private int vehicleCount;
     private float fixedDt = 0.02f;
     private bool disposed;
 
@@ -90,7 +92,12 @@ public sealed partial class PhysicsWorld : IDisposable
         Prepare(dt);
         impulsesApplied = false;
         float h = dt / stepsPerFixedStep;
-        for (int i = 0; i < stepsPerFixedStep; i++) world.Step(h, false);
+        vehicleJobs.BeginFixedStep(vehicleCount);
+        try
+        {
+            for (int i = 0; i < stepsPerFixedStep; i++) world.Step(h, false);
+        }
+        finally { vehicleJobs.EndFixedStep(); }
         Finish();
     }
 
@@ -100,6 +107,7 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = 0; i < staticColliders.Count; i++) SyncStatic(staticColliders[i]);
 
         int substeps = stepsPerFixedStep * world.SubstepCount;
+        vehicleCount = 0;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -118,7 +126,11 @@ public sealed partial class PhysicsWorld : IDisposable
             if (rb.hasPendingForces && jb.MotionType == MotionType.Dynamic) jb.SetActivationState(true);
             rb.previousPosition = rb.currentPosition;
             rb.previousRotation = rb.currentRotation;
-            if (rb.wheels.Count > 0) PrepareVehicle(rb);
+            if (rb.wheels.Count > 0)
+            {
+                PrepareVehicle(rb);
+                vehicleCount++;
+            }
         }
         AdoptOrphanWheels();
         shapesVersion++;

@@ -18,7 +18,6 @@ internal sealed class RayGrid
     internal const float Cell = 8f;
 
     private readonly ColumnFiling fixedShapes = new(), movingShapes = new();
-    private int stamp;
 
     /// <summary>Files the static colliders' shapes and surfaces again when <paramref name="version"/> changed.</summary>
     public void RefreshStatic(List<Collider> statics, List<StaticSurfaceProxy> surfaces, int version)
@@ -44,13 +43,18 @@ internal sealed class RayGrid
 
     /// <summary>
     /// The nearest accepted hit of the ray origin + λ·direction (unit direction, λ in [0, maxDistance], finite) among the
-    /// filed shapes and surfaces, with the same filters and rules as the broad-phase tree's ray.
+    /// filed shapes and surfaces, with the same filters and rules as the broad-phase tree's ray. Rays on different
+    /// threads may be cast at once, each with its own <paramref name="scratch"/>, while nothing is filed.
     /// </summary>
     public bool RayCast(Vector3 origin, Vector3 direction, float maxDistance, DynamicTree.RayCastFilterPre pre, DynamicTree.RayCastFilterPost post,
-        out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+        RayScratch scratch, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
     {
-        if (++stamp == int.MaxValue) { fixedShapes.ForgetStamps(); movingShapes.ForgetStamps(); stamp = 1; }
-        var ray = new Ray { Origin = origin, Direction = direction, Inverse = Inverse(direction), Pre = pre, Post = post, Stamp = stamp };
+        var ray = new Ray
+        {
+            Origin = origin, Direction = direction, Inverse = Inverse(direction), Pre = pre, Post = post,
+            Stamp = scratch.Next(fixedShapes.ShapeCount, movingShapes.ShapeCount),
+        };
+        int[] seenFixed = scratch.SeenFixed, seenMoving = scratch.SeenMoving;
         ray.Best.Lambda = maxDistance;
 
         // Walk the columns under the ray in order, as far as the nearest hit so far.
@@ -63,15 +67,15 @@ internal sealed class RayGrid
         float deltaZ = stepZ == 0 ? float.MaxValue : Cell / MathF.Abs(direction.Z);
         while (true)
         {
-            fixedShapes.TestColumn(cx, cz, ref ray);
-            movingShapes.TestColumn(cx, cz, ref ray);
+            fixedShapes.TestColumn(cx, cz, ref ray, seenFixed);
+            movingShapes.TestColumn(cx, cz, ref ray, seenMoving);
             if (MathF.Min(nextX, nextZ) > ray.Best.Lambda) break;
             if (nextX < nextZ) { cx += stepX; nextX += deltaX; }
             else { cz += stepZ; nextZ += deltaZ; }
         }
         // Vast shapes last (the ground under the roads, say): by now the nearest hit often rules them out by their box.
-        fixedShapes.TestLarge(ref ray);
-        movingShapes.TestLarge(ref ray);
+        fixedShapes.TestLarge(ref ray, seenFixed);
+        movingShapes.TestLarge(ref ray, seenMoving);
 
         proxy = ray.Best.Entity;
         normal = ray.Best.Normal;
@@ -126,6 +130,30 @@ internal struct Ray
     }
 }
 
+/// <summary>
+/// One thread's notes for its rays through the grid: per filed shape, the ray that last tested it, so that a shape
+/// filed in several columns is tested once per ray.
+/// </summary>
+internal sealed class RayScratch
+{
+    private int stamp;
+    public int[] SeenFixed = new int[64], SeenMoving = new int[64];
+
+    /// <summary>The stamp of a new ray, with room noted for the shapes filed now.</summary>
+    public int Next(int fixedCount, int movingCount)
+    {
+        if (SeenFixed.Length < fixedCount) Array.Resize(ref SeenFixed, Math.Max(fixedCount, SeenFixed.Length * 2));
+        if (SeenMoving.Length < movingCount) Array.Resize(ref SeenMoving, Math.Max(movingCount, SeenMoving.Length * 2));
+        if (++stamp == int.MaxValue)
+        {
+            Array.Clear(SeenFixed);
+            Array.Clear(SeenMoving);
+            stamp = 1;
+        }
+        return stamp;
+    }
+}
+
 /// <summary>A set of shapes filed by the columns they cover, in hashed buckets; shapes over many columns apart.</summary>
 internal sealed class ColumnFiling
 {
@@ -137,7 +165,6 @@ internal sealed class ColumnFiling
     private int filings;
     private IDynamicTreeProxy[] shapes = new IDynamicTreeProxy[64];
     private JBoundingBox[] boxes = new JBoundingBox[64];
-    private int[] seen = new int[64];           // per shape: the ray that last tested it
     private int shapeCount;
     private readonly List<int> large = new();
     private int builtVersion = -1;
@@ -204,19 +231,19 @@ internal sealed class ColumnFiling
         return true;
     }
 
-    public void ForgetStamps() => Array.Clear(seen);
+    public int ShapeCount => shapeCount;
 
-    public void TestLarge(ref Ray ray)
+    public void TestLarge(ref Ray ray, int[] seen)
     {
-        for (int i = 0; i < large.Count; i++) Test(large[i], ref ray);
+        for (int i = 0; i < large.Count; i++) Test(large[i], ref ray, seen);
     }
 
-    public void TestColumn(int x, int z, ref Ray ray)
+    public void TestColumn(int x, int z, ref Ray ray, int[] seen)
     {
-        for (int f = buckets[Bucket(x, z)]; f >= 0; f = next[f]) Test(filedShape[f], ref ray);
+        for (int f = buckets[Bucket(x, z)]; f >= 0; f = next[f]) Test(filedShape[f], ref ray, seen);
     }
 
-    private void Test(int index, ref Ray ray)
+    private void Test(int index, ref Ray ray, int[] seen)
     {
         if (seen[index] == ray.Stamp) return;
         seen[index] = ray.Stamp;
@@ -256,6 +283,5 @@ internal sealed class ColumnFiling
     {
         Array.Resize(ref shapes, shapes.Length * 2);
         Array.Resize(ref boxes, shapes.Length);
-        Array.Resize(ref seen, shapes.Length);
     }
 }

@@ -223,14 +223,17 @@ public sealed class WheelCollider : Component
     /// <summary>The last cast found a static collider (one that belongs to no rigid body).</summary>
     internal bool OnStaticGround => hasHit && hitCollider is { attached: null };
 
+    /// <summary>The body the last cast found under the wheel, if it found one that belongs to a body.</summary>
+    internal Rigidbody? GroundBody => hasHit ? hitCollider?.attached : null;
+
     /// <summary>The suspension cast from the mount down the wheel's up axis.</summary>
-    internal void Cast(PhysicsWorld world, Rigidbody rb)
+    internal void Cast(PhysicsWorld.WheelCaster caster, Rigidbody rb)
     {
         var jb = rb.body!;
         Quaternion frame = (Quaternion)jb.Orientation * mountRotation;
         Vector3 origin = (Vector3)jb.Position + Vector3.Transform(mountLocal - rb.appliedCenterOfMass, (Quaternion)jb.Orientation);
         Vector3 up = Vector3.Transform(Vector3.UnitY, frame);
-        if (world.WheelCast(origin, -up, suspensionDistance + radius, rb, out hitPoint, out hitNormal, out hitCollider)
+        if (caster.Cast(origin, -up, suspensionDistance + radius, rb, out hitPoint, out hitNormal, out hitCollider)
             && Vector3.Dot(hitNormal, up) > 0.05f)
         {
             hasHit = true;

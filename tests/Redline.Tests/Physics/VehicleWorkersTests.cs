@@ -1,0 +1,82 @@
+using System.Numerics;
+using Redline.Engine;
+using Redline.Engine.Physics;
+using static Redline.Tests.Physics.PhysicsTestKit;
+
+namespace Redline.Tests.Physics;
+
+/// <summary>The wheel work of a crowd of vehicles shared out with worker threads.</summary>
+public class VehicleWorkersTests
+{
+    /// <summary>
+    /// Forty cars driving apart, turning, braking and bumping into each other, four of them standing on boxes (their
+    /// wheels push a moving body, so they are sub-stepped one by one). Returns every car's pose after three seconds.
+    /// </summary>
+    private static (Vector3 Position, Quaternion Rotation)[] Crowd(WorkerThreads? workers, out long stepsOnWorkers)
+    {
+        using var world = new TestWorld(fps: 50f);
+        world.Engine.Physics.VehicleWorkers = workers;
+        Ground(world);
+        var cars = new List<(Rigidbody Body, Redline.Content.Scenes.LabCarDriver Driver)>();
+        for (int i = 0; i < 40; i++)
+        {
+            var at = new Vector3((i % 8) * 6f - 24f, 0f, (i / 8) * 8f - 20f);
+            if (i % 10 == 3)
+            {
+                Box(world, at + new Vector3(0f, 0.25f, 0f), new Vector3(4f, 0.5f, 6f), mass: 3000f);
+                at.Y = 0.7f;
+            }
+            cars.Add(Car(world, at, yaw: i * 37f % 360f));
+        }
+        for (int frame = 0; frame < 150; frame++)
+        {
+            for (int i = 0; i < cars.Count; i++)
+            {
+                float phase = frame / 50f + i;
+                cars[i].Driver.Apply(MathF.Sin(phase), MathF.Cos(phase * 0.7f), frame % 60 > 50 ? 1f : 0f);
+            }
+            world.Step();
+        }
+        stepsOnWorkers = world.Engine.Physics.StepsOnWorkers;
+        return cars.Select(c => (c.Body.Transform.Position, c.Body.Transform.Rotation)).ToArray();
+    }
+
+    [Fact]
+    public void Vehicles_move_exactly_alike_on_worker_threads_and_on_one()
+    {
+        var alone = Crowd(null, out long aloneOnWorkers);
+        var shared = Crowd(new WorkerThreads(3), out long sharedOnWorkers);
+
+        Assert.Equal(0, aloneOnWorkers);
+        Assert.Equal(150, sharedOnWorkers);
+        // The crowd did move: otherwise matching poses would prove nothing.
+        Assert.Contains(alone, pose => pose.Position.Length() > 0f && MathF.Abs(pose.Position.Y) < 1f);
+        Assert.True(alone.Select(p => p.Position.X).Distinct().Count() > 30);
+        for (int i = 0; i < alone.Length; i++)
+        {
+            Assert.Equal(alone[i].Position, shared[i].Position);
+            Assert.Equal(alone[i].Rotation, shared[i].Rotation);
+        }
+    }
+
+    [Fact]
+    public void A_failing_part_reaches_the_caller_after_every_part_ran()
+    {
+        var workers = new WorkerThreads(2);
+        Assert.True(workers.TryTake());
+        workers.Wake();
+        int done = 0;
+        var e = Assert.Throws<InvalidOperationException>(() => workers.Run(part =>
+        {
+            Interlocked.Increment(ref done);
+            if (part == 5) throw new InvalidOperationException("part 5");
+        }, 20));
+        Assert.Equal("part 5", e.Message);
+        Assert.Equal(20, done);
+        // The workers take the next job as if nothing had happened.
+        int sum = 0;
+        workers.Run(part => Interlocked.Add(ref sum, part), 100);
+        Assert.Equal(4950, sum);
+        workers.Release();
+    }
+}
