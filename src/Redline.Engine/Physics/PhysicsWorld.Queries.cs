@@ -37,7 +37,7 @@ public sealed partial class PhysicsWorld
             return false; // keep walking: every hit is wanted
         };
         sweepPre = Accept;
-        vehicleJobs = new VehicleJobs(this);
+        jobs = new WorkerJobs(this);
     }
 
     private bool Accept(IDynamicTreeProxy proxy)
@@ -214,35 +214,59 @@ public sealed partial class PhysicsWorld
         OverlapSphere(center, radius, overlapFound, layerMask, triggers) > 0;
 
     /// <summary>
-    /// A wheel's suspension cast from one thread: the nearest non-trigger collider, of another body or static, within
-    /// <paramref name="length"/> along the ray. Casts from several threads may run at once, each through its own caster,
-    /// once <see cref="RefreshRayGrid"/> has filed the world.
+    /// The nearest hit of each of the first <paramref name="count"/> rays, just as <see cref="Raycast"/> finds it one
+    /// ray at a time; <c>hits[i].Collider</c> is null where ray i meets nothing. Many rays are shared out with the worker
+    /// threads. Every ray needs a finite <see cref="RayRequest.MaxDistance"/>. Allocation-free.
     /// </summary>
-    internal WheelCaster NewWheelCaster() => new(this);
+    public void RaycastBatch(RayRequest[] rays, RaycastHit[] hits, int count, int layerMask = Physics.DefaultRaycastLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        if (count < 0 || count > rays.Length || count > hits.Length)
+            throw new ArgumentOutOfRangeException(nameof(count), count, "More rays than the arrays hold.");
+        for (int i = 0; i < count; i++)
+            if (!float.IsFinite(rays[i].MaxDistance)) throw new ArgumentException($"Ray {i} of the batch has no finite length.", nameof(rays));
+        SetQuery(layerMask, triggers);
+        RefreshRayGrid();
+        jobs.CastRays(rays, hits, count, queryMask, queryTriggers);
+    }
 
-    internal sealed class WheelCaster
+    internal GridCaster NewGridCaster() => new(this);
+
+    /// <summary>
+    /// Rays of finite length through the ray grid from one thread: casts from several threads may run at once, each
+    /// through its own caster, once <see cref="RefreshRayGrid"/> has filed the world.
+    /// </summary>
+    internal sealed class GridCaster
     {
         private readonly PhysicsWorld world;
         private readonly RayScratch scratch = new();
-        private readonly DynamicTree.RayCastFilterPre pre;
+        private readonly DynamicTree.RayCastFilterPre wheelPre, queryPre;
         private Rigidbody? exclude;
+        private int mask;
+        private bool triggers;
 
-        public WheelCaster(PhysicsWorld world)
+        public GridCaster(PhysicsWorld world)
         {
             this.world = world;
-            pre = proxy =>
+            wheelPre = proxy =>
             {
                 var c = world.OwnerOf(proxy);
                 return c is not null && !c.IsTrigger && (c.attached is null || c.attached != exclude);
             };
+            queryPre = proxy =>
+            {
+                var c = world.OwnerOf(proxy);
+                return c is not null && (mask & (1 << c.Layer)) != 0 && (triggers || !c.IsTrigger);
+            };
         }
 
-        public bool Cast(Vector3 origin, Vector3 direction, float length, Rigidbody body, out Vector3 point, out Vector3 normal, out Collider? collider)
+        /// <summary>A wheel's suspension cast: the nearest non-trigger collider, of another body or static, within <paramref name="length"/>.</summary>
+        public bool Wheel(Vector3 origin, Vector3 direction, float length, Rigidbody body, out Vector3 point, out Vector3 normal, out Collider? collider)
         {
             exclude = body;
             point = normal = default;
             collider = null;
-            bool found = world.rayGrid.RayCast(origin, direction, length, pre, world.rayPost, scratch, out var proxy, out var n, out float lambda);
+            bool found = world.rayGrid.RayCast(origin, direction, length, wheelPre, world.rayPost, scratch, out var proxy, out var n, out float lambda);
             exclude = null;
             if (!found || proxy is null) return false;
             collider = world.OwnerOf(proxy);
@@ -250,6 +274,19 @@ public sealed partial class PhysicsWorld
             point = origin + direction * lambda;
             normal = Vector3.Normalize(n);
             return true;
+        }
+
+        /// <summary>One ray of a batch (of finite length), with the layers and triggers of <see cref="Raycast"/>.</summary>
+        public void Query(in RayRequest ray, int layerMask, bool hitTriggers, out RaycastHit hit)
+        {
+            hit = default;
+            Vector3 direction = ray.Direction;
+            if (!Normalise(ref direction) || !(ray.MaxDistance > 0f)) return;
+            mask = layerMask;
+            triggers = hitTriggers;
+            if (!world.rayGrid.RayCast(ray.Origin, direction, ray.MaxDistance, queryPre, world.rayPost, scratch, out var proxy, out var n, out float lambda)
+                || proxy is null || world.OwnerOf(proxy) is not { } c) return;
+            hit = MakeHit(c, ray.Origin + direction * lambda, n, lambda);
         }
     }
 }

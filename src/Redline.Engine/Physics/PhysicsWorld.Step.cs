@@ -9,13 +9,13 @@ public sealed partial class PhysicsWorld
 {
     private bool impulsesApplied;
     private const int HoldPasses = 4;
-    private VehicleJobs vehicleJobs = null!;
+    private WorkerJobs jobs = null!;
 
-    /// <summary>The worker threads that share the vehicles' wheel work (null: the stepping thread does it all).</summary>
-    internal WorkerThreads? VehicleWorkers { get => vehicleJobs.Workers; set => vehicleJobs.Workers = value; }
+    /// <summary>The worker threads that share the vehicles' wheel work and ray batches (null: the calling thread does it all).</summary>
+    internal WorkerThreads? Workers { get => jobs.Workers; set => jobs.Workers = value; }
 
     /// <summary>Fixed steps whose wheel work was shared with worker threads.</summary>
-    internal long StepsOnWorkers => vehicleJobs.StepsOnWorkers;
+    internal long StepsOnWorkers => jobs.StepsOnWorkers;
     private readonly List<Rigidbody> dependentVehicles = new();
 
     private void OnPreStep(Jitter2.TimeStep step)
@@ -24,7 +24,7 @@ public sealed partial class PhysicsWorld
         // plane it found from wherever the body has got to, and that plane does not move. Wheels in the air or on a
         // body cast again at every Jitter2 step.
         bool firstOfFixedStep = !impulsesApplied;
-        var vehicles = vehicleJobs.Vehicles;
+        var vehicles = jobs.Vehicles;
         vehicles.Clear();
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -34,7 +34,7 @@ public sealed partial class PhysicsWorld
             if (rb.wheels.Count > 0 && jb.MotionType == MotionType.Dynamic) vehicles.Add(rb);
         }
         RefreshRayGrid();
-        vehicleJobs.Cast(firstOfFixedStep);
+        jobs.Cast(firstOfFixedStep);
     }
 
     private void OnPreSubStep(Jitter2.TimeStep step)
@@ -42,7 +42,7 @@ public sealed partial class PhysicsWorld
         float h = step.SubstepDt;
         bool first = !impulsesApplied;
         impulsesApplied = true;
-        var vehicles = vehicleJobs.Vehicles;
+        var vehicles = jobs.Vehicles;
         vehicles.Clear();
         dependentVehicles.Clear();
         for (int i = 0; i < bodies.Count; i++)
@@ -62,11 +62,11 @@ public sealed partial class PhysicsWorld
             }
             // Gravity as an impulse lands in this sub-step's velocity (Jitter2's own lags one step). A vehicle takes it
             // slice by slice after its wheels, so that their dampers see the body's motion, not this sub-step's pull.
-            if (rb.wheels.Count > 0) (VehicleJobs.TouchesMovingBody(rb) ? dependentVehicles : vehicles).Add(rb);
+            if (rb.wheels.Count > 0) (WorkerJobs.TouchesMovingBody(rb) ? dependentVehicles : vehicles).Add(rb);
             else if (rb.UseGravity && jb.IsActive) { JVector gj = (Vector3)world.Gravity * (rb.Mass * h); jb.ApplyImpulse(gj, false); }
         }
         // Vehicles on static ground first, each on its own; then, one by one, those whose wheels push a moving body.
-        vehicleJobs.SubStep(h);
+        jobs.SubStep(h);
         for (int i = 0; i < dependentVehicles.Count; i++) VehicleSubStep(dependentVehicles[i], h);
     }
 

@@ -14,7 +14,7 @@ namespace Redline.Engine.Physics;
 /// Jitter2 steps (2 × 0.01 s for the 0.02 s fixed step), so runs repeat exactly. Per step: wheel casts (PreStep; a wheel
 /// on static ground casts only at the first); game forces and wheel forces as impulses, drag and rotation locks (every
 /// sub-step); contact and trigger bookkeeping (PostStep). In a scene full of vehicles their wheel casts and wheel
-/// sub-steps are shared out with worker threads (<see cref="VehicleJobs"/>), with the same results.
+/// sub-steps are shared out with worker threads (<see cref="WorkerJobs"/>), with the same results.
 /// After the fixed step every simulated body's transform takes its pose.
 /// </summary>
 public sealed partial class PhysicsWorld : IDisposable
@@ -92,12 +92,12 @@ public sealed partial class PhysicsWorld : IDisposable
         Prepare(dt);
         impulsesApplied = false;
         float h = dt / stepsPerFixedStep;
-        vehicleJobs.BeginFixedStep(vehicleCount);
+        jobs.BeginFixedStep(vehicleCount);
         try
         {
             for (int i = 0; i < stepsPerFixedStep; i++) world.Step(h, false);
         }
-        finally { vehicleJobs.EndFixedStep(); }
+        finally { jobs.EndFixedStep(); }
         Finish();
     }
 

@@ -31,3 +31,14 @@ public struct RaycastHit
     /// <summary>The transform of the hit body's object, or of the collider's object when it is static.</summary>
     public readonly Transform? Transform => Rigidbody is { } rb ? rb.Transform : Collider?.Transform;
 }
+
+/// <summary>One ray of a batch cast (<see cref="Physics.RaycastBatch"/>).</summary>
+public struct RayRequest
+{
+    /// <summary>Where the ray starts, in world space.</summary>
+    public Vector3 Origin;
+    /// <summary>Which way it goes (any length but zero).</summary>
+    public Vector3 Direction;
+    /// <summary>How far it looks: finite.</summary>
+    public float MaxDistance;
+}

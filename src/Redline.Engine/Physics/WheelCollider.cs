@@ -227,13 +227,13 @@ public sealed class WheelCollider : Component
     internal Rigidbody? GroundBody => hasHit ? hitCollider?.attached : null;
 
     /// <summary>The suspension cast from the mount down the wheel's up axis.</summary>
-    internal void Cast(PhysicsWorld.WheelCaster caster, Rigidbody rb)
+    internal void Cast(PhysicsWorld.GridCaster caster, Rigidbody rb)
     {
         var jb = rb.body!;
         Quaternion frame = (Quaternion)jb.Orientation * mountRotation;
         Vector3 origin = (Vector3)jb.Position + Vector3.Transform(mountLocal - rb.appliedCenterOfMass, (Quaternion)jb.Orientation);
         Vector3 up = Vector3.Transform(Vector3.UnitY, frame);
-        if (caster.Cast(origin, -up, suspensionDistance + radius, rb, out hitPoint, out hitNormal, out hitCollider)
+        if (caster.Wheel(origin, -up, suspensionDistance + radius, rb, out hitPoint, out hitNormal, out hitCollider)
             && Vector3.Dot(hitNormal, up) > 0.05f)
         {
             hasHit = true;

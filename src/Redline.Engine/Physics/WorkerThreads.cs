@@ -1,15 +1,22 @@
+using System.Diagnostics;
 using System.Runtime.ExceptionServices;
 
 namespace Redline.Engine.Physics;
 
 /// <summary>
-/// A few background threads that share out the parts of one job at a time with the thread that runs it. While awake
-/// they spin between jobs, so that handing out a job costs well under a microsecond; asleep they wait for
-/// <see cref="Wake"/> and cost nothing. One job runs at a time: <see cref="TryTake"/> and <see cref="Release"/> keep
-/// out a second user (another engine, when tests run side by side), which then does its work on its own thread.
+/// A few background threads that share out the parts of one job at a time with the thread that runs it. Between jobs
+/// they spin, so that handing out a job costs well under a microsecond, until they have been given up and idle for
+/// <see cref="Linger"/>; then they sleep, costing nothing, until <see cref="Wake"/>. Waking takes far longer than a
+/// job's hand-out, and a frame uses them several times (wheel work in each physics step, the drivers' sensor rays),
+/// so they stay awake through a busy frame and sleep between frames. One job runs at a time: <see cref="TryTake"/> and
+/// <see cref="Release"/> keep out a second user (another engine, when tests run side by side), which then does its work
+/// on its own thread.
 /// </summary>
 internal sealed class WorkerThreads
 {
+    /// <summary>How long idle workers that have been given up spin before they sleep.</summary>
+    public static readonly TimeSpan Linger = TimeSpan.FromMilliseconds(2);
+
     private static readonly Lazy<WorkerThreads> shared = new(() => new WorkerThreads(Math.Clamp(Environment.ProcessorCount - 1, 0, 7)));
 
     /// <summary>The process's worker threads.</summary>
@@ -38,14 +45,14 @@ internal sealed class WorkerThreads
     /// <summary>Takes the workers for this thread's jobs if nobody else has them; false when they are taken.</summary>
     public bool TryTake() => Monitor.TryEnter(owner);
 
-    /// <summary>Lets the workers sleep and gives them up.</summary>
+    /// <summary>Gives the workers up: they sleep once they have been idle for <see cref="Linger"/>.</summary>
     public void Release()
     {
         awake.Reset();
         Monitor.Exit(owner);
     }
 
-    /// <summary>Wakes the workers ahead of the jobs to come (they spin until <see cref="Release"/>).</summary>
+    /// <summary>Wakes the workers ahead of the jobs to come (they stay awake until given up).</summary>
     public void Wake() => awake.Set();
 
     /// <summary>Runs <paramref name="work"/>(0) … (<paramref name="partCount"/> − 1), on the workers and this thread, and waits for all.</summary>
@@ -84,19 +91,25 @@ internal sealed class WorkerThreads
 
     private void WorkLoop()
     {
+        long linger = (long)(Linger.TotalSeconds * Stopwatch.Frequency);
         int seen = 0;
+        long idleSince = Stopwatch.GetTimestamp();
         while (true)
         {
-            awake.Wait();
             long h = Volatile.Read(ref handout);
             int number = (int)(h >> 32);
-            if (number == seen || (int)h == Closed)
+            if (number != seen && (int)h != Closed)
             {
-                Thread.SpinWait(32);
-                continue;
+                seen = number;
+                DoParts(number);
+                idleSince = Stopwatch.GetTimestamp();
             }
-            seen = number;
-            DoParts(number);
+            else if (!awake.IsSet && Stopwatch.GetTimestamp() - idleSince > linger)
+            {
+                awake.Wait();
+                idleSince = Stopwatch.GetTimestamp();
+            }
+            else Thread.SpinWait(32);
         }
     }
 }

@@ -53,6 +53,7 @@ public sealed class CarAIController : Behaviour, IPooledObject, IRecyclableCompo
     public float walkPointThreshold;
 
     private bool handedBack;
+    internal int sensorFrame, sensorSlot;   // where this driver's rays sit in the frame's batch (see DriverSensors)
 
     public CarAIController() => ResetForReuse();
 
@@ -76,6 +77,8 @@ public sealed class CarAIController : Behaviour, IPooledObject, IRecyclableCompo
         maxAngleToMoveBreak = 5f;
         walkPointThreshold = 5f;
         handedBack = false;
+        sensorFrame = -1;
+        sensorSlot = 0;
     }
 
     public float MOVE_SPEED { get => moveSpeed; set => moveSpeed = value; }
@@ -119,9 +122,7 @@ public sealed class CarAIController : Behaviour, IPooledObject, IRecyclableCompo
         if (handedBack) return;
         Vector3 p = Transform.Position;
         Vector3 f = Transform.Forward;
-        float length = bc == null ? 0f : bc.Size.Z;
-        fwdVector = LRVector = new Vector3(p.X + f.X * length * 0.5f, p.Y + 1f, p.Z + f.Z * length * 0.5f);
-        PushRayHalf(f);
+        PushRayHalf();
         if (carMove != null) carMove.Move(curMoveSpeed, 0f, 0f, 0f);
 
         if (player != null && Vector3.Distance(p, player.Transform.Position) > DiscardDistance) { DiscardToPool(); return; }
@@ -153,17 +154,32 @@ public sealed class CarAIController : Behaviour, IPooledObject, IRecyclableCompo
     /// the driver stops. Vehicles and the player: stop when within 5 m, or farther off while they are slower than
     /// this vehicle. A red signal volume: always stop. Anything else, or nothing: go.
     /// </summary>
-    private void PushRayHalf(Vector3 f)
+    private void PushRayHalf()
     {
-        Vector3 r = Transform.Right;
-        if (Sense(fwdVector, f) || Sense(LRVector - r, f) || Sense(LRVector + r, f)) return;
+        Span<RayRequest> rays = stackalloc RayRequest[DriverSensors.RaysPerDriver];
+        SensorRays(rays);
+        fwdVector = LRVector = rays[0].Origin;
+        var hits = DriverSensors.Current.Look(this, rays);
+        for (int i = 0; i < hits.Length; i++)
+            if (Sense(hits[i])) return;
         tempStop = false;
     }
 
-    /// <summary>Casts one sensor ray; true when it hit something, with <see cref="tempStop"/> then set by what it hit.</summary>
-    private bool Sense(Vector3 origin, Vector3 direction)
+    /// <summary>The sensor rays as the vehicle stands: from 1 m up at the middle of its front, and 1 m either side, along the heading.</summary>
+    internal void SensorRays(Span<RayRequest> rays)
     {
-        if (!Physics.Raycast(origin, direction, out var hit, panjangSensor)) return false;
+        Vector3 p = Transform.Position, f = Transform.Forward, r = Transform.Right;
+        float length = bc == null ? 0f : bc.Size.Z;
+        var centre = new Vector3(p.X + f.X * length * 0.5f, p.Y + 1f, p.Z + f.Z * length * 0.5f);
+        rays[0] = new RayRequest { Origin = centre, Direction = f, MaxDistance = panjangSensor };
+        rays[1] = new RayRequest { Origin = centre - r, Direction = f, MaxDistance = panjangSensor };
+        rays[2] = new RayRequest { Origin = centre + r, Direction = f, MaxDistance = panjangSensor };
+    }
+
+    /// <summary>One sensor ray's answer; true when it hit something, with <see cref="tempStop"/> then set by what it hit.</summary>
+    private bool Sense(in RaycastHit hit)
+    {
+        if (hit.Collider is null) return false;
         var body = hit.Rigidbody;
         var thing = body != null ? body.SceneObject : hit.Collider.SceneObject;
         string tag = thing.Tag;

@@ -1,12 +1,13 @@
 using System.Numerics;
 using Redline.Engine;
 using Redline.Engine.Physics;
+using PhysicsQueries = Redline.Engine.Physics.Physics;
 using static Redline.Tests.Physics.PhysicsTestKit;
 
 namespace Redline.Tests.Physics;
 
-/// <summary>The wheel work of a crowd of vehicles shared out with worker threads.</summary>
-public class VehicleWorkersTests
+/// <summary>Wheel work and ray batches shared out with worker threads.</summary>
+public class WorkerThreadsTests
 {
     /// <summary>
     /// Forty cars driving apart, turning, braking and bumping into each other, four of them standing on boxes (their
@@ -15,7 +16,7 @@ public class VehicleWorkersTests
     private static (Vector3 Position, Quaternion Rotation)[] Crowd(WorkerThreads? workers, out long stepsOnWorkers)
     {
         using var world = new TestWorld(fps: 50f);
-        world.Engine.Physics.VehicleWorkers = workers;
+        world.Engine.Physics.Workers = workers;
         Ground(world);
         var cars = new List<(Rigidbody Body, Redline.Content.Scenes.LabCarDriver Driver)>();
         for (int i = 0; i < 40; i++)
@@ -57,6 +58,46 @@ public class VehicleWorkersTests
             Assert.Equal(alone[i].Position, shared[i].Position);
             Assert.Equal(alone[i].Rotation, shared[i].Rotation);
         }
+    }
+
+    [Fact]
+    public void A_ray_batch_finds_what_rays_cast_one_by_one_find()
+    {
+        using var world = new TestWorld(fps: 50f);
+        world.Engine.Physics.Workers = new WorkerThreads(3);
+        Ground(world);
+        var rng = new Random(7);
+        for (int i = 0; i < 30; i++)
+            StaticBox(world, new Vector3(rng.Next(-40, 40), 1f, rng.Next(-40, 40)), new Vector3(2f, 2f, 2f), layer: i % 3, trigger: i % 5 == 0);
+        for (int i = 0; i < 20; i++) Box(world, new Vector3(rng.Next(-40, 40), 3f, rng.Next(-40, 40)), mass: 5f);
+        world.Step(20);
+
+        var rays = new RayRequest[300];
+        for (int i = 0; i < rays.Length; i++)
+            rays[i] = new RayRequest
+            {
+                Origin = new Vector3(rng.Next(-50, 50), rng.NextSingle() * 4f, rng.Next(-50, 50)),
+                Direction = new Vector3(rng.NextSingle() - 0.5f, (rng.NextSingle() - 0.5f) * 0.5f, rng.NextSingle() - 0.5f),
+                MaxDistance = i % 7 == 0 ? 0f : 5f + rng.NextSingle() * 40f,
+            };
+        int mask = ~(1 << 1); // one layer of boxes left out
+        foreach (var triggers in new[] { QueryTriggerInteraction.Ignore, QueryTriggerInteraction.Collide })
+        {
+            var hits = new RaycastHit[rays.Length + 5];
+            PhysicsQueries.RaycastBatch(rays, hits, rays.Length, mask, triggers);
+            int found = 0;
+            for (int i = 0; i < rays.Length; i++)
+            {
+                bool one = PhysicsQueries.Raycast(rays[i].Origin, rays[i].Direction, out var single, rays[i].MaxDistance, mask, triggers);
+                Assert.Equal(one, hits[i].Collider is not null);
+                Assert.Equal(single.Collider, hits[i].Collider);
+                Assert.Equal(single.Point, hits[i].Point);
+                if (one) found++;
+            }
+            Assert.InRange(found, 50, 250); // enough hits and misses to compare
+        }
+        Assert.Throws<ArgumentException>(() => PhysicsQueries.RaycastBatch([new RayRequest { Direction = Vector3.UnitX, MaxDistance = float.PositiveInfinity }], new RaycastHit[1], 1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => PhysicsQueries.RaycastBatch(rays, new RaycastHit[10], 11));
     }
 
     [Fact]

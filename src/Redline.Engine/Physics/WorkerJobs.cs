@@ -1,0 +1,163 @@
+using Jitter2.Dynamics;
+
+namespace Redline.Engine.Physics;
+
+/// <summary>
+/// The world's work that is shared out with the worker threads when there is enough of it: the vehicles' wheel casts
+/// before each Jitter2 step and the wheel sub-steps of every vehicle whose wheels touch no moving body, and batches of
+/// rays. Each item reads the world and writes only its own results, so a run gives the same numbers on one thread or
+/// many. The workers belong to the whole process: a world that finds them taken by another (tests run side by side)
+/// does its work on its own thread, as does a world with little work, for which handing it out costs more than it saves.
+/// </summary>
+internal sealed class WorkerJobs
+{
+    private const int VehiclesForWorkers = 32, VehiclesPerPart = 8;
+    private const int RaysForWorkers = 96, RaysPerPart = 24;
+
+    private readonly PhysicsWorld world;
+    private readonly List<Rigidbody> vehicles = new();
+    private readonly List<PhysicsWorld.GridCaster> casters = new();
+    private readonly Action<int> castTask, subStepTask, rayTask;
+    private WorkerThreads? ownWorkers, holding;
+    private bool useShared = true;
+    private int itemCount, itemsPerPart, partCount;
+    private bool firstOfFixedStep;
+    private float subStepDt;
+    private RayRequest[] rays = [];
+    private RaycastHit[] hits = [];
+    private int rayMask;
+    private bool rayTriggers;
+
+    public WorkerJobs(PhysicsWorld world)
+    {
+        this.world = world;
+        casters.Add(world.NewGridCaster());
+        castTask = CastPart;
+        subStepTask = SubStepPart;
+        rayTask = RayPart;
+    }
+
+    /// <summary>The threads to share the work with: the process's own unless set (null: this thread only).</summary>
+    public WorkerThreads? Workers
+    {
+        get => ownWorkers ?? (useShared ? WorkerThreads.Shared : null);
+        set { ownWorkers = value; useShared = false; }
+    }
+
+    /// <summary>Fixed steps whose vehicles were shared out with the workers.</summary>
+    public long StepsOnWorkers { get; private set; }
+
+    /// <summary>At the start of a fixed step: takes and wakes the workers for its Jitter2 steps if there are enough vehicles and nobody else has them.</summary>
+    public void BeginFixedStep(int vehicleCount)
+    {
+        if (vehicleCount < VehiclesForWorkers || !TakeWorkers()) return;
+        StepsOnWorkers++;
+    }
+
+    /// <summary>At the end of a fixed step (also when it failed): lets the workers sleep and go.</summary>
+    public void EndFixedStep() => ReleaseWorkers();
+
+    /// <summary>The list the step fills with the vehicles to cast or sub-step next, in body order.</summary>
+    public List<Rigidbody> Vehicles => vehicles;
+
+    /// <summary>Casts the wheels of <see cref="Vehicles"/> (a wheel on static ground only at the fixed step's first Jitter2 step).</summary>
+    public void Cast(bool firstOfFixedStep)
+    {
+        this.firstOfFixedStep = firstOfFixedStep;
+        Share(castTask, vehicles.Count, VehiclesPerPart);
+    }
+
+    /// <summary>Runs the wheel sub-steps of <see cref="Vehicles"/> for a Jitter2 sub-step of <paramref name="dt"/>.</summary>
+    public void SubStep(float dt)
+    {
+        subStepDt = dt;
+        Share(subStepTask, vehicles.Count, VehiclesPerPart);
+    }
+
+    /// <summary>Casts the first <paramref name="count"/> rays into <paramref name="results"/>.</summary>
+    public void CastRays(RayRequest[] requests, RaycastHit[] results, int count, int mask, bool triggers)
+    {
+        rays = requests;
+        hits = results;
+        rayMask = mask;
+        rayTriggers = triggers;
+        bool took = holding is null && count >= RaysForWorkers && TakeWorkers();
+        try { Share(rayTask, count, RaysPerPart); }
+        finally
+        {
+            if (took) ReleaseWorkers();
+            rays = [];
+            hits = [];
+        }
+    }
+
+    private bool TakeWorkers()
+    {
+        if (Workers is not { } workers || !workers.TryTake()) return false;
+        holding = workers;
+        workers.Wake();
+        return true;
+    }
+
+    private void ReleaseWorkers()
+    {
+        holding?.Release();
+        holding = null;
+    }
+
+    /// <summary>Runs <paramref name="task"/> over <paramref name="count"/> items, in parts on the workers when this world holds them.</summary>
+    private void Share(Action<int> task, int count, int perPart)
+    {
+        itemCount = count;
+        itemsPerPart = perPart;
+        partCount = holding is null ? 1 : Math.Max(1, (count + perPart - 1) / perPart);
+        while (casters.Count < partCount) casters.Add(world.NewGridCaster());
+        if (partCount == 1) task(0);
+        else holding!.Run(task, partCount);
+    }
+
+    /// <summary>The items of one part: all of them when there is one part, else a run of <see cref="itemsPerPart"/>.</summary>
+    private void Bounds(int part, out int start, out int end)
+    {
+        if (partCount == 1) { start = 0; end = itemCount; return; }
+        start = part * itemsPerPart;
+        end = Math.Min(start + itemsPerPart, itemCount);
+    }
+
+    private void CastPart(int part)
+    {
+        Bounds(part, out int start, out int end);
+        var caster = casters[part];
+        for (int i = start; i < end; i++)
+        {
+            var rb = vehicles[i];
+            for (int w = 0; w < rb.wheels.Count; w++)
+            {
+                var wheel = rb.wheels[w];
+                if (firstOfFixedStep || !wheel.OnStaticGround) wheel.Cast(caster, rb);
+            }
+        }
+    }
+
+    private void SubStepPart(int part)
+    {
+        Bounds(part, out int start, out int end);
+        for (int i = start; i < end; i++) world.VehicleSubStep(vehicles[i], subStepDt);
+    }
+
+    private void RayPart(int part)
+    {
+        Bounds(part, out int start, out int end);
+        var caster = casters[part];
+        for (int i = start; i < end; i++) caster.Query(rays[i], rayMask, rayTriggers, out hits[i]);
+    }
+
+    /// <summary>Whether any wheel of <paramref name="rb"/> last found a body that moves: its sub-step then reads and pushes that body.</summary>
+    public static bool TouchesMovingBody(Rigidbody rb)
+    {
+        for (int i = 0; i < rb.wheels.Count; i++)
+            if (rb.wheels[i].GroundBody is { } ground && ground != rb && ground.body is { } gb && gb.MotionType != MotionType.Static)
+                return true;
+        return false;
+    }
+}
