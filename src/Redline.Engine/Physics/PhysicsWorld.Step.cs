@@ -50,14 +50,15 @@ public sealed partial class PhysicsWorld
             var rb = bodies[i];
             var jb = rb.body!;
             if (jb.MotionType != MotionType.Dynamic) continue;
+            // The fixed step woke every body with forces pending (see Prepare).
             if (rb.hasPendingForces)
             {
                 if (first)
                 {
-                    if (rb.pendingImpulse != Vector3.Zero) { JVector j = rb.pendingImpulse; jb.ApplyImpulse(j, true); }
+                    if (rb.pendingImpulse != Vector3.Zero) { JVector j = rb.pendingImpulse; jb.ApplyImpulse(j, false); }
                     if (rb.pendingAngularImpulse != Vector3.Zero) ApplyAngularImpulse(rb, rb.pendingAngularImpulse);
                 }
-                if (rb.pendingForce != Vector3.Zero) { JVector j = rb.pendingForce * h; jb.ApplyImpulse(j, true); }
+                if (rb.pendingForce != Vector3.Zero) { JVector j = rb.pendingForce * h; jb.ApplyImpulse(j, false); }
                 if (rb.pendingTorque != Vector3.Zero) ApplyAngularImpulse(rb, rb.pendingTorque * h);
             }
             // Gravity as an impulse lands in this sub-step's velocity (Jitter2's own lags one step). A vehicle takes it

@@ -20,7 +20,8 @@ public sealed class CarWheelsTransform
 /// The wheel set-up of a traffic vehicle. <see cref="Configure"/> turns a model with four wheel meshes named
 /// "WheelFR", "WheelFL", "WheelRR" and "WheelRL" into a physics vehicle: tag "Car" on the traffic layer, a heavy
 /// rigid body, the drive <see cref="CarMove"/> and one wheel collider per wheel mesh. In play it sets the centre of
-/// mass once and every frame puts the wheel meshes where the wheel colliders say, so they turn, steer and bounce.
+/// mass once and every frame puts the wheel meshes where the wheel colliders say, so they turn, steer and bounce
+/// (within sight of the camera: see <see cref="WheelDetailDistance"/>).
 /// Wheels are kept in the order front right, front left, rear right, rear left.
 /// </summary>
 public sealed class CarWheels : Behaviour
@@ -131,7 +132,17 @@ public sealed class CarWheels : Behaviour
         if (useCustomCenterOfMass && GetComponent<Rigidbody>() is { } body) body.CenterOfMass = centerOfMassOffset;
     }
 
-    protected override void Update() => UpdateMeshesPositions();
+    /// <summary>
+    /// Beyond this distance from the main camera a wheel is a few pixels across and its spin, steer and travel cannot
+    /// be seen: the meshes stay where they last were on the body, and the vehicle saves their upkeep.
+    /// </summary>
+    public const float WheelDetailDistance = 100f;
+
+    protected override void Update()
+    {
+        if (Camera.Main is { } camera && Vector3.DistanceSquared(camera.Transform.Position, Transform.Position) > WheelDetailDistance * WheelDetailDistance) return;
+        UpdateMeshesPositions();
+    }
 
     /// <summary>Puts each wheel mesh at its wheel collider's world pose (spin, steer and suspension travel included).</summary>
     public void UpdateMeshesPositions()

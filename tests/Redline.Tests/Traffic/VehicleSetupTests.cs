@@ -99,25 +99,36 @@ public sealed class VehicleSetupTests
         Assert.Equal(custom ? new Vector3(0, 0.4f, 0) : computed, body.CenterOfMass);
     }
 
-    /// <summary>A sedan dropped on a flat ground box, left to settle.</summary>
-    private static (TestWorld World, SceneObject Car) SettledSedan()
+    /// <summary>A sedan dropped on a flat ground box, left to settle, watched by a camera <paramref name="cameraDistance"/> m behind it (none if null).</summary>
+    private static (TestWorld World, SceneObject Car) SettledSedan(float? cameraDistance = null) => SettledSedan(cameraDistance, out _);
+
+    private static (TestWorld World, SceneObject Car) SettledSedan(float? cameraDistance, out Vector3[] builtWheelPositions)
     {
         var world = new TestWorld(fps: 50f);
         var car = world.Build(() =>
         {
             var ground = new SceneObject("Ground");
             ground.Transform.Position = new Vector3(0, -0.5f, 0);
-            ground.AddComponent<BoxCollider>().Size = new Vector3(100, 1, 100);
+            ground.AddComponent<BoxCollider>().Size = new Vector3(1000, 1, 1000);
+            if (cameraDistance is { } d)
+            {
+                var eye = new SceneObject("Camera") { Tag = "MainCamera" };
+                eye.Transform.Position = new Vector3(0, 2f, -d);
+                eye.AddComponent<Camera>();
+            }
             return TrafficVehicles.Build(TrafficVehicles.Sedan);
         });
+        builtWheelPositions = WheelMeshes(car).Select(m => m.LocalPosition).ToArray();
         world.Step(50);
         return (world, car);
     }
 
-    [Fact]
-    public void The_wheel_meshes_follow_their_colliders_poses()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(20f)]
+    public void The_wheel_meshes_follow_their_colliders_poses(float? cameraDistance)
     {
-        var (world, car) = SettledSedan();
+        var (world, car) = SettledSedan(cameraDistance);
         using var _ = world;
         var wheels = car.GetComponent<CarWheels>()!;
 
@@ -128,6 +139,21 @@ public sealed class VehicleSetupTests
             Assert.True(Quaternion.Dot(rotation, wheels.wheel[i]!.Rotation) > 0.99f || Quaternion.Dot(rotation, wheels.wheel[i]!.Rotation) < -0.99f);
         }
         Assert.All(wheels.WheelColliders, w => Assert.True(w.IsGrounded));
+    }
+
+    [Fact]
+    public void Out_of_the_cameras_sight_the_wheel_meshes_keep_their_places_on_the_body()
+    {
+        var (world, car) = SettledSedan(CarWheels.WheelDetailDistance + 50f, out var built);
+        using var _ = world;
+        Assert.All(car.GetComponent<CarWheels>()!.WheelColliders, w => Assert.True(w.IsGrounded));
+        Assert.Equal(built, WheelMeshes(car).Select(m => m.LocalPosition));
+    }
+
+    private static Transform[] WheelMeshes(SceneObject car)
+    {
+        var w = car.GetComponent<CarWheels>()!.wheelsTransforms;
+        return [w.WheelFR!, w.WheelFL!, w.WheelRR!, w.WheelRL!];
     }
 
     [Fact]
