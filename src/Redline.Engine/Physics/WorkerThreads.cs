@@ -22,7 +22,7 @@ internal sealed class WorkerThreads
     /// <summary>The process's worker threads.</summary>
     public static WorkerThreads Shared => shared.Value;
 
-    private readonly object owner = new();
+    private int taken;        // 1 while a user holds the workers
     private readonly ManualResetEventSlim awake = new(false);
     private Action<int>? job;
     private int parts;
@@ -43,13 +43,13 @@ internal sealed class WorkerThreads
     public int Count { get; }
 
     /// <summary>Takes the workers for this thread's jobs if nobody else has them; false when they are taken.</summary>
-    public bool TryTake() => Monitor.TryEnter(owner);
+    public bool TryTake() => Interlocked.CompareExchange(ref taken, 1, 0) == 0;
 
     /// <summary>Gives the workers up: they sleep once they have been idle for <see cref="Linger"/>.</summary>
     public void Release()
     {
         awake.Reset();
-        Monitor.Exit(owner);
+        Volatile.Write(ref taken, 0);
     }
 
     /// <summary>Wakes the workers ahead of the jobs to come (they stay awake until given up).</summary>
