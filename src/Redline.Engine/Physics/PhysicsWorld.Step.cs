@@ -7,7 +7,7 @@ namespace Redline.Engine.Physics;
 /// <summary>What happens inside each Jitter2 step: wheel casts, forces as impulses, drag, locks, contact scans.</summary>
 public sealed partial class PhysicsWorld
 {
-    private bool impulsesApplied;
+    private bool impulsesApplied, firstSubStep;
     private const int HoldPasses = 4;
     private WorkerJobs jobs = null!;
 
@@ -24,6 +24,7 @@ public sealed partial class PhysicsWorld
         // plane it found from wherever the body has got to, and that plane does not move. Wheels in the air or on a
         // body cast again at every Jitter2 step.
         bool firstOfFixedStep = !impulsesApplied;
+        bool anyCast = firstOfFixedStep;
         var vehicles = jobs.Vehicles;
         vehicles.Clear();
         for (int i = 0; i < bodies.Count; i++)
@@ -31,8 +32,11 @@ public sealed partial class PhysicsWorld
             var rb = bodies[i];
             var jb = rb.body!;
             rb.stepStartVelocity = jb.Velocity;
-            if (rb.wheels.Count > 0 && jb.MotionType == MotionType.Dynamic) vehicles.Add(rb);
+            if (rb.wheels.Count == 0 || jb.MotionType != MotionType.Dynamic) continue;
+            vehicles.Add(rb);
+            for (int w = 0; w < rb.wheels.Count && !anyCast; w++) anyCast = !rb.wheels[w].OnStaticGround;
         }
+        if (!anyCast) return;
         RefreshRayGrid();
         jobs.Cast(firstOfFixedStep);
     }
@@ -40,7 +44,7 @@ public sealed partial class PhysicsWorld
     private void OnPreSubStep(Jitter2.TimeStep step)
     {
         float h = step.SubstepDt;
-        bool first = !impulsesApplied;
+        firstSubStep = !impulsesApplied;
         impulsesApplied = true;
         var vehicles = jobs.Vehicles;
         vehicles.Clear();
@@ -50,25 +54,35 @@ public sealed partial class PhysicsWorld
             var rb = bodies[i];
             var jb = rb.body!;
             if (jb.MotionType != MotionType.Dynamic) continue;
-            // The fixed step woke every body with forces pending (see Prepare).
-            if (rb.hasPendingForces)
+            if (rb.wheels.Count > 0)
             {
-                if (first)
-                {
-                    if (rb.pendingImpulse != Vector3.Zero) { JVector j = rb.pendingImpulse; jb.ApplyImpulse(j, false); }
-                    if (rb.pendingAngularImpulse != Vector3.Zero) ApplyAngularImpulse(rb, rb.pendingAngularImpulse);
-                }
-                if (rb.pendingForce != Vector3.Zero) { JVector j = rb.pendingForce * h; jb.ApplyImpulse(j, false); }
-                if (rb.pendingTorque != Vector3.Zero) ApplyAngularImpulse(rb, rb.pendingTorque * h);
+                (WorkerJobs.TouchesMovingBody(rb) ? dependentVehicles : vehicles).Add(rb);
+                continue;
             }
-            // Gravity as an impulse lands in this sub-step's velocity (Jitter2's own lags one step). A vehicle takes it
-            // slice by slice after its wheels, so that their dampers see the body's motion, not this sub-step's pull.
-            if (rb.wheels.Count > 0) (WorkerJobs.TouchesMovingBody(rb) ? dependentVehicles : vehicles).Add(rb);
-            else if (rb.UseGravity && jb.IsActive) { JVector gj = (Vector3)world.Gravity * (rb.Mass * h); jb.ApplyImpulse(gj, false); }
+            ApplyPendingForces(rb, h);
+            // Gravity as an impulse lands in this sub-step's velocity (Jitter2's own lags one step).
+            if (rb.UseGravity && jb.IsActive) { JVector gj = (Vector3)world.Gravity * (rb.Mass * h); jb.ApplyImpulse(gj, false); }
         }
         // Vehicles on static ground first, each on its own; then, one by one, those whose wheels push a moving body.
         jobs.SubStep(h);
         for (int i = 0; i < dependentVehicles.Count; i++) VehicleSubStep(dependentVehicles[i], h);
+    }
+
+    /// <summary>
+    /// The game's forces, torques and one-step impulses for this sub-step, as impulses. Touches only the body (the
+    /// fixed step woke every body with forces pending, see Prepare), so vehicles take theirs on the worker threads.
+    /// </summary>
+    private void ApplyPendingForces(Rigidbody rb, float h)
+    {
+        if (!rb.hasPendingForces) return;
+        var jb = rb.body!;
+        if (firstSubStep)
+        {
+            if (rb.pendingImpulse != Vector3.Zero) { JVector j = rb.pendingImpulse; jb.ApplyImpulse(j, false); }
+            if (rb.pendingAngularImpulse != Vector3.Zero) ApplyAngularImpulse(rb, rb.pendingAngularImpulse);
+        }
+        if (rb.pendingForce != Vector3.Zero) { JVector j = rb.pendingForce * h; jb.ApplyImpulse(j, false); }
+        if (rb.pendingTorque != Vector3.Zero) ApplyAngularImpulse(rb, rb.pendingTorque * h);
     }
 
     private void OnPostSubStep(Jitter2.TimeStep step)
@@ -111,7 +125,6 @@ public sealed partial class PhysicsWorld
         Vector3 local = Vector3.Transform(angularImpulse, Quaternion.Conjugate(q));
         Vector3 dw = Vector3.Transform(Vector3.TransformNormal(local, rb.inverseInertiaLocal), q);
         jb.AngularVelocity = (Vector3)jb.AngularVelocity + dw;
-        jb.SetActivationState(true);
     }
 
     /// <summary>The body's inverse inertia in world axes at its present orientation (3×3 in the upper left).</summary>
@@ -217,6 +230,9 @@ public sealed partial class PhysicsWorld
 
     internal void VehicleSubStep(Rigidbody rb, float h)
     {
+        ApplyPendingForces(rb, h);
+        // A vehicle takes gravity slice by slice after its wheels, so that their dampers see the body's motion, not
+        // this sub-step's pull.
         var first = rb.wheels[0];
         var jb = rb.body!;
         float speed = ((Vector3)jb.Velocity).Length();
