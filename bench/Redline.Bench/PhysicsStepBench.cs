@@ -7,8 +7,9 @@ using Redline.Engine.Physics;
 namespace Redline.Bench;
 
 /// <summary>
-/// One physics fixed step (0.02 s; Jitter2 on one thread, the wheel work shared with the worker threads) with 100 four-wheel cars and 2 two-wheel bikes driving circles on a
-/// 400 × 400 m road mesh in 4 m cells (20,000 triangles). Each call sets the drivers' torques, then steps and delivers callbacks.
+/// One physics fixed step (0.02 s; Jitter2 on one thread, the wheel work shared with the worker threads) with 100
+/// four-wheel cars and 2 two-wheel bikes driving circles on a 400 × 400 m road mesh in 4 m cells (20,000 triangles).
+/// Each call sets the drivers' torques, then steps and delivers callbacks.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsStepBench
