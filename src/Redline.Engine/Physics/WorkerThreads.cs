@@ -15,7 +15,7 @@ namespace Redline.Engine.Physics;
 internal sealed class WorkerThreads
 {
     /// <summary>How long idle workers that have been given up spin before they sleep.</summary>
-    public static readonly TimeSpan Linger = TimeSpan.FromMilliseconds(2);
+    public static readonly TimeSpan Linger = TimeSpan.FromMilliseconds(1);
 
     private static readonly Lazy<WorkerThreads> shared = new(() => new WorkerThreads(Math.Clamp(Environment.ProcessorCount - 1, 0, 7)));
 
