@@ -10,13 +10,13 @@ public sealed partial class PhysicsWorld
     private bool impulsesApplied, firstSubStep;
     private const int HoldPasses = 4;
     private WorkerJobs jobs = null!;
+    private readonly List<Rigidbody> dependentVehicles = new();   // vehicles whose wheels stand on a moving body
 
     /// <summary>The worker threads that share the vehicles' wheel work and ray batches (null: the calling thread does it all).</summary>
     internal WorkerThreads? Workers { get => jobs.Workers; set => jobs.Workers = value; }
 
     /// <summary>Fixed steps whose wheel work was shared with worker threads.</summary>
     internal long StepsOnWorkers => jobs.StepsOnWorkers;
-    private readonly List<Rigidbody> dependentVehicles = new();
 
     private void OnPreStep(Jitter2.TimeStep step)
     {
