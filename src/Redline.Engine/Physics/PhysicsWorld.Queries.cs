@@ -45,9 +45,11 @@ public sealed partial class PhysicsWorld
         var c = OwnerOf(proxy);
         if (c is null) return false;
         if (queryOnly is not null) return c == queryOnly;
-        if ((queryMask & (1 << c.Layer)) == 0) return false;
-        return queryTriggers || !c.IsTrigger;
+        return Admits(c, queryMask, queryTriggers);
     }
+
+    /// <summary>Whether a query over the layers of <paramref name="mask"/>, with or without triggers, takes <paramref name="c"/>.</summary>
+    private static bool Admits(Collider c, int mask, bool triggers) => (mask & (1 << c.Layer)) != 0 && (triggers || !c.IsTrigger);
 
     private static RaycastHit MakeHit(Collider c, Vector3 point, Vector3 normal, float distance) => new()
     {
@@ -256,7 +258,7 @@ public sealed partial class PhysicsWorld
             queryPre = proxy =>
             {
                 var c = world.OwnerOf(proxy);
-                return c is not null && (mask & (1 << c.Layer)) != 0 && (triggers || !c.IsTrigger);
+                return c is not null && Admits(c, mask, triggers);
             };
         }
 

@@ -223,8 +223,9 @@ public sealed class WheelCollider : Component
     /// <summary>The last cast found a static collider (one that belongs to no rigid body).</summary>
     internal bool OnStaticGround => hasHit && hitCollider is { attached: null };
 
-    /// <summary>The body the last cast found under the wheel, if it found one that belongs to a body.</summary>
-    internal Rigidbody? GroundBody => hasHit ? hitCollider?.attached : null;
+    /// <summary>Whether the last cast found the ground on a body that moves, other than <paramref name="own"/>: the wheel then reads and pushes that body.</summary>
+    internal bool OnMovingBody(Rigidbody own) =>
+        hasHit && hitCollider?.attached is { body: { } gb } ground && ground != own && gb.MotionType != MotionType.Static;
 
     /// <summary>The suspension cast from the mount down the wheel's up axis.</summary>
     internal void Cast(PhysicsWorld.GridCaster caster, Rigidbody rb)
@@ -270,7 +271,7 @@ public sealed class WheelCollider : Component
         touching = true;
 
         groundBody = hitCollider?.attached;
-        groundMoves = groundBody?.body is { } gb && gb.MotionType != MotionType.Static && groundBody != rb;
+        groundMoves = OnMovingBody(rb);
         contact = origin - up * planeDistance;
         appPoint = contact + up * ForceAppPointDistance;
         mountPoint = origin;

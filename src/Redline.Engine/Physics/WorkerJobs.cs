@@ -1,5 +1,3 @@
-using Jitter2.Dynamics;
-
 namespace Redline.Engine.Physics;
 
 /// <summary>
@@ -156,8 +154,7 @@ internal sealed class WorkerJobs
     public static bool TouchesMovingBody(Rigidbody rb)
     {
         for (int i = 0; i < rb.wheels.Count; i++)
-            if (rb.wheels[i].GroundBody is { } ground && ground != rb && ground.body is { } gb && gb.MotionType != MotionType.Static)
-                return true;
+            if (rb.wheels[i].OnMovingBody(rb)) return true;
         return false;
     }
 }
