@@ -106,6 +106,9 @@ public sealed class GameEngine : IDisposable
     /// <summary>Makes this the engine of the calling thread (tests that juggle engines use it).</summary>
     public void MakeCurrent() => current = this;
 
+    /// <summary>Sets the engine of the calling thread (worker threads take their caller's for a job).</summary>
+    internal static void SetCurrent(GameEngine? engine) => current = engine;
+
     // ---- The frame ------------------------------------------------------------------------------------
 
     /// <summary>Runs one frame that took <paramref name="realDelta"/> seconds of real time.</summary>

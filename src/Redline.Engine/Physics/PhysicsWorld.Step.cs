@@ -18,6 +18,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Fixed steps whose wheel work was shared with worker threads.</summary>
     internal long StepsOnWorkers => jobs.StepsOnWorkers;
 
+    /// <summary>The game's items shared out with the worker threads (see <see cref="SharedWork"/>).</summary>
+    internal void ShareOut(int count, Action<int> work) => jobs.For(count, work);
+
     private void OnPreStep(Jitter2.TimeStep step)
     {
         // A wheel on static ground casts once per fixed step: its sub-steps measure the suspension against the ground

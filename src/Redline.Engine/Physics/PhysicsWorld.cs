@@ -123,7 +123,8 @@ public sealed partial class PhysicsWorld : IDisposable
             ApplyMoves(rb, dt);
             rb.substepDragFactor = DragFactor(rb.Drag, dt, substeps);
             rb.substepAngularDragFactor = DragFactor(rb.AngularDrag, dt, substeps);
-            if (rb.hasPendingForces && jb.MotionType == MotionType.Dynamic) jb.SetActivationState(true);
+            if ((rb.hasPendingForces || rb.wakeAtNextStep) && jb.MotionType == MotionType.Dynamic) jb.SetActivationState(true);
+            rb.wakeAtNextStep = false;
             rb.previousPosition = rb.currentPosition;
             rb.previousRotation = rb.currentRotation;
             if (rb.wheels.Count > 0)

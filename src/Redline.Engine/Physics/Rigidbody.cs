@@ -63,6 +63,9 @@ public sealed class Rigidbody : Component
     internal Vector3 velocity, angularVelocity;
     internal Vector3 pendingForce, pendingTorque, pendingImpulse, pendingAngularImpulse;
     internal bool hasPendingForces;
+    // A velocity write wakes the body when the next fixed step begins (Jitter2 would wake it no sooner), so that game
+    // code may write the velocities of different bodies from different threads.
+    internal bool wakeAtNextStep;
     internal Vector3? movePosition;
     internal Quaternion? moveRotation;
 
@@ -174,7 +177,7 @@ public sealed class Rigidbody : Component
         set
         {
             velocity = value;
-            if (body is not null && body.MotionType == MotionType.Dynamic) { body.Velocity = value; body.SetActivationState(true); }
+            if (body is not null && body.MotionType == MotionType.Dynamic) { body.Velocity = value; wakeAtNextStep = true; }
         }
     }
 
@@ -185,7 +188,7 @@ public sealed class Rigidbody : Component
         set
         {
             angularVelocity = value;
-            if (body is not null && body.MotionType == MotionType.Dynamic) { body.AngularVelocity = value; body.SetActivationState(true); }
+            if (body is not null && body.MotionType == MotionType.Dynamic) { body.AngularVelocity = value; wakeAtNextStep = true; }
         }
     }
 

@@ -2,8 +2,8 @@ namespace Redline.Engine.Physics;
 
 /// <summary>
 /// The world's work that is shared out with the worker threads when there is enough of it: the vehicles' wheel casts
-/// before each Jitter2 step and the wheel sub-steps of every vehicle whose wheels touch no moving body, and batches of
-/// rays. Each item reads the world and writes only its own results, so a run gives the same numbers on one thread or
+/// before each Jitter2 step and the wheel sub-steps of every vehicle whose wheels touch no moving body, batches of
+/// rays, and the game's own items (<see cref="SharedWork"/>). Each item reads the world and writes only its own results, so a run gives the same numbers on one thread or
 /// many. The workers belong to the whole process: a world that finds them taken by another (tests run side by side)
 /// does its work on its own thread, as does a world with little work, for which handing it out costs more than it saves.
 /// </summary>
@@ -11,11 +11,12 @@ internal sealed class WorkerJobs
 {
     private const int VehiclesForWorkers = 32, VehiclesPerPart = 8;
     private const int RaysForWorkers = 96, RaysPerPart = 24;
+    private const int ItemsForWorkers = 32, ItemsPerPart = 8;
 
     private readonly PhysicsWorld world;
     private readonly List<Rigidbody> vehicles = new();
     private readonly List<PhysicsWorld.GridCaster> casters = new();
-    private readonly Action<int> castTask, subStepTask, rayTask;
+    private readonly Action<int> castTask, subStepTask, rayTask, itemTask;
     private WorkerThreads? ownWorkers, holding;
     private bool useShared = true;
     private int itemCount, itemsPerPart, partCount;
@@ -25,6 +26,8 @@ internal sealed class WorkerJobs
     private RaycastHit[] hits = [];
     private int rayMask;
     private bool rayTriggers;
+    private Action<int>? itemWork;
+    private bool sharing;
 
     public WorkerJobs(PhysicsWorld world)
     {
@@ -33,6 +36,7 @@ internal sealed class WorkerJobs
         castTask = CastPart;
         subStepTask = SubStepPart;
         rayTask = RayPart;
+        itemTask = ItemPart;
     }
 
     /// <summary>The threads to share the work with: the process's own unless set (null: this thread only).</summary>
@@ -89,6 +93,19 @@ internal sealed class WorkerJobs
         }
     }
 
+    /// <summary>Runs the game's <paramref name="work"/> for items 0 … <paramref name="count"/> − 1, with the world's engine current on every thread.</summary>
+    public void For(int count, Action<int> work)
+    {
+        itemWork = work;
+        bool took = holding is null && count >= ItemsForWorkers && TakeWorkers();
+        try { Share(itemTask, count, ItemsPerPart); }
+        finally
+        {
+            if (took) ReleaseWorkers();
+            itemWork = null;
+        }
+    }
+
     private bool TakeWorkers()
     {
         if (Workers is not { } workers || !workers.TryTake()) return false;
@@ -106,12 +123,18 @@ internal sealed class WorkerJobs
     /// <summary>Runs <paramref name="task"/> over <paramref name="count"/> items, in parts on the workers when this world holds them.</summary>
     private void Share(Action<int> task, int count, int perPart)
     {
+        if (sharing) throw new InvalidOperationException("Work shared out with the worker threads may not share out work itself (nor cast a ray batch).");
         itemCount = count;
         itemsPerPart = perPart;
         partCount = holding is null ? 1 : Math.Max(1, (count + perPart - 1) / perPart);
         while (casters.Count < partCount) casters.Add(world.NewGridCaster());
-        if (partCount == 1) task(0);
-        else holding!.Run(task, partCount);
+        sharing = true;
+        try
+        {
+            if (partCount == 1) task(0);
+            else holding!.Run(task, partCount);
+        }
+        finally { sharing = false; }
     }
 
     /// <summary>The items of one part: all of them when there is one part, else a run of <see cref="itemsPerPart"/>.</summary>
@@ -148,6 +171,18 @@ internal sealed class WorkerJobs
         Bounds(part, out int start, out int end);
         var caster = casters[part];
         for (int i = start; i < end; i++) caster.Query(rays[i], rayMask, rayTriggers, out hits[i]);
+    }
+
+    private void ItemPart(int part)
+    {
+        Bounds(part, out int start, out int end);
+        var previous = GameEngine.Current;
+        GameEngine.SetCurrent(world.Engine);
+        try
+        {
+            for (int i = start; i < end; i++) itemWork!(i);
+        }
+        finally { GameEngine.SetCurrent(previous); }
     }
 
     /// <summary>Whether any wheel of <paramref name="rb"/> last found a body that moves: its sub-step then reads and pushes that body.</summary>

@@ -109,7 +109,7 @@ internal sealed class WorkerThreads
                 awake.Wait();
                 idleSince = Stopwatch.GetTimestamp();
             }
-            else Thread.SpinWait(32);
+            else Thread.Yield();
         }
     }
 }

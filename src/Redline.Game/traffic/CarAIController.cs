@@ -52,8 +52,11 @@ public sealed class CarAIController : Behaviour, IPooledObject, IRecyclableCompo
     public float maxAngleToMoveBreak;
     public float walkPointThreshold;
 
-    private bool handedBack;
-    internal int sensorFrame, sensorSlot;   // where this driver's rays sit in the frame's batch (see DriverSensors)
+    private bool handedBack, discardDue;
+    // The rounds (frame, fixed step) this driver last joined and was last done by a batch in, and what went wrong
+    // there (see DriverBatch).
+    internal readonly long[] joinedRound = [-1, -1], batchRound = [-1, -1];
+    internal Exception? batchFault;
 
     public CarAIController() => ResetForReuse();
 
@@ -76,9 +79,9 @@ public sealed class CarAIController : Behaviour, IPooledObject, IRecyclableCompo
         waktuStop = waktu = moveSpeed = 0f;
         maxAngleToMoveBreak = 5f;
         walkPointThreshold = 5f;
-        handedBack = false;
-        sensorFrame = -1;
-        sensorSlot = 0;
+        handedBack = discardDue = false;
+        joinedRound[0] = joinedRound[1] = batchRound[0] = batchRound[1] = -1;
+        batchFault = null;
     }
 
     public float MOVE_SPEED { get => moveSpeed; set => moveSpeed = value; }
@@ -117,49 +120,27 @@ public sealed class CarAIController : Behaviour, IPooledObject, IRecyclableCompo
 
     // ---- Every frame: sensors, drive, discard timers --------------------------------------------------------
 
+    /// <summary>
+    /// Thinks (see <see cref="DriverBatch"/>, which usually has done it for this frame already, together with the other
+    /// drivers), then sends the vehicle back if thinking found a discard condition.
+    /// </summary>
     protected override void Update()
     {
         if (handedBack) return;
-        Vector3 p = Transform.Position;
-        Vector3 f = Transform.Forward;
-        PushRayHalf();
-        if (carMove != null) carMove.Move(curMoveSpeed, 0f, 0f, 0f);
-
-        if (player != null && Vector3.Distance(p, player.Transform.Position) > DiscardDistance) { DiscardToPool(); return; }
-
-        var target = movePath!.finishPos;
-        var next = movePath.nextFinishPos;
-        angleBetweenPoint = Vec.Angle(new Vector3(target.X - p.X, 0f, target.Z - p.Z), f);
-        angleBetweenPointNext = Vec.Angle(new Vector3(next.X - target.X, 0f, next.Z - target.Z), f);
-
-        if (angleBetweenPoint > 60f)
-        {
-            waktu += Time.deltaTime;
-            if (waktu > DiscardTime) { DiscardToPool(); return; }
-        }
-        else waktu = 0f;
-
-        if (Speed < 1f && !tempStop)
-        {
-            waktuStop += Time.deltaTime;
-            if (waktuStop > DiscardTime) DiscardToPool();
-        }
-        else waktuStop = 0f;
+        DriverBatch.Current.Think(this);
+        if (discardDue) DiscardToPool();
     }
 
     private float Speed => rigbody == null ? 0f : rigbody.Velocity.Length();
 
     /// <summary>
-    /// The three sensor rays, centre, left and right, all along the heading; the first that hits decides whether
-    /// the driver stops. Vehicles and the player: stop when within 5 m, or farther off while they are slower than
-    /// this vehicle. A red signal volume: always stop. Anything else, or nothing: go.
+    /// The answers of the three sensor rays, centre, left and right (<see cref="SensorRays"/>); the first that hits
+    /// decides whether the driver stops. Vehicles and the player: stop when within 5 m, or farther off while they are
+    /// slower than this vehicle. A red signal volume: always stop. Anything else, or nothing: go.
     /// </summary>
-    private void PushRayHalf()
+    internal void PushRayHalf(ReadOnlySpan<RaycastHit> hits)
     {
-        Span<RayRequest> rays = stackalloc RayRequest[DriverSensors.RaysPerDriver];
-        SensorRays(rays);
-        fwdVector = LRVector = rays[0].Origin;
-        var hits = DriverSensors.Current.Look(this, rays);
+        fwdVector = LRVector = SensorOrigin();
         for (int i = 0; i < hits.Length; i++)
             if (Sense(hits[i])) return;
         tempStop = false;
@@ -168,12 +149,52 @@ public sealed class CarAIController : Behaviour, IPooledObject, IRecyclableCompo
     /// <summary>The sensor rays as the vehicle stands: from 1 m up at the middle of its front, and 1 m either side, along the heading.</summary>
     internal void SensorRays(Span<RayRequest> rays)
     {
-        Vector3 p = Transform.Position, f = Transform.Forward, r = Transform.Right;
-        float length = bc == null ? 0f : bc.Size.Z;
-        var centre = new Vector3(p.X + f.X * length * 0.5f, p.Y + 1f, p.Z + f.Z * length * 0.5f);
+        Vector3 centre = SensorOrigin(), f = Transform.Forward, r = Transform.Right;
         rays[0] = new RayRequest { Origin = centre, Direction = f, MaxDistance = panjangSensor };
         rays[1] = new RayRequest { Origin = centre - r, Direction = f, MaxDistance = panjangSensor };
         rays[2] = new RayRequest { Origin = centre + r, Direction = f, MaxDistance = panjangSensor };
+    }
+
+    private Vector3 SensorOrigin()
+    {
+        Vector3 p = Transform.Position, f = Transform.Forward;
+        float length = bc == null ? 0f : bc.Size.Z;
+        return new Vector3(p.X + f.X * length * 0.5f, p.Y + 1f, p.Z + f.Z * length * 0.5f);
+    }
+
+    /// <summary>
+    /// Hands the speed limit to <see cref="CarMove"/> as the accelerator, and watches the discard conditions: farther
+    /// than <see cref="DiscardDistance"/> from the player, turned more than 60 degrees from the target for
+    /// <see cref="DiscardTime"/>, or standing that long with no reason to stop. It writes only this vehicle's state; the
+    /// discard itself waits for <see cref="Update"/>.
+    /// </summary>
+    internal void Accelerate()
+    {
+        float dt = Time.deltaTime;
+        Vector3 p = Transform.Position;
+        Vector3 f = Transform.Forward;
+        if (carMove != null) carMove.Move(curMoveSpeed, 0f, 0f, 0f);
+
+        if (player != null && Vector3.Distance(p, player.Transform.Position) > DiscardDistance) { discardDue = true; return; }
+
+        var target = movePath!.finishPos;
+        var next = movePath.nextFinishPos;
+        angleBetweenPoint = Vec.Angle(new Vector3(target.X - p.X, 0f, target.Z - p.Z), f);
+        angleBetweenPointNext = Vec.Angle(new Vector3(next.X - target.X, 0f, next.Z - target.Z), f);
+
+        if (angleBetweenPoint > 60f)
+        {
+            waktu += dt;
+            if (waktu > DiscardTime) { discardDue = true; return; }
+        }
+        else waktu = 0f;
+
+        if (Speed < 1f && !tempStop)
+        {
+            waktuStop += dt;
+            if (waktuStop > DiscardTime) discardDue = true;
+        }
+        else waktuStop = 0f;
     }
 
     /// <summary>One sensor ray's answer; true when it hit something, with <see cref="tempStop"/> then set by what it hit.</summary>
@@ -195,13 +216,21 @@ public sealed class CarAIController : Behaviour, IPooledObject, IRecyclableCompo
 
     // ---- Every fixed step: path, speed, steering ------------------------------------------------------------
 
+    /// <summary>Follows the path (see <see cref="DriverBatch"/>), then sends the vehicle back if that found a discard condition.</summary>
     protected override void FixedUpdate()
     {
         if (handedBack) return;
+        DriverBatch.Current.FollowPath(this);
+        if (discardDue) DiscardToPool();
+    }
+
+    /// <summary>Moves the target on, eases the speed limit, steers and caps the speed; writes only this vehicle's state.</summary>
+    internal void FollowPath()
+    {
         GetPath();
-        if (handedBack) return;
+        if (discardDue) return;
         Drive();
-        if (handedBack) return;
+        if (discardDue) return;
         moveSpeed = moveBrake ? startSpeed * BendSpeedShare : startSpeed;
     }
 
@@ -220,7 +249,7 @@ public sealed class CarAIController : Behaviour, IPooledObject, IRecyclableCompo
         {
             if (path.targetPoint == last)
             {
-                if (!path.loop) { DiscardToPool(); return; }
+                if (!path.loop) { discardDue = true; return; }
                 path.finishPos = road.getStartPoint(path.w);
                 path.targetPoint = 0;
             }
@@ -239,7 +268,7 @@ public sealed class CarAIController : Behaviour, IPooledObject, IRecyclableCompo
         }
         else
         {
-            if (!path.loop) { DiscardToPool(); return; }
+            if (!path.loop) { discardDue = true; return; }
             path.finishPos = road.getNextPoint(path.w, last);
             path.targetPoint = last;
         }
@@ -257,7 +286,7 @@ public sealed class CarAIController : Behaviour, IPooledObject, IRecyclableCompo
         panjangSensor = MathX.Clamp(curMoveSpeed, 4f, 15f);
 
         CarOverturned();
-        if (handedBack) return;
+        if (discardDue) return;
         SteerFrontWheels();
         CapSpeed();
     }
@@ -276,7 +305,7 @@ public sealed class CarAIController : Behaviour, IPooledObject, IRecyclableCompo
             return;
         }
         upTurnTimer += Time.fixedDeltaTime;
-        if (upTurnTimer > DiscardTime) DiscardToPool();
+        if (upTurnTimer > DiscardTime) discardDue = true;
     }
 
     private void SteerFrontWheels()

@@ -76,28 +76,6 @@ public sealed class DriverPhysicsTests
     }
 
     [Fact]
-    public void A_driver_reads_the_frames_batch_while_its_rays_stand_and_casts_its_own_once_it_moved()
-    {
-        var (world, driver) = SensorScene("Car", true, 0f, 10f, 3f, 0f, 2f);
-        using var _ = world;
-        world.Step(2); // looked alone in the first frame, so it is in the second frame's batch
-
-        Assert.True(driver.tempStop);
-        Assert.Equal(Time.frameCount, driver.sensorFrame);
-        Span<RayRequest> rays = stackalloc RayRequest[DriverSensors.RaysPerDriver];
-        driver.SensorRays(rays);
-        var batched = DriverSensors.Current.Look(driver, rays).ToArray();
-        Assert.True(Redline.Engine.Physics.Physics.Raycast(rays[0].Origin, rays[0].Direction, out var single, rays[0].MaxDistance));
-        Assert.Equal(single.Collider, batched[0].Collider);
-        Assert.Equal(single.Point, batched[0].Point);
-
-        driver.Transform.Position += new Vector3(10f, 0f, 0f); // moved after the batch: the batch's answers are not its own
-        driver.SensorRays(rays);
-        var own = DriverSensors.Current.Look(driver, rays).ToArray();
-        Assert.All(own, hit => Assert.Null(hit.Collider));
-    }
-
-    [Fact]
     public void A_stopping_driver_snaps_to_a_standstill_below_0_2_and_shortens_its_rays()
     {
         var (world, driver) = SensorScene("LampuMerah", false, 0f, 0.19f, 1f, 0f, 2f);

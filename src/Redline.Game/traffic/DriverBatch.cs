@@ -1,0 +1,139 @@
+using System.Runtime.ExceptionServices;
+using Redline.Engine;
+using Redline.Engine.Physics;
+
+namespace Redline.Game.Traffic;
+
+/// <summary>
+/// The drivers' work of each frame and of each fixed step, done for all of them together and shared out with the
+/// engine's worker threads. The first driver to update in a frame thinks for every driver that updated in the frame
+/// before and still drives: their sensor rays go out in one batch, then each reads its answers, then each works its
+/// accelerator and discard timers. Every driver senses before any accelerates, so all see the others as they stood when
+/// the frame began. Likewise the first driver's fixed update follows the path for all of last fixed step's drivers.
+/// Each driver's own update then does what only one thread may: sending its vehicle back to the pool. A driver that
+/// was left out (new this frame) does its work alone in its own update, through the same steps.
+/// </summary>
+public sealed class DriverBatch
+{
+    public const int RaysPerDriver = 3;
+    internal const int FrameRound = 0, FixedStepRound = 1;
+
+    [ThreadStatic] private static DriverBatch? current;
+    private readonly GameEngine owner;
+    private readonly Round frame = new(FrameRound), fixedStep = new(FixedStepRound);
+    private RayRequest[] rays = new RayRequest[RaysPerDriver * 64];
+    private RaycastHit[] hits = new RaycastHit[RaysPerDriver * 64];
+    private readonly RaycastHit[] loneHits = new RaycastHit[RaysPerDriver];
+    private readonly Action<int> aim, sense, accelerate, followPath;
+
+    private DriverBatch(GameEngine owner)
+    {
+        this.owner = owner;
+        aim = i => frame.Batch[i].SensorRays(rays.AsSpan(i * RaysPerDriver, RaysPerDriver));
+        sense = i =>
+        {
+            var driver = frame.Batch[i];
+            try { driver.PushRayHalf(hits.AsSpan(i * RaysPerDriver, RaysPerDriver)); }
+            catch (Exception e) { driver.batchFault = e; }
+        };
+        accelerate = i => Guarded(frame.Batch[i], static d => d.Accelerate());
+        followPath = i => Guarded(fixedStep.Batch[i], static d => d.FollowPath());
+    }
+
+    /// <summary>The drivers' batch of the current engine.</summary>
+    public static DriverBatch Current
+    {
+        get
+        {
+            var engine = GameEngine.Current ?? throw new InvalidOperationException("No engine is running on this thread.");
+            if (current == null || current.owner != engine) current = new DriverBatch(engine);
+            return current;
+        }
+    }
+
+    /// <summary>A driver's thinking for this frame: done by the frame's batch (a fault it met is thrown here), or now, alone.</summary>
+    public void Think(CarAIController driver)
+    {
+        if (frame.Begin(Time.frameCount)) ThinkForBatch();
+        if (frame.Join(driver)) return;
+        Span<RayRequest> own = stackalloc RayRequest[RaysPerDriver];
+        driver.SensorRays(own);
+        for (int i = 0; i < RaysPerDriver; i++) Physics.Raycast(own[i].Origin, own[i].Direction, out loneHits[i], own[i].MaxDistance);
+        driver.PushRayHalf(loneHits);
+        driver.Accelerate();
+    }
+
+    /// <summary>A driver's path following for this fixed step: done by the step's batch (a fault it met is thrown here), or now, alone.</summary>
+    public void FollowPath(CarAIController driver)
+    {
+        if (fixedStep.Begin(owner.Physics.StepCount)) SharedWork.For(fixedStep.Batch.Count, followPath);
+        if (fixedStep.Join(driver)) return;
+        driver.FollowPath();
+    }
+
+    private void ThinkForBatch()
+    {
+        int count = frame.Batch.Count * RaysPerDriver;
+        if (count > rays.Length)
+        {
+            rays = new RayRequest[Math.Max(count, rays.Length * 2)];
+            hits = new RaycastHit[rays.Length];
+        }
+        SharedWork.For(frame.Batch.Count, aim);
+        Physics.RaycastBatch(rays, hits, count);
+        SharedWork.For(frame.Batch.Count, sense);
+        SharedWork.For(frame.Batch.Count, accelerate);
+    }
+
+    /// <summary>One driver's step of a batch. A fault is kept for the driver's own update to throw, and the others go on.</summary>
+    private static void Guarded(CarAIController driver, Action<CarAIController> step)
+    {
+        if (driver.batchFault != null) return;
+        try { step(driver); }
+        catch (Exception e) { driver.batchFault = e; }
+    }
+
+    /// <summary>One kind of batched work (a frame's thinking, a fixed step's path following): who did it last round, and who this round's batch does it for.</summary>
+    private sealed class Round(int kind)
+    {
+        private readonly List<CarAIController> last = new(256);
+        public readonly List<CarAIController> Batch = new(256);
+        private long number = -1;
+
+        /// <summary>
+        /// True when round <paramref name="n"/> starts now; <see cref="Batch"/> then holds last round's drivers that still
+        /// drive. A driver handed back and reused since (a new driver now, perhaps on another vehicle) is left out.
+        /// </summary>
+        public bool Begin(long n)
+        {
+            if (n == number) return false;
+            long previous = number;
+            number = n;
+            Batch.Clear();
+            foreach (var driver in last)
+            {
+                if (driver.HandedBack || !driver.IsActiveAndEnabled || driver.joinedRound[kind] != previous || driver.batchRound[kind] == n) continue;
+                driver.batchRound[kind] = n;
+                driver.batchFault = null;
+                Batch.Add(driver);
+            }
+            last.Clear();
+            return true;
+        }
+
+        /// <summary>Notes the driver for the next round; true when this round's batch did its work (a fault it met is thrown now).</summary>
+        public bool Join(CarAIController driver)
+        {
+            last.Add(driver);
+            driver.joinedRound[kind] = number;
+            if (driver.batchRound[kind] != number) return false;
+            driver.batchRound[kind] = -1;
+            if (driver.batchFault is { } fault)
+            {
+                driver.batchFault = null;
+                ExceptionDispatchInfo.Throw(fault);
+            }
+            return true;
+        }
+    }
+}

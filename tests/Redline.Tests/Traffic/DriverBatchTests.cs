@@ -1,0 +1,93 @@
+using System.Numerics;
+using Redline.Content.Traffic;
+using Redline.Engine;
+using Redline.Engine.Physics;
+using Redline.Game.Traffic;
+using static Redline.Tests.Traffic.TrafficFixtures;
+
+namespace Redline.Tests.Traffic;
+
+/// <summary>The drivers' thinking done together, once per frame, on worker threads.</summary>
+[Collection(GlobalStateCollection.Name)]
+public sealed class DriverBatchTests
+{
+    /// <summary>
+    /// A four-lane road, 600 m long, filled by its spawner with sedans and buses (its lanes 16 m apart, so that each
+    /// fills), with a red signal volume across all lanes 100 m ahead of the player, so that queues form. Runs <paramref name="frames"/> frames at 50 fps, with
+    /// <paramref name="meddle"/> called after the tenth.
+    /// </summary>
+    private static (SceneObject Car, Vector3 Position, bool Stopped)[] Crowd(WorkerThreads? workers, int frames, out long exceptions, Action<List<CarAIController>>? meddle = null)
+    {
+        using var world = new TestWorld(fps: 50f);
+        world.Engine.Physics.Workers = workers;
+        world.Engine.Resources.Register("Traffic/Sedan", TrafficVehicles.Template(TrafficVehicles.Sedan));
+        world.Engine.Resources.Register("TrafficSlow/Bus", TrafficVehicles.Template(TrafficVehicles.Bus));
+        Pool(world, 40);
+        Road(world, 4, false, 16f, AlongZ(61, start: -300f, step: 10f));
+        Player(world, new Vector3(20, 0, 0));
+        world.Build(() =>
+        {
+            var ground = new SceneObject("Ground");
+            ground.Transform.Position = new Vector3(0, -0.5f, 0);
+            ground.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 1000);
+            var red = new SceneObject("Red") { Tag = TrafficTags.LampuMerah };
+            red.Transform.Position = new Vector3(0, 1, 100);
+            var box = red.AddComponent<BoxCollider>();
+            box.Size = new Vector3(200, 2, 1);
+            box.IsTrigger = true;
+            return ground;
+        });
+        List<CarAIController> Drivers() => world.Engine.Objects.Select(o => o.GetComponent<CarAIController>()).OfType<CarAIController>().ToList();
+        world.Step(10);
+        meddle?.Invoke(Drivers());
+        world.Step(frames - 10);
+        exceptions = world.Engine.ExceptionCount;
+        return Drivers().Select(d => (d.SceneObject, d.Transform.Position, d.tempStop)).ToArray();
+    }
+
+    [Fact]
+    public void Drivers_think_exactly_alike_on_worker_threads_and_on_one()
+    {
+        var alone = Crowd(null, 300, out long aloneFaults);
+        var shared = Crowd(new WorkerThreads(3), 300, out long sharedFaults);
+
+        Assert.Equal(0, aloneFaults + sharedFaults);
+        // Enough drivers for the workers, some of them queueing: otherwise matching runs would prove little.
+        Assert.True(alone.Length >= 40, $"{alone.Length} drivers");
+        Assert.Contains(alone, d => d.Stopped);
+        Assert.Contains(alone, d => !d.Stopped);
+        Assert.Equal(alone.Length, shared.Length);
+        for (int i = 0; i < alone.Length; i++)
+        {
+            Assert.Equal(alone[i].Position, shared[i].Position);
+            Assert.Equal(alone[i].Stopped, shared[i].Stopped);
+        }
+    }
+
+    [Fact]
+    public void A_fault_in_one_drivers_thinking_is_reported_under_its_vehicle_and_the_others_drive_on()
+    {
+        using var log = new LogCapture();
+        SceneObject? broken = null;
+        var before = new Dictionary<SceneObject, Vector3>();
+        var after = Crowd(new WorkerThreads(3), 210, out long exceptions, drivers =>
+        {
+            var driver = drivers[5];
+            driver.SceneObject.Name = "Broken";
+            broken = driver.SceneObject;
+            driver.movePath = null; // its thinking and its fixed update now fail at the path
+            foreach (var d in drivers) before[d.SceneObject] = d.Transform.Position;
+        });
+
+        // One report a frame from the batch's thinking, one a fixed step from the fixed update, all under its vehicle.
+        Assert.Equal(2 * 200, exceptions);
+        lock (log.Lines)
+        {
+            var reports = log.Lines.Where(l => l.Contains(" threw: ")).ToList();
+            Assert.Equal(400, reports.Count);
+            Assert.All(reports, l => Assert.Contains("CarAIController on 'Broken' threw: System.NullReferenceException", l));
+        }
+        var moved = after.Count(d => !ReferenceEquals(d.Car, broken) && Vector3.Distance(before[d.Car], d.Position) > 1f);
+        Assert.True(moved > 20, $"{moved} drivers moved on");
+    }
+}
