@@ -254,6 +254,8 @@ internal sealed class ColumnFiling
         Vector3 normal;
         float lambda;
         if (item is StaticSurfaceProxy surface) hit = surface.RayCast(ray.Origin, ray.Direction, ray.Best.Lambda, out normal, out lambda);
+        else if (item is TransformedShape { OriginalShape: BoxShape box, RigidBody: { } body } placed)
+            hit = BoxRay.Cast(body, placed, box, ray.Origin, ray.Direction, out normal, out lambda);
         else
         {
             hit = ((IRayCastable)item).RayCast(ray.Origin, ray.Direction, out JVector n, out lambda);
@@ -283,5 +285,52 @@ internal sealed class ColumnFiling
     {
         Array.Resize(ref shapes, shapes.Length * 2);
         Array.Resize(ref boxes, shapes.Length);
+    }
+}
+
+/// <summary>
+/// A ray against a placed box, worked out directly (slabs in the box's own frame) rather than by Jitter2's general
+/// convex cast, which costs many times more; boxes are most of what rays meet (buildings, vehicles, furniture). Same
+/// answers: a ray from inside hits at 0 with no normal. Our shapes are only turned and moved (scale is in the size).
+/// </summary>
+internal static class BoxRay
+{
+    public static bool Cast(Jitter2.Dynamics.RigidBody body, TransformedShape placed, BoxShape box, Vector3 origin, Vector3 direction,
+        out Vector3 normal, out float lambda)
+    {
+        normal = Vector3.Zero;
+        lambda = 0f;
+        JQuaternion bodyOrientation = body.Orientation;
+        JVector translation = placed.Translation;
+        JVector centre = body.Position + JVector.Transform(translation, bodyOrientation);
+        JMatrix turn = placed.Transformation;
+        // Into the box's frame: undo the body's turn, then the shape's.
+        JVector o = JVector.ConjugatedTransform(origin - (Vector3)centre, bodyOrientation);
+        JVector d = JVector.ConjugatedTransform(direction, bodyOrientation);
+        Vector3 localOrigin = JVector.TransposedTransform(o, turn), localDirection = JVector.TransposedTransform(d, turn);
+        Vector3 half = (Vector3)box.Size * 0.5f;
+
+        float enter = float.NegativeInfinity, leave = float.PositiveInfinity;
+        int axis = -1;
+        for (int i = 0; i < 3; i++)
+        {
+            float oi = localOrigin[i], di = localDirection[i], hi = half[i];
+            if (MathF.Abs(di) < 1e-12f)
+            {
+                if (oi < -hi || oi > hi) return false;
+                continue;
+            }
+            float t1 = (-hi - oi) / di, t2 = (hi - oi) / di;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            if (t1 > enter) { enter = t1; axis = i; }
+            if (t2 < leave) leave = t2;
+            if (enter > leave || leave < 0f) return false;
+        }
+        if (enter <= 0f || axis < 0) return true; // the origin is inside
+        lambda = enter;
+        var face = Vector3.Zero;
+        face[axis] = localDirection[axis] > 0f ? -1f : 1f;
+        normal = JVector.Transform(JVector.Transform(face, turn), bodyOrientation);
+        return true;
     }
 }

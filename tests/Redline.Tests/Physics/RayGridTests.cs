@@ -1,4 +1,8 @@
 using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using Redline.Engine;
 using Redline.Engine.Physics;
 using static Redline.Tests.Physics.PhysicsTestKit;
 using PhysicsQueries = Redline.Engine.Physics.Physics;
@@ -44,5 +48,56 @@ public class RayGridTests
         Assert.True(PhysicsQueries.Raycast(new Vector3(x, 0f, 0f), Vector3.UnitZ, out var hit, 50f));
         Assert.Equal(9.5f, hit.Distance, 2);
         Assert.Same(body, hit.Rigidbody);
+    }
+
+    [Fact]
+    public void BoxRaysAnswerAsJitter2sGeneralCastDoes()
+    {
+        using var world = new TestWorld();
+        var boxes = new List<Collider>();
+        var rng = new Random(3);
+        world.Build(() =>
+        {
+            for (int i = 0; i < 12; i++)
+            {
+                var o = new SceneObject("Box" + i);
+                o.Transform.Position = new Vector3(rng.Next(-10, 10), rng.Next(0, 4), rng.Next(-10, 10));
+                o.Transform.Rotation = Quaternion.Normalize(new Quaternion(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, 1f));
+                var box = o.AddComponent<BoxCollider>();
+                box.Size = new Vector3(0.5f + rng.NextSingle() * 3f, 0.5f + rng.NextSingle() * 2f, 0.5f + rng.NextSingle() * 4f);
+                box.Center = new Vector3(rng.NextSingle() - 0.5f, 0f, rng.NextSingle()); // the shape sits off the object's origin
+                if (i % 2 == 0) o.AddComponent<Rigidbody>().UseGravity = false;    // half on moving bodies, half static
+                boxes.Add(box);
+            }
+            return boxes[0];
+        });
+        world.Step(3);
+
+        const float Reach = 100f;
+        int hits = 0, inside = 0;
+        foreach (var collider in boxes)
+        {
+            var placed = Assert.IsType<TransformedShape>(collider.shapes[0]);
+            var box = Assert.IsType<BoxShape>(placed.OriginalShape);
+            for (int r = 0; r < 200; r++)
+            {
+                var origin = new Vector3(rng.NextSingle() * 30f - 15f, rng.NextSingle() * 8f - 2f, rng.NextSingle() * 30f - 15f);
+                if (r % 10 == 0) origin = (Vector3)placed.WorldBoundingBox.Center; // from inside
+                var target = (Vector3)placed.WorldBoundingBox.Center + new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f) * 4f;
+                var direction = r % 17 == 0 ? Vector3.UnitX : Vector3.Normalize(target - origin); // some along an axis
+                // Rays in the grid reach no further than their length: the general cast's rare far-off answers for rays
+                // that pass a box by (millions of metres along) never count.
+                bool general = ((IRayCastable)placed).RayCast(origin, direction, out JVector generalNormal, out float generalLambda) && generalLambda < Reach;
+                bool direct = BoxRay.Cast(placed.RigidBody!, placed, box, origin, direction, out var normal, out float lambda) && lambda < Reach;
+                Assert.Equal(general, direct);
+                if (!general) continue;
+                hits++;
+                if (generalLambda == 0f) inside++;
+                Assert.Equal(generalLambda, lambda, 3);
+                Assert.True(Vector3.Distance(generalNormal, normal) < 1e-3f, $"normal {normal}, Jitter2 {(Vector3)generalNormal}");
+            }
+        }
+        Assert.InRange(hits, 600, 2300);   // many hits and many misses
+        Assert.InRange(inside, 200, 600);  // and rays from inside among them
     }
 }
