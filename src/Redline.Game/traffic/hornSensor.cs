@@ -27,7 +27,8 @@ public sealed class hornSensor : Behaviour
 
     protected override void Update()
     {
-        if (raycastPoint == null) return;
+        // It honks once: after that nothing it could see would change anything.
+        if (raycastPoint == null || waitingTime != 0f) return;
         for (int k = -1; k <= 1; k++)
         {
             posisi = rotate = k;
