@@ -201,10 +201,11 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Before each fixed step: each wheel's mount in the body's frame and the sprung masses by the lever rule, worked
-    /// out again only when a wheel's place on the body, the wheel set, the centre of mass or the mass has changed.
+    /// Each wheel's mount in the body's frame and the sprung masses by the lever rule, worked out again only when a
+    /// wheel's place on the body, the wheel set, the centre of mass or the mass has changed: at a simulated vehicle's
+    /// first wheel casts of a fixed step, before the fixed step for any other. Touches only the vehicle.
     /// </summary>
-    private void PrepareVehicle(Rigidbody rb)
+    internal void PrepareVehicle(Rigidbody rb)
     {
         var t = rb.Transform;
         int bodyVersion = ChainVersion(t);

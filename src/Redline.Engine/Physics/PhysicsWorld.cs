@@ -129,7 +129,8 @@ public sealed partial class PhysicsWorld : IDisposable
             rb.previousRotation = rb.currentRotation;
             if (rb.wheels.Count > 0)
             {
-                PrepareVehicle(rb);
+                // A simulated vehicle's mount is checked with its first wheel casts, on the worker threads.
+                if (jb.MotionType != MotionType.Dynamic) PrepareVehicle(rb);
                 vehicleCount++;
             }
         }

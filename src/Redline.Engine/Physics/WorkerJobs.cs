@@ -62,7 +62,10 @@ internal sealed class WorkerJobs
     /// <summary>The list the step fills with the vehicles to cast or sub-step next, in body order.</summary>
     public List<Rigidbody> Vehicles => vehicles;
 
-    /// <summary>Casts the wheels of <see cref="Vehicles"/> (a wheel on static ground only at the fixed step's first Jitter2 step).</summary>
+    /// <summary>
+    /// Casts the wheels of <see cref="Vehicles"/> (a wheel on static ground only at the fixed step's first Jitter2 step,
+    /// which also works out again the mounts that changed).
+    /// </summary>
     public void Cast(bool firstOfFixedStep)
     {
         this.firstOfFixedStep = firstOfFixedStep;
@@ -152,6 +155,7 @@ internal sealed class WorkerJobs
         for (int i = start; i < end; i++)
         {
             var rb = vehicles[i];
+            if (firstOfFixedStep) world.PrepareVehicle(rb);
             for (int w = 0; w < rb.wheels.Count; w++)
             {
                 var wheel = rb.wheels[w];
