@@ -96,9 +96,9 @@ public sealed partial class PhysicsWorld : IDisposable
         try
         {
             for (int i = 0; i < stepsPerFixedStep; i++) world.Step(h, false);
+            Finish();
         }
         finally { jobs.EndFixedStep(); }
-        Finish();
     }
 
     /// <summary>Before the Jitter2 steps: static moves, shape rebuilds, code moves, centre-of-mass changes, drag factors, vehicles.</summary>
@@ -141,29 +141,33 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>After the Jitter2 steps: transforms take the simulated poses, one-step requests are cleared, events are found.</summary>
     private void Finish()
     {
+        // Vehicles of their own (no parent) touch nothing else here, so they are finished on the worker threads.
+        int finishedElsewhere = jobs.FinishVehicles(stamp);
         for (int i = 0; i < bodies.Count; i++)
-        {
-            var rb = bodies[i];
-            var jb = rb.body!;
-            rb.pendingForce = rb.pendingTorque = rb.pendingImpulse = rb.pendingAngularImpulse = Vector3.Zero;
-            rb.hasPendingForces = false;
-            // Bodies that did not move (asleep, or kinematic without a move) keep their transform untouched, so a
-            // kinematic child of a moving object (a ragdoll at rest on its rider) never drifts by round-off.
-            bool moved = jb.MotionType == MotionType.Dynamic ? jb.IsActive : rb.kinematicMoved;
-            if (jb.MotionType == MotionType.Kinematic)
-            {
-                jb.Velocity = JVector.Zero;
-                jb.AngularVelocity = JVector.Zero;
-                rb.kinematicMoved = false;
-            }
-            Quaternion q = jb.Orientation;
-            Vector3 origin = (Vector3)jb.Position - Vector3.Transform(rb.appliedCenterOfMass, q);
-            rb.currentPosition = origin;
-            rb.currentRotation = q;
-            if (moved) WriteTransform(rb, origin, q);
-            if (rb.wheels.Count > 0) FinishVehicle(rb);
-        }
+            if (finishedElsewhere == 0 || bodies[i].finishedStep != stamp) FinishBody(bodies[i]);
         FindEvents();
+    }
+
+    internal void FinishBody(Rigidbody rb)
+    {
+        var jb = rb.body!;
+        rb.pendingForce = rb.pendingTorque = rb.pendingImpulse = rb.pendingAngularImpulse = Vector3.Zero;
+        rb.hasPendingForces = false;
+        // Bodies that did not move (asleep, or kinematic without a move) keep their transform untouched, so a
+        // kinematic child of a moving object (a ragdoll at rest on its rider) never drifts by round-off.
+        bool moved = jb.MotionType == MotionType.Dynamic ? jb.IsActive : rb.kinematicMoved;
+        if (jb.MotionType == MotionType.Kinematic)
+        {
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+            rb.kinematicMoved = false;
+        }
+        Quaternion q = jb.Orientation;
+        Vector3 origin = (Vector3)jb.Position - Vector3.Transform(rb.appliedCenterOfMass, q);
+        rb.currentPosition = origin;
+        rb.currentRotation = q;
+        if (moved) WriteTransform(rb, origin, q);
+        if (rb.wheels.Count > 0) FinishVehicle(rb);
     }
 
     /// <summary>

@@ -16,12 +16,13 @@ internal sealed class WorkerJobs
     private readonly PhysicsWorld world;
     private readonly List<Rigidbody> vehicles = new();
     private readonly List<PhysicsWorld.GridCaster> casters = new();
-    private readonly Action<int> castTask, subStepTask, rayTask, itemTask;
+    private readonly Action<int> castTask, subStepTask, finishTask, rayTask, itemTask;
     private WorkerThreads? ownWorkers, holding;
     private bool useShared = true;
     private int itemCount, itemsPerPart, partCount;
     private bool firstOfFixedStep;
     private float subStepDt;
+    private int finishStep;
     private RayRequest[] rays = [];
     private RaycastHit[] hits = [];
     private int rayMask;
@@ -35,6 +36,7 @@ internal sealed class WorkerJobs
         casters.Add(world.NewGridCaster());
         castTask = CastPart;
         subStepTask = SubStepPart;
+        finishTask = FinishPart;
         rayTask = RayPart;
         itemTask = ItemPart;
     }
@@ -77,6 +79,19 @@ internal sealed class WorkerJobs
     {
         subStepDt = dt;
         Share(subStepTask, vehicles.Count, VehiclesPerPart);
+    }
+
+    /// <summary>
+    /// After the Jitter2 steps, while this world holds the workers: finishes the vehicles of the last sub-step that have
+    /// no parent, marking them with <paramref name="step"/>; how many it finished (none without the workers).
+    /// </summary>
+    public int FinishVehicles(int step)
+    {
+        if (holding is null) return 0;
+        finishStep = step;
+        vehicles.RemoveAll(static rb => rb.Transform.Parent is not null);
+        Share(finishTask, vehicles.Count, VehiclesPerPart);
+        return vehicles.Count;
     }
 
     /// <summary>Casts the first <paramref name="count"/> rays into <paramref name="results"/>.</summary>
@@ -168,6 +183,16 @@ internal sealed class WorkerJobs
     {
         Bounds(part, out int start, out int end);
         for (int i = start; i < end; i++) world.VehicleSubStep(vehicles[i], subStepDt);
+    }
+
+    private void FinishPart(int part)
+    {
+        Bounds(part, out int start, out int end);
+        for (int i = start; i < end; i++)
+        {
+            world.FinishBody(vehicles[i]);
+            vehicles[i].finishedStep = finishStep;
+        }
     }
 
     private void RayPart(int part)
