@@ -5,16 +5,17 @@ namespace Redline.Engine.Physics;
 
 /// <summary>
 /// A few background threads that share out the parts of one job at a time with the thread that runs it. Between jobs
-/// they spin, so that handing out a job costs well under a microsecond, until they have been given up and idle for
-/// <see cref="Linger"/>; then they sleep, costing nothing, until <see cref="Wake"/>. Waking takes far longer than a
-/// job's hand-out, and a frame uses them several times (wheel work in each physics step, the drivers' sensor rays),
-/// so they stay awake through a busy frame and sleep between frames. One job runs at a time: <see cref="TryTake"/> and
+/// they keep watching for work, yielding their processors to any thread that wants one (busy waiting slowed the
+/// caller's own work by about a tenth), so that a job is under way within a few microseconds, until they have been
+/// given up and idle for <see cref="Linger"/>; then they sleep, costing nothing, until <see cref="Wake"/>. Waking takes
+/// far longer than a job's hand-out, and a frame uses them many times (wheel work in each physics step, the drivers'
+/// thinking), so they stay awake through a busy frame and sleep between frames. One job runs at a time: <see cref="TryTake"/> and
 /// <see cref="Release"/> keep out a second user (another engine, when tests run side by side), which then does its work
 /// on its own thread.
 /// </summary>
 internal sealed class WorkerThreads
 {
-    /// <summary>How long idle workers that have been given up spin before they sleep.</summary>
+    /// <summary>How long idle workers that have been given up keep watching for work before they sleep.</summary>
     public static readonly TimeSpan Linger = TimeSpan.FromMilliseconds(1);
 
     private static readonly Lazy<WorkerThreads> shared = new(() => new WorkerThreads(Math.Clamp(Environment.ProcessorCount - 1, 0, 7)));
