@@ -101,11 +101,9 @@ internal sealed class WorkerJobs
         hits = results;
         rayMask = mask;
         rayTriggers = triggers;
-        bool took = holding is null && count >= RaysForWorkers && TakeWorkers();
-        try { Share(rayTask, count, RaysPerPart); }
+        try { ShareTakingWorkers(rayTask, count, RaysForWorkers, RaysPerPart); }
         finally
         {
-            if (took) ReleaseWorkers();
             rays = [];
             hits = [];
         }
@@ -115,12 +113,18 @@ internal sealed class WorkerJobs
     public void For(int count, Action<int> work)
     {
         itemWork = work;
-        bool took = holding is null && count >= ItemsForWorkers && TakeWorkers();
-        try { Share(itemTask, count, ItemsPerPart); }
+        try { ShareTakingWorkers(itemTask, count, ItemsForWorkers, ItemsPerPart); }
+        finally { itemWork = null; }
+    }
+
+    /// <summary>Work outside the fixed step: takes the workers for it when there is enough (at least <paramref name="enough"/> items) and this world does not hold them already.</summary>
+    private void ShareTakingWorkers(Action<int> task, int count, int enough, int perPart)
+    {
+        bool took = holding is null && count >= enough && TakeWorkers();
+        try { Share(task, count, perPart); }
         finally
         {
             if (took) ReleaseWorkers();
-            itemWork = null;
         }
     }
 
