@@ -7,14 +7,14 @@ using static Redline.Tests.Traffic.TrafficFixtures;
 
 namespace Redline.Tests.Traffic;
 
-/// <summary>The drivers' thinking done together, once per frame, on worker threads.</summary>
+/// <summary>The drivers' thinking and path following done together, once per frame and fixed step, on worker threads.</summary>
 [Collection(GlobalStateCollection.Name)]
 public sealed class DriverBatchTests
 {
     /// <summary>
     /// A four-lane road, 600 m long, filled by its spawner with sedans and buses (its lanes 16 m apart, so that each
-    /// fills), with a red signal volume across all lanes 100 m ahead of the player, so that queues form. Runs <paramref name="frames"/> frames at 50 fps, with
-    /// <paramref name="meddle"/> called after the tenth.
+    /// fills), with a red signal volume across all lanes 100 m ahead of the player, so that queues form. Runs
+    /// <paramref name="frames"/> frames at 50 fps, with <paramref name="meddle"/> called after the tenth.
     /// </summary>
     private static (SceneObject Car, Vector3 Position, bool Stopped)[] Crowd(WorkerThreads? workers, int frames, out long exceptions, Action<List<CarAIController>>? meddle = null)
     {
