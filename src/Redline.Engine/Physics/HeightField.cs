@@ -149,7 +149,7 @@ internal sealed class HeightFieldProxy : StaticSurfaceProxy
     public override bool RayCast(Vector3 origin, Vector3 direction, float maxLambda, out Vector3 normal, out float lambda) =>
         Field.RayCast(origin, direction, maxLambda, out normal, out lambda);
 
-    public override bool Collide(World world, RigidBodyShape shape, bool register)
+    public override bool Collide(RigidBodyShape shape, SurfaceContacts? sink)
     {
         var box = shape.WorldBoundingBox;
         if (box.Min.Y > Field.Origin.Y + Field.MaxHeight + 0.05f) return false;
@@ -163,9 +163,9 @@ internal sealed class HeightFieldProxy : StaticSurfaceProxy
                     Field.Triangle(index, out var a, out var b, out var c);
                     if (MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) < box.Min.Y) continue;
                     if (MathF.Min(a.Y, MathF.Min(b.Y, c.Y)) > box.Max.Y) continue;
-                    if (!CollideTriangle(world, shape, index, a, b, c, register)) continue;
+                    if (!CollideTriangle(shape, index, a, b, c, sink)) continue;
                     touched = true;
-                    if (!register) return true;
+                    if (sink is null) return true;
                 }
         return touched;
     }

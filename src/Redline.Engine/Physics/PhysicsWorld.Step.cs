@@ -11,6 +11,7 @@ public sealed partial class PhysicsWorld
     private const int HoldPasses = 4;
     private WorkerJobs jobs = null!;
     private readonly List<Rigidbody> dependentVehicles = new();   // vehicles whose wheels stand on a moving body
+    private readonly SurfaceContacts surfaceContacts = new();      // what other bodies meet of the static surfaces
 
     /// <summary>The worker threads that share the vehicles' wheel work and ray batches (null: the calling thread does it all).</summary>
     internal WorkerThreads? Workers { get => jobs.Workers; set => jobs.Workers = value; }
@@ -35,13 +36,17 @@ public sealed partial class PhysicsWorld
             var rb = bodies[i];
             var jb = rb.body!;
             rb.stepStartVelocity = jb.Velocity;
-            if (rb.wheels.Count == 0 || jb.MotionType != MotionType.Dynamic) continue;
+            if (rb.wheels.Count == 0 || jb.MotionType != MotionType.Dynamic)
+            {
+                CollideSurfaces(rb, surfaceContacts);
+                continue;
+            }
             vehicles.Add(rb);
             for (int w = 0; w < rb.wheels.Count && !anyCast; w++) anyCast = !rb.wheels[w].OnStaticGround;
         }
-        if (!anyCast) return;
-        RefreshRayGrid();
-        jobs.Cast(firstOfFixedStep);
+        RegisterSurfaceContacts(surfaceContacts);
+        if (anyCast) RefreshRayGrid();
+        jobs.BeforeStep(firstOfFixedStep);
     }
 
     private void OnPreSubStep(Jitter2.TimeStep step)

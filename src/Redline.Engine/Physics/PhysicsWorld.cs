@@ -43,7 +43,8 @@ public sealed partial class PhysicsWorld : IDisposable
         world.SubstepCount = 1;
         world.SolverIterations = (8, 4);
         world.NarrowPhaseFilter = new NarrowFilter(this);
-        world.BroadPhaseFilter = new BroadFilter(this);
+        // Static surfaces make no pairs in Jitter2's broad phase: each step meets them itself (CollideSurfaces).
+        world.DynamicTree.Filter = static (a, b) => a is not StaticSurfaceProxy && b is not StaticSurfaceProxy && World.DefaultDynamicTreeFilter(a, b);
         world.PreStep += OnPreStep;
         world.PreSubStep += OnPreSubStep;
         world.PostSubStep += OnPostSubStep;
@@ -698,30 +699,46 @@ public sealed partial class PhysicsWorld : IDisposable
 
     // ---- Filters ------------------------------------------------------------------------------------------
 
-    private sealed class BroadFilter : IBroadPhaseFilter
+    /// <summary>
+    /// A body's awake shapes against the static surfaces their boxes reach, before Jitter2's narrow phase: the contacts
+    /// and trigger overlaps that the broad phase's pairs would have brought, kept in <paramref name="found"/> for
+    /// <see cref="RegisterSurfaceContacts"/>. Reads only, so bodies may be tested on several threads at once.
+    /// </summary>
+    internal void CollideSurfaces(Rigidbody rb, SurfaceContacts found)
     {
-        private readonly PhysicsWorld owner;
-        public BroadFilter(PhysicsWorld owner) => this.owner = owner;
-
-        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
-        {
-            if (a is StaticSurfaceProxy sa) { if (b is RigidBodyShape shape) owner.CollideSurface(sa, shape); return false; }
-            if (b is StaticSurfaceProxy sb) { if (a is RigidBodyShape shape) owner.CollideSurface(sb, shape); return false; }
-            return true;
-        }
+        if (surfaces.Count == 0 || rb.body!.MotionType == MotionType.Static) return;
+        var colliders = rb.colliders;
+        for (int c = 0; c < colliders.Count; c++)
+            for (int k = 0; k < colliders[c].shapes.Count; k++)
+            {
+                var shape = colliders[c].shapes[k];
+                if (!world.DynamicTree.IsActive(shape)) continue;
+                var box = shape.WorldBoundingBox;
+                for (int s = 0; s < surfaces.Count; s++)
+                    if (!JBoundingBox.Disjoint(box, surfaces[s].WorldBoundingBox)) CollideSurface(surfaces[s], shape, found);
+            }
     }
 
-    /// <summary>A body's shape against a static surface: contacts for a solid pair, an overlap record for a trigger pair.</summary>
-    private void CollideSurface(StaticSurfaceProxy surface, RigidBodyShape shape)
+    /// <summary>A body's shape against a static surface: contacts for a solid pair, an overlap for a trigger pair.</summary>
+    private void CollideSurface(StaticSurfaceProxy surface, RigidBodyShape shape, SurfaceContacts found)
     {
-        var body = shape.RigidBody;
-        if (body is null || body.MotionType == MotionType.Static) return;
         if (surface.Owner.IsTrigger || triggerShapes.Contains(shape.ShapeId))
         {
-            if (surface.Collide(world, shape, register: false) && OwnerOf(shape) is { } other) RecordTrigger(surface.Owner, other);
+            if (surface.Collide(shape, null)) found.Overlaps.Add((surface.Owner, shape));
             return;
         }
-        if (body.MotionType == MotionType.Dynamic) surface.Collide(world, shape, register: true);
+        if (shape.RigidBody!.MotionType == MotionType.Dynamic) surface.Collide(shape, found);
+    }
+
+    /// <summary>Registers what <see cref="CollideSurfaces"/> found, in the order found, and empties it.</summary>
+    internal void RegisterSurfaceContacts(SurfaceContacts found)
+    {
+        foreach (var c in found.Contacts)
+            world.RegisterContact(c.Surface.FirstId + (ulong)c.Triangle, c.Shape.ShapeId, c.Surface.Body, c.Shape.RigidBody!,
+                c.PointA, c.PointB, c.Normal, ContactData.SolveMode.None);
+        foreach (var (surface, shape) in found.Overlaps)
+            if (OwnerOf(shape) is { } other) RecordTrigger(surface, other);
+        found.Clear();
     }
 
     private sealed class NarrowFilter : INarrowPhaseFilter

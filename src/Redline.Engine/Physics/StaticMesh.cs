@@ -19,8 +19,6 @@ internal sealed class StaticMesh
     private readonly int[] columnStart;   // triangles of column k: columnTriangles[columnStart[k] .. columnStart[k + 1]]
     private readonly int[] columnTriangles;
     private readonly float[] columnMinY, columnMaxY;
-    private readonly int[] seenStamp;     // per triangle: the box query that last visited it
-    private int stamp;
     private readonly float originX, originZ, cell;
     private readonly int countX, countZ;
     public readonly JBoundingBox Bounds;
@@ -31,7 +29,6 @@ internal sealed class StaticMesh
         int triangles = worldCorners.Length / 3;
         this.triangles = new SurfaceTriangle[triangles];
         for (int t = 0; t < triangles; t++) this.triangles[t] = new SurfaceTriangle(worldCorners[3 * t], worldCorners[3 * t + 1], worldCorners[3 * t + 2]);
-        seenStamp = new int[triangles];
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         double footprint = 0;
         for (int t = 0; t < triangles; t++)
@@ -198,13 +195,12 @@ internal sealed class StaticMesh
 
     /// <summary>
     /// Calls <paramref name="visit"/> once for each triangle whose box overlaps the world box, until it returns true
-    /// (then true). Not reentrant: one box query at a time.
+    /// (then true). Reads only: queries may run on several threads at once.
     /// </summary>
     public bool AnyInBox<TVisitor>(Vector3 min, Vector3 max, ref TVisitor visit) where TVisitor : struct, ITriangleVisitor
     {
         if (TriangleCount == 0 || min.X > Bounds.Max.X || max.X < Bounds.Min.X || min.Y > Bounds.Max.Y || max.Y < Bounds.Min.Y
             || min.Z > Bounds.Max.Z || max.Z < Bounds.Min.Z) return false;
-        if (++stamp == int.MaxValue) { Array.Clear(seenStamp); stamp = 1; }
         ColumnRange(min.X, max.X, min.Z, max.Z, out int x0, out int x1, out int z0, out int z1);
         for (int z = z0; z <= z1; z++)
             for (int x = x0; x <= x1; x++)
@@ -214,9 +210,10 @@ internal sealed class StaticMesh
                 for (int i = columnStart[k]; i < columnStart[k + 1]; i++)
                 {
                     int t = columnTriangles[i];
-                    if (seenStamp[t] == stamp) continue;
-                    seenStamp[t] = stamp;
                     Corners(t, out var a, out var b, out var c);
+                    // A triangle filed in several columns is met in the first of them that the query covers, only.
+                    ColumnRange(MathF.Min(a.X, MathF.Min(b.X, c.X)), 0f, MathF.Min(a.Z, MathF.Min(b.Z, c.Z)), 0f, out int tx, out _, out int tz, out _);
+                    if (x != Math.Max(x0, tx) || z != Math.Max(z0, tz)) continue;
                     if (MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) < min.Y || MathF.Min(a.Y, MathF.Min(b.Y, c.Y)) > max.Y) continue;
                     if (MathF.Max(a.X, MathF.Max(b.X, c.X)) < min.X || MathF.Min(a.X, MathF.Min(b.X, c.X)) > max.X) continue;
                     if (MathF.Max(a.Z, MathF.Max(b.Z, c.Z)) < min.Z || MathF.Min(a.Z, MathF.Min(b.Z, c.Z)) > max.Z) continue;
@@ -261,10 +258,10 @@ internal sealed class StaticMeshProxy : StaticSurfaceProxy
     public override bool RayCast(Vector3 origin, Vector3 direction, float maxLambda, out Vector3 normal, out float lambda) =>
         Mesh.RayCast(origin, direction, maxLambda, out normal, out lambda);
 
-    public override bool Collide(World world, RigidBodyShape shape, bool register)
+    public override bool Collide(RigidBodyShape shape, SurfaceContacts? sink)
     {
         var box = shape.WorldBoundingBox;
-        var visitor = new ContactVisitor { Proxy = this, World = world, Shape = shape, Register = register };
+        var visitor = new ContactVisitor { Proxy = this, Shape = shape, Sink = sink };
         Mesh.AnyInBox(box.Min, box.Max, ref visitor);
         return visitor.Touched;
     }
@@ -332,15 +329,15 @@ internal sealed class StaticMeshProxy : StaticSurfaceProxy
     private struct ContactVisitor : ITriangleVisitor
     {
         public StaticMeshProxy Proxy;
-        public World World;
         public RigidBodyShape Shape;
-        public bool Register, Touched;
+        public SurfaceContacts? Sink;
+        public bool Touched;
 
         public bool Visit(int triangle, Vector3 a, Vector3 b, Vector3 c)
         {
-            if (!Proxy.CollideTriangle(World, Shape, triangle, a, b, c, Register)) return false;
+            if (!Proxy.CollideTriangle(Shape, triangle, a, b, c, Sink)) return false;
             Touched = true;
-            return !Register;
+            return Sink is null;
         }
     }
 

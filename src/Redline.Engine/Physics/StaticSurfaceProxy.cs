@@ -50,10 +50,11 @@ internal abstract class StaticSurfaceProxy : IDynamicTreeProxy, IRayCastable, IS
     public abstract bool RayCast(Vector3 origin, Vector3 direction, float maxLambda, out Vector3 normal, out float lambda);
 
     /// <summary>
-    /// Tests <paramref name="shape"/> against the triangles under its bounding box. With <paramref name="register"/> each
-    /// touching triangle registers a contact; without, the test stops at the first touch. True when any triangle touched.
+    /// Tests <paramref name="shape"/> against the triangles under its bounding box. With a <paramref name="sink"/> each
+    /// touching triangle adds its contact there; without, the test stops at the first touch. True when any triangle
+    /// touched. Reads only, so shapes may be tested on several threads at once.
     /// </summary>
-    public abstract bool Collide(World world, RigidBodyShape shape, bool register);
+    public abstract bool Collide(RigidBodyShape shape, SurfaceContacts? sink);
 
     /// <summary>
     /// Sweeps a shape along <paramref name="sweep"/> (no further than the query reaches): the first touch, with the
@@ -82,10 +83,11 @@ internal abstract class StaticSurfaceProxy : IDynamicTreeProxy, IRayCastable, IS
     }
 
     /// <summary>
-    /// Tests one triangle (world space) against a shape; registers the contact when asked. Against the face the push
-    /// follows the face normal, so that internal edges do not catch sliding bodies; a touch from below is no contact.
+    /// Tests one triangle (world space) against a shape; adds the contact to <paramref name="sink"/> if there is one.
+    /// Against the face the push follows the face normal, so that internal edges do not catch sliding bodies; a touch
+    /// from below is no contact.
     /// </summary>
-    protected bool CollideTriangle(World world, RigidBodyShape shape, int index, Vector3 a, Vector3 b, Vector3 c, bool register)
+    protected bool CollideTriangle(RigidBodyShape shape, int index, Vector3 a, Vector3 b, Vector3 c, SurfaceContacts? sink)
     {
         var body = shape.RigidBody!;
         JVector reference = body.Position;
@@ -102,10 +104,9 @@ internal abstract class StaticSurfaceProxy : IDynamicTreeProxy, IRayCastable, IS
                 out JVector pointA, out JVector pointB, out JVector normal, out _)) return false;
         float along = Vector3.Dot(normal, faceNormal);
         if (along < 0f) return false;
-        if (!register) return true;
+        if (sink is null) return true;
         if (along > 0.3f) normal = faceNormal;
-        world.RegisterContact(FirstId + (ulong)index, shape.ShapeId, Body, body,
-            pointA + reference, pointB + reference, normal, ContactData.SolveMode.None);
+        sink.Add(new SurfaceContact(this, shape, index, pointA + reference, pointB + reference, normal));
         return true;
     }
 
@@ -188,5 +189,26 @@ internal static class RayClip
         if (a > t0) t0 = a;
         if (b < t1) t1 = b;
         return t0 <= t1;
+    }
+}
+
+/// <summary>A contact found between a static surface's triangle and a body's shape, to be registered with Jitter2.</summary>
+internal readonly record struct SurfaceContact(StaticSurfaceProxy Surface, RigidBodyShape Shape, int Triangle, JVector PointA, JVector PointB, JVector Normal);
+
+/// <summary>
+/// The surface contacts and trigger overlaps that one thread found in a step, kept for the stepping thread to register
+/// in a fixed order.
+/// </summary>
+internal sealed class SurfaceContacts
+{
+    public readonly List<SurfaceContact> Contacts = new();
+    public readonly List<(Collider Surface, RigidBodyShape Shape)> Overlaps = new();
+
+    public void Add(in SurfaceContact contact) => Contacts.Add(contact);
+
+    public void Clear()
+    {
+        Contacts.Clear();
+        Overlaps.Clear();
     }
 }

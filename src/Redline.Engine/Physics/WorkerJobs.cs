@@ -1,9 +1,10 @@
 namespace Redline.Engine.Physics;
 
 /// <summary>
-/// The world's work that is shared out with the worker threads when there is enough of it: the vehicles' wheel casts
-/// before each Jitter2 step and the wheel sub-steps of every vehicle whose wheels touch no moving body, batches of
-/// rays, and the game's own items (<see cref="SharedWork"/>). Each item reads the world and writes only its own results, so a run gives the same numbers on one thread or
+/// The world's work that is shared out with the worker threads when there is enough of it: the vehicles' mounts, wheel
+/// casts and static-surface contacts before each Jitter2 step, the wheel sub-steps of every vehicle whose wheels touch
+/// no moving body, the vehicles' poses after the steps, batches of rays, and the game's own items
+/// (<see cref="SharedWork"/>). Each item reads the world and writes only its own results, so a run gives the same numbers on one thread or
 /// many. The workers belong to the whole process: a world that finds them taken by another (tests run side by side)
 /// does its work on its own thread, as does a world with little work, for which handing it out costs more than it saves.
 /// </summary>
@@ -16,7 +17,8 @@ internal sealed class WorkerJobs
     private readonly PhysicsWorld world;
     private readonly List<Rigidbody> vehicles = new();
     private readonly List<PhysicsWorld.GridCaster> casters = new();
-    private readonly Action<int> castTask, subStepTask, finishTask, rayTask, itemTask;
+    private readonly List<SurfaceContacts> surfaceContacts = new();   // per part
+    private readonly Action<int> beforeStepTask, subStepTask, finishTask, rayTask, itemTask;
     private WorkerThreads? ownWorkers, holding;
     private bool useShared = true;
     private int itemCount, itemsPerPart, partCount;
@@ -34,7 +36,7 @@ internal sealed class WorkerJobs
     {
         this.world = world;
         casters.Add(world.NewGridCaster());
-        castTask = CastPart;
+        beforeStepTask = BeforeStepPart;
         subStepTask = SubStepPart;
         finishTask = FinishPart;
         rayTask = RayPart;
@@ -65,13 +67,15 @@ internal sealed class WorkerJobs
     public List<Rigidbody> Vehicles => vehicles;
 
     /// <summary>
-    /// Casts the wheels of <see cref="Vehicles"/> (a wheel on static ground only at the fixed step's first Jitter2 step,
-    /// which also works out again the mounts that changed).
+    /// Before each Jitter2 step, for <see cref="Vehicles"/>: works out again the mounts that changed (at the fixed step's
+    /// first Jitter2 step), casts the wheels (a wheel on static ground at that step only) and finds what the bodies meet
+    /// of the static surfaces, then registers that part by part, in order.
     /// </summary>
-    public void Cast(bool firstOfFixedStep)
+    public void BeforeStep(bool firstOfFixedStep)
     {
         this.firstOfFixedStep = firstOfFixedStep;
-        Share(castTask, vehicles.Count, VehiclesPerPart);
+        Share(beforeStepTask, vehicles.Count, VehiclesPerPart);
+        for (int part = 0; part < partCount; part++) world.RegisterSurfaceContacts(surfaceContacts[part]);
     }
 
     /// <summary>Runs the wheel sub-steps of <see cref="Vehicles"/> for a Jitter2 sub-step of <paramref name="dt"/>.</summary>
@@ -150,6 +154,7 @@ internal sealed class WorkerJobs
         itemsPerPart = perPart;
         partCount = holding is null ? 1 : Math.Max(1, (count + perPart - 1) / perPart);
         while (casters.Count < partCount) casters.Add(world.NewGridCaster());
+        while (surfaceContacts.Count < partCount) surfaceContacts.Add(new SurfaceContacts());
         sharing = true;
         try
         {
@@ -167,7 +172,7 @@ internal sealed class WorkerJobs
         end = Math.Min(start + itemsPerPart, itemCount);
     }
 
-    private void CastPart(int part)
+    private void BeforeStepPart(int part)
     {
         Bounds(part, out int start, out int end);
         var caster = casters[part];
@@ -180,6 +185,7 @@ internal sealed class WorkerJobs
                 var wheel = rb.wheels[w];
                 if (firstOfFixedStep || !wheel.OnStaticGround) wheel.Cast(caster, rb);
             }
+            world.CollideSurfaces(rb, surfaceContacts[part]);
         }
     }
 

@@ -11,7 +11,8 @@ public class WorkerThreadsTests
 {
     /// <summary>
     /// Forty cars driving apart, turning, braking and bumping into each other, four of them standing on boxes (their
-    /// wheels push a moving body, so they are sub-stepped one by one). Returns every car's pose after three seconds.
+    /// wheels push a moving body, so they are sub-stepped one by one) and four dropped on their roofs onto the mesh
+    /// ground (their bodies meet its triangles). Returns every car's pose after three seconds.
     /// </summary>
     private static (Vector3 Position, Quaternion Rotation)[] Crowd(WorkerThreads? workers, out long stepsOnWorkers)
     {
@@ -27,7 +28,13 @@ public class WorkerThreadsTests
                 Box(world, at + new Vector3(0f, 0.25f, 0f), new Vector3(4f, 0.5f, 6f), mass: 3000f);
                 at.Y = 0.7f;
             }
-            cars.Add(Car(world, at, yaw: i * 37f % 360f));
+            var car = Car(world, at, yaw: i * 37f % 360f);
+            if (i % 10 == 7)
+            {
+                car.Body.Transform.Position = at + new Vector3(0f, 1.5f, 0f);
+                car.Body.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+            }
+            cars.Add(car);
         }
         for (int frame = 0; frame < 150; frame++)
         {
@@ -53,6 +60,11 @@ public class WorkerThreadsTests
         // The crowd did move: otherwise matching poses would prove nothing.
         Assert.Contains(alone, pose => pose.Position.Length() > 0f && MathF.Abs(pose.Position.Y) < 1f);
         Assert.True(alone.Select(p => p.Position.X).Distinct().Count() > 30);
+        for (int i = 7; i < alone.Length; i += 10) // the cars on their roofs lie on the ground, not in it
+        {
+            Assert.InRange(alone[i].Position.Y, 0.2f, 2f);
+            Assert.True(Vector3.Transform(Vector3.UnitY, alone[i].Rotation).Y < -0.5f);
+        }
         for (int i = 0; i < alone.Length; i++)
         {
             Assert.Equal(alone[i].Position, shared[i].Position);
