@@ -18,6 +18,7 @@ internal sealed class StaticMesh
     private readonly SurfaceTriangle[] triangles;
     private readonly int[] columnStart;   // triangles of column k: columnTriangles[columnStart[k] .. columnStart[k + 1]]
     private readonly int[] columnTriangles;
+    private readonly int[] firstColumnX, firstColumnZ; // per triangle: the lowest column it is filed in, each way
     private readonly float[] columnMinY, columnMaxY;
     private readonly float originX, originZ, cell;
     private readonly int countX, countZ;
@@ -74,9 +75,13 @@ internal sealed class StaticMesh
         for (int k = 0; k < columns; k++) columnStart[k + 1] += columnStart[k];
         columnTriangles = new int[columnStart[columns]];
         var filled = new int[columns];
+        firstColumnX = new int[triangles];
+        firstColumnZ = new int[triangles];
         for (int t = 0; t < triangles; t++)
         {
             TriangleColumns(t, out int x0, out int x1, out int z0, out int z1, out _, out _);
+            firstColumnX[t] = x0;
+            firstColumnZ[t] = z0;
             for (int z = z0; z <= z1; z++)
                 for (int x = x0; x <= x1; x++)
                 {
@@ -210,10 +215,9 @@ internal sealed class StaticMesh
                 for (int i = columnStart[k]; i < columnStart[k + 1]; i++)
                 {
                     int t = columnTriangles[i];
-                    Corners(t, out var a, out var b, out var c);
                     // A triangle filed in several columns is met in the first of them that the query covers, only.
-                    ColumnRange(MathF.Min(a.X, MathF.Min(b.X, c.X)), 0f, MathF.Min(a.Z, MathF.Min(b.Z, c.Z)), 0f, out int tx, out _, out int tz, out _);
-                    if (x != Math.Max(x0, tx) || z != Math.Max(z0, tz)) continue;
+                    if (x != Math.Max(x0, firstColumnX[t]) || z != Math.Max(z0, firstColumnZ[t])) continue;
+                    Corners(t, out var a, out var b, out var c);
                     if (MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) < min.Y || MathF.Min(a.Y, MathF.Min(b.Y, c.Y)) > max.Y) continue;
                     if (MathF.Max(a.X, MathF.Max(b.X, c.X)) < min.X || MathF.Min(a.X, MathF.Min(b.X, c.X)) > max.X) continue;
                     if (MathF.Max(a.Z, MathF.Max(b.Z, c.Z)) < min.Z || MathF.Min(a.Z, MathF.Min(b.Z, c.Z)) > max.Z) continue;
