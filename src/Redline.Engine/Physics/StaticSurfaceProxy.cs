@@ -106,7 +106,7 @@ internal abstract class StaticSurfaceProxy : IDynamicTreeProxy, IRayCastable, IS
         if (along < 0f) return false;
         if (sink is null) return true;
         if (along > 0.3f) normal = faceNormal;
-        sink.Add(new SurfaceContact(this, shape, index, pointA + reference, pointB + reference, normal));
+        sink.Contacts.Add(new SurfaceContact(this, shape, index, pointA + reference, pointB + reference, normal));
         return true;
     }
 
@@ -203,8 +203,6 @@ internal sealed class SurfaceContacts
 {
     public readonly List<SurfaceContact> Contacts = new();
     public readonly List<(Collider Surface, RigidBodyShape Shape)> Overlaps = new();
-
-    public void Add(in SurfaceContact contact) => Contacts.Add(contact);
 
     public void Clear()
     {
