@@ -143,9 +143,9 @@ public sealed partial class PhysicsWorld : IDisposable
     private void Finish()
     {
         // Vehicles of their own (no parent) touch nothing else here, so they are finished on the worker threads.
-        int finishedElsewhere = jobs.FinishVehicles(stamp);
+        jobs.FinishVehicles(stamp);
         for (int i = 0; i < bodies.Count; i++)
-            if (finishedElsewhere == 0 || bodies[i].finishedStep != stamp) FinishBody(bodies[i]);
+            if (bodies[i].finishedStep != stamp) FinishBody(bodies[i]);
         FindEvents();
     }
 

@@ -87,15 +87,14 @@ internal sealed class WorkerJobs
 
     /// <summary>
     /// After the Jitter2 steps, while this world holds the workers: finishes the vehicles of the last sub-step that have
-    /// no parent, marking them with <paramref name="step"/>; how many it finished (none without the workers).
+    /// no parent, marking them with <paramref name="step"/> (without the workers, none: the step finishes them itself).
     /// </summary>
-    public int FinishVehicles(int step)
+    public void FinishVehicles(int step)
     {
-        if (holding is null) return 0;
+        if (holding is null) return;
         finishStep = step;
         vehicles.RemoveAll(static rb => rb.Transform.Parent is not null);
         Share(finishTask, vehicles.Count, VehiclesPerPart);
-        return vehicles.Count;
     }
 
     /// <summary>Casts the first <paramref name="count"/> rays into <paramref name="results"/>.</summary>

@@ -16,7 +16,7 @@ namespace Redline.Game.Traffic;
 public sealed class DriverBatch
 {
     public const int RaysPerDriver = 3;
-    internal const int FrameRound = 0, FixedStepRound = 1;
+    private const int FrameRound = 0, FixedStepRound = 1;
 
     [ThreadStatic] private static DriverBatch? current;
     private readonly GameEngine owner;
