@@ -23,21 +23,26 @@ internal sealed class WorkerThreads
     /// <summary>The process's worker threads.</summary>
     public static WorkerThreads Shared => shared.Value;
 
+    // Each thread's run of a job's parts: the job's number (high half), the run's next part and its end (16 bits each).
+    // A counter per cache line, so that claiming from one run does not slow the others.
+    private const int Stride = 16, MaxParts = ushort.MaxValue;
+    private readonly long[] runs;
     private int taken;        // 1 while a user holds the workers
     private readonly ManualResetEventSlim awake = new(false);
     private Action<int>? job;
-    private int parts;
-    private long handout;    // the job's number (high half) and its next part to hand out (low half)
-    private int remaining;   // parts of the job not finished yet
-    private int jobNumber;
-    private const int Closed = int.MaxValue;
+    private int openJob;      // the number of the job handed out last
+    private int remaining;    // parts of the job not finished yet
     private Exception? failure;
 
     internal WorkerThreads(int threads)
     {
         Count = threads;
+        runs = new long[(threads + 1) * Stride];
         for (int i = 0; i < threads; i++)
-            new Thread(WorkLoop) { IsBackground = true, Name = $"Redline worker {i + 1}" }.Start();
+        {
+            int own = i + 1;
+            new Thread(() => WorkLoop(own)) { IsBackground = true, Name = $"Redline worker {own}" }.Start();
+        }
     }
 
     /// <summary>Worker threads besides the caller.</summary>
@@ -56,53 +61,67 @@ internal sealed class WorkerThreads
     /// <summary>Wakes the workers ahead of the jobs to come (they stay awake until given up).</summary>
     public void Wake() => awake.Set();
 
-    /// <summary>Runs <paramref name="work"/>(0) … (<paramref name="partCount"/> − 1), on the workers and this thread, and waits for all.</summary>
+    /// <summary>
+    /// Runs <paramref name="work"/>(0) … (<paramref name="partCount"/> − 1), on the workers and this thread, and waits for
+    /// all. The parts are dealt out in runs, one per thread, in order; a thread does its own run first and then helps with
+    /// the others'. Jobs over the same items thus give each thread the same items each time, which its cache still
+    /// holds from the last job, and a thread that is late leaves its run to the others.
+    /// </summary>
     public void Run(Action<int> work, int partCount)
     {
-        int number = ++jobNumber;
-        // The job is closed while it is set up, so that a worker late from the last job claims nothing of it; opening
-        // it hands it out.
-        Interlocked.Exchange(ref handout, (long)number << 32 | Closed);
+        if (partCount > MaxParts) throw new ArgumentOutOfRangeException(nameof(partCount), partCount, $"At most {MaxParts} parts.");
+        int number = openJob + 1;
         job = work;
-        parts = partCount;
         failure = null;
         Volatile.Write(ref remaining, partCount);
-        Interlocked.Exchange(ref handout, (long)number << 32);
-        DoParts(number);
+        // A counter still shows the last job (all of it claimed) until it is set for this one, so a worker late from
+        // the last job claims nothing of this one.
+        int threads = Count + 1;
+        for (int t = 0; t < threads; t++)
+            Interlocked.Exchange(ref runs[t * Stride], Run(number, t * partCount / threads, (t + 1) * partCount / threads));
+        Volatile.Write(ref openJob, number);
+        DoParts(number, 0);
         var spin = new SpinWait();
         while (Volatile.Read(ref remaining) > 0) spin.SpinOnce(sleep1Threshold: -1);
         job = null;
         if (failure is { } e) ExceptionDispatchInfo.Throw(e);
     }
 
-    /// <summary>Claims and does parts of job <paramref name="number"/> until none are left to claim.</summary>
-    private void DoParts(int number)
+    private static long Run(int number, int next, int end) => (long)number << 32 | (long)next << 16 | (uint)end;
+
+    /// <summary>Claims and does parts of job <paramref name="number"/>, from run <paramref name="own"/> on, until none are left to claim.</summary>
+    private void DoParts(int number, int own)
     {
-        while (true)
+        int threads = Count + 1;
+        for (int k = 0; k < threads; k++)
         {
-            long h = Volatile.Read(ref handout);
-            int part = (int)h;
-            if ((int)(h >> 32) != number || part >= parts) return;
-            if (Interlocked.CompareExchange(ref handout, h + 1, h) != h) continue;
-            try { job!(part); }
-            catch (Exception e) { Interlocked.CompareExchange(ref failure, e, null); }
-            finally { Interlocked.Decrement(ref remaining); }
+            ref long run = ref runs[(own + k) % threads * Stride];
+            while (true)
+            {
+                long h = Volatile.Read(ref run);
+                if ((int)(h >> 32) != number) return; // the job is over
+                int next = (int)(h >> 16) & 0xFFFF, end = (int)h & 0xFFFF;
+                if (next >= end) break;
+                if (Interlocked.CompareExchange(ref run, h + (1L << 16), h) != h) continue;
+                try { job!(next); }
+                catch (Exception e) { Interlocked.CompareExchange(ref failure, e, null); }
+                finally { Interlocked.Decrement(ref remaining); }
+            }
         }
     }
 
-    private void WorkLoop()
+    private void WorkLoop(int own)
     {
         long linger = (long)(Linger.TotalSeconds * Stopwatch.Frequency);
         int seen = 0;
         long idleSince = Stopwatch.GetTimestamp();
         while (true)
         {
-            long h = Volatile.Read(ref handout);
-            int number = (int)(h >> 32);
-            if (number != seen && (int)h != Closed)
+            int number = Volatile.Read(ref openJob);
+            if (number != seen)
             {
                 seen = number;
-                DoParts(number);
+                DoParts(number, own);
                 idleSince = Stopwatch.GetTimestamp();
             }
             else if (!awake.IsSet && Stopwatch.GetTimestamp() - idleSince > linger)

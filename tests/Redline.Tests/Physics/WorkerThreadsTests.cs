@@ -112,6 +112,24 @@ public class WorkerThreadsTests
         Assert.Throws<ArgumentOutOfRangeException>(() => PhysicsQueries.RaycastBatch(rays, new RaycastHit[10], 11));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_part_runs_once_whether_the_workers_are_awake_or_asleep(bool awake)
+    {
+        var workers = new WorkerThreads(3);
+        Assert.True(workers.TryTake());
+        if (awake) workers.Wake();
+        else Thread.Sleep(WorkerThreads.Linger * 20); // they fall asleep; the caller then does every thread's run itself
+        foreach (int parts in new[] { 0, 1, 3, 4, 17, 100 })
+        {
+            var runs = new int[parts];
+            workers.Run(part => Interlocked.Increment(ref runs[part]), parts);
+            Assert.All(runs, n => Assert.Equal(1, n));
+        }
+        workers.Release();
+    }
+
     [Fact]
     public void A_failing_part_reaches_the_caller_after_every_part_ran()
     {
