@@ -151,12 +151,17 @@ public sealed partial class TrafficManager
 
     /// <summary>
     /// The rotation that points a vehicle on lane point <paramref name="i"/> at the next point in its direction of
-    /// travel, world up kept up; none when that point is a padding copy of this one. The vehicle gets it as it is
-    /// handed out, so its body starts out facing the right way.
+    /// travel, world up kept up. Where that point is a padding copy of this one (point 1 of a backward lane, the last
+    /// point of a forward one), the next point lies across the seam on a closed road, and straight on along the lane on
+    /// an open one; a vehicle facing its own copy would stand crosswise or backwards and turn round in traffic. The
+    /// vehicle gets the rotation as it is handed out, so its body starts out facing the right way.
     /// </summary>
     private Quaternion FacingAlongLane(int w, int i, bool forward)
     {
-        var ahead = points![w, forward ? i + 1 : i - 1] - points[w, i];
+        var here = points![w, i];
+        var ahead = points[w, forward ? i + 1 : i - 1] - here;
+        if (ahead.LengthSquared() < 1e-12f)
+            ahead = loopPath ? points[w, forward ? 1 : pointLength[0] - 2] - here : here - points[w, forward ? i - 1 : i + 1];
         return ahead.LengthSquared() < 1e-12f ? Quaternion.Identity : Rotation3.LookRotation(ahead, Vector3.UnitY);
     }
 

@@ -80,24 +80,32 @@ public sealed class SpawnerTests
         Assert.Equal([(0, 310f), (0, 320f)], Placements(pool));
     }
 
-    [Fact]
-    public void Vehicles_face_the_next_point_in_their_direction_of_travel()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Vehicles_face_the_next_point_in_their_direction_of_travel(bool loop)
     {
         var (world, pool) = Scene();
         using var _ = world;
-        var road = Road(world, 2, false, 2f, AlongZ(4, start: 100f));
+        var road = Road(world, 2, loop, 2f, AlongZ(4, start: 310f));
+        int last = road.getPointsTotal(0) - 2;
 
-        road.SpawnAwal();
+        road.SpawnTraffic();
 
         foreach (var car in HandedOut(pool))
         {
             var path = car.GetComponent<MovePath>()!;
-            int i = (int)MathF.Round((car.Transform.Position.Z - 100f) / 10f) + 1;
+            int i = (int)MathF.Round((car.Transform.Position.Z - 310f) / 10f) + 1;
             var ahead = road.getNextPoint(path.w, path.forward ? i + 1 : i - 1);
-            if (ahead == car.Transform.Position) continue; // a backward car on point 1 faces its own copy: it keeps its rotation
+            // Where the next point is this one's padding copy, a closed road goes on across its seam and an open one straight on.
+            if (ahead == car.Transform.Position)
+                ahead = loop ? road.getNextPoint(path.w, path.forward ? 1 : last) : 2f * ahead - road.getNextPoint(path.w, path.forward ? i - 1 : i + 1);
             AssertNear(Vector3.Normalize(ahead - car.Transform.Position), car.Transform.Forward);
         }
         Assert.Contains(HandedOut(pool), c => c.Transform.Forward.Z < -0.99f);
+        // The backward car on point 1 faces along the lane: across the seam (+z) on the closed road, on (−z) on the open one.
+        var seam = HandedOut(pool).Single(c => c.GetComponent<MovePath>()!.w == 1 && c.Transform.Position.Z < 315f);
+        Assert.Equal(loop ? 1f : -1f, seam.Transform.Forward.Z, 3);
     }
 
     [Fact]
