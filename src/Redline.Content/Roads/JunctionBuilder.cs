@@ -14,8 +14,8 @@ internal readonly record struct Approach(Vector3 LaneAt, Vector3 Direction, floa
 
 /// <summary>
 /// Signal heads for junctions: per approach a post beside the road with a red lamp and a green lamp. The red lamp's
-/// object also holds a "LampuMerah" trigger volume across the approaching lane just before the stop line, so traffic
-/// stops in front of it while it is lit.
+/// object also holds "LampuMerah" trigger volumes across the approaching lane, just before the stop line and on it, so
+/// traffic stops in front of them while it is lit.
 /// </summary>
 internal static class JunctionBuilder
 {
@@ -23,7 +23,7 @@ internal static class JunctionBuilder
     private static readonly Material greenLamp = new("Green lamp") { Color = new Color(0.2f, 1f, 0.35f), Unlit = true };
     private static readonly Material post = new("Signal post") { Color = new Color(0.2f, 0.2f, 0.2f) };
 
-    private const float VolumeWidth = 4.5f, VolumeDepth = 2f, VolumeHeight = 3f;
+    private const float VolumeWidth = 4.5f, VolumeDepth = 2f, StopLineDepth = 0.5f, VolumeHeight = 3f;
 
     public static Perempatan FourWay(string name, Vector3 centre, Approach[] approaches)
     {
@@ -68,20 +68,30 @@ internal static class JunctionBuilder
 
         var red = new SceneObject("Merah", pole.Transform);
         Part(red, "Lamp", new Vector3(0.4f, 0.4f, 0.2f), new Vector3(0, 3.3f, 0.1f), redLamp);
-        var volume = new SceneObject("LampuMerah", red.Transform) { Tag = TrafficTags.LampuMerah };
-        volume.Transform.SetPositionAndRotation(stop - along * (VolumeDepth / 2f) + Vector3.UnitY * (VolumeHeight / 2f), facing);
-        var box = volume.AddComponent<BoxCollider>();
-        box.Size = new Vector3(VolumeWidth, VolumeHeight, VolumeDepth);
-        box.IsTrigger = true;
-        // On a kinematic body rather than static: the volume comes and goes with its light many times a ride, and a
-        // body keeps what the physics world made for it across that, where a static collider is registered anew.
-        volume.AddComponent<Rigidbody>().IsKinematic = true;
-        volume.AddComponent<RedSignalVolume>();
+        // A driver stops when a sensor ray meets the volume, but a ray that starts inside a collider does not see it,
+        // and a stopping vehicle creeps the last few decimetres: its sensors may come to start inside the volume. A
+        // second, thin volume at the stop line behind it then still holds the vehicle. Red runs count at the first.
+        Volume(red, "LampuMerah", stop - along * (VolumeDepth / 2f), facing, VolumeDepth).AddComponent<RedSignalVolume>();
+        Volume(red, "LampuMerah stop line", stop + along * (StopLineDepth / 2f), facing, StopLineDepth);
 
         var green = new SceneObject("Hijau", pole.Transform);
         Part(green, "Lamp", new Vector3(0.4f, 0.4f, 0.2f), new Vector3(0, 2.8f, 0.1f), greenLamp);
         green.SetActive(false);
         return (red, green);
+    }
+
+    /// <summary>A "LampuMerah" trigger volume across the lane, <paramref name="depth"/> long, centred on <paramref name="at"/> at road level.</summary>
+    private static SceneObject Volume(SceneObject red, string name, Vector3 at, Quaternion facing, float depth)
+    {
+        var volume = new SceneObject(name, red.Transform) { Tag = TrafficTags.LampuMerah };
+        volume.Transform.SetPositionAndRotation(at + Vector3.UnitY * (VolumeHeight / 2f), facing);
+        var box = volume.AddComponent<BoxCollider>();
+        box.Size = new Vector3(VolumeWidth, VolumeHeight, depth);
+        box.IsTrigger = true;
+        // On a kinematic body rather than static: the volume comes and goes with its light many times a ride, and a
+        // body keeps what the physics world made for it across that, where a static collider is registered anew.
+        volume.AddComponent<Rigidbody>().IsKinematic = true;
+        return volume;
     }
 
     private static void Part(SceneObject parent, string name, Vector3 size, Vector3 at, Material material)

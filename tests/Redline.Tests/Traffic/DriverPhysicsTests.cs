@@ -106,6 +106,8 @@ public sealed class DriverPhysicsTests
 
     // ---- Discard rules on a real traffic car resting on the ground -----------------------------------------
 
+    private const float StopLineDistance = 9f;
+
     private sealed class GroundScene : IDisposable
     {
         public readonly TestWorld World = new(fps: 50f);
@@ -114,7 +116,7 @@ public sealed class DriverPhysicsTests
         public readonly CarAIController Driver;
 
         /// <summary>A sedan from the pool on lane 0 of a straight road, turned by <paramref name="roll"/> and <paramref name="yaw"/>, cruising at <paramref name="cruise"/>.</summary>
-        public GroundScene(float cruise, float roll = 0f, float yaw = 0f, bool redAhead = false, Vector3? player = null)
+        public GroundScene(float cruise, float roll = 0f, float yaw = 0f, bool redAhead = false, Vector3? player = null, float junctionAhead = 0f, float redIn = 0f)
         {
             World.Engine.Resources.Register("Traffic/Sedan", TrafficVehicles.Template(TrafficVehicles.Sedan));
             Pool = TrafficFixtures.Pool(World, 1);
@@ -137,6 +139,14 @@ public sealed class DriverPhysicsTests
                     var box = red.AddComponent<BoxCollider>();
                     box.Size = new Vector3(4, 2, 1);
                     box.IsTrigger = true;
+                }
+                if (junctionAhead > 0f)
+                {
+                    // A three-way junction whose first approach is this lane: its green ends in redIn seconds, then 21 s of red.
+                    var centre = start + Vector3.UnitZ * junctionAhead;
+                    var junction = Redline.Content.Roads.JunctionBuilder.ThreeWay("Junction", centre,
+                        [new(start, Vector3.UnitZ, StopLineDistance), new(centre + Vector3.UnitX * 3f, -Vector3.UnitZ, StopLineDistance), new(centre + Vector3.UnitZ * 3f, Vector3.UnitX, StopLineDistance)]);
+                    junction.timer = 15f - redIn;
                 }
                 return ground;
             });
@@ -188,6 +198,29 @@ public sealed class DriverPhysicsTests
         Assert.True(Vector3.Distance(settled, scene.Car.Transform.Position) < 0.01f, $"crept from {settled} to {scene.Car.Transform.Position}");
         Assert.True(body.Velocity.Length() < 0.01f && body.AngularVelocity.Length() < 0.01f, $"still moving: {body.Velocity}, {body.AngularVelocity}");
         Assert.All(scene.Car.GetComponent<CarWheels>()!.WheelColliders, w => Assert.True(w.IsGrounded));
+    }
+
+    [Theory]
+    [InlineData(0f)]    // red long before the car comes: it stops well short
+    [InlineData(7.9f)]  // red as the car comes up at 12 m/s: it stops at the volume, and creeps
+    [InlineData(8.0f)]  // red with its sensors already inside the first volume: the stop line holds it
+    [InlineData(8.1f)]
+    public void A_car_that_stops_at_a_red_signal_stays_behind_the_stop_line_while_it_is_red(float redIn)
+    {
+        const float junctionAhead = 60f;
+        using var scene = new GroundScene(cruise: 15f, junctionAhead: junctionAhead, redIn: redIn);
+        float stopLine = scene.Car.Transform.Position.Z + junctionAhead - StopLineDistance;
+        var body = scene.Car.GetComponent<Rigidbody>()!;
+        float Nose() => scene.Car.Transform.Position.Z + scene.Driver.bc!.Size.Z / 2f;
+
+        scene.RunSeconds(13f);
+        Assert.True(body.Velocity.Length() < 0.5f, $"still moving at {body.Velocity.Length():0.00} m/s");
+
+        // It crept up to the volume on stopping; it must not creep on through it.
+        scene.RunSeconds(7f);
+        Assert.True(scene.Driver.tempStop);
+        Assert.True(Nose() < stopLine, $"nose at {Nose():0.00}, past the stop line at {stopLine:0.00}");
+        Assert.True(body.Velocity.Length() < 0.5f, $"moving at {body.Velocity.Length():0.00} m/s");
     }
 
     [Fact]

@@ -102,19 +102,23 @@ public sealed class FreeRideNetworkTests
     }
 
     [Fact]
-    public void Every_red_signal_holds_a_stopping_volume_across_an_approaching_lane()
+    public void Every_red_signal_holds_stopping_volumes_across_an_approaching_lane()
     {
         using var world = LoadFreeRide();
         var lanes = SceneObject.FindComponents<TrafficManager>().SelectMany(LanePoints).Select(p => p.Point).ToList();
-        var volumes = SceneObject.FindAllWithTag(TrafficTags.LampuMerah);
+        var signals = SceneObject.FindAllWithTag(TrafficTags.LampuMerah).GroupBy(v => v.Transform.Parent).ToList();
 
-        Assert.Equal(4 + 4 + 3, volumes.Length);
-        foreach (var v in volumes)
+        Assert.Equal(4 + 4 + 3, signals.Count);
+        foreach (var volumes in signals)
         {
-            var box = v.GetComponent<BoxCollider>()!;
-            Assert.True(box.IsTrigger);
-            Assert.NotNull(v.GetComponent<RedSignalVolume>());
-            Assert.Contains(lanes, p => Vector2.Distance(new(p.X, p.Z), new(v.Transform.Position.X, v.Transform.Position.Z)) < 40f);
+            // One volume before the stop line, which counts red runs, and one on it for a vehicle whose sensors crept into the first.
+            Assert.Equal(2, volumes.Count());
+            Assert.Single(volumes, v => v.GetComponent<RedSignalVolume>() is not null);
+            foreach (var v in volumes)
+            {
+                Assert.True(v.GetComponent<BoxCollider>()!.IsTrigger);
+                Assert.Contains(lanes, p => Vector2.Distance(new(p.X, p.Z), new(v.Transform.Position.X, v.Transform.Position.Z)) < 40f);
+            }
         }
     }
 }
