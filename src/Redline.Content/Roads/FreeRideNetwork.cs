@@ -17,7 +17,7 @@ namespace Redline.Content.Roads;
 public static class FreeRideNetwork
 {
     /// <summary>Copies of each traffic template at "Medium" density.</summary>
-    public const int AmountCar = 30;
+    public const int AmountCar = 32;
 
     public const float StreetSpacing = 2.75f, StreetWidth = 12f;
     public const float RingSpacing = 2.75f;
