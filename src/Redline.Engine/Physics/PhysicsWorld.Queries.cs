@@ -38,6 +38,7 @@ public sealed partial class PhysicsWorld
         };
         sweepPre = Accept;
         jobs = new WorkerJobs(this);
+        subStepCaster = NewGridCaster();
     }
 
     private bool Accept(IDynamicTreeProxy proxy)

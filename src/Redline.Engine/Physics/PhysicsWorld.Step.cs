@@ -7,7 +7,8 @@ namespace Redline.Engine.Physics;
 /// <summary>What happens inside each Jitter2 step: wheel casts, forces as impulses, drag, locks, contact scans.</summary>
 public sealed partial class PhysicsWorld
 {
-    private bool impulsesApplied, firstSubStep;
+    private bool impulsesApplied, firstSubStep, castThisStep;
+    private GridCaster subStepCaster = null!;   // the wheels' casts between sub-steps
     private const int HoldPasses = 4;
     private WorkerJobs jobs = null!;
     private readonly List<Rigidbody> dependentVehicles = new();   // vehicles whose wheels stand on a moving body
@@ -47,6 +48,7 @@ public sealed partial class PhysicsWorld
         RegisterSurfaceContacts(surfaceContacts);
         if (anyCast) RefreshRayGrid();
         jobs.BeforeStep(firstOfFixedStep);
+        castThisStep = true;
     }
 
     private void OnPreSubStep(Jitter2.TimeStep step)
@@ -54,6 +56,10 @@ public sealed partial class PhysicsWorld
         float h = step.SubstepDt;
         firstSubStep = !impulsesApplied;
         impulsesApplied = true;
+        // The step's casts found the wheels' ground before its first sub-step; for a later one, a wheel in the air or
+        // on a body casts again from where the body has got to, so that a landing is met within a sub-step.
+        bool castAgain = !castThisStep;
+        castThisStep = false;
         var vehicles = jobs.Vehicles;
         vehicles.Clear();
         dependentVehicles.Clear();
@@ -64,6 +70,9 @@ public sealed partial class PhysicsWorld
             if (jb.MotionType != MotionType.Dynamic) continue;
             if (rb.wheels.Count > 0)
             {
+                if (castAgain)
+                    for (int w = 0; w < rb.wheels.Count; w++)
+                        if (!rb.wheels[w].OnStaticGround) rb.wheels[w].Cast(subStepCaster, rb);
                 (WorkerJobs.TouchesMovingBody(rb) ? dependentVehicles : vehicles).Add(rb);
                 continue;
             }

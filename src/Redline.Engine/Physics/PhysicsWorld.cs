@@ -31,7 +31,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Collider> scratchColliders = new();
     private readonly List<WheelCollider> scratchWheels = new();
     private int nextColliderId;
-    private int stepsPerFixedStep = 2;
+    private int stepsPerFixedStep = 1;
     private int vehicleCount;
     private float fixedDt = 0.02f;
     private bool disposed;
@@ -40,7 +40,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         Engine = engine;
         world = new World();
-        world.SubstepCount = 1;
+        world.SubstepCount = 2;
         world.SolverIterations = (8, 4);
         world.NarrowPhaseFilter = new NarrowFilter(this);
         // Static surfaces make no pairs in Jitter2's broad phase: each step meets them itself (CollideSurfaces).
@@ -61,14 +61,17 @@ public sealed partial class PhysicsWorld : IDisposable
         set => world.Gravity = value;
     }
 
-    /// <summary>Jitter2 steps per fixed step (each fixed step / this long, at most 1/60 s). Default 2.</summary>
+    /// <summary>
+    /// Jitter2 steps per fixed step, each finding the contacts anew. Default 1: contacts are found once per fixed step,
+    /// while the solver, the wheels and the forces run in each of its sub-steps (<see cref="SubstepCount"/>).
+    /// </summary>
     public int StepsPerFixedStep
     {
         get => stepsPerFixedStep;
         set { if (value < 1 || value > 16) throw new ArgumentOutOfRangeException(nameof(value), value, "1 to 16 steps per fixed step."); stepsPerFixedStep = value; }
     }
 
-    /// <summary>Jitter2 sub-steps of each step (solver sub-stepping). Default 1.</summary>
+    /// <summary>Jitter2 sub-steps of each step: solver, wheel and force passes. Default 2, so 100 a second at the default fixed step.</summary>
     public int SubstepCount
     {
         get => world.SubstepCount;

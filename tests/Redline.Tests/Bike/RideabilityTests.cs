@@ -149,6 +149,9 @@ public sealed class RideabilityTests(ITestOutputHelper output)
         Assert.True(flight.Count > 0, "never left the ground");
         Assert.True(flight[^1].Time - flight[0].Time >= 0.5f, $"airborne only {flight[^1].Time - flight[0].Time} s");
         float landed = flight[^1].Time;
+        // One flight: the landing holds, with no bounce back into the air.
+        var afterTakeOff = s.Where(x => x.Time >= flight[0].Time && x.Time <= landed).ToList();
+        Assert.True(afterTakeOff.All(x => x.Airborne), $"bounced: down at {afterTakeOff.Find(x => !x.Airborne).Time} s, airborne again until {landed} s");
         var rideOn = s.Where(x => x.Time > landed + 2f).ToList();
         Assert.NotEmpty(rideOn);
         Assert.All(rideOn, x => Assert.True(x.BothOnGround && !x.Crash, $"not riding on at {x.Time}"));
