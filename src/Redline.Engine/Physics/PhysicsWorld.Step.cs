@@ -12,6 +12,8 @@ public sealed partial class PhysicsWorld
     private const int HoldPasses = 4;
     private WorkerJobs jobs = null!;
     private readonly List<Rigidbody> dependentVehicles = new();   // vehicles whose wheels stand on a moving body
+    // The dynamic bodies of this Jitter2 step, found before it: vehicles (with wheels) and the rest, each in body order.
+    private readonly List<Rigidbody> stepVehicles = new(), stepFreeBodies = new();
     private readonly SurfaceContacts surfaceContacts = new();      // what other bodies meet of the static surfaces
 
     /// <summary>The worker threads that share the vehicles' wheel work and ray batches (null: the calling thread does it all).</summary>
@@ -30,23 +32,27 @@ public sealed partial class PhysicsWorld
         // body cast again at every Jitter2 step.
         bool firstOfFixedStep = !impulsesApplied;
         bool anyCast = firstOfFixedStep;
-        var vehicles = jobs.Vehicles;
-        vehicles.Clear();
+        stepVehicles.Clear();
+        stepFreeBodies.Clear();
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
             var jb = rb.body!;
             rb.stepStartVelocity = jb.Velocity;
-            if (rb.wheels.Count == 0 || jb.MotionType != MotionType.Dynamic)
+            bool dynamic = jb.MotionType == MotionType.Dynamic;
+            if (rb.wheels.Count == 0 || !dynamic)
             {
                 CollideSurfaces(rb, surfaceContacts);
+                if (dynamic) stepFreeBodies.Add(rb);
                 continue;
             }
-            vehicles.Add(rb);
-            for (int w = 0; w < rb.wheels.Count && !anyCast; w++) anyCast = !rb.wheels[w].OnStaticGround;
+            stepVehicles.Add(rb);
+            anyCast |= rb.wheelOffStaticGround;
         }
         RegisterSurfaceContacts(surfaceContacts);
         if (anyCast) RefreshRayGrid();
+        jobs.Vehicles.Clear();
+        jobs.Vehicles.AddRange(stepVehicles);
         jobs.BeforeStep(firstOfFixedStep);
         castThisStep = true;
     }
@@ -63,19 +69,21 @@ public sealed partial class PhysicsWorld
         var vehicles = jobs.Vehicles;
         vehicles.Clear();
         dependentVehicles.Clear();
-        for (int i = 0; i < bodies.Count; i++)
+        for (int i = 0; i < stepVehicles.Count; i++)
         {
-            var rb = bodies[i];
-            var jb = rb.body!;
-            if (jb.MotionType != MotionType.Dynamic) continue;
-            if (rb.wheels.Count > 0)
+            var rb = stepVehicles[i];
+            if (castAgain && rb.wheelOffStaticGround)
             {
-                if (castAgain)
-                    for (int w = 0; w < rb.wheels.Count; w++)
-                        if (!rb.wheels[w].OnStaticGround) rb.wheels[w].Cast(subStepCaster, rb);
-                (WorkerJobs.TouchesMovingBody(rb) ? dependentVehicles : vehicles).Add(rb);
-                continue;
+                for (int w = 0; w < rb.wheels.Count; w++)
+                    if (!rb.wheels[w].OnStaticGround) rb.wheels[w].Cast(subStepCaster, rb);
+                NoteGround(rb);
             }
+            (rb.wheelOnMovingBody ? dependentVehicles : vehicles).Add(rb);
+        }
+        for (int i = 0; i < stepFreeBodies.Count; i++)
+        {
+            var rb = stepFreeBodies[i];
+            var jb = rb.body!;
             ApplyPendingForces(rb, h);
             // Gravity as an impulse lands in this sub-step's velocity (Jitter2's own lags one step).
             if (rb.UseGravity && jb.IsActive) { JVector gj = (Vector3)world.Gravity * (rb.Mass * h); jb.ApplyImpulse(gj, false); }
@@ -104,27 +112,31 @@ public sealed partial class PhysicsWorld
 
     private void OnPostSubStep(Jitter2.TimeStep step)
     {
-        for (int i = 0; i < bodies.Count; i++)
+        jobs.AfterSubStep();
+        for (int i = 0; i < dependentVehicles.Count; i++) ApplyDragAndLocks(dependentVehicles[i]);
+        for (int i = 0; i < stepFreeBodies.Count; i++) ApplyDragAndLocks(stepFreeBodies[i]);
+    }
+
+    /// <summary>After a sub-step: the body's drag, and what solver round-off left of its locked rotations.</summary>
+    internal static void ApplyDragAndLocks(Rigidbody rb)
+    {
+        var jb = rb.body!;
+        if (!jb.IsActive) return;
+        if (rb.substepDragFactor < 1f) jb.Velocity = jb.Velocity * rb.substepDragFactor;
+        Vector3 w = jb.AngularVelocity;
+        if (rb.substepAngularDragFactor < 1f) w *= rb.substepAngularDragFactor;
+        var locks = rb.Constraints & RigidbodyConstraints.FreezeRotation;
+        if (locks != 0)
         {
-            var rb = bodies[i];
-            var jb = rb.body!;
-            if (jb.MotionType != MotionType.Dynamic || !jb.IsActive) continue;
-            if (rb.substepDragFactor < 1f) jb.Velocity = jb.Velocity * rb.substepDragFactor;
-            Vector3 w = jb.AngularVelocity;
-            if (rb.substepAngularDragFactor < 1f) w *= rb.substepAngularDragFactor;
-            var locks = rb.Constraints & RigidbodyConstraints.FreezeRotation;
-            if (locks != 0)
-            {
-                // Clear what solver round-off leaves of the locked rotations (the inverse inertia already blocks them).
-                Quaternion q = jb.Orientation;
-                Vector3 local = Vector3.Transform(w, Quaternion.Conjugate(q));
-                if ((locks & RigidbodyConstraints.FreezeRotationX) != 0) local.X = 0f;
-                if ((locks & RigidbodyConstraints.FreezeRotationY) != 0) local.Y = 0f;
-                if ((locks & RigidbodyConstraints.FreezeRotationZ) != 0) local.Z = 0f;
-                w = Vector3.Transform(local, q);
-            }
-            if (w != (Vector3)jb.AngularVelocity) jb.AngularVelocity = w;
+            // Clear what solver round-off leaves of the locked rotations (the inverse inertia already blocks them).
+            Quaternion q = jb.Orientation;
+            Vector3 local = Vector3.Transform(w, Quaternion.Conjugate(q));
+            if ((locks & RigidbodyConstraints.FreezeRotationX) != 0) local.X = 0f;
+            if ((locks & RigidbodyConstraints.FreezeRotationY) != 0) local.Y = 0f;
+            if ((locks & RigidbodyConstraints.FreezeRotationZ) != 0) local.Z = 0f;
+            w = Vector3.Transform(local, q);
         }
+        if (w != (Vector3)jb.AngularVelocity) jb.AngularVelocity = w;
     }
 
     private void OnPostStep(Jitter2.TimeStep step)
@@ -280,6 +292,19 @@ public sealed partial class PhysicsWorld
                 if (!any) break;
             }
         }
+    }
+
+    /// <summary>Notes, from the wheels' last casts, whether any wheel is off static ground and whether any stands on a moving body.</summary>
+    internal static void NoteGround(Rigidbody rb)
+    {
+        bool offStatic = false, onMoving = false;
+        for (int i = 0; i < rb.wheels.Count; i++)
+        {
+            offStatic |= !rb.wheels[i].OnStaticGround;
+            onMoving |= rb.wheels[i].OnMovingBody(rb);
+        }
+        rb.wheelOffStaticGround = offStatic;
+        rb.wheelOnMovingBody = onMoving;
     }
 
     private void FinishVehicle(Rigidbody rb)

@@ -80,6 +80,7 @@ public sealed class Rigidbody : Component
     internal float substepDragFactor = 1f, substepAngularDragFactor = 1f;
     internal Vector3 stepStartVelocity;
     internal int wheelPass;
+    internal bool wheelOffStaticGround, wheelOnMovingBody;   // from the wheels' last casts (see PhysicsWorld.NoteGround)
     internal int finishedStep;   // the fixed step whose finish the worker threads did
     internal bool kinematicMoved;
     internal Vector3 previousPosition, currentPosition;

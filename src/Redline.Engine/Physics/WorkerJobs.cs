@@ -3,7 +3,7 @@ namespace Redline.Engine.Physics;
 /// <summary>
 /// The world's work that is shared out with the worker threads when there is enough of it: the vehicles' mounts, wheel
 /// casts and static-surface contacts before each Jitter2 step, the wheel sub-steps of every vehicle whose wheels touch
-/// no moving body, the vehicles' poses after the steps, batches of rays, and the game's own items
+/// no moving body and their drag after it, the vehicles' poses after the steps, batches of rays, and the game's own items
 /// (<see cref="SharedWork"/>). Each item reads the world and writes only its own results, so a run gives the same numbers on one thread or
 /// many. The workers belong to the whole process: a world that finds them taken by another (tests run side by side)
 /// does its work on its own thread, as does a world with little work, for which handing it out costs more than it saves.
@@ -18,7 +18,7 @@ internal sealed class WorkerJobs
     private readonly List<Rigidbody> vehicles = new();
     private readonly List<PhysicsWorld.GridCaster> casters = new();
     private readonly List<SurfaceContacts> surfaceContacts = new();   // per part
-    private readonly Action<int> beforeStepTask, subStepTask, finishTask, rayTask, itemTask;
+    private readonly Action<int> beforeStepTask, subStepTask, afterSubStepTask, finishTask, rayTask, itemTask;
     private WorkerThreads? ownWorkers, holding;
     private bool useShared = true;
     private int itemCount, itemsPerPart, partCount;
@@ -38,6 +38,7 @@ internal sealed class WorkerJobs
         casters.Add(world.NewGridCaster());
         beforeStepTask = BeforeStepPart;
         subStepTask = SubStepPart;
+        afterSubStepTask = AfterSubStepPart;
         finishTask = FinishPart;
         rayTask = RayPart;
         itemTask = ItemPart;
@@ -84,6 +85,9 @@ internal sealed class WorkerJobs
         subStepDt = dt;
         Share(subStepTask, vehicles.Count, VehiclesPerPart);
     }
+
+    /// <summary>After a Jitter2 sub-step: the drag and rotation locks of <see cref="Vehicles"/>.</summary>
+    public void AfterSubStep() => Share(afterSubStepTask, vehicles.Count, VehiclesPerPart);
 
     /// <summary>
     /// After the Jitter2 steps, while this world holds the workers: finishes the vehicles of the last sub-step that have
@@ -184,6 +188,7 @@ internal sealed class WorkerJobs
                 var wheel = rb.wheels[w];
                 if (firstOfFixedStep || !wheel.OnStaticGround) wheel.Cast(caster, rb);
             }
+            PhysicsWorld.NoteGround(rb);
             world.CollideSurfaces(rb, surfaceContacts[part]);
         }
     }
@@ -192,6 +197,12 @@ internal sealed class WorkerJobs
     {
         Bounds(part, out int start, out int end);
         for (int i = start; i < end; i++) world.VehicleSubStep(vehicles[i], subStepDt);
+    }
+
+    private void AfterSubStepPart(int part)
+    {
+        Bounds(part, out int start, out int end);
+        for (int i = start; i < end; i++) PhysicsWorld.ApplyDragAndLocks(vehicles[i]);
     }
 
     private void FinishPart(int part)
@@ -221,13 +232,5 @@ internal sealed class WorkerJobs
             for (int i = start; i < end; i++) itemWork!(i);
         }
         finally { GameEngine.SetCurrent(previous); }
-    }
-
-    /// <summary>Whether any wheel of <paramref name="rb"/> last found a body that moves: its sub-step then reads and pushes that body.</summary>
-    public static bool TouchesMovingBody(Rigidbody rb)
-    {
-        for (int i = 0; i < rb.wheels.Count; i++)
-            if (rb.wheels[i].OnMovingBody(rb)) return true;
-        return false;
     }
 }
