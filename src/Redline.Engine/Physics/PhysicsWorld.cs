@@ -125,8 +125,8 @@ public sealed partial class PhysicsWorld : IDisposable
                 rb.currentRotation = rb.Transform.Rotation;
             }
             ApplyMoves(rb, dt);
-            rb.substepDragFactor = DragFactor(rb.Drag, dt, substeps);
-            rb.substepAngularDragFactor = DragFactor(rb.AngularDrag, dt, substeps);
+            rb.substepDragFactor = rb.linearDragPerSubstep.Factor(rb.Drag, dt, substeps);
+            rb.substepAngularDragFactor = rb.angularDragPerSubstep.Factor(rb.AngularDrag, dt, substeps);
             if ((rb.hasPendingForces || rb.wakeAtNextStep) && jb.MotionType == MotionType.Dynamic) jb.SetActivationState(true);
             rb.wakeAtNextStep = false;
             rb.previousPosition = rb.currentPosition;
@@ -145,7 +145,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>After the Jitter2 steps: transforms take the simulated poses, one-step requests are cleared, events are found.</summary>
     private void Finish()
     {
-        // Vehicles of their own (no parent) touch nothing else here, so they are finished on the worker threads.
+        // Vehicles under no other body touch nothing else here, so they are finished on the worker threads.
         jobs.FinishVehicles(stamp);
         for (int i = 0; i < bodies.Count; i++)
             if (bodies[i].finishedStep != stamp) FinishBody(bodies[i]);
@@ -189,14 +189,6 @@ public sealed partial class PhysicsWorld : IDisposable
             WriteTransform(rb, Vector3.Lerp(rb.previousPosition, rb.currentPosition, alpha),
                 Quaternion.Slerp(rb.previousRotation, rb.currentRotation, alpha));
         }
-    }
-
-    private static float DragFactor(float drag, float dt, int substeps)
-    {
-        float perStep = MathF.Max(0f, 1f - drag * dt);
-        if (perStep >= 1f) return 1f;
-        if (perStep <= 0f) return 0f;
-        return MathF.Pow(perStep, 1f / substeps);
     }
 
     private void WriteTransform(Rigidbody rb, Vector3 position, Quaternion rotation)

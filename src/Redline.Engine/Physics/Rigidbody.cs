@@ -78,6 +78,7 @@ public sealed class Rigidbody : Component
     internal Matrix4x4 inverseInertiaLocal; // 3×3 in the upper left, body frame, locks applied
     internal int seenVersion = int.MinValue;
     internal float substepDragFactor = 1f, substepAngularDragFactor = 1f;
+    internal DragPerSubstep linearDragPerSubstep, angularDragPerSubstep;
     internal Vector3 stepStartVelocity;
     internal int wheelPass;
     internal bool wheelOffStaticGround, wheelOnMovingBody;   // from the wheels' last casts (see PhysicsWorld.NoteGround)
@@ -331,4 +332,25 @@ public sealed class Rigidbody : Component
 
     internal bool HasCustomCenterOfMass => hasCustomCenterOfMass;
     internal Vector3 CustomCenterOfMass => customCenterOfMass;
+}
+
+/// <summary>
+/// What a drag coefficient leaves of a velocity after each sub-step: 1 − drag·dt over the fixed step, spread evenly
+/// over its sub-steps. A body keeps one per drag and works it out again only when the drag or the step changes.
+/// </summary>
+internal struct DragPerSubstep
+{
+    private float drag, dt, factor;
+    private int substeps;   // 0 until worked out once
+
+    public float Factor(float drag, float dt, int substeps)
+    {
+        if (substeps == this.substeps && drag == this.drag && dt == this.dt) return factor;
+        this.drag = drag;
+        this.dt = dt;
+        this.substeps = substeps;
+        float perStep = MathF.Max(0f, 1f - drag * dt);
+        factor = perStep >= 1f ? 1f : perStep <= 0f ? 0f : MathF.Pow(perStep, 1f / substeps);
+        return factor;
+    }
 }

@@ -90,14 +90,16 @@ internal sealed class WorkerJobs
     public void AfterSubStep() => Share(afterSubStepTask, vehicles.Count, VehiclesPerPart);
 
     /// <summary>
-    /// After the Jitter2 steps, while this world holds the workers: finishes the vehicles of the last sub-step that have
-    /// no parent, marking them with <paramref name="step"/> (without the workers, none: the step finishes them itself).
+    /// After the Jitter2 steps, while this world holds the workers: finishes the vehicles of the last sub-step that lie
+    /// under no other simulated body, marking them with <paramref name="step"/> (without the workers, none: the step
+    /// finishes them itself). A vehicle under another body reads that body's pose as it writes its own, so it waits
+    /// for the step to finish it in body order.
     /// </summary>
     public void FinishVehicles(int step)
     {
         if (holding is null) return;
         finishStep = step;
-        vehicles.RemoveAll(static rb => rb.Transform.Parent is not null);
+        vehicles.RemoveAll(static rb => UnderAnotherBody(rb));
         Share(finishTask, vehicles.Count, VehiclesPerPart);
     }
 
@@ -197,6 +199,14 @@ internal sealed class WorkerJobs
     {
         Bounds(part, out int start, out int end);
         for (int i = start; i < end; i++) world.VehicleSubStep(vehicles[i], subStepDt);
+    }
+
+    /// <summary>Whether a transform above <paramref name="rb"/>'s holds a simulated body.</summary>
+    private static bool UnderAnotherBody(Rigidbody rb)
+    {
+        for (var t = rb.Transform.Parent; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Rigidbody>() is { body: not null }) return true;
+        return false;
     }
 
     private void AfterSubStepPart(int part)

@@ -11,14 +11,22 @@ public class WorkerThreadsTests
 {
     /// <summary>
     /// Forty cars driving apart, turning, braking and bumping into each other, four of them standing on boxes (their
-    /// wheels push a moving body, so they are sub-stepped one by one) and four dropped on their roofs onto the mesh
-    /// ground (their bodies meet its triangles). Returns every car's pose after three seconds.
+    /// wheels push a moving body, so they are sub-stepped one by one), four dropped on their roofs onto the mesh
+    /// ground (their bodies meet its triangles) and every third one kept under a turned and moved object with no body,
+    /// as a pool keeps its copies. Returns every car's world pose after three seconds.
     /// </summary>
     private static (Vector3 Position, Quaternion Rotation)[] Crowd(WorkerThreads? workers, out long stepsOnWorkers)
     {
         using var world = new TestWorld(fps: 50f);
         world.Engine.Physics.Workers = workers;
         Ground(world);
+        var holder = world.Build(() =>
+        {
+            var o = new SceneObject("Holder");
+            o.Transform.Position = new Vector3(3f, 0.5f, -2f);
+            o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f);
+            return o;
+        });
         var cars = new List<(Rigidbody Body, Redline.Content.Scenes.LabCarDriver Driver)>();
         for (int i = 0; i < 40; i++)
         {
@@ -34,6 +42,7 @@ public class WorkerThreadsTests
                 car.Body.Transform.Position = at + new Vector3(0f, 1.5f, 0f);
                 car.Body.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
             }
+            if (i % 3 == 1) car.Body.Transform.SetParent(holder.Transform);
             cars.Add(car);
         }
         for (int frame = 0; frame < 150; frame++)
