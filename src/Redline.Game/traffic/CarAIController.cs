@@ -53,9 +53,9 @@ public sealed class CarAIController : Behaviour, IPooledObject, IRecyclableCompo
     public float walkPointThreshold;
 
     private bool handedBack, discardDue;
-    // The rounds (frame, fixed step) this driver last joined and was last done by a batch in, and what went wrong
-    // there (see DriverBatch).
-    internal readonly long[] joinedRound = [-1, -1], batchRound = [-1, -1];
+    // This driver's place in the rounds of each kind (frame, fixed step), and what went wrong in a batch's work for
+    // it (see DriverBatch).
+    internal DriverBatch.RoundMarks frameMarks = DriverBatch.RoundMarks.None, fixedStepMarks = DriverBatch.RoundMarks.None;
     internal Exception? batchFault;
 
     public CarAIController() => ResetForReuse();
@@ -80,7 +80,7 @@ public sealed class CarAIController : Behaviour, IPooledObject, IRecyclableCompo
         maxAngleToMoveBreak = 5f;
         walkPointThreshold = 5f;
         handedBack = discardDue = false;
-        joinedRound[0] = joinedRound[1] = batchRound[0] = batchRound[1] = -1;
+        frameMarks = fixedStepMarks = DriverBatch.RoundMarks.None;
         batchFault = null;
     }
 

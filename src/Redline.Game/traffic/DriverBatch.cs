@@ -93,6 +93,13 @@ public sealed class DriverBatch
         catch (Exception e) { driver.batchFault = e; }
     }
 
+    /// <summary>A driver's place in one kind of round: the round it last joined, and the round whose batch does (or did) its work.</summary>
+    internal struct RoundMarks
+    {
+        public long Joined, Batched;
+        public static readonly RoundMarks None = new() { Joined = -1, Batched = -1 };
+    }
+
     /// <summary>One kind of batched work (a frame's thinking, a fixed step's path following): who did it last round, and who this round's batch does it for.</summary>
     private sealed class Round(int kind)
     {
@@ -112,8 +119,9 @@ public sealed class DriverBatch
             Batch.Clear();
             foreach (var driver in last)
             {
-                if (driver.HandedBack || !driver.IsActiveAndEnabled || driver.joinedRound[kind] != previous || driver.batchRound[kind] == n) continue;
-                driver.batchRound[kind] = n;
+                ref var marks = ref MarksOf(driver);
+                if (driver.HandedBack || !driver.IsActiveAndEnabled || marks.Joined != previous || marks.Batched == n) continue;
+                marks.Batched = n;
                 driver.batchFault = null;
                 Batch.Add(driver);
             }
@@ -121,13 +129,16 @@ public sealed class DriverBatch
             return true;
         }
 
+        private ref RoundMarks MarksOf(CarAIController driver) => ref kind == FrameRound ? ref driver.frameMarks : ref driver.fixedStepMarks;
+
         /// <summary>Notes the driver for the next round; true when this round's batch did its work (a fault it met is thrown now).</summary>
         public bool Join(CarAIController driver)
         {
             last.Add(driver);
-            driver.joinedRound[kind] = number;
-            if (driver.batchRound[kind] != number) return false;
-            driver.batchRound[kind] = -1;
+            ref var marks = ref MarksOf(driver);
+            marks.Joined = number;
+            if (marks.Batched != number) return false;
+            marks.Batched = -1;
             if (driver.batchFault is { } fault)
             {
                 driver.batchFault = null;
