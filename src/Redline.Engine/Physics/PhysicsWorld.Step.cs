@@ -122,9 +122,10 @@ public sealed partial class PhysicsWorld
     {
         var jb = rb.body!;
         if (!jb.IsActive) return;
-        if (rb.substepDragFactor < 1f) jb.Velocity = jb.Velocity * rb.substepDragFactor;
+        float drag = rb.substepDrag.Factor, angularDrag = rb.substepAngularDrag.Factor;
+        if (drag < 1f) jb.Velocity = jb.Velocity * drag;
         Vector3 w = jb.AngularVelocity;
-        if (rb.substepAngularDragFactor < 1f) w *= rb.substepAngularDragFactor;
+        if (angularDrag < 1f) w *= angularDrag;
         var locks = rb.Constraints & RigidbodyConstraints.FreezeRotation;
         if (locks != 0)
         {

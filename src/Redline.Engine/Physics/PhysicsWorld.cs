@@ -125,8 +125,8 @@ public sealed partial class PhysicsWorld : IDisposable
                 rb.currentRotation = rb.Transform.Rotation;
             }
             ApplyMoves(rb, dt);
-            rb.substepDragFactor = rb.linearDragPerSubstep.Factor(rb.Drag, dt, substeps);
-            rb.substepAngularDragFactor = rb.angularDragPerSubstep.Factor(rb.AngularDrag, dt, substeps);
+            rb.substepDrag.Set(rb.Drag, dt, substeps);
+            rb.substepAngularDrag.Set(rb.AngularDrag, dt, substeps);
             if ((rb.hasPendingForces || rb.wakeAtNextStep) && jb.MotionType == MotionType.Dynamic) jb.SetActivationState(true);
             rb.wakeAtNextStep = false;
             rb.previousPosition = rb.currentPosition;

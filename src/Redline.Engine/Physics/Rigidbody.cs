@@ -77,8 +77,7 @@ public sealed class Rigidbody : Component
     internal Vector3 appliedCenterOfMass;  // the centre of mass the Jitter body is built around
     internal Matrix4x4 inverseInertiaLocal; // 3×3 in the upper left, body frame, locks applied
     internal int seenVersion = int.MinValue;
-    internal float substepDragFactor = 1f, substepAngularDragFactor = 1f;
-    internal DragPerSubstep linearDragPerSubstep, angularDragPerSubstep;
+    internal DragPerSubstep substepDrag, substepAngularDrag;
     internal Vector3 stepStartVelocity;
     internal int wheelPass;
     internal bool wheelOffStaticGround, wheelOnMovingBody;   // from the wheels' last casts (see PhysicsWorld.NoteGround)
@@ -343,14 +342,16 @@ internal struct DragPerSubstep
     private float drag, dt, factor;
     private int substeps;   // 0 until worked out once
 
-    public float Factor(float drag, float dt, int substeps)
+    /// <summary>The factor for the step last set (1, no drag, before any).</summary>
+    public readonly float Factor => substeps == 0 ? 1f : factor;
+
+    public void Set(float drag, float dt, int substeps)
     {
-        if (substeps == this.substeps && drag == this.drag && dt == this.dt) return factor;
+        if (substeps == this.substeps && drag == this.drag && dt == this.dt) return;
         this.drag = drag;
         this.dt = dt;
         this.substeps = substeps;
         float perStep = MathF.Max(0f, 1f - drag * dt);
         factor = perStep >= 1f ? 1f : perStep <= 0f ? 0f : MathF.Pow(perStep, 1f / substeps);
-        return factor;
     }
 }
