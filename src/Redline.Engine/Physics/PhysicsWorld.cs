@@ -139,7 +139,6 @@ public sealed partial class PhysicsWorld : IDisposable
             }
         }
         AdoptOrphanWheels();
-        shapesVersion++;
     }
 
     /// <summary>After the Jitter2 steps: transforms take the simulated poses, one-step requests are cleared, events are found.</summary>
@@ -342,9 +341,11 @@ public sealed partial class PhysicsWorld : IDisposable
         UpdateShapeBounds(jb);
     }
 
-    private static void UpdateShapeBounds(JBody jb)
+    /// <summary>A body's shapes' boxes where it now stands, after code placed it or rebuilt its shapes: the ray grid files again.</summary>
+    private void UpdateShapeBounds(JBody jb)
     {
         foreach (var s in jb.Shapes) s.UpdateWorldBoundingBox(0f);
+        shapesVersion++;
     }
 
     private void ApplyMoves(Rigidbody rb, float dt)
