@@ -22,7 +22,8 @@ public sealed partial class PhysicsWorld
     private readonly List<RaycastHit> allHits = new();
     private readonly RayGrid rayGrid = new();
     private readonly RayScratch rayScratch = new();
-    private int shapesVersion;          // changes whenever a body's shape may have moved, come or gone: the ray grid files again
+    private int shapesVersion;          // changes whenever bodies' shapes may have moved, come or gone: the ray grid files again
+    private readonly List<Rigidbody> placedBodies = new();   // bodies code placed since: the ray grid files just these again
     private int staticVersion;          // the same for static colliders
 
     private void InitQueries()
@@ -119,7 +120,8 @@ public sealed partial class PhysicsWorld
     private void RefreshRayGrid()
     {
         rayGrid.RefreshStatic(staticColliders, surfaces, staticVersion);
-        rayGrid.RefreshBodies(bodies, shapesVersion);
+        rayGrid.RefreshBodies(bodies, shapesVersion, placedBodies);
+        placedBodies.Clear();
     }
 
     private static bool Normalise(ref Vector3 direction)

@@ -144,6 +144,7 @@ public sealed partial class PhysicsWorld
     {
         impulsesApplied = true;
         shapesVersion++;
+        placedBodies.Clear(); // the step moved every body: the ray grid files them all again
         ScanContacts();
     }
 

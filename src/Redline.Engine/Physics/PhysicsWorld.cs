@@ -338,14 +338,19 @@ public sealed partial class PhysicsWorld : IDisposable
         jb.Orientation = q;
         jb.Position = t.Position + Vector3.Transform(rb.appliedCenterOfMass, q);
         rb.seenVersion = ChainVersion(t);
-        UpdateShapeBounds(jb);
+        Placed(rb);
     }
 
-    /// <summary>A body's shapes' boxes where it now stands, after code placed it or rebuilt its shapes: the ray grid files again.</summary>
-    private void UpdateShapeBounds(JBody jb)
+    private static void UpdateShapeBounds(JBody jb)
     {
         foreach (var s in jb.Shapes) s.UpdateWorldBoundingBox(0f);
-        shapesVersion++;
+    }
+
+    /// <summary>Code put a body somewhere new between steps: its shapes' boxes follow, and the ray grid files it again before the next ray.</summary>
+    private void Placed(Rigidbody rb)
+    {
+        UpdateShapeBounds(rb.body!);
+        placedBodies.Add(rb);
     }
 
     private void ApplyMoves(Rigidbody rb, float dt)
@@ -376,7 +381,7 @@ public sealed partial class PhysicsWorld : IDisposable
             // A simulated body is placed at once; its velocity stays as it is.
             jb.Orientation = targetRotation;
             jb.Position = targetCom;
-            UpdateShapeBounds(jb);
+            Placed(rb);
         }
     }
 
@@ -500,6 +505,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.seenVersion = ChainVersion(t);
         rb.shapesDirty = false;
         UpdateShapeBounds(jb);
+        shapesVersion++; // new shapes: the ray grid files every body again
         if (jb.MotionType == MotionType.Dynamic) jb.SetActivationState(true);
     }
 

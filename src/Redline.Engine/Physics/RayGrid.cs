@@ -30,14 +30,28 @@ internal sealed class RayGrid
         } while (fixedShapes.Rehash());
     }
 
-    /// <summary>Files the bodies' shapes again when <paramref name="version"/> changed.</summary>
-    public void RefreshBodies(List<Rigidbody> bodies, int version)
+    /// <summary>
+    /// Files the bodies' shapes again when <paramref name="version"/> changed; else only those of the bodies in
+    /// <paramref name="placed"/> (moved by code since, their shapes the same), where they now are.
+    /// </summary>
+    public void RefreshBodies(List<Rigidbody> bodies, int version, List<Rigidbody> placed)
     {
-        if (!movingShapes.Begin(version)) return;
+        if (!movingShapes.Begin(version))
+        {
+            for (int i = 0; i < placed.Count; i++)
+            {
+                int index = placed[i].rayGridFirstShape;
+                foreach (var collider in placed[i].colliders) index = movingShapes.FileAgain(index, collider.shapes);
+            }
+            return;
+        }
         do
         {
             for (int i = 0; i < bodies.Count; i++)
+            {
+                bodies[i].rayGridFirstShape = movingShapes.ShapeCount;
                 for (int c = 0; c < bodies[i].colliders.Count; c++) movingShapes.FileAll(bodies[i].colliders[c].shapes);
+            }
         } while (movingShapes.Rehash());
     }
 
@@ -190,17 +204,35 @@ internal sealed class ColumnFiling
     {
         for (int s = 0; s < colliderShapes.Count; s++)
         {
-            var shape = colliderShapes[s];
             if (shapeCount == shapes.Length) Grow();
             int index = shapeCount++;
-            shapes[index] = shape;
-            var box = boxes[index] = shape.WorldBoundingBox;
-            int x0 = Column(box.Min.X), x1 = Column(box.Max.X), z0 = Column(box.Min.Z), z1 = Column(box.Max.Z);
-            if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxColumnsPerShape) { large.Add(index); continue; }
-            for (int z = z0; z <= z1; z++)
-                for (int x = x0; x <= x1; x++)
-                    File(Bucket(x, z), index);
+            shapes[index] = colliderShapes[s];
+            FileByBox(index, colliderShapes[s]);
         }
+    }
+
+    /// <summary>
+    /// Files the shapes filed from <paramref name="first"/> on again, by their boxes now, and returns the index after
+    /// them. Their old filings stay: a ray still meets them there, and their boxes, now up to date, turn it away.
+    /// </summary>
+    public int FileAgain(int first, List<RigidBodyShape> colliderShapes)
+    {
+        for (int s = 0; s < colliderShapes.Count; s++) FileByBox(first + s, colliderShapes[s]);
+        return first + colliderShapes.Count;
+    }
+
+    private void FileByBox(int index, RigidBodyShape shape)
+    {
+        var box = boxes[index] = shape.WorldBoundingBox;
+        int x0 = Column(box.Min.X), x1 = Column(box.Max.X), z0 = Column(box.Min.Z), z1 = Column(box.Max.Z);
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxColumnsPerShape)
+        {
+            if (!large.Contains(index)) large.Add(index);
+            return;
+        }
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+                File(Bucket(x, z), index);
     }
 
     /// <summary>Files a static surface by the columns its triangles cover (a terrain, or a vast mesh, apart).</summary>

@@ -82,6 +82,7 @@ public sealed class Rigidbody : Component
     internal int wheelPass;
     internal bool wheelOffStaticGround, wheelOnMovingBody;   // from the wheels' last casts (see PhysicsWorld.NoteGround)
     internal int finishedStep;   // the fixed step whose finish the worker threads did
+    internal int rayGridFirstShape;   // where its shapes start in the ray grid's last filing of the bodies
     internal bool kinematicMoved;
     internal Vector3 previousPosition, currentPosition;
     internal Quaternion previousRotation = Quaternion.Identity, currentRotation = Quaternion.Identity;

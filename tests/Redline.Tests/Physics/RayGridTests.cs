@@ -50,6 +50,42 @@ public class RayGridTests
         Assert.Same(body, hit.Rigidbody);
     }
 
+    /// <summary>
+    /// A plate lies far off while a car stands on the ground, and a ray has just found it there; then code puts it under
+    /// the car's wheel, each way code can, before the next step. That step's wheel casts must find it where it now is.
+    /// </summary>
+    [Theory]
+    [InlineData("MovePosition")]
+    [InlineData("transform")]
+    [InlineData("Position")]
+    public void AWheelFindsABodyThatCodePutUnderItBeforeTheStep(string placedBy)
+    {
+        using var world = new TestWorld(fps: 50f);
+        Ground(world);
+        var car = Car(world, Vector3.Zero);
+        var plate = Box(world, new Vector3(60f, 0.05f, 0f), new Vector3(1.5f, 0.1f, 1.5f), mass: 2000f);
+        plate.UseGravity = false;
+        world.Step(50);
+        var wheel = car.Body.SceneObject.GetComponentsInChildren<WheelCollider>()[0];
+        Assert.True(wheel.GetGroundHit(out var before));
+        Assert.NotSame(plate.SceneObject, before.Collider.SceneObject);
+        // A ray after the step, as drivers' sensors cast each frame, files the world as it stands.
+        Assert.True(PhysicsQueries.Raycast(new Vector3(60f, 5f, 0f), -Vector3.UnitY, out var seen, 10f));
+        Assert.Same(plate, seen.Rigidbody);
+
+        var under = before.Point with { Y = 0.05f };
+        switch (placedBy)
+        {
+            case "MovePosition": plate.MovePosition(under); break;
+            case "transform": plate.Transform.Position = under; break;
+            default: plate.Position = under; break;
+        }
+        world.Step();
+
+        Assert.True(wheel.GetGroundHit(out var after));
+        Assert.Same(plate.SceneObject, after.Collider.SceneObject);
+    }
+
     [Fact]
     public void BoxRaysAnswerAsJitter2sGeneralCastDoes()
     {
