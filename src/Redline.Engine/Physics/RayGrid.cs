@@ -10,8 +10,8 @@ namespace Redline.Engine.Physics;
 /// length: a wheel's suspension cast or a driver's sensor ray looks at the few shapes in the columns it crosses instead
 /// of walking the broad-phase tree from its root. A static mesh is filed by the columns its triangles cover, so a road
 /// is met only along the road, not anywhere inside its bounding box. Static colliders are filed again only when they
-/// change; the shapes of bodies at the first ray after anything moved (each physics step, or bodies and colliders
-/// coming, going or being placed by code).
+/// change; the shapes of bodies at the first ray after a physics step or after bodies and colliders came or went, and
+/// a body that code placed on its own.
 /// </summary>
 internal sealed class RayGrid
 {
