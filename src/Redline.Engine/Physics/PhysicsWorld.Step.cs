@@ -72,12 +72,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < stepVehicles.Count; i++)
         {
             var rb = stepVehicles[i];
-            if (castAgain && rb.wheelOffStaticGround)
-            {
-                for (int w = 0; w < rb.wheels.Count; w++)
-                    if (!rb.wheels[w].OnStaticGround) rb.wheels[w].Cast(subStepCaster, rb);
-                NoteGround(rb);
-            }
+            if (castAgain && rb.wheelOffStaticGround) CastWheels(rb, subStepCaster, all: false);
             (rb.wheelOnMovingBody ? dependentVehicles : vehicles).Add(rb);
         }
         for (int i = 0; i < stepFreeBodies.Count; i++)
@@ -296,9 +291,14 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Notes, from the wheels' last casts, whether any wheel is off static ground and whether any stands on a moving body.</summary>
-    internal static void NoteGround(Rigidbody rb)
+    /// <summary>
+    /// Casts a vehicle's wheels (<paramref name="all"/>, or those off static ground), then notes whether any wheel is
+    /// off static ground and whether any stands on a moving body.
+    /// </summary>
+    internal static void CastWheels(Rigidbody rb, GridCaster caster, bool all)
     {
+        for (int i = 0; i < rb.wheels.Count; i++)
+            if (all || !rb.wheels[i].OnStaticGround) rb.wheels[i].Cast(caster, rb);
         bool offStatic = false, onMoving = false;
         for (int i = 0; i < rb.wheels.Count; i++)
         {

@@ -185,12 +185,7 @@ internal sealed class WorkerJobs
         {
             var rb = vehicles[i];
             if (firstOfFixedStep) world.PrepareVehicle(rb);
-            for (int w = 0; w < rb.wheels.Count; w++)
-            {
-                var wheel = rb.wheels[w];
-                if (firstOfFixedStep || !wheel.OnStaticGround) wheel.Cast(caster, rb);
-            }
-            PhysicsWorld.NoteGround(rb);
+            PhysicsWorld.CastWheels(rb, caster, all: firstOfFixedStep);
             world.CollideSurfaces(rb, surfaceContacts[part]);
         }
     }

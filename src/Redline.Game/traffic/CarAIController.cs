@@ -55,7 +55,7 @@ public sealed class CarAIController : Behaviour, IPooledObject, IRecyclableCompo
     private bool handedBack, discardDue;
     // This driver's place in the rounds of each kind (frame, fixed step), and what went wrong in a batch's work for
     // it (see DriverBatch).
-    internal DriverBatch.RoundMarks frameMarks = DriverBatch.RoundMarks.None, fixedStepMarks = DriverBatch.RoundMarks.None;
+    internal DriverBatch.RoundMarks frameMarks, fixedStepMarks;   // set by ResetForReuse
     internal Exception? batchFault;
 
     public CarAIController() => ResetForReuse();
