@@ -13,4 +13,10 @@ public static class ContentLibrary
         Traffic.TrafficVehicles.Register(engine);
         Bikes.RideContent.Register(engine);
     }
+
+    /// <summary>The teleport points each scene places (for --at and the help), by scene name; scenes without any are absent.</summary>
+    public static readonly IReadOnlyDictionary<string, string[]> TeleportPoints = new Dictionary<string, string[]>
+    {
+        [FreeRideScene.Name] = Array.ConvertAll(Roads.FreeRideNetwork.TeleportPlaces, p => p.Name),
+    };
 }

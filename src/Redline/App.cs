@@ -2,7 +2,10 @@ using Redline.Engine;
 
 namespace Redline;
 
-/// <summary>The program: parse the command line, then run headless or in the window. Exit 2 on a usage mistake.</summary>
+/// <summary>
+/// The program: parse the command line, then run headless or in the window. Exits 0 when done, 1 when game code threw
+/// or the screenshot could not be written, 2 on a command-line mistake (one line on the error stream).
+/// </summary>
 public static class App
 {
     public static int Run(string[] args)
@@ -12,7 +15,7 @@ public static class App
             var options = CommandLine.Parse(args);
             if (options.Help)
             {
-                Console.WriteLine(CommandLine.HelpText());
+                Console.WriteLine(HelpText.Build());
                 return 0;
             }
             return options.Headless ? HeadlessRunner.Run(options) : WindowRunner.Run(options);

@@ -1,4 +1,7 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
+using Redline.Content.Bikes;
 
 namespace Redline;
 
@@ -9,6 +12,8 @@ public sealed class RunOptions
     public string? Scene { get; set; }
     public double Seconds { get; set; } = 10;
     public int Fps { get; set; } = 60;
+    /// <summary>Set by --fps: in the window every frame then advances exactly 1/<see cref="Fps"/> s of game time.</summary>
+    public bool FixedStep { get; set; }
     public int Seed { get; set; }
     public string? ProfileDir { get; set; }
     public string? Input { get; set; }
@@ -27,75 +32,120 @@ public sealed class RunOptions
 /// <summary>A command-line mistake: the message is shown as one line and the program exits with code 2.</summary>
 public sealed class UsageException(string message) : Exception(message);
 
-/// <summary>Parses the command line against one table of options.</summary>
+/// <summary>
+/// Parses the command line with System.CommandLine against one table of options: each row names the option, its
+/// value, its help line, how its text becomes a value and where the value goes in <see cref="RunOptions"/>. The
+/// first mistake found is reported as one line.
+/// </summary>
 public static class CommandLine
 {
-    private sealed record Option(string Name, string? Value, string Help, Action<RunOptions, string> Apply);
+    private static readonly List<Row> rows = [];
 
-    private static readonly Option[] options =
-    [
-        new("--help", null, "show this list and exit", (o, _) => o.Help = true),
-        new("--headless", null, "run without a window or sound, at a fixed frame time, as fast as possible", (o, _) => o.Headless = true),
-        new("--scene", "NAME", "the scene to start in", (o, v) => o.Scene = v),
-        new("--seconds", "S", "headless: game seconds to run (default 10)", (o, v) => o.Seconds = PositiveNumber("--seconds", v)),
-        new("--fps", "N", "headless: frames per game second (default 60)", (o, v) => o.Fps = Integer("--fps", v, 1, 1000)),
-        new("--seed", "N", "seed of the shared random generator (default 0)", (o, v) => o.Seed = Integer("--seed", v, int.MinValue, int.MaxValue)),
-        new("--profile-dir", "DIR", "where the profile and log live (else REDLINE_PROFILE_DIR, else the XDG data folder)", (o, v) => o.ProfileDir = v),
-        new("--input", "SCRIPT", "scripted controls, e.g. '0-8:accel=1;8-12:accel=1,steer=0.5;5:key=c'", (o, v) => o.Input = v),
-        new("--telemetry", "FILE", "write one JSON line every 0.5 s of game time", (o, v) => o.Telemetry = v),
-        new("--at", "PLACE", "start the ride at the teleport point PLACE, e.g. 'Teleport cross junction'", (o, v) => o.At = v),
-        new("--bike", "N", "ride motorbike N (default: the one chosen in the garage)", (o, v) => o.Bike = Integer("--bike", v, 0, 99)),
-        new("--resolution", "WxH", "window size (default 1280x720)", ApplyResolution),
-        new("--fullscreen", null, "start in fullscreen", (o, _) => o.Fullscreen = true),
-        new("--quality", "N", "graphics quality level 0 to 5", (o, v) => o.Quality = Integer("--quality", v, 0, 5)),
-        new("--frames", "N", "run N frames and exit", (o, v) => o.Frames = Integer("--frames", v, 1, int.MaxValue)),
-        new("--screenshot", "FILE", "with --frames: save the last frame as PNG", (o, v) => o.Screenshot = v),
-    ];
+    private static readonly RootCommand root = Build(
+        Flag("--help", "show this list (options, scenes, motorbikes, teleport points, controls) and exit", o => o.Help = true),
+        Flag("--headless", "run without a window or sound, at a fixed frame time, as fast as possible", o => o.Headless = true),
+        Value("--scene", "NAME", "the scene to start in (default FreeRide)", Text, (o, v) => o.Scene = v),
+        Value("--seconds", "S", "headless: game seconds to run (default 10)", PositiveNumber, (o, v) => o.Seconds = v),
+        Value("--fps", "N", "frames per game second (default 60); in the window every frame then advances exactly 1/N s, so runs repeat",
+            Whole(1, 1000), (o, v) => { o.Fps = v; o.FixedStep = true; }),
+        Value("--seed", "N", "seed of the shared random generator (default 0)", Whole(int.MinValue, int.MaxValue), (o, v) => o.Seed = v),
+        Value("--profile-dir", "DIR", "where the profile and log live (else REDLINE_PROFILE_DIR, else the XDG data folder)", Text, (o, v) => o.ProfileDir = v),
+        Value("--input", "SCRIPT", "scripted controls, e.g. '0-8:accel=1;8-12:accel=1,steer=0.5;5:key=c'", Text, (o, v) => o.Input = v),
+        Value("--telemetry", "FILE", "write one JSON line every 0.5 s of game time", Text, (o, v) => o.Telemetry = v),
+        Value("--at", "PLACE", "start the ride at the teleport point PLACE, e.g. 'Teleport cross junction'", Text, (o, v) => o.At = v),
+        Value("--bike", "N", $"ride motorbike N, 0 to {BikeCatalog.All.Length - 1} (default: the one chosen in the garage)", BikeIndex, (o, v) => o.Bike = v),
+        Value("--resolution", "WxH", "window size (default 1280x720)", Resolution, (o, v) => (o.Width, o.Height) = v),
+        Flag("--fullscreen", "start in fullscreen", o => o.Fullscreen = true),
+        Value("--quality", "N", "graphics quality level 0 to 5", Whole(0, 5), (o, v) => o.Quality = v),
+        Value("--frames", "N", "run N frames and exit", Whole(1, int.MaxValue), (o, v) => o.Frames = v),
+        Value("--screenshot", "FILE", "window, with --frames: save the last frame as PNG (exits 1 if it cannot be written)", Text, (o, v) => o.Screenshot = v));
+
+    // Response files (@FILE) stay off: an argument is what it says.
+    private static readonly ParserConfiguration configuration = new() { ResponseFileTokenReplacer = null };
 
     public static RunOptions Parse(IReadOnlyList<string> args)
     {
+        var parsed = root.Parse(args, configuration);
+        if (parsed.Errors.Count > 0) throw new UsageException(parsed.Errors[0].Message.TrimEnd('.') + " (see --help)");
         var result = new RunOptions();
-        for (int i = 0; i < args.Count; i++)
-        {
-            var arg = args[i];
-            string? inlineValue = null;
-            int eq = arg.IndexOf('=');
-            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 0)
-            {
-                inlineValue = arg[(eq + 1)..];
-                arg = arg[..eq];
-            }
-            var option = Array.Find(options, o => o.Name == arg)
-                ?? throw new UsageException($"unknown option '{args[i]}' (see --help)");
-            string value = "";
-            if (option.Value is not null)
-            {
-                if (inlineValue is not null) value = inlineValue;
-                else if (i + 1 < args.Count) value = args[++i];
-                else throw new UsageException($"{option.Name} needs a value {option.Value}");
-            }
-            else if (inlineValue is not null) throw new UsageException($"{option.Name} takes no value");
-            option.Apply(result, value);
-        }
+        foreach (var row in rows) row.ApplyIfGiven(parsed, result);
+        if (result.Help) return result;
+        if (result.Screenshot is not null && result.Headless) throw new UsageException("--screenshot saves a window frame and cannot be used with --headless");
         if (result.Screenshot is not null && result.Frames is null) throw new UsageException("--screenshot needs --frames N");
         return result;
     }
 
-    public static string HelpText()
+    /// <summary>The option lines of --help, in the table's order.</summary>
+    public static IEnumerable<string> OptionLines() => rows.Select(r => $"  {r.Usage,-24} {r.Help}");
+
+    private static RootCommand Build(params Row[] table)
     {
-        var lines = new List<string> { "Redline: motorbike riding and racing.", "", "Usage: Redline [options]", "" };
-        foreach (var o in options)
-            lines.Add($"  {(o.Name + (o.Value is null ? "" : " " + o.Value)),-24} {o.Help}");
-        return string.Join(Environment.NewLine, lines);
+        var command = new RootCommand("Redline: motorbike riding and racing.");
+        // The table's own --help replaces the built-in help and version options, and no directives are taken.
+        command.Options.Clear();
+        command.Directives.Clear();
+        foreach (var row in table)
+        {
+            command.Options.Add(row.Option);
+            rows.Add(row);
+        }
+        return command;
     }
 
-    private static int Integer(string name, string text, int min, int max)
+    // ---- Rows ---------------------------------------------------------------------------------------------
+
+    private abstract record Row(string Usage, string Help)
+    {
+        public abstract Option Option { get; }
+
+        public abstract void ApplyIfGiven(ParseResult parsed, RunOptions options);
+    }
+
+    private sealed record Row<T>(Option<T> Typed, string Usage, string Help, Action<RunOptions, T> Apply) : Row(Usage, Help)
+    {
+        public override Option Option => Typed;
+
+        public override void ApplyIfGiven(ParseResult parsed, RunOptions options)
+        {
+            if (parsed.GetResult(Typed) is { Implicit: false }) Apply(options, parsed.GetValue(Typed)!);
+        }
+    }
+
+    private static Row Flag(string name, string help, Action<RunOptions> apply) =>
+        new Row<bool>(new Option<bool>(name) { Description = help, Arity = ArgumentArity.Zero }, name, help, (o, _) => apply(o));
+
+    /// <param name="parse">Turns the option's text into its value; a <see cref="UsageException"/> is the mistake's message.</param>
+    private static Row Value<T>(string name, string valueName, string help, Func<string, string, T> parse, Action<RunOptions, T> apply)
+    {
+        var option = new Option<T>(name)
+        {
+            Description = help,
+            HelpName = valueName,
+            Arity = ArgumentArity.ExactlyOne,
+            CustomParser = result =>
+            {
+                try { return parse(name, result.Tokens[0].Value); }
+                catch (UsageException e)
+                {
+                    result.AddError(e.Message);
+                    return default;
+                }
+            },
+        };
+        return new Row<T>(option, $"{name} {valueName}", help, apply);
+    }
+
+    // ---- Value parsers ------------------------------------------------------------------------------------
+
+    private static string Text(string name, string text) => text;
+
+    private static Func<string, string, int> Whole(int min, int max) => (name, text) =>
     {
         if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v))
             throw new UsageException($"{name}: '{text}' is not a whole number");
         if (v < min || v > max) throw new UsageException($"{name}: {v} is outside {min} to {max}");
         return v;
-    }
+    };
 
     private static double PositiveNumber(string name, string text)
     {
@@ -105,11 +155,17 @@ public static class CommandLine
         return v;
     }
 
-    private static void ApplyResolution(RunOptions o, string text)
+    private static int BikeIndex(string name, string text)
+    {
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v >= 0 && v < BikeCatalog.All.Length) return v;
+        var bikes = string.Join(", ", BikeCatalog.All.Select((b, i) => $"{i} {b.Name}"));
+        throw new UsageException($"{name}: '{text}' is not a motorbike; the motorbikes are {bikes}");
+    }
+
+    private static (int Width, int Height) Resolution(string name, string text)
     {
         var parts = text.ToLowerInvariant().Split('x');
-        if (parts.Length != 2) throw new UsageException($"--resolution: '{text}' is not WxH");
-        o.Width = Integer("--resolution", parts[0], 320, 16384);
-        o.Height = Integer("--resolution", parts[1], 200, 16384);
+        if (parts.Length != 2) throw new UsageException($"{name}: '{text}' is not WxH");
+        return (Whole(320, 16384)(name, parts[0]), Whole(200, 16384)(name, parts[1]));
     }
 }

@@ -204,16 +204,18 @@ public static class FreeRideNetwork
         Scenery.Block("Highway south", new Vector2(HighwayStartX + 40f, HighwayZ - 46f), new Vector2(HighwayEndX - 20f, HighwayZ - 16f), random);
     }
 
+    /// <summary>The teleport points, by name: the start, 30 m short of two junctions, and the highway's west end.</summary>
+    public static readonly (string Name, Vector3 At)[] TeleportPlaces =
+    [
+        ("Teleport start", FreeRideScene.Spawn),
+        ("Teleport cross junction", CrossJunction + new Vector3(-4f, 0.7f, -30f)),
+        ("Teleport north junction", NorthJunction + new Vector3(-4f, 0.7f, -30f)),
+        ("Teleport highway", At(HighwayStartX + 20f, HighwayZ - 6.5f, 0.7f)),
+    ];
+
     private static void TeleportPoints()
     {
-        (string Name, Vector3 At)[] places =
-        [
-            ("Teleport start", FreeRideScene.Spawn),
-            ("Teleport cross junction", CrossJunction + new Vector3(-4f, 0.7f, -30f)),
-            ("Teleport north junction", NorthJunction + new Vector3(-4f, 0.7f, -30f)),
-            ("Teleport highway", At(HighwayStartX + 20f, HighwayZ - 6.5f, 0.7f)),
-        ];
-        foreach (var (name, at) in places)
+        foreach (var (name, at) in TeleportPlaces)
         {
             var point = new SceneObject(name);
             point.Transform.Position = at;

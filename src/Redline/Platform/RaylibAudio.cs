@@ -7,7 +7,8 @@ namespace Redline.Platform;
 /// <summary>
 /// Streams the engine mixer's output to the sound device: whenever the device has used up a buffer, the mixer
 /// fills the next one (on the main thread, in the frame's drawing step). Without a device the game runs silent and
-/// says so once in the log.
+/// says so in one log line: on Linux it looks for a sound server or a playback device before asking the audio
+/// library, which otherwise fills the terminal with the sound system's errors.
 /// </summary>
 internal sealed unsafe class RaylibAudio : IDisposable
 {
@@ -19,6 +20,11 @@ internal sealed unsafe class RaylibAudio : IDisposable
 
     public void Open()
     {
+        if (!HasOutputDevice())
+        {
+            Log.Info("No sound server or playback device found: the game runs silent.");
+            return;
+        }
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
@@ -45,6 +51,18 @@ internal sealed unsafe class RaylibAudio : IDisposable
             mixer.Mix(buffer);
             fixed (float* p = buffer) Raylib.UpdateAudioStream(stream, p, FramesPerBuffer);
         }
+    }
+
+    /// <summary>Whether there is anything to play sound on: always assumed off Linux; on Linux a PulseAudio or PipeWire server, or an ALSA playback device.</summary>
+    private static bool HasOutputDevice()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+            return true;
+        try { return Directory.Exists("/dev/snd") && Directory.EnumerateFiles("/dev/snd", "pcmC*p").Any(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     public void Dispose()

@@ -44,6 +44,9 @@ internal sealed class RaylibPlatform : IPlatform, IDisposable
         audio.Open();
     }
 
+    /// <summary>Paces the window at <paramref name="fps"/> frames a second instead of the display's rate.</summary>
+    public static void PaceAt(int fps) => Raylib.SetTargetFPS(fps);
+
     /// <summary>Whether the player asked the window to close.</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();
 
@@ -53,8 +56,12 @@ internal sealed class RaylibPlatform : IPlatform, IDisposable
     /// <summary>Seconds spent drawing in the last frame (scene, UI and hand-over to the driver), for the benchmark.</summary>
     public double LastRenderSeconds { get; private set; }
 
-    /// <summary>Saves the next drawn frame as a PNG at <paramref name="path"/>.</summary>
-    public void CaptureNextFrame(string path) => capturePath = path;
+    /// <summary>Saves the next drawn frame as a PNG at <paramref name="path"/>; <see cref="LastCaptureError"/> then says whether it worked.</summary>
+    public void CaptureNextFrame(string path)
+    {
+        capturePath = path;
+        LastCaptureError = "no frame was drawn";
+    }
 
     public void SampleInput(InputState state)
     {
@@ -87,7 +94,10 @@ internal sealed class RaylibPlatform : IPlatform, IDisposable
         if (engine.Input.GetKeyDown("f12")) capturePath = PicturePath();
     }
 
-    private static void Save(string path)
+    /// <summary>Why the last requested screenshot was not written, or null when it was.</summary>
+    public string? LastCaptureError { get; private set; }
+
+    private void Save(string path)
     {
         try
         {
@@ -96,13 +106,18 @@ internal sealed class RaylibPlatform : IPlatform, IDisposable
             var image = Raylib.LoadImageFromScreen();
             bool ok = Raylib.ExportImage(image, full);
             Raylib.UnloadImage(image);
-            if (ok) Log.Info($"Screenshot saved to {full}");
-            else Log.Warn($"The screenshot could not be written to {full}");
+            if (ok)
+            {
+                LastCaptureError = null;
+                Log.Info($"Screenshot saved to {full}");
+            }
+            else LastCaptureError = $"the screenshot could not be written to {full}";
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Warn($"The screenshot could not be written to '{path}': {e.Message}");
+            LastCaptureError = $"the screenshot could not be written to '{path}': {e.Message}";
         }
+        if (LastCaptureError is not null) Log.Warn(LastCaptureError);
     }
 
     // Screenshots go to the player's pictures folder (XDG_PICTURES_DIR or ~/Pictures), in "Redline".

@@ -45,18 +45,63 @@ public sealed class RunnerTests : IDisposable
     [InlineData("--headless", "--scene")]
     [InlineData("--headless", "--scene", "Sandbox", "--at", "Teleport start")]
     [InlineData("--headless", "--scene", "FreeRide", "--at", "Nowhere")]
+    [InlineData("--headless", "--bike", "99")]
+    [InlineData("--headless", "--bike", "-1")]
+    [InlineData("--headless", "--scene", "Sandbox", "--frames", "3", "--screenshot", "shot.png")]
+    [InlineData("--scene", "Sandbox", "--screenshot", "shot.png")]
+    [InlineData("--scene", "Sandbox", "--frames", "3", "--screenshot", "/proc/no-such-folder/shot.png")]
+    [InlineData("--scene", "Sandbox", "--frames", "3", "--screenshot", "shot.jpg")]
+    [InlineData("--headless", "stray")]
+    [InlineData("--headless", "--headless=yes")]
+    [InlineData("--headless", "--scene", "Sandbox", "--scene", "FreeRide")]
     public void UsageMistakesExitWithTwo(params string[] args) => Assert.Equal(2, Run(args));
 
     [Fact]
-    public void UnknownSceneNamesTheKnownOnes()
+    public void MistakesAreOneLineAndNameTheFault()
+    {
+        var (code, error) = RunCapturingErrors("--headless", "--bike", "7");
+        Assert.Equal(2, code);
+        Assert.Single(error.Trim().Split('\n'));
+        Assert.Contains("--bike: '7' is not a motorbike; the motorbikes are 0 Kilat 150", error);
+    }
+
+    [Fact]
+    public void HelpListsScenesBikesTeleportPointsAndControls()
+    {
+        var output = new StringWriter();
+        var old = Console.Out;
+        Console.SetOut(output);
+        try { Assert.Equal(0, Run("--help")); }
+        finally { Console.SetOut(old); }
+        var help = output.ToString();
+        foreach (var expected in new[] { "--screenshot FILE", "FreeRide (default)", "ProvingGround", "4  Petir 600", "\"Teleport cross junction\"", "Throttle", "Pause" })
+            Assert.Contains(expected, help);
+    }
+
+    [Fact]
+    public void InlineValuesAndDefaultsReachTheRunOptions()
+    {
+        var o = CommandLine.Parse(["--scene=Sandbox", "--fps", "30", "--resolution", "800x600", "--bike", "4"]);
+        Assert.Equal(("Sandbox", 30, true, 800, 600, 4), (o.Scene, o.Fps, o.FixedStep, o.Width, o.Height, o.Bike));
+        var plain = CommandLine.Parse([]);
+        Assert.Equal((60, false, false, 10.0, (int?)null), (plain.Fps, plain.FixedStep, plain.Headless, plain.Seconds, plain.Bike));
+    }
+
+    private (int Code, string Error) RunCapturingErrors(params string[] args)
     {
         var error = new StringWriter();
         var old = Console.Error;
         Console.SetError(error);
-        try { Run("--headless", "--scene", "Nowhere"); }
+        try { return (Run(args), error.ToString()); }
         finally { Console.SetError(old); }
-        Assert.Contains("Unknown scene 'Nowhere'. Known scenes: Sandbox", error.ToString());
-        Assert.Single(error.ToString().Trim().Split('\n'));
+    }
+
+    [Fact]
+    public void UnknownSceneNamesTheKnownOnes()
+    {
+        var (_, error) = RunCapturingErrors("--headless", "--scene", "Nowhere");
+        Assert.Contains("Unknown scene 'Nowhere'. Known scenes: Sandbox", error);
+        Assert.Single(error.Trim().Split('\n'));
     }
 
     [Fact]
