@@ -5,13 +5,15 @@ namespace Redline.Engine;
 /// <summary>
 /// A scripted input over game time, as the runner's --input takes it. Entries are separated by ';'; each is either
 /// <c>FROM-TO:name=value[,name=value...]</c> (the values hold for game times from FROM up to TO seconds; outside every
-/// entry a value is 0) or <c>AT:key=NAME</c> (the key counts as pressed on the first frame at or after AT seconds).
+/// entry a value is 0), <c>AT:key=NAME</c> (the key counts as pressed on the first frame at or after AT seconds) or
+/// <c>AT:click=NAME</c> (on that frame the UI's event system clicks the button whose scene object is named NAME, as a
+/// mouse would; names keep their case and may hold blanks, as in <c>3:click=TombolPlay 2</c>).
 /// Example: <c>0-8:accel=1;8-12:accel=1,steer=0.5;12-20:accel=-1;5:key=c</c>.
 /// </summary>
 public sealed class InputScript
 {
     private readonly record struct Span(double From, double To, string Name, float Value);
-    private readonly record struct Press(double At, string Key);
+    private readonly record struct Press(double At, string Key, bool IsClick);
 
     private readonly List<Span> spans = new();
     private readonly List<Press> presses = new();
@@ -43,7 +45,7 @@ public sealed class InputScript
                 foreach (var assignment in body.Split(','))
                 {
                     var (name, value) = Assignment(assignment, entry);
-                    if (name == "key") throw Bad(entry, "a key press takes a single time, not a range");
+                    if (name is "key" or "click") throw Bad(entry, $"a {name} takes a single time, not a range");
                     float v = (float)Number(value, entry);
                     script.spans.Add(new Span(from, to, name, v));
                     if (!script.names.Contains(name)) script.names.Add(name);
@@ -53,8 +55,8 @@ public sealed class InputScript
             {
                 double at = Number(time, entry);
                 var (name, value) = Assignment(body, entry);
-                if (name != "key" || value.Length == 0) throw Bad(entry, "a single time takes key=NAME");
-                script.presses.Add(new Press(at, value.ToLowerInvariant()));
+                if (name is not ("key" or "click") || value.Length == 0) throw Bad(entry, "a single time takes key=NAME or click=NAME");
+                script.presses.Add(name == "key" ? new Press(at, value.ToLowerInvariant(), false) : new Press(at, value, true));
             }
         }
         script.presses.Sort((a, b) => a.At.CompareTo(b.At));
@@ -87,13 +89,15 @@ public sealed class InputScript
         return v;
     }
 
-    /// <summary>Sets every scripted control for game time <paramref name="t"/> and presses the keys that came due.</summary>
+    /// <summary>Sets every scripted control for game time <paramref name="t"/> and presses the keys and buttons that came due.</summary>
     internal void Apply(InputState input, double t)
     {
         foreach (var name in names) input.SetControl(name, ValueAt(name, t));
         while (nextPress < presses.Count && presses[nextPress].At <= t + 1e-9)
         {
-            input.PressOnce(presses[nextPress].Key);
+            var press = presses[nextPress];
+            if (press.IsClick) input.QueueClick(press.Key);
+            else input.PressOnce(press.Key);
             nextPress++;
         }
     }

@@ -14,6 +14,7 @@ public sealed partial class InputState
     private readonly List<bool> wasHeld = new();
     private readonly List<bool> pulse = new();
     private readonly Dictionary<string, float> controls = new(StringComparer.Ordinal);
+    private readonly List<string> clicks = new();
 
     /// <summary>Starts a frame: this frame's key states become last frame's.</summary>
     internal void BeginFrame()
@@ -24,6 +25,8 @@ public sealed partial class InputState
             if (pulse[i]) { held[i] = false; pulse[i] = false; }
         }
         BeginPointerFrame();
+        foreach (var name in clicks) Log.Warn($"Scripted click on '{name}': this scene has no UI event system to click it.");
+        clicks.Clear();
     }
 
     private int Index(string key)
@@ -53,6 +56,16 @@ public sealed partial class InputState
     public bool GetKeyDown(string key) => keyIndex.TryGetValue(key, out int i) && held[i] && !wasHeld[i];
 
     public bool GetKeyUp(string key) => keyIndex.TryGetValue(key, out int i) && !held[i] && wasHeld[i];
+
+    /// <summary>Asks the UI's event system to click the button named <paramref name="objectName"/> this frame (a scripted click).</summary>
+    public void QueueClick(string objectName) => clicks.Add(objectName);
+
+    /// <summary>Hands this frame's scripted clicks to the event system, which clicks them.</summary>
+    internal void TakeClicks(List<string> into)
+    {
+        into.AddRange(clicks);
+        clicks.Clear();
+    }
 
     public void SetControl(string name, float value) => controls[name] = value;
 

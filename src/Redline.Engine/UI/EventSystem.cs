@@ -13,10 +13,14 @@ public sealed class EventSystem : Behaviour
 {
     public const int MousePointer = -1;
 
+    /// <summary>The pointer id of scripted clicks (the input script's <c>click=NAME</c>).</summary>
+    public const int ScriptPointer = -2;
+
     private readonly record struct Press(int PointerId, IPointerTarget Target, Vector2 Position);
 
     private readonly List<Press> presses = new();
     private readonly List<(int PointerId, Vector2 Position)> downPointers = new();
+    private readonly List<string> scriptedClicks = new();
     private IPointerTarget? hovered;
 
     /// <summary>The event system of the running engine's scene, or none.</summary>
@@ -68,7 +72,11 @@ public sealed class EventSystem : Behaviour
 
         // A press whose pointer has vanished without an end (a lost touch) is released.
         for (int i = presses.Count - 1; i >= 0; i--)
-            if (!IsDown(presses[i].PointerId)) Lift(presses[i].PointerId, null);
+            if (presses[i].PointerId != ScriptPointer && !IsDown(presses[i].PointerId)) Lift(presses[i].PointerId, null);
+
+        input.TakeClicks(scriptedClicks);
+        foreach (var name in scriptedClicks) ClickNamed(name);
+        scriptedClicks.Clear();
 
         foreach (var c in g.Canvases) TintButtons(c);
     }
@@ -90,6 +98,43 @@ public sealed class EventSystem : Behaviour
                 return GraphicAt(ToScreen(t.Position, h)) is not null;
         }
         return false;
+    }
+
+    /// <summary>
+    /// Clicks the button whose scene object is named <paramref name="objectName"/> the way a mouse does: down and up
+    /// at the middle of its rectangle, so only a button that is shown, interactable and not covered by another
+    /// element is clicked. Returns whether it was; otherwise one log line says why.
+    /// </summary>
+    public bool ClickNamed(string objectName)
+    {
+        Button? found = null;
+        foreach (var canvas in Engine.Graphics.Canvases)
+            foreach (var graphic in canvas.Graphics)
+                if (graphic.TryGetComponent<Button>(out var b) && b.SceneObject.Name == objectName && b.IsActiveAndEnabled && (found is null || b.Interactable))
+                    found = b;
+        if (found is null)
+        {
+            Log.Warn($"Scripted click on '{objectName}': no button of that name is on screen.");
+            return false;
+        }
+        if (!found.Interactable)
+        {
+            Log.Warn($"Scripted click on '{objectName}': the button is not interactable.");
+            return false;
+        }
+        if (found.GetComponent<RectTransform>() is not { } rect) return false;
+        var middle = Vector2.Transform(rect.Size / 2f, rect.ToScreen);
+        var target = TargetAt(middle);
+        if (!ReferenceEquals(target, found))
+        {
+            var cover = GraphicAt(middle);
+            Log.Warn($"Scripted click on '{objectName}': the button is covered by '{cover?.SceneObject.Name ?? "nothing that takes clicks"}'.");
+            return false;
+        }
+        presses.Add(new Press(ScriptPointer, found, middle));
+        found.OnPointerDown(ScriptPointer);
+        Lift(ScriptPointer, middle);
+        return true;
     }
 
     /// <summary>The topmost raycast-target graphic under a screen point (pixels from the top left), as last laid out.</summary>
