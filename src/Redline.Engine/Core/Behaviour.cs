@@ -16,6 +16,9 @@ public abstract class Behaviour : Component
     internal bool startQueued;
     internal bool registered;   // in the engine's lists of behaviours
 
+    /// <summary>Collision and trigger callbacks reach only started, enabled behaviours of active objects.</summary>
+    internal bool TakesCallbacks => started && live && !destroyed;
+
     /// <summary>Once, before the first fixed step or frame update after the behaviour was first enabled.</summary>
     protected virtual void Start() { }
 

@@ -58,7 +58,8 @@ public sealed class Clock
         frameCount++;
         UnscaledDeltaTime = realDelta;
         unscaledTimeExact += realDelta;
-        FrameDeltaTime = Math.Min(realDelta, maximumDeltaTime) * timeScale;
+        // The cap holds for scaled time: a slow frame at a high time scale still runs at most a cap's worth of fixed steps.
+        FrameDeltaTime = Math.Min(realDelta * timeScale, maximumDeltaTime);
         timeExact += FrameDeltaTime;
         accumulator += FrameDeltaTime;
     }
@@ -94,7 +95,8 @@ public static class Time
 
     public static float fixedTime => (float)C.fixedTimeExact;
 
-    public static float timeSinceLevelLoad => (float)(C.timeExact - C.levelStart);
+    /// <summary>Scaled seconds since the current scene was loaded (counted to the fixed step's time inside FixedUpdate).</summary>
+    public static float timeSinceLevelLoad => (float)((C.inFixedStep ? C.fixedTimeExact : C.timeExact) - C.levelStart);
 
     public static float timeScale { get => C.TimeScale; set => C.TimeScale = value; }
 

@@ -53,6 +53,8 @@ public sealed class GameEngine : IDisposable
     internal int findVersion;   // bumped whenever what a search by tag finds may have changed
     private int constructionDepth;
     private bool quitting;
+    private bool inFrameLoop;       // from the frame's starts to its LateUpdates: the behaviour lists are being walked
+    private bool listsNeedCompacting;
 
     public GameEngine(SettingsStore? settings = null, IPlatform? platform = null, int seed = 0)
     {
@@ -116,6 +118,7 @@ public sealed class GameEngine : IDisposable
     {
         current = this;
         Clock.BeginFrame(realDelta);
+        inFrameLoop = true;
 
         Input.BeginFrame();
         Platform.SampleInput(Input);
@@ -163,6 +166,7 @@ public sealed class GameEngine : IDisposable
             }
         }
 
+        inFrameLoop = false;
         FlushDestroyed();
         Scenes.ApplyPending();
         Telemetry.Sample(this);
@@ -217,10 +221,12 @@ public sealed class GameEngine : IDisposable
         catch (Exception e) { owner.Engine.Report(owner, e); }
     }
 
-    internal void Report(Component c, Exception e)
+    /// <summary>Counts and logs an exception that game code threw; <paramref name="where"/> says where, when not in a hook.</summary>
+    internal void Report(Component c, Exception e, string? where = null)
     {
         ExceptionCount++;
-        Log.Error($"{c.GetType().Name} on '{(c.SceneObject is null ? "?" : c.SceneObject.Name)}' threw: {e}");
+        string owner = $"{c.GetType().Name} on '{(c.SceneObject is null ? "?" : c.SceneObject.Name)}'";
+        Log.Error(where is null ? $"{owner} threw: {e}" : $"{owner} threw {where}: {e}");
     }
 
     /// <summary>Ends the game: every live behaviour gets OnApplicationQuit, then everything is torn down and the settings saved.</summary>
@@ -419,9 +425,21 @@ public sealed class GameEngine : IDisposable
         destroyQueue.Add(target);
     }
 
+    /// <summary>True from the frame's first Start to its last LateUpdate, while the behaviour lists are walked.</summary>
+    internal bool InFrameLoop => inFrameLoop;
+
+    /// <summary>
+    /// Destroys at once in construction code or outside the frame; a call from the frame's updates is queued for the
+    /// end of the frame like <see cref="Destroy"/>, so the lists being walked never change under the walk.
+    /// </summary>
     internal void DestroyNow(EngineObject target)
     {
         if (target is Transform) throw new InvalidOperationException("A Transform cannot be destroyed on its own; destroy its object.");
+        if (inFrameLoop && constructionDepth == 0)
+        {
+            Destroy(target, 0f);
+            return;
+        }
         if (target is SceneObject o) DestroyTree(o);
         else if (target is Component c) DestroyComponent(c);
         CompactLists();
@@ -441,7 +459,11 @@ public sealed class GameEngine : IDisposable
 
     private void FlushDestroyed()
     {
-        if (destroyQueue.Count == 0) return;
+        if (destroyQueue.Count == 0)
+        {
+            if (listsNeedCompacting) CompactLists();
+            return;
+        }
         // Destroying may queue more (OnDestroy destroying something else): take them in the same flush.
         for (int i = 0; i < destroyQueue.Count; i++)
         {
@@ -454,8 +476,15 @@ public sealed class GameEngine : IDisposable
         CompactLists();
     }
 
+    /// <summary>Drops destroyed entries from the lists; inside the frame's loops it waits for the end-of-frame flush.</summary>
     private void CompactLists()
     {
+        if (inFrameLoop)
+        {
+            listsNeedCompacting = true;
+            return;
+        }
+        listsNeedCompacting = false;
         behaviours.RemoveAll(leavesLists);
         fixedUpdaters.RemoveAll(isDestroyed);
         updaters.RemoveAll(isDestroyed);

@@ -50,13 +50,23 @@ public sealed class ResourceRegistry
     /// <summary>The asset at <paramref name="path"/>, or null when there is none of that type.</summary>
     public T? Load<T>(string path) where T : class => byPath.TryGetValue(path, out var a) ? a as T : null;
 
-    /// <summary>Every asset of type T whose path starts with <paramref name="folder"/>, in registration order.</summary>
+    /// <summary>
+    /// Every asset of type T in <paramref name="folder"/> or its subfolders, in registration order. Folder names match
+    /// whole: "Traffic" holds "Traffic/Car1" but not "TrafficLights/Red". A trailing '/' is optional; "" is everything.
+    /// </summary>
     public T[] LoadAll<T>(string folder) where T : class
     {
         var list = new List<T>();
         foreach (var path in order)
-            if (path.StartsWith(folder, StringComparison.Ordinal) && byPath[path] is T t) list.Add(t);
+            if (InFolder(path, folder) && byPath[path] is T t) list.Add(t);
         return list.ToArray();
+    }
+
+    private static bool InFolder(string path, string folder)
+    {
+        if (folder.Length == 0) return true;
+        if (folder[^1] == '/') return path.StartsWith(folder, StringComparison.Ordinal);
+        return path.Length > folder.Length && path[folder.Length] == '/' && path.StartsWith(folder, StringComparison.Ordinal);
     }
 
     public IReadOnlyList<string> Paths => order;

@@ -66,10 +66,30 @@ public sealed class Routine
         Wait.Frame => clock.frameCount >= resumeFrame,
         Wait.ScaledTime => clock.timeExact >= resumeAt - 1e-6,
         Wait.RealTime => clock.unscaledTimeExact >= resumeAt - 1e-6,
-        Wait.Condition => condition!(),
+        Wait.Condition => ConditionHolds(),
         Wait.OtherRoutine => !inner!.IsRunning,
         _ => false,
     };
+
+    /// <summary>The condition of a <see cref="WaitUntil"/>; one that throws is reported and stops this routine alone.</summary>
+    private bool ConditionHolds()
+    {
+        try
+        {
+            return condition!();
+        }
+        catch (Exception e)
+        {
+            Fail(e);
+            return false;
+        }
+    }
+
+    private void Fail(Exception e)
+    {
+        Stop();
+        Owner.Engine.Report(Owner, e, "in a routine");
+    }
 
     /// <summary>Runs the innermost enumerator to its next yield and records what it waits for.</summary>
     internal void Advance(Clock clock)
@@ -84,8 +104,7 @@ public sealed class Routine
             }
             catch (Exception e)
             {
-                Log.Error($"Routine on '{Owner.Name}' failed: {e}");
-                Stop();
+                Fail(e);
                 return;
             }
             if (!IsRunning) return; // stopped from inside
@@ -114,7 +133,7 @@ public sealed class Routine
                 case WaitUntil u:
                     wait = Wait.Condition;
                     condition = u.Condition;
-                    if (condition()) continue;
+                    if (ConditionHolds()) continue;
                     return;
                 case Routine other:
                     wait = Wait.OtherRoutine;

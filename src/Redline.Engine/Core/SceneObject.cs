@@ -92,7 +92,12 @@ public sealed class SceneObject : EngineObject
             for (int i = 0; i < components.Count; i++)
             {
                 var c = components[i];
-                if (!c.woken) { if (!engine.DefersWaking(this)) c.Wake(); }
+                if (!c.woken)
+                {
+                    // Activated during a build: it wakes with that build's tree, whichever build added it.
+                    if (engine.DefersWaking(this)) engine.DeferWake(c);
+                    else c.Wake();
+                }
                 else if (c.Enabled) c.GoLive();
             }
         }
@@ -228,7 +233,10 @@ public sealed class SceneObject : EngineObject
         GameEngine.Require().Destroy(target, delay);
     }
 
-    /// <summary>Destroys at once. For construction code only: game code uses <see cref="Destroy"/>.</summary>
+    /// <summary>
+    /// Destroys at once. For construction code (a build, a template) and code outside the frame: called from the
+    /// frame's updates outside a build it waits for the end of the frame, as <see cref="Destroy"/> does.
+    /// </summary>
     public static void DestroyNow(EngineObject? target)
     {
         if (!IsAlive(target)) return;

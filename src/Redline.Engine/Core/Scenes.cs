@@ -68,10 +68,18 @@ public sealed class SceneManager
         return asyncLoad;
     }
 
-    /// <summary>Builds and wakes a scene at once, replacing the current one. For start-up and tests.</summary>
+    /// <summary>
+    /// Builds and wakes a scene at once, replacing the current one. For start-up and tests: called from the frame's
+    /// updates it becomes a plain <see cref="Load"/> at the end of the frame, since the scene cannot be swapped under them.
+    /// </summary>
     public void LoadNow(string name)
     {
         if (!builders.ContainsKey(name)) throw new ArgumentException(UnknownMessage(name), nameof(name));
+        if (engine.InFrameLoop)
+        {
+            pendingLoad = name;
+            return;
+        }
         Swap(name, () =>
         {
             engine.BeginConstruction();

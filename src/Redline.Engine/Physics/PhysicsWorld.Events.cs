@@ -201,7 +201,7 @@ public sealed partial class PhysicsWorld
         int count = list.Count;
         for (int i = 0; i < count && i < list.Count; i++)
         {
-            if (list[i] is not Behaviour b || !b.live || b.destroyed) continue;
+            if (list[i] is not Behaviour b || !b.TakesCallbacks) continue;
             try
             {
                 switch (kind)

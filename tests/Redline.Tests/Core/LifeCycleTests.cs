@@ -243,4 +243,70 @@ public sealed class LifeCycleTests
     {
         protected override void Update() => throw new InvalidOperationException("boom");
     }
+
+    /// <summary>Destroys its victim at once, or loads a scene at once, from its Update.</summary>
+    private sealed class Hasty : Behaviour
+    {
+        public SceneObject? victim;
+        public string? scene;
+
+        protected override void Update()
+        {
+            if (victim is not null) SceneObject.DestroyNow(victim);
+            if (scene is not null) GameEngine.Current!.Scenes.LoadNow(scene);
+            victim = null;
+            scene = null;
+        }
+    }
+
+    [Fact]
+    public void ImmediateDestroyAndLoadFromUpdateWaitForTheEndOfTheFrame()
+    {
+        using var world = new TestWorld();
+        world.Engine.Scenes.Register("Next", () => new SceneObject("next").AddComponent<Counter>());
+        var counters = new List<Counter>();
+        for (int i = 0; i < 4; i++) counters.Add(new SceneObject("c" + i).AddComponent<Counter>());
+        var hasty = new SceneObject("hasty").AddComponent<Hasty>();
+        var journal = new List<string>();
+        var late = Add(new SceneObject("late"), journal);
+        world.Step();
+        journal.Clear();
+
+        hasty.victim = counters[0].SceneObject; // already updated this frame when the call comes
+        world.Step();
+        Assert.True(counters[0].SceneObject.IsDestroyed);
+        Assert.All(counters, c => Assert.Equal(2, c.updates));
+        Assert.Equal(["late:Update", "late:LateUpdate"], journal); // the walk went on unharmed
+
+        hasty.scene = "Next";
+        world.Step();
+        Assert.Equal("Next", world.Engine.Scenes.ActiveSceneName);
+        Assert.Equal(["late:Update", "late:LateUpdate", "late:Update", "late:LateUpdate", "late:OnDisable", "late:OnDestroy"], journal);
+        Assert.Equal(0, world.Engine.ExceptionCount);
+        world.Step();
+        Assert.Equal(1, SceneObject.FindComponent<Counter>()!.updates);
+    }
+
+    [Fact]
+    public void ActivatingDuringALaterBuildWakesWhatWasAddedWhileInactive()
+    {
+        using var world = new TestWorld();
+        var journal = new List<string>();
+        var sleeper = world.Build(() =>
+        {
+            var o = new SceneObject("sleeper");
+            o.SetActive(false);
+            Add(o, journal);
+            return o;
+        });
+        world.Step();
+        Assert.Empty(journal);
+        world.Build(() =>
+        {
+            sleeper.SetActive(true); // a scene's build or a template's turns it on
+            return sleeper;
+        });
+        world.Step();
+        Assert.Equal(["sleeper:Awake", "sleeper:OnEnable", "sleeper:Start", "sleeper:Update", "sleeper:LateUpdate"], journal);
+    }
 }

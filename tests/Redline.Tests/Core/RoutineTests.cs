@@ -152,4 +152,44 @@ public sealed class RoutineTests
         world.Step(30);
         Assert.Equal(n, h.repeats);
     }
+
+    private static IEnumerator Throws(Host h)
+    {
+        h.Mark("before");
+        yield return null;
+        throw new InvalidOperationException("routine broke");
+    }
+
+    private static IEnumerator WaitsOnBrokenCondition(Host h)
+    {
+        yield return new WaitUntil(() => Time.frameCount >= 3 ? throw new InvalidOperationException("condition broke") : false);
+        h.Mark("never");
+    }
+
+    [Fact]
+    public void ARoutineOrConditionThatThrowsIsCountedLoggedAndStopsOnlyItself()
+    {
+        using var log = new LogCapture();
+        var (world, h) = Setup();
+        using var _ = world;
+        var other = new SceneObject("bystander").AddComponent<Host>();
+        world.Step();
+        var broken = h.StartRoutine(Throws(h));
+        var waiting = h.StartRoutine(WaitsOnBrokenCondition(h));
+        var healthy = other.StartRoutine(Frames(other));
+        world.Step(3); // frames 3 to 5: the body throws at frame 3, and so does the condition
+        Assert.False(broken!.IsRunning);
+        Assert.False(waiting!.IsRunning);
+        Assert.True(healthy!.IsRunning);
+        Assert.Equal(2, world.Engine.ExceptionCount);
+        lock (log.Lines)
+        {
+            Assert.Contains(log.Lines, l => l.Contains("Host on 'host' threw in a routine") && l.Contains("routine broke"));
+            Assert.Contains(log.Lines, l => l.Contains("Host on 'host' threw in a routine") && l.Contains("condition broke"));
+        }
+        world.Step(70);
+        Assert.Equal(["begin@2", "next@3", "after 1s@63"], other.marks);
+        Assert.Equal(2, world.Engine.ExceptionCount); // a stopped routine is not asked again
+        Assert.Equal(["before@2"], h.marks);
+    }
 }

@@ -84,6 +84,13 @@ public sealed class SceneTests
         Assert.Equal(new System.Numerics.Vector3(1, 2, 3), a.Transform.Position);
         Assert.NotNull(a.Transform.Find("Lid"));
         Assert.Equal(2, Resources.LoadAll<Template>("Traffic/").Length);
+        // Folder names match whole, with or without the slash; subfolders belong to their folder.
+        world.Engine.Resources.Register("TrafficLights/Red", template);
+        world.Engine.Resources.Register("Traffic/Slow/D", template);
+        Assert.Equal(3, Resources.LoadAll<Template>("Traffic").Length);
+        Assert.Equal(3, Resources.LoadAll<Template>("Traffic/").Length);
+        Assert.Single(Resources.LoadAll<Template>("TrafficLights"));
+        Assert.Empty(Resources.LoadAll<Template>("Traff"));
         Assert.Same(template, Resources.Load<Template>("Other/C"));
         Assert.Null(Resources.Load<Template>("Missing"));
     }

@@ -28,6 +28,21 @@ public class QueryAndTriggerTests
     }
 
     [Fact]
+    public void CallbacksReachOnlyStartedBehaviours()
+    {
+        using var world = new TestWorld(fps: 25f); // two fixed steps a frame
+        world.Build(() => PhysicsLabScene.BuildTrigger(Vector3.Zero, new Vector3(4f, 4f, 4f)));
+        var ball = Box(world, Vector3.Zero, new Vector3(0.5f, 0.5f, 0.5f));
+        ball.UseGravity = false;
+        var adder = world.Build(() => ball.SceneObject.AddComponent<FixedStepAdder>());
+        world.Step(3);
+        var log = adder.added!;
+        Assert.True(log.hadStart);
+        Assert.Equal(0, log.early); // the frame's second step found the overlap before the next frame's Start
+        Assert.True(log.Stays > 0);
+    }
+
+    [Fact]
     public void RaycastsHonourMasksTriggersAndLayerTwo()
     {
         using var world = new TestWorld();
@@ -163,6 +178,23 @@ public class QueryAndTriggerTests
             Assert.Same(terrain, hit.Collider);
         }
     }
+}
+
+/// <summary>Notes whether each trigger callback came before or after its Start.</summary>
+public sealed class StartedTriggerLog : Behaviour
+{
+    public bool hadStart;
+    public int early, Stays;
+    protected override void Start() => hadStart = true;
+    protected override void OnTriggerEnter(Collider other) { if (!hadStart) early++; }
+    protected override void OnTriggerStay(Collider other) { if (!hadStart) early++; else Stays++; }
+}
+
+/// <summary>Adds a <see cref="StartedTriggerLog"/> to its object in its first fixed step, before that step's physics.</summary>
+public sealed class FixedStepAdder : Behaviour
+{
+    public StartedTriggerLog? added;
+    protected override void FixedUpdate() => added ??= SceneObject.AddComponent<StartedTriggerLog>();
 }
 
 public sealed class TriggerLog : Behaviour
