@@ -18,6 +18,7 @@ public static class App
                 Console.WriteLine(HelpText.Build());
                 return 0;
             }
+            if (options.Benchmark is not null) return BenchmarkRunner.Run(options);
             return options.Headless ? HeadlessRunner.Run(options) : WindowRunner.Run(options);
         }
         catch (UsageException e)

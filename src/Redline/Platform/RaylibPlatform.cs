@@ -5,8 +5,8 @@ namespace Redline.Platform;
 
 /// <summary>
 /// The window host of the engine: a resizable window titled "Redline" with vsync, sampling input at frame step 1
-/// and, at step 8, drawing the scene and the UI, streaming sound, and handling F11 (fullscreen) and F12 (a screenshot
-/// into the player's pictures folder).
+/// and, at step 8, drawing the scene and the UI, streaming sound, and handling F3 (the frame-time meter), F11
+/// (fullscreen) and F12 (a screenshot into the player's pictures folder).
 /// </summary>
 internal sealed class RaylibPlatform : IPlatform, IDisposable
 {
@@ -15,6 +15,7 @@ internal sealed class RaylibPlatform : IPlatform, IDisposable
     private readonly UiRenderer ui;
     private readonly RaylibInput input = new();
     private readonly RaylibAudio audio = new();
+    private readonly FrameMeterOverlay meter = new();
     private string? capturePath;
     private int windowedWidth, windowedHeight;
 
@@ -56,6 +57,9 @@ internal sealed class RaylibPlatform : IPlatform, IDisposable
     /// <summary>Seconds spent drawing in the last frame (scene, UI and hand-over to the driver), for the benchmark.</summary>
     public double LastRenderSeconds { get; private set; }
 
+    /// <summary>Draw calls of the last frame: the scene's meshes (an instanced draw counts once) and the UI's batches.</summary>
+    public int LastDrawCalls => scene.Counts.Calls + ui.DrawCalls;
+
     /// <summary>Saves the next drawn frame as a PNG at <paramref name="path"/>; <see cref="LastCaptureError"/> then says whether it worked.</summary>
     public void CaptureNextFrame(string path)
     {
@@ -65,6 +69,7 @@ internal sealed class RaylibPlatform : IPlatform, IDisposable
 
     public void SampleInput(InputState state)
     {
+        meter.BeginFrame();
         input.Sample(state);
         var engine = GameEngine.Current;
         if (engine is null) return;
@@ -75,6 +80,7 @@ internal sealed class RaylibPlatform : IPlatform, IDisposable
     public void Render(GameEngine engine)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        meter.BeginRender();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
@@ -86,10 +92,14 @@ internal sealed class RaylibPlatform : IPlatform, IDisposable
             Save(capturePath);
             capturePath = null;
         }
+        meter.Draw(ui, scene.Counts, ui.DrawCalls);
+        Rlgl.DrawRenderBatchActive();
+        meter.EndRender();
         Raylib.EndDrawing();
         LastRenderSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
         audio.Pump(engine.Audio, Raylib.GetFrameTime());
 
+        if (engine.Input.GetKeyDown("f3")) meter.Visible = !meter.Visible;
         if (engine.Input.GetKeyDown("f11")) ToggleFullscreen();
         if (engine.Input.GetKeyDown("f12")) capturePath = PicturePath();
     }

@@ -42,6 +42,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer(GpuResources gpu) => this.gpu = gpu;
 
+    /// <summary>Draw calls and triangles of the last <see cref="Draw"/>, shadow passes included.</summary>
+    public DrawCounts Counts;
+
     public void Load()
     {
         lit = new LitProgram(Shaders.LitVertex, instanced: false);
@@ -70,6 +73,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float scale = quality.RenderScale * quality.AntiAliasing;
         EnsureTarget(System.Math.Max(1, (int)(screenWidth * scale)), System.Math.Max(1, (int)(screenHeight * scale)));
         EnsureShadowMap(quality.ShadowMapSize);
+        Counts = default;
 
         cameras.Clear();
         cameras.AddRange(world.Cameras);
@@ -216,6 +220,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         lit.SetSurface(gpu.Get(material.MainTexture), ToRaylib(material.Color), material.Unlit);
         if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(gpu.Get(r.Mesh!), lit.Material, GpuMatrix(r.Transform));
+        Counts.Add(r.Mesh!, 1);
         if (material.DoubleSided) Rlgl.EnableBackfaceCulling();
     }
 
@@ -236,6 +241,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             litInstanced.SetSurface(gpu.Get(material.MainTexture), ToRaylib(material.Color), material.Unlit);
             fixed (Matrix4x4* transforms = batch.Transforms) Raylib.DrawMeshInstanced(mesh, litInstanced.Material, transforms, batch.Count);
         }
+        Counts.Add(batch.Mesh, batch.Count);
         if (material.DoubleSided) Rlgl.EnableBackfaceCulling();
     }
 
@@ -252,6 +258,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float radius = far * 0.5f;
         var m = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(Flip(eye));
         Raylib.DrawMesh(skySphere, skyMaterial, Matrix4x4.Transpose(m));
+        Counts.Add(skySphere.TriangleCount, 1);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -295,6 +302,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var mesh = gpu.Get(batch.Mesh);
             if (batch.Count == 1) Raylib.DrawMesh(mesh, depthMaterial, batch.Transforms[0]);
             else fixed (Matrix4x4* transforms = batch.Transforms) Raylib.DrawMeshInstanced(mesh, depthInstancedMaterial, transforms, batch.Count);
+            Counts.Add(batch.Mesh, batch.Count);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);

@@ -50,8 +50,18 @@ internal sealed unsafe class UiRenderer : IDisposable
         return font;
     }
 
+    /// <summary>
+    /// Texture switches of the last <see cref="Draw"/>, plus one: the UI's draw calls, since the batch is sent to the
+    /// GPU whenever the texture changes.
+    /// </summary>
+    public int DrawCalls { get; private set; }
+
+    private uint lastTexture;
+
     public void Draw(RenderWorld world, int screenWidth, int screenHeight)
     {
+        DrawCalls = 1;
+        lastTexture = 0;
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         foreach (var canvas in world.Canvases)
@@ -83,10 +93,12 @@ internal sealed unsafe class UiRenderer : IDisposable
         var dest = new Rectangle(from * size.X, 0, (to - from) * size.X, size.Y);
         if (image.Texture is null)
         {
+            UsesTexture(Rlgl.GetTextureIdDefault());
             Raylib.DrawRectangleRec(dest, color);
             return;
         }
         var texture = gpu.Get(image.Texture);
+        UsesTexture(texture.Id);
         // Engine textures keep row 0 at the bottom: read the source upside down.
         var source = new Rectangle(from * texture.Width, texture.Height, (to - from) * texture.Width, -texture.Height);
         Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0f, color);
@@ -99,6 +111,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         float fontSize = text.FontSize;
         var font = Pick(text.Bold ? bold : regular, fontSize * pixelsPerUnit);
         var color = SceneRenderer.ToRaylib(text.DrawColor);
+        UsesTexture(font.Texture.Id);
         float lineHeight = fontSize * text.LineSpacing;
         float wrapWidth = text.Wrap ? size.X : float.PositiveInfinity;
 
@@ -119,6 +132,30 @@ internal sealed unsafe class UiRenderer : IDisposable
                 x += Advance(font, c, fontSize);
             }
             start = next;
+        }
+    }
+
+    private void UsesTexture(uint id)
+    {
+        if (id != lastTexture && lastTexture != 0) DrawCalls++;
+        lastTexture = id;
+    }
+
+    /// <summary>Draws left-aligned lines of text in the regular font at a pixel size, straight on the screen.</summary>
+    public void DrawPlainText(ReadOnlySpan<char> content, Vector2 at, float fontSize, float lineHeight, Raylib_cs.Color color)
+    {
+        var font = Pick(regular, fontSize);
+        float x = at.X, y = at.Y;
+        foreach (char c in content)
+        {
+            if (c == '\n')
+            {
+                x = at.X;
+                y += lineHeight;
+                continue;
+            }
+            if (c != ' ') Raylib.DrawTextCodepoint(font, c, new Vector2(x, y), fontSize, color);
+            x += Advance(font, c, fontSize);
         }
     }
 

@@ -57,6 +57,25 @@ public sealed class RunnerTests : IDisposable
     public void UsageMistakesExitWithTwo(params string[] args) => Assert.Equal(2, Run(args));
 
     [Fact]
+    public void BenchmarkPrintsOneLineOfFrameTimes()
+    {
+        var output = new StringWriter();
+        var old = Console.Out;
+        Console.SetOut(output);
+        try { Assert.Equal(0, Run("--headless", "--scene", "ProvingGround", "--benchmark", "2")); }
+        finally { Console.SetOut(old); }
+        var line = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Single(l => l.StartsWith('{'));
+        using var doc = JsonDocument.Parse(line);
+        var root = doc.RootElement;
+        Assert.Equal(120, root.GetProperty("frames").GetInt32()); // 2 s at 60 frames a second, after the warm-up second
+        float p50 = root.GetProperty("p50").GetSingle(), p95 = root.GetProperty("p95").GetSingle();
+        float p99 = root.GetProperty("p99").GetSingle(), max = root.GetProperty("max").GetSingle();
+        Assert.True(p50 > 0 && p50 <= p95 && p95 <= p99 && p99 <= max, line);
+        Assert.Equal(0, root.GetProperty("drawCalls").GetDouble()); // headless draws nothing
+        Assert.True(root.TryGetProperty("allocatedBytesPerFrame", out _));
+    }
+
+    [Fact]
     public void MistakesAreOneLineAndNameTheFault()
     {
         var (code, error) = RunCapturingErrors("--headless", "--bike", "7");
