@@ -13,7 +13,9 @@ public interface ITelemetrySource
 
 /// <summary>
 /// Writes one JSON object per line every <see cref="Interval"/> seconds of game time: <c>t</c>, <c>frame</c>,
-/// <c>scene</c>, then one object per registered source. Sources register in OnEnable and leave in OnDisable.
+/// <c>scene</c>, then one object per registered source, then <c>physics</c>: the fixed steps, the bodies and a digest
+/// of every body's exact pose and velocities and every wheel's spin and contact, so that two runs which ought to
+/// simulate alike can be compared bit for bit. Sources register in OnEnable and leave in OnDisable.
 /// </summary>
 public sealed class Telemetry : IDisposable
 {
@@ -65,6 +67,9 @@ public sealed class Telemetry : IDisposable
             s.WriteTelemetry(w);
             w.WriteEndObject();
         }
+        w.WriteStartObject("physics");
+        engine.Physics.WriteTelemetry(w);
+        w.WriteEndObject();
         w.WriteEndObject();
         w.Flush();
         output!.WriteByte((byte)'\n');

@@ -84,6 +84,48 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Number of fixed steps simulated so far.</summary>
     public long StepCount { get; private set; }
 
+    /// <summary>Telemetry's "physics" fields: the fixed steps, the bodies, and the digest of <see cref="StateDigest"/> in hex.</summary>
+    internal void WriteTelemetry(System.Text.Json.Utf8JsonWriter w)
+    {
+        w.WriteNumber("steps", StepCount);
+        w.WriteNumber("bodies", bodies.Count);
+        Span<char> hex = stackalloc char[16];
+        StateDigest().TryFormat(hex, out _, "x16");
+        w.WriteString("state", hex);
+    }
+
+    /// <summary>
+    /// A 64-bit FNV-1a digest of the exact bits of every body's position, orientation and velocities, in body order,
+    /// and of each of its wheels' spin and ground contact: equal digests mean runs that simulated alike.
+    /// </summary>
+    public ulong StateDigest()
+    {
+        ulong h = 14695981039346656037UL;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var jb = bodies[i].body!;
+            MixVector(ref h, jb.Position);
+            JQuaternion q = jb.Orientation;
+            Mix(ref h, q.X); Mix(ref h, q.Y); Mix(ref h, q.Z); Mix(ref h, q.W);
+            MixVector(ref h, jb.Velocity);
+            MixVector(ref h, jb.AngularVelocity);
+            var wheels = bodies[i].wheels;
+            for (int k = 0; k < wheels.Count; k++)
+            {
+                Mix(ref h, wheels[k].Rpm);
+                Mix(ref h, wheels[k].IsGrounded ? 1f : 0f);
+            }
+        }
+        return h;
+
+        static void Mix(ref ulong h, float f)
+        {
+            h ^= BitConverter.SingleToUInt32Bits(f);
+            h *= 1099511628211UL;
+        }
+        static void MixVector(ref ulong h, JVector v) { Mix(ref h, v.X); Mix(ref h, v.Y); Mix(ref h, v.Z); }
+    }
+
     // ---- The fixed step -------------------------------------------------------------------------------
 
     /// <summary>Advances the simulation by one fixed step of <paramref name="dt"/> seconds.</summary>
