@@ -17,6 +17,7 @@ public sealed class RunOptions
     public int Seed { get; set; }
     public string? ProfileDir { get; set; }
     public string? Input { get; set; }
+    public string? InputFile { get; set; }
     public string? Telemetry { get; set; }
     public int? Bike { get; set; }
     public string? At { get; set; }
@@ -46,12 +47,13 @@ public static class CommandLine
         Flag("--help", "show this list (options, scenes, motorbikes, teleport points, controls) and exit", o => o.Help = true),
         Flag("--headless", "run without a window or sound, at a fixed frame time, as fast as possible", o => o.Headless = true),
         Value("--scene", "NAME", "the scene to start in (default FreeRide)", Text, (o, v) => o.Scene = v),
-        Value("--seconds", "S", "headless: game seconds to run (default 10)", PositiveNumber, (o, v) => o.Seconds = v),
+        Value("--seconds", "S", $"headless: game seconds to run, {MinSeconds} to {MaxSeconds} (default 10)", Seconds, (o, v) => o.Seconds = v),
         Value("--fps", "N", "frames per game second (default 60); in the window every frame then advances exactly 1/N s, so runs repeat",
             Whole(1, 1000), (o, v) => { o.Fps = v; o.FixedStep = true; }),
         Value("--seed", "N", "seed of the shared random generator (default 0)", Whole(int.MinValue, int.MaxValue), (o, v) => o.Seed = v),
-        Value("--profile-dir", "DIR", "where the profile and log live (else REDLINE_PROFILE_DIR, else the XDG data folder)", Text, (o, v) => o.ProfileDir = v),
+        Value("--profile-dir", "DIR", "where the profile and log live (else REDLINE_PROFILE_DIR, else the XDG data folder)", NonEmpty, (o, v) => o.ProfileDir = v),
         Value("--input", "SCRIPT", "scripted controls, e.g. '0-8:accel=1;8-12:accel=1,steer=0.5;5:key=c'", Text, (o, v) => o.Input = v),
+        Value("--input-file", "FILE", "scripted controls read from FILE (entries on lines or separated by ';')", NonEmpty, (o, v) => o.InputFile = v),
         Value("--telemetry", "FILE", "write one JSON line every 0.5 s of game time", Text, (o, v) => o.Telemetry = v),
         Value("--at", "PLACE", "start the ride at the teleport point PLACE, e.g. 'Teleport cross junction'", Text, (o, v) => o.At = v),
         Value("--bike", "N", $"ride motorbike N, 0 to {BikeCatalog.All.Length - 1} (default: the one chosen in the garage)", BikeIndex, (o, v) => o.Bike = v),
@@ -75,6 +77,7 @@ public static class CommandLine
         if (result.Help) return result;
         if (result.Screenshot is not null && result.Headless) throw new UsageException("--screenshot saves a window frame and cannot be used with --headless");
         if (result.Screenshot is not null && result.Frames is null) throw new UsageException("--screenshot needs --frames N");
+        if (result.Input is not null && result.InputFile is not null) throw new UsageException("--input and --input-file cannot be used together");
         return result;
     }
 
@@ -157,6 +160,20 @@ public static class CommandLine
         if (v <= 0) throw new UsageException($"{name}: must be above 0");
         return v;
     }
+
+    /// <summary>The range of --seconds: at least one frame at any --fps, and at most a day of game time.</summary>
+    public const double MinSeconds = 0.01, MaxSeconds = 86_400;
+
+    private static double Seconds(string name, string text)
+    {
+        double v = PositiveNumber(name, text);
+        if (v < MinSeconds || v > MaxSeconds) throw new UsageException($"{name}: {text} is outside {MinSeconds} to {MaxSeconds}");
+        return v;
+    }
+
+    /// <summary>An empty folder or file name would quietly mean somewhere else (for --profile-dir, the player's own folder).</summary>
+    private static string NonEmpty(string name, string text) =>
+        string.IsNullOrWhiteSpace(text) ? throw new UsageException($"{name} needs a non-empty value") : text;
 
     private static int BikeIndex(string name, string text)
     {

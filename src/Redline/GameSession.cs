@@ -21,6 +21,8 @@ public sealed class GameSession : IDisposable
         DataDirectory = dataDir;
     }
 
+    private bool closed;
+
     public GameEngine Engine { get; }
 
     public string DataDirectory { get; }
@@ -29,12 +31,7 @@ public sealed class GameSession : IDisposable
     public static GameSession Start(RunOptions options, IPlatform platform)
     {
         var dataDir = SettingsStore.ResolveDirectory(options.ProfileDir);
-        InputScript? script = null;
-        if (options.Input is not null)
-        {
-            try { script = InputScript.Parse(options.Input); }
-            catch (FormatException e) { throw new UsageException("--input: " + e.Message); }
-        }
+        var script = LoadScript(options);
         Stream? telemetry = null;
         if (options.Telemetry is not null)
         {
@@ -50,16 +47,21 @@ public sealed class GameSession : IDisposable
             }
         }
 
+        // The log first, so whatever the store finds while opening (an unreadable profile kept aside, a second copy
+        // of the game) is in redline.log as well as on the console.
+        var logPath = Path.Combine(dataDir, "redline.log");
         SettingsStore settings;
         try
         {
+            if (Directory.Exists(logPath)) throw new IOException($"{logPath} is a folder, not a file");
+            Log.OpenFile(logPath);
             settings = SettingsStore.Open(dataDir);
             if (options.Bike is int bike) settings.OverrideInt(Redline.Game.Profile.ProfileKeys.CarID, bike);
-            Log.OpenFile(Path.Combine(dataDir, "redline.log"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             telemetry?.Dispose();
+            Log.CloseFile();
             throw new UsageException($"cannot use the profile folder '{dataDir}': {e.Message}");
         }
 
@@ -68,10 +70,12 @@ public sealed class GameSession : IDisposable
         var scene = options.Scene ?? DefaultScene;
         if (!engine.Scenes.Exists(scene))
         {
+            var message = engine.Scenes.UnknownMessage(scene);
+            new GameSession(engine, dataDir).Dispose();
             telemetry?.Dispose();
-            engine.Dispose();
-            throw new UsageException(engine.Scenes.UnknownMessage(scene));
+            throw new UsageException(message);
         }
+        if (script is not null) WarnOfUnknownNames(script);
         engine.InputScript = script;
         // Scripted "accel" and "steer" ride through the control relay, as the on-screen controls do.
         if (script is not null) ControlValueRelay.KeepFor(script.ControlNames);
@@ -79,22 +83,87 @@ public sealed class GameSession : IDisposable
         engine.Scenes.LoadNow(scene);
         if (options.At is not null && !SendPlayerTo(options.At))
         {
-            var places = SceneObject.FindComponents<TeleportPoint>().Select(p => p.SceneObject.Name);
+            var places = SceneObject.FindComponents<TeleportPoint>().Select(p => p.SceneObject.Name).ToList();
+            new GameSession(engine, dataDir).Dispose();
             telemetry?.Dispose();
-            engine.Dispose();
             throw new UsageException($"--at: '{scene}' has no teleport point '{options.At}' with a player to send. Teleport points: {string.Join(", ", places)}.");
         }
         return new GameSession(engine, dataDir);
     }
 
+    private static InputScript? LoadScript(RunOptions options)
+    {
+        try
+        {
+            if (options.Input is not null) return InputScript.Parse(options.Input);
+            if (options.InputFile is not null) return InputScript.Load(options.InputFile);
+            return null;
+        }
+        catch (FormatException e) { throw new UsageException($"{(options.Input is null ? "--input-file" : "--input")}: {e.Message}"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"--input-file: cannot read '{options.InputFile}': {e.Message}");
+        }
+    }
+
+    /// <summary>Controls the game reads: the relay's accelerator, steering and brake, and the first controller's sticks and triggers.</summary>
+    private static readonly string[] KnownControls =
+    [
+        ControlValueRelay.Accel, ControlValueRelay.Steer, ControlValueRelay.Brake,
+        InputState.LeftStickX, InputState.LeftStickY, InputState.RightStickX, InputState.RightStickY,
+        InputState.LeftTrigger, InputState.RightTrigger,
+    ];
+
+    /// <summary>A name no part of the game reads does nothing: one warning line per name, so a typo is found.</summary>
+    private static void WarnOfUnknownNames(InputScript script)
+    {
+        foreach (var name in script.ControlNames)
+            if (!KnownControls.Contains(name))
+                Log.Warn($"The input script sets '{name}', which is no control of the game; known controls: {string.Join(", ", KnownControls)}.");
+        var keys = Redline.Platform.RaylibInput.KeyNames.Concat(Enumerable.Range(0, 3).Select(InputState.MouseButtonName)).ToHashSet();
+        foreach (var key in script.KeyNames)
+            if (!keys.Contains(key))
+                Log.Warn($"The input script presses '{key}', which is no key of the game (keys are named like \"c\", \"page up\", \"f1\", \"joystick 1 button 10\").");
+    }
+
     private static bool SendPlayerTo(string place) =>
         SceneObject.Find(place)?.GetComponent<TeleportPoint>() is { } point && point.SendPlayer();
+
+    /// <summary>
+    /// Quits the game (behaviours get their ending, the profile is saved, the telemetry closed) and gives the run's
+    /// exit code: 0, or 1 when game code threw or the telemetry could not be written.
+    /// </summary>
+    public int Finish()
+    {
+        Close();
+        int exitCode = 0;
+        if (Engine.ExceptionCount > 0)
+        {
+            Log.Error($"{Engine.ExceptionCount} exceptions were thrown by game code during the run.");
+            exitCode = 1;
+        }
+        if (Engine.Telemetry.Failure is { } failure)
+        {
+            Log.Error($"The telemetry file is incomplete: {failure}.");
+            exitCode = 1;
+        }
+        Log.CloseFile();
+        return exitCode;
+    }
 
     /// <summary>Quits the game: behaviours get their ending, the profile is saved, the telemetry closed.</summary>
     public void Dispose()
     {
-        Engine.Dispose();
-        Engine.Telemetry.Dispose();
+        Close();
         Log.CloseFile();
+    }
+
+    private void Close()
+    {
+        if (closed) return;
+        closed = true;
+        Engine.Dispose();
+        Engine.Settings.Dispose();
+        Engine.Telemetry.Dispose();
     }
 }

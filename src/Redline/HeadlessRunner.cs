@@ -13,8 +13,6 @@ public static class HeadlessRunner
         long frames = options.Frames ?? (long)Math.Ceiling(options.Seconds * options.Fps - 1e-9);
         for (long i = 0; i < frames && !engine.QuitRequested; i++) engine.RunFrame(dt);
         Log.Info($"Ran '{engine.Scenes.ActiveSceneName}' headless for {frames} frames ({frames / (double)options.Fps:0.##} s of game time).");
-        if (engine.ExceptionCount == 0) return 0;
-        Log.Error($"{engine.ExceptionCount} exceptions were thrown by game code during the run.");
-        return 1;
+        return session.Finish();
     }
 }

@@ -50,7 +50,19 @@ public static class Log
         lock (gate)
         {
             if (ToStandardError) Console.Error.WriteLine(line);
-            file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss} {line}");
+            try
+            {
+                file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss} {line}");
+            }
+            catch (IOException e)
+            {
+                // A full disk must not take the game down with it: the log goes on, on the console only.
+                var broken = file;
+                file = null;
+                try { broken?.Dispose(); }
+                catch (IOException) { } // its last line cannot be flushed either
+                Console.Error.WriteLine($"error: the log file {FilePath} cannot be written ({e.Message}); logging to the console only.");
+            }
         }
         LineWritten?.Invoke(line);
     }

@@ -30,6 +30,9 @@ public sealed class Telemetry : IDisposable
 
     public bool IsOpen => writer is not null;
 
+    /// <summary>Why writing stopped part way (a full disk, a closed pipe), or null while all is well.</summary>
+    public string? Failure { get; private set; }
+
     public void Open(Stream stream)
     {
         output = stream;
@@ -51,7 +54,17 @@ public sealed class Telemetry : IDisposable
         if (engine.Clock.timeExact + 1e-9 < nextSample) return;
         nextSample += Interval;
         if (nextSample <= engine.Clock.timeExact) nextSample = engine.Clock.timeExact + Interval;
-        WriteLine(engine);
+        try
+        {
+            WriteLine(engine);
+        }
+        catch (IOException e)
+        {
+            // The run goes on without telemetry: reported once, and the run's exit code says it failed.
+            Failure = e.Message;
+            Log.Error($"Telemetry could not be written ({e.Message}); no more lines are written this run.");
+            Dispose();
+        }
     }
 
     private void WriteLine(GameEngine engine)
@@ -77,13 +90,31 @@ public sealed class Telemetry : IDisposable
         LinesWritten++;
     }
 
+    /// <summary>Flushes and closes the output. A flush that fails (a full disk) is reported like a failed line, never thrown.</summary>
     public void Dispose()
     {
-        writer?.Dispose();
-        output?.Flush();
-        output?.Dispose();
+        var (w, o) = (writer, output);
         writer = null;
         output = null;
+        try
+        {
+            w?.Dispose();
+            o?.Flush();
+        }
+        catch (IOException e) when (Failure is null)
+        {
+            Failure = e.Message;
+            Log.Error($"Telemetry could not be written ({e.Message}); its last lines are lost.");
+        }
+        catch (IOException)
+        {
+            // Already reported when writing stopped.
+        }
+        finally
+        {
+            try { o?.Dispose(); }
+            catch (IOException) { } // the failed flush again; nothing more to say
+        }
     }
 }
 

@@ -67,7 +67,8 @@ public sealed partial class InputState
         clicks.Clear();
     }
 
-    public void SetControl(string name, float value) => controls[name] = value;
+    /// <summary>Sets a named control value; a value that is not a finite number counts as 0 (released).</summary>
+    public void SetControl(string name, float value) => controls[name] = float.IsFinite(value) ? value : 0f;
 
     /// <summary>A named control value; 0 when nothing sets it.</summary>
     public float GetControl(string name) => controls.TryGetValue(name, out float v) ? v : 0f;

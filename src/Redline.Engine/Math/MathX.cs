@@ -6,9 +6,11 @@ public static class MathX
     public const float Deg2Rad = MathF.PI / 180f;
     public const float Rad2Deg = 180f / MathF.PI;
 
-    public static float Clamp(float v, float min, float max) => v < min ? min : v > max ? max : v;
+    /// <summary><paramref name="v"/> kept within [min, max]; NaN gives <paramref name="min"/>, so a bad number never travels on.</summary>
+    public static float Clamp(float v, float min, float max) => !(v >= min) ? min : v > max ? max : v;
 
-    public static float Clamp01(float v) => v < 0f ? 0f : v > 1f ? 1f : v;
+    /// <summary><paramref name="v"/> kept within [0, 1]; NaN gives 0.</summary>
+    public static float Clamp01(float v) => !(v >= 0f) ? 0f : v > 1f ? 1f : v;
 
     /// <summary>Linear interpolation with <paramref name="t"/> clamped to [0, 1].</summary>
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);

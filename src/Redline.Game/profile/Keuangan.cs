@@ -14,11 +14,16 @@ public static class Keuangan
     /// <summary>The in-memory mirror of "Currency"; 0 until first loaded.</summary>
     public static int currency;
 
-    /// <summary>Brings <see cref="currency"/> up to date from the store, or resets a profile that has no balance.</summary>
+    /// <summary>
+    /// Brings <see cref="currency"/> up to date from the store, or resets a profile that has no balance. A profile
+    /// that holds other keys is copied aside first, so a lost balance never takes the rest with it for good.
+    /// </summary>
     public static void LoadCurrency()
     {
         if (!Prefs.HasKey(ProfileKeys.Currency))
         {
+            if (Prefs.Count > 0 && Prefs.SaveCopyAside("before-reset") is { } aside)
+                Log.Warn($"The profile has no balance, so it starts again from {startingCurrency}; its {Prefs.Count} keys were kept as {aside}.");
             ClearData();
             return;
         }

@@ -63,8 +63,8 @@ public sealed class ControlValueRelay : Behaviour
 
     protected override void FixedUpdate()
     {
-        if (relayAccel) GameInput.accelAmount = Math.Clamp(Input.GetControl(Accel), -1f, 1f);
-        if (relaySteer) GameInput.steerAmount = Math.Clamp(Input.GetControl(Steer), -1f, 1f);
-        if (relayBrake) GameInput.brakeAmount = Math.Clamp(Input.GetControl(Brake), 0f, 1f);
+        if (relayAccel) GameInput.accelAmount = MathX.Clamp(Input.GetControl(Accel), -1f, 1f);
+        if (relaySteer) GameInput.steerAmount = MathX.Clamp(Input.GetControl(Steer), -1f, 1f);
+        if (relayBrake) GameInput.brakeAmount = MathX.Clamp(Input.GetControl(Brake), 0f, 1f);
     }
 }

@@ -32,6 +32,9 @@ internal sealed class RaylibInput
 
     private readonly TouchPoint[] contacts = new TouchPoint[10];
 
+    /// <summary>Every key and controller button name this input reports, for checking the names a script uses.</summary>
+    public static IEnumerable<string> KeyNames => Keys.Select(k => k.Name).Concat(PadNames.Cast<string>()).Concat(AnyPadNames);
+
     public void Sample(InputState input)
     {
         foreach (var (key, name) in Keys) input.SetKey(name, Raylib.IsKeyDown(key));

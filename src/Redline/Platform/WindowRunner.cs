@@ -38,14 +38,13 @@ public static class WindowRunner
                 if (last) break;
             }
             Log.Info($"Ran '{engine.Scenes.ActiveSceneName}' in the window for {frames} frames.");
+            int exitCode = session.Finish();
             if (options.Screenshot is not null && (frames < options.Frames ? "the run ended before its last frame" : window.LastCaptureError) is { } error)
             {
                 Console.Error.WriteLine("redline: " + error);
                 return 1;
             }
-            if (engine.ExceptionCount == 0) return 0;
-            Log.Error($"{engine.ExceptionCount} exceptions were thrown by game code during the run.");
-            return 1;
+            return exitCode;
         }
     }
 

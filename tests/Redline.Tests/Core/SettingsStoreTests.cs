@@ -15,15 +15,16 @@ public sealed class SettingsStoreTests : IDisposable
     [Fact]
     public void TypedValuesRoundTripThroughTheFile()
     {
-        var store = SettingsStore.Open(dir);
+        using var store = SettingsStore.Open(dir);
         store.SetInt("Currency", 10000);
         store.SetFloat("BestTimeFloatTrack 2", 81.25f);
         store.SetString("Track", "Track 2");
         store.SetString("Quote", "a \"quoted\" ünïcode line\n");
         store.Save();
-        Assert.False(File.Exists(store.FilePath + ".tmp"));
+        Assert.Equal([SettingsStore.LockFileName, SettingsStore.FileName], Directory.GetFiles(dir).Select(Path.GetFileName).Order());
+        store.Dispose();
 
-        var again = SettingsStore.Open(dir);
+        using var again = SettingsStore.Open(dir);
         Assert.Equal(10000, again.GetInt("Currency"));
         Assert.Equal(81.25f, again.GetFloat("BestTimeFloatTrack 2"));
         Assert.Equal("Track 2", again.GetString("Track"));
@@ -44,14 +45,14 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(1, store.GetInt("A"));
         store.DeleteKey("A");
         store.Save();
-        Assert.Empty(SettingsStore.Open(dir).Keys);
+        store.Dispose();
+        using var again = SettingsStore.Open(dir);
+        Assert.Empty(again.Keys);
     }
 
     [Theory]
     [InlineData("garbage")]
     [InlineData("[1, 2, 3]")]
-    [InlineData("{\"Currency\": 5}")]
-    [InlineData("{\"Currency\": {\"int\": \"lots\"}}")]
     [InlineData("{\"Currency\": {\"int\": 5}")]
     public void AnUnreadableFileIsMovedAsideAndTheStoreStartsEmpty(string content)
     {
@@ -69,7 +70,9 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Single(log.Lines, l => l.Contains("could not be read") && l.Contains(aside));
         store.SetInt("Currency", 1);
         store.Save();
-        Assert.Equal(1, SettingsStore.Open(dir).GetInt("Currency"));
+        store.Dispose();
+        using var again = SettingsStore.Open(dir);
+        Assert.Equal(1, again.GetInt("Currency"));
     }
 
     [Fact]

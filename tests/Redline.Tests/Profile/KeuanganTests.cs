@@ -29,6 +29,35 @@ public sealed class KeuanganTests : IDisposable
     }
 
     [Fact]
+    public void AProfileWipedForHavingNoBalanceIsKeptAsideFirst()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "redline-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var store = SettingsStore.Open(dir);
+            using var fileWorld = new TestWorld(settings: store);
+            store.SetInt("Car3", 3);
+            store.SetString("Track", "Track 2");
+            using var log = new LogCapture();
+
+            Keuangan.LoadCurrency();
+
+            Assert.Equal(["Currency"], store.Keys);
+            var aside = Assert.Single(Directory.GetFiles(dir, SettingsStore.FileName + ".before-reset-*"));
+            Assert.Single(log.Lines, l => l.Contains(aside));
+            File.Copy(aside, store.FilePath!);               // the copy is a profile the game reads back as it was
+            store.Dispose();
+            using var restored = SettingsStore.Open(dir);
+            Assert.Equal(3, restored.GetInt("Car3"));
+            Assert.Equal("Track 2", restored.GetString("Track"));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void LoadFollowsTheStoreOnceABalanceExists()
     {
         Store.SetInt("Currency", 4321);

@@ -54,7 +54,76 @@ public sealed class RunnerTests : IDisposable
     [InlineData("--headless", "stray")]
     [InlineData("--headless", "--headless=yes")]
     [InlineData("--headless", "--scene", "Sandbox", "--scene", "FreeRide")]
+    [InlineData("--headless", "--seconds", "1e12")]
+    [InlineData("--headless", "--seconds", "1e-12")]
+    [InlineData("--headless", "--input", "0-5:accel=1e39")]
+    [InlineData("--headless", "--input", "0-5:steer=-1e39")]
+    [InlineData("--headless", "--input-file", "/nowhere/script.txt")]
+    [InlineData("--headless", "--input-file", "/dev/zero")]
+    [InlineData("--headless", "--input-file", "/tmp")]
+    [InlineData("--headless", "--input", "0-1:accel=1", "--input-file", "/tmp/x")]
     public void UsageMistakesExitWithTwo(params string[] args) => Assert.Equal(2, Run(args));
+
+    [Fact]
+    public void AnEmptyProfileFolderIsRefusedRatherThanFallingBackToThePlayersOwn()
+    {
+        var old = Environment.GetEnvironmentVariable("REDLINE_PROFILE_DIR");
+        Environment.SetEnvironmentVariable("REDLINE_PROFILE_DIR", dir); // where a fallback would land, so it shows
+        try
+        {
+            using var quiet = new LogCapture();
+            Assert.Equal(2, App.Run(["--headless", "--scene", "Sandbox", "--seconds", "0.1", "--profile-dir", ""]));
+            Assert.False(Directory.Exists(dir));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("REDLINE_PROFILE_DIR", old);
+        }
+    }
+
+    [Fact]
+    public void AFullDiskForTelemetryIsReportedOnceAndTheRunStillEndsAndSaves()
+    {
+        using var log = new LogCapture();
+        Assert.Equal(1, App.Run(["--headless", "--scene", "FreeRide", "--seconds", "20", "--telemetry", "/dev/full", "--profile-dir", dir]));
+        Assert.Single(log.Lines, l => l.Contains("Telemetry could not be written"));
+        Assert.Contains(log.Lines, l => l.StartsWith("Ran 'FreeRide' headless for 1200 frames"));
+        using var profile = SettingsStore.Open(dir);
+        Assert.Equal(10000, profile.GetInt("Currency")); // the ride's new profile was saved on the way out
+    }
+
+    [Fact]
+    public void TheStoresWarningsReachTheLogFile()
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, SettingsStore.FileName), "{ \"Car2\": { \"int\": 3 }, \"Broken\": 7 }");
+        Assert.Equal(0, Run("--headless", "--scene", "Sandbox", "--seconds", "0.1"));
+        var lines = File.ReadAllLines(Path.Combine(dir, "redline.log"));
+        Assert.Single(lines, l => l.Contains("dropped key 'Broken'"));
+    }
+
+    [Fact]
+    public void ScriptNamesNoPartOfTheGameReadsAreWarnedOnceEach()
+    {
+        using var log = new LogCapture();
+        Assert.Equal(0, App.Run(["--headless", "--scene", "Sandbox", "--seconds", "1", "--profile-dir", dir,
+            "--input", "0-1:acel=1,steer=0.5;0.2-0.4:acel=0;0.5:key=cc;0.6:key=cc;0.7:key=page up;0.8:key=joystick 1 button 10"]));
+        Assert.Single(log.Lines, l => l.Contains("'acel'"));
+        Assert.Single(log.Lines, l => l.Contains("'cc'"));
+        Assert.DoesNotContain(log.Lines, l => l.Contains("'steer'") || l.Contains("'page up'") || l.Contains("'joystick 1 button 10'"));
+    }
+
+    [Fact]
+    public void AnInputFileDrivesTheRideLikeAnInlineScript()
+    {
+        Directory.CreateDirectory(dir);
+        var script = Path.Combine(dir, "ride.txt");
+        File.WriteAllText(script, "\uFEFF0-6:accel=1\n\n2-6:steer=0.3\n");
+        var telemetry = Path.Combine(dir, "file.jsonl");
+        Assert.Equal(0, Run("--headless", "--scene", "ProvingGround", "--seconds", "6", "--input-file", script, "--telemetry", telemetry));
+        using var doc = JsonDocument.Parse(File.ReadLines(telemetry).Last());
+        Assert.True(doc.RootElement.GetProperty("player").GetProperty("speed").GetSingle() > 10f);
+    }
 
     [Fact]
     public void BenchmarkPrintsOneLineOfFrameTimes()
@@ -153,6 +222,10 @@ public sealed class RunnerTests : IDisposable
         Assert.Equal(0.5f, script.ValueAt("steer", 8));
         Assert.Equal(-1f, script.ValueAt("accel", 12));
         Assert.Equal(0f, script.ValueAt("accel", 20));
+        var overlapping = InputScript.Parse("0-10:accel=1;2-4:accel=0.5;3-5:accel=-1;6-6:accel=9");
+        Assert.Equal([1f, 0.5f, -1f, -1f, 1f, 1f, 0f], new[] { 1, 2.5, 3.5, 4.5, 5, 6, 10 }.Select(t => overlapping.ValueAt("accel", t)));
+        Assert.Equal(-1f, overlapping.ValueAt("accel", 3 - 1e-10));       // a rounding error short of the start is inside
+        Assert.Equal(0f, overlapping.ValueAt("steer", 3));
         var e = Assert.Throws<FormatException>(() => InputScript.Parse("0-1:accel=1;oops"));
         Assert.Contains("'oops'", e.Message);
 
