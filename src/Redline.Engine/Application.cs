@@ -36,6 +36,9 @@ public static class Application
             if (m.Key == "ApplicationIdentifier" && !string.IsNullOrEmpty(m.Value)) Identifier = m.Value;
     }
 
+    /// <summary>Ends the game after this frame (the profile is saved as the engine shuts down).</summary>
+    public static void Quit() => GameEngine.Require().RequestQuit();
+
     /// <summary>Opens a link in the desktop's browser (see <see cref="LinkOpener"/>); refused or failed links are logged.</summary>
     public static void OpenURL(string url) => LinkOpener.Open(url);
 }

@@ -50,7 +50,8 @@ public static class BikeModel
         BuildSwingArm(main, sheet, shape);
         BuildWheel(main, "WheelR", sheet, shape.RearRadius, new Vector3(0f, shape.RearWheelY, shape.RearZ));
         var exhaust = BuildExhaust(main, sheet, shape);
-        var view = Child(main, VehicleView.ViewObjectName, new Vector3(0f, G + sheet.SeatHeight + 0.75f, shape.SeatZ + 0.47f)); // just in front of the helmet
+        // Just below and in front of the helmet's chin: from there the bars, the rider's arms and the road ahead are all in view.
+        var view = Child(main, VehicleView.ViewObjectName, new Vector3(0f, G + sheet.SeatHeight + 0.66f, shape.SeatZ + 0.5f));
         view.Transform.LocalRotation = Rotation3.Euler(8f, 0f, 0f);
 
         var bike = root.AddComponent<BikeController>();

@@ -9,31 +9,36 @@ namespace Redline.Content.Hud;
 
 /// <summary>
 /// The ride HUD of a ride scene: the on-screen controls (hold buttons for steering left and right, throttle and
-/// brake; taps for horn, reset and the camera views), the speed, gear, tachometer and shift-boost read-outs, and the
-/// control relay with the keys and controller. The brake button sends a negative accelerator, the braking path that always
+/// brake; taps for horn, reset and the camera views, the active view lit), the speed in km/h, gear, tachometer with
+/// its numbers and red zone, and the shift-boost bar with its state; the control relay with the keys and controller;
+/// and the pause menu and help overlay. The brake button sends a negative accelerator, the braking path that always
 /// reaches the motorbike. The scene provides the UI event system, the ride manager and the camera rig.
 /// </summary>
 public static class RideHud
 {
-    private static readonly Color Panel = new(0.05f, 0.06f, 0.08f, 0.55f);
-    private static readonly Color Control = new(0.12f, 0.14f, 0.18f, 0.6f);
+    private static readonly Color Panel = new(0.05f, 0.06f, 0.08f, 0.6f);
     private static readonly Color Throttle = new(0.1f, 0.55f, 0.2f, 0.7f);
     private static readonly Color Brake = new(0.7f, 0.15f, 0.12f, 0.7f);
-    private static readonly Color Boost = new(0.2f, 0.75f, 1f, 0.9f);
     private static readonly Color Needle = new(1f, 0.3f, 0.1f);
-    private static readonly Color Tick = new(1f, 1f, 1f, 0.8f);
+    private static readonly Color Tick = new(1f, 1f, 1f, 0.85f);
+    private static readonly Color RedZone = new(0.95f, 0.12f, 0.1f, 0.95f);
+    private static readonly Color Faint = new(1f, 1f, 1f, 0.7f);
 
     /// <summary>Degrees the camera rig starts pitched down, where the orbit view begins.</summary>
     private const float OrbitStartPitch = 20f;
 
-    /// <summary>The tachometer is marked every this many rpm, up to its end stop.</summary>
+    /// <summary>The tachometer is numbered every this many rpm, up to its end stop.</summary>
     private const float TickStep = 1000f, TickTop = 5000f;
+
+    /// <summary>The red zone runs from here to the dial's end stop (the limiter cuts in at 5500).</summary>
+    public const float RedZoneStart = 4500f, DialEnd = 5300f;
 
     /// <summary>
     /// Builds the HUD for the ride that <paramref name="manager"/> runs and binds it to the camera rig: the camera
-    /// buttons, the driver view's visor and the cinematic view's viewpoints (the manager's).
+    /// buttons and the cinematic view's viewpoints (the manager's). The pause menu comes with it, with
+    /// <paramref name="extraOptions"/> on its options page after the standard ones.
     /// </summary>
-    public static void Build(GameManager manager, CameraController camera)
+    public static PauseMenu Build(GameManager manager, CameraController camera, params OptionRow[] extraOptions)
     {
         var hud = new SceneObject("RideHud");
         hud.AddComponent<Canvas>();
@@ -41,161 +46,127 @@ public static class RideHud
         var controls = hud.AddComponent<RideControls>();
         var bikeManager = hud.AddComponent<BikeManager>();
 
-        camera.CameraLooks = DriverVisor(hud.Transform);
         camera.Cinematic.gameManager = manager;
         // The orbit view opens at the rig's pitch when it is set up: start it looking down on the bike.
         camera.Transform.Rotation = Rotation3.Euler(OrbitStartPitch, 0f, 0f);
         AddRidingControls(hud.Transform, relay, controls);
         AddBikeButtons(hud.Transform, bikeManager);
-        AddCameraButtons(hud.Transform, camera);
+        AddCameraButtons(hud, camera);
         bikeManager.BikeUI = AddGauges(hud.Transform);
-    }
-
-    /// <summary>The dark band of a helmet visor along the top of the screen, shown with the driver view only.</summary>
-    private static SceneObject DriverVisor(Transform hud)
-    {
-        var visor = Element(hud, "DriverVisor", new(0f, 1f), new(1f, 1f), new(0.5f, 1f), Vector2.Zero, new(0f, 70f));
-        Decoration(visor, new Color(0f, 0f, 0f, 0.7f));
-        visor.SetActive(false); // the ride starts in the follow view
-        return visor;
+        return PausePanel.Build(manager, camera, extraOptions);
     }
 
     /// <summary>Throttle and brake set the relay directly; the steering buttons go through the ride controls, which ease them with speed as they do the keys.</summary>
     private static void AddRidingControls(Transform hud, GameInput relay, RideControls controls)
     {
         var corner = new Vector2(0f, 0f);
-        HoldButton(hud, "SteerLeft", "<", corner, new(130f, 130f), new(40f, 40f), Control,
+        UiKit.HoldButton(hud, "SteerLeft", "<", corner, new(130f, 130f), new(40f, 40f), UiKit.ButtonColour,
             () => controls.SteerLeftButton(true), () => controls.SteerLeftButton(false));
-        HoldButton(hud, "SteerRight", ">", corner, new(130f, 130f), new(190f, 40f), Control,
+        UiKit.HoldButton(hud, "SteerRight", ">", corner, new(130f, 130f), new(190f, 40f), UiKit.ButtonColour,
             () => controls.SteerRightButton(true), () => controls.SteerRightButton(false));
 
         var right = new Vector2(1f, 0f);
-        HoldButton(hud, "Throttle", "GAS", right, new(150f, 170f), new(-40f, 40f), Throttle,
+        UiKit.HoldButton(hud, "Throttle", "GAS", right, new(150f, 170f), new(-40f, 40f), Throttle,
             () => relay.VehicleAccel(1f), () => relay.VehicleAccel(0f));
-        HoldButton(hud, "Brake", "BRAKE", right, new(130f, 130f), new(-210f, 40f), Brake,
+        UiKit.HoldButton(hud, "Brake", "BRAKE", right, new(130f, 130f), new(-210f, 40f), Brake,
             () => relay.VehicleAccel(-1f), () => relay.VehicleAccel(0f));
     }
 
     private static void AddBikeButtons(Transform hud, BikeManager bike)
     {
         var right = new Vector2(1f, 0f);
-        TapButton(hud, "Horn", "HORN", right, new(120f, 56f), new(-40f, 232f), bike.Horn);
-        TapButton(hud, "ResetBike", "RESET", right, new(120f, 56f), new(-176f, 232f), bike.RestBike);
+        UiKit.TapButton(hud, "Horn", "HORN", right, new(120f, 56f), new(-40f, 232f), bike.Horn);
+        UiKit.TapButton(hud, "ResetBike", "RESET", right, new(120f, 56f), new(-176f, 232f), bike.RestBike);
     }
 
-    /// <summary>The view buttons along the top left (the ride manager's currency label has the top right).</summary>
-    private static void AddCameraButtons(Transform hud, CameraController camera)
+    /// <summary>The view buttons along the top left (the ride manager's currency label has the top right); the active view's button is lit.</summary>
+    private static void AddCameraButtons(SceneObject hud, CameraController camera)
     {
         var corner = new Vector2(0f, 1f);
         var size = new Vector2(110f, 48f);
-        TapButton(hud, "CameraNext", "CAMERA", corner, size, new(30f, -30f), camera.NextCameraMode);
-        TapButton(hud, "CameraDriver", "DRIVER", corner, size, new(150f, -30f), camera.CameraSopir);
-        TapButton(hud, "CameraFollow", "FOLLOW", corner, size, new(270f, -30f), camera.CameraFollow);
-        TapButton(hud, "CameraOrbit", "ORBIT", corner, size, new(390f, -30f), camera.CameraOrbit);
+        UiKit.TapButton(hud.Transform, "CameraNext", "CAMERA", corner, size, new(30f, -30f), camera.NextCameraMode);
+        var views = new Image?[4];
+        views[(int)CameraController.ModeEnum.Driver] = ViewButton(hud, "CameraDriver", "DRIVER", 150f, camera.CameraSopir);
+        views[(int)CameraController.ModeEnum.Follow] = ViewButton(hud, "CameraFollow", "FOLLOW", 270f, camera.CameraFollow);
+        views[(int)CameraController.ModeEnum.Orbit] = ViewButton(hud, "CameraOrbit", "ORBIT", 390f, camera.CameraOrbit);
+        views[(int)CameraController.ModeEnum.Cinematic] = ViewButton(hud, "CameraCinematic", "CINEMA", 510f, camera.CameraCinematic);
+        var lights = hud.AddComponent<CameraModeButtons>();
+        lights.camera = camera;
+        lights.buttons = views;
+
+        static Image ViewButton(SceneObject hud, string name, string caption, float x, Action click) =>
+            UiKit.TapButton(hud.Transform, name, caption, new(0f, 1f), new(110f, 48f), new(x, -30f), click).GetComponent<Image>()!;
     }
 
-    /// <summary>The gauge cluster at the bottom centre: speed, gear, the tachometer dial with its needle, the boost bar.</summary>
+    /// <summary>
+    /// The gauge cluster at the bottom centre, kept low so the follow view's rear wheel stays above it: the
+    /// tachometer dial with its needle, numbers and red zone; the speed with its unit; the gear; the boost bar.
+    /// </summary>
     private static BikeUIClass AddGauges(Transform hud)
     {
-        var cluster = Element(hud, "Gauges", new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 0f), new(0f, 20f), new(340f, 170f));
-        Decoration(cluster, Panel);
+        var cluster = UiKit.Element(hud, "Gauges", new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 0f), new(0f, 12f), new(380f, 128f));
+        UiKit.Decoration(cluster, Panel);
 
-        var dial = Element(cluster.Transform, "Tachometer", new(0f, 0.5f), new(0f, 0.5f), new(0f, 0.5f), new(14f, 8f), new(140f, 140f));
-        Decoration(dial, new Color(1f, 1f, 1f, 0.15f)).Texture = Disc(64);
+        var dial = UiKit.Element(cluster.Transform, "Tachometer", new(0f, 0.5f), new(0f, 0.5f), new(0f, 0.5f), new(8f, 0f), new(116f, 116f));
+        UiKit.Decoration(dial, new Color(1f, 1f, 1f, 0.15f)).Texture = UiKit.Disc(64);
+        AddRedZone(dial.Transform);
         AddTicks(dial.Transform);
-        var needle = Element(dial.Transform, "Needle", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0f), Vector2.Zero, new(6f, 62f));
+        UiKit.Label(dial.Transform, "Unit", "x1000 rpm", new(0.7f, 0.3f), new(60f, 14f), 11f, TextAlignment.MiddleCenter).Color = Faint;
+        var needle = UiKit.Element(dial.Transform, "Needle", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0f), Vector2.Zero, new(5f, 50f));
 
-        var speed = Label(cluster.Transform, "Speed", "0", new(0.62f, 0.62f), new(160f, 70f), 56f, TextAlignment.MiddleCenter);
-        var gear = Label(cluster.Transform, "Gear", "N", new(0.9f, 0.62f), new(50f, 60f), 44f, TextAlignment.MiddleCenter);
+        var speed = UiKit.Label(cluster.Transform, "Speed", "0", new(0.56f, 0.6f), new(130f, 60f), 50f, TextAlignment.MiddleRight);
+        UiKit.Label(cluster.Transform, "SpeedUnit", "km/h", new(0.56f, 0.3f), new(130f, 22f), 18f, TextAlignment.MiddleRight).Color = Faint;
+        var gear = UiKit.Label(cluster.Transform, "Gear", "N", new(0.89f, 0.6f), new(50f, 56f), 42f, TextAlignment.MiddleCenter);
+        UiKit.Label(cluster.Transform, "GearUnit", "gear", new(0.89f, 0.3f), new(60f, 22f), 16f, TextAlignment.MiddleCenter).Color = Faint;
 
-        var barBack = Element(cluster.Transform, "BoostBack", new(0.45f, 0.14f), new(0.45f, 0.14f), new(0f, 0.5f), Vector2.Zero, new(170f, 12f));
-        Decoration(barBack, new Color(1f, 1f, 1f, 0.15f));
-        var bar = Element(barBack.Transform, "Boost", new(0f, 0.5f), new(0f, 0.5f), new(0f, 0.5f), Vector2.Zero, new(170f, 12f));
+        var barBack = UiKit.Element(cluster.Transform, "BoostBack", new(0.36f, 0.12f), new(0.36f, 0.12f), new(0f, 0.5f), Vector2.Zero, new(150f, 10f));
+        UiKit.Decoration(barBack, new Color(1f, 1f, 1f, 0.15f));
+        var bar = UiKit.Element(barBack.Transform, "Boost", new(0f, 0.5f), new(0f, 0.5f), new(0f, 0.5f), Vector2.Zero, new(150f, 10f));
+        var boostLabel = UiKit.Label(cluster.Transform, "BoostLabel", "BOOST", new(0.87f, 0.12f), new(90f, 18f), 14f, TextAlignment.MiddleCenter);
 
         return new BikeUIClass
         {
-            tachometerNeedle = Decoration(needle, Needle),
-            barShiftGUI = Decoration(bar, Boost),
+            tachometerNeedle = UiKit.Decoration(needle, Needle),
+            barShiftGUI = UiKit.Decoration(bar, BikeManager.BoostCharging),
+            boostText = boostLabel,
             speedText = speed,
             GearText = gear,
         };
     }
 
-    /// <summary>A mark at the rim for every <see cref="TickStep"/> rpm, where the needle points at that engine speed.</summary>
+    /// <summary>A mark and a number at the rim for every <see cref="TickStep"/> rpm, where the needle points at that engine speed.</summary>
     private static void AddTicks(Transform dial)
     {
         for (float rpm = 0f; rpm <= TickTop; rpm += TickStep)
         {
-            var arm = Element(dial, $"Tick{rpm:0}", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0f), Vector2.Zero, new(4f, 68f));
-            arm.Transform.LocalRotation = Rotation3.Euler(0f, 0f, -BikeManager.TachometerAngle(rpm));
-            var mark = Element(arm.Transform, "Mark", new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 1f), Vector2.Zero, new(4f, 12f));
-            Decoration(mark, Tick);
+            var arm = DialArm(dial, $"Tick{rpm:0}", rpm, 58f);
+            var mark = UiKit.Element(arm.Transform, "Mark", new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 1f), Vector2.Zero, new(3f, 10f));
+            UiKit.Decoration(mark, rpm >= RedZoneStart ? RedZone : Tick);
+            // The number sits inside the mark, turned back upright.
+            var number = UiKit.Label(arm.Transform, "Number", DigitOf(rpm), new(0.5f, 0.66f), new(22f, 18f), 15f, TextAlignment.MiddleCenter);
+            number.Transform.LocalRotation = Rotation3.Euler(0f, 0f, BikeManager.TachometerAngle(rpm));
+            number.Color = rpm >= RedZoneStart ? RedZone : Color.White;
         }
     }
 
-    // ---- Building blocks --------------------------------------------------------------------------------
-
-    private static SceneObject Element(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)
+    /// <summary>The red zone: short red marks every 100 rpm from <see cref="RedZoneStart"/> to the end stop.</summary>
+    private static void AddRedZone(Transform dial)
     {
-        var o = new SceneObject(name, parent);
-        o.AddComponent<RectTransform>().Set(anchorMin, anchorMax, pivot, position, size);
-        return o;
+        for (float rpm = RedZoneStart; rpm <= DialEnd; rpm += 100f)
+        {
+            var arm = DialArm(dial, $"Red{rpm:0}", rpm, 58f);
+            var mark = UiKit.Element(arm.Transform, "Mark", new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 1f), Vector2.Zero, new(7f, 7f));
+            UiKit.Decoration(mark, RedZone);
+        }
     }
 
-    /// <summary>An image that the pointer passes through, so drags over it still reach the orbit view.</summary>
-    private static Image Decoration(SceneObject o, Color colour)
+    /// <summary>An invisible arm from the dial's centre, turned to where the needle points at <paramref name="rpm"/>.</summary>
+    private static SceneObject DialArm(Transform dial, string name, float rpm, float length)
     {
-        var image = o.AddComponent<Image>();
-        image.Color = colour;
-        image.RaycastTarget = false;
-        return image;
+        var arm = UiKit.Element(dial, name, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0f), Vector2.Zero, new(4f, length));
+        arm.Transform.LocalRotation = Rotation3.Euler(0f, 0f, -BikeManager.TachometerAngle(rpm));
+        return arm;
     }
 
-    private static Text Label(Transform parent, string name, string content, Vector2 anchor, Vector2 size, float fontSize, TextAlignment alignment)
-    {
-        var o = Element(parent, name, anchor, anchor, new(0.5f, 0.5f), Vector2.Zero, size);
-        var text = o.AddComponent<Text>();
-        text.Content = content;
-        text.FontSize = fontSize;
-        text.Bold = true;
-        text.Alignment = alignment;
-        text.Wrap = false;
-        return text;
-    }
-
-    private static Button ButtonAt(Transform parent, string name, string caption, Vector2 anchor, Vector2 size, Vector2 offset, Color colour)
-    {
-        var o = new SceneObject(name, parent);
-        o.AddComponent<RectTransform>().Pin(anchor, size, offset);
-        o.AddComponent<Image>().Color = colour;
-        var button = o.AddComponent<Button>();
-        Label(o.Transform, "Caption", caption, new(0.5f, 0.5f), size, MathF.Min(30f, size.Y * 0.42f), TextAlignment.MiddleCenter);
-        return button;
-    }
-
-    /// <summary>A control that acts while held: <paramref name="press"/> when a pointer goes down on it, <paramref name="release"/> when it comes up.</summary>
-    private static void HoldButton(Transform parent, string name, string caption, Vector2 anchor, Vector2 size, Vector2 offset, Color colour, Action press, Action release)
-    {
-        var button = ButtonAt(parent, name, caption, anchor, size, offset, colour);
-        button.Press += press;
-        button.Release += release;
-    }
-
-    private static void TapButton(Transform parent, string name, string caption, Vector2 anchor, Vector2 size, Vector2 offset, Action click) =>
-        ButtonAt(parent, name, caption, anchor, size, offset, Control).Click += click;
-
-    /// <summary>A white disc with a soft rim, for the tachometer dial.</summary>
-    private static Texture Disc(int size)
-    {
-        var t = new Texture(size, size, "HudDisc");
-        float r = size / 2f;
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                float d = MathF.Sqrt((x + 0.5f - r) * (x + 0.5f - r) + (y + 0.5f - r) * (y + 0.5f - r));
-                t.SetPixel(x, y, new Color(1f, 1f, 1f, Math.Clamp(r - d, 0f, 1f)));
-            }
-        t.Apply();
-        return t;
-    }
+    private static string DigitOf(float rpm) => ((int)(rpm / 1000f)).ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

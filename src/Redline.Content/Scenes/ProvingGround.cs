@@ -32,8 +32,9 @@ public static class ProvingGroundScene
         BuildSkidPad();
         BuildGravelStrip();
         BuildRamp();
-        RideSceneKit.AddFollowCamera(Spawn + new Vector3(0f, 3f, -8f));
-        RideSceneKit.AddRideManager(Spawn, 0f);
+        var camera = RideSceneKit.AddFollowCamera(Spawn + new Vector3(0f, 3f, -8f));
+        var manager = RideSceneKit.AddRideManager(Spawn, 0f);
+        Hud.RideHud.Build(manager, camera);
     }
 
     private static void BuildGrass() =>

@@ -96,8 +96,11 @@ public sealed class GameEngine : IDisposable
     /// <summary>Exceptions thrown by game code and caught by the engine so far.</summary>
     public int ExceptionCount { get; private set; }
 
-    /// <summary>Set by <see cref="Quit"/>; the host loop stops after the frame.</summary>
+    /// <summary>Set by <see cref="Quit"/> or <see cref="RequestQuit"/>; the host loop stops after the frame.</summary>
     public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the game after this frame; the host's teardown then runs <see cref="Quit"/>, which saves the settings.</summary>
+    public void RequestQuit() => QuitRequested = true;
 
     internal RoutineRunner Routines { get; }
     internal Timers Timers { get; }

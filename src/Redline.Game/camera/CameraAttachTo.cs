@@ -4,10 +4,17 @@ using Redline.Engine.Rendering;
 
 namespace Redline.Game.Cameras;
 
-/// <summary>The driver view: the rig sits on the rider's eye point (or on the motorbike itself) with a 75° view.</summary>
+/// <summary>
+/// The driver view: the rig sits on the rider's eye point (or on the motorbike itself) with a 75° view, facing the
+/// motorbike's heading and looking <see cref="LookDown"/> degrees down at the bars and the road ahead. It takes
+/// neither the bike's pitch nor its lean, so a wheelie or a bend does not tip the horizon.
+/// </summary>
 public sealed class CameraAttachTo : CameraMode
 {
     public const float DriverFieldOfView = 75f;
+
+    /// <summary>Degrees below the horizon the view looks, so the handlebars sit in the lower part of the picture.</summary>
+    public const float LookDown = 18f;
 
     /// <summary>The rider's eye point of the current motorbike.</summary>
     public Transform? attachTarget;
@@ -23,6 +30,8 @@ public sealed class CameraAttachTo : CameraMode
         var point = attachTarget != null ? attachTarget : target;
         if (point == null) return;
         if (m_camera != null) m_camera.FieldOfView = DriverFieldOfView;
-        self.SetPositionAndRotation(point.Position, point.Rotation);
+        var heading = (target ?? point).Forward;
+        float yaw = MathF.Atan2(heading.X, heading.Z) * MathX.Rad2Deg;
+        self.SetPositionAndRotation(point.Position, Rotation3.Euler(LookDown, yaw, 0f));
     }
 }

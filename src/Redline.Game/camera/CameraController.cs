@@ -42,9 +42,14 @@ public sealed class CameraController : Behaviour, ITelemetrySource
 
     private CameraMode Active => m_cameraModes[(int)m_prevMode];
 
+    private Camera? camera;
+    private float baseFieldOfView;
+
     protected override void OnEnable()
     {
         m_transform = Transform;
+        camera = GetComponentInChildren<Camera>();
+        if (camera != null && baseFieldOfView == 0f) baseFieldOfView = camera.FieldOfView;
         m_cameraModes = [Driver, Follow, Orbit, Cinematic];
         foreach (var m in m_cameraModes) m.Initialize(m_transform);
         AdquireTarget();
@@ -82,14 +87,20 @@ public sealed class CameraController : Behaviour, ITelemetrySource
             m_prevTarget = target;
         }
         m_targetOffset = Vector3.Zero;
-        if (KeyBindings.AnyDown(KeyBindings.NextCamera)) NextCameraMode();
+        // A paused game (time scale 0) keeps its view.
+        if (Time.timeScale > 0f && KeyBindings.AnyDown(KeyBindings.NextCamera)) NextCameraMode();
         if (mode != m_prevMode) SwitchMode();
         Active.Place(m_transform, target, m_targetOffset);
     }
 
+    /// <summary>
+    /// Deactivates the old mode and activates, then snaps, the new one. The driver and cinematic views set their own
+    /// field of view; the others get the camera's own back, so the driver view's wide angle does not stay behind.
+    /// </summary>
     private void SwitchMode()
     {
         Active.Deactivate(m_transform, target, m_targetOffset);
+        if (camera != null) camera.FieldOfView = baseFieldOfView;
         var next = m_cameraModes[(int)mode];
         next.Activate(m_transform, target, m_targetOffset);
         next.Reset(m_transform, target, m_targetOffset);
@@ -106,6 +117,9 @@ public sealed class CameraController : Behaviour, ITelemetrySource
 
     /// <summary>Button: the driver view.</summary>
     public void CameraSopir() => mode = ModeEnum.Driver;
+
+    /// <summary>Button: the cinematic view.</summary>
+    public void CameraCinematic() => mode = ModeEnum.Cinematic;
 
     /// <summary>Button: the follow view.</summary>
     public void CameraFollow() => mode = ModeEnum.Follow;
@@ -145,7 +159,6 @@ public sealed class CameraController : Behaviour, ITelemetrySource
     {
         w.WriteString("mode", modeNames[(int)m_prevMode]);
         w.WriteVector("position", m_transform.Position);
-        var camera = GetComponentInChildren<Camera>();
         if (camera != null) w.WriteNumber("fov", MathF.Round(camera.FieldOfView, 2));
     }
 }

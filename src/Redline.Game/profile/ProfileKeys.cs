@@ -21,6 +21,12 @@ public static class ProfileKeys
     public const string Traffic = "Traffic";
     public const string IsFirst = "IsFirst";
 
+    /// <summary>Float 0 to 1: the volume of all sound, set in the pause menu's options (default 1).</summary>
+    public const string SoundVolume = "SoundVolume";
+
+    /// <summary>1 once the help has been shown by itself on the player's first ride.</summary>
+    public const string HelpShown = "HelpShown";
+
     /// <summary>The body-part slots marked owned on first run, for motorbike indexes 0 to 9.</summary>
     public static readonly string[] BodyParts = ["FrontBumper0", "RearBumper0", "SideSkirt0", "Rims0", "Spoiler0"];
 

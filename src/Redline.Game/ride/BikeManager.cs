@@ -16,16 +16,21 @@ public sealed class BikeUIClass
     /// <summary>Scaled horizontally to show the shift-boost reserve (pivot it on its left edge).</summary>
     public Image? barShiftGUI;
 
+    /// <summary>The speed in km/h, from the motorbike body's speed.</summary>
     public Text? speedText;
     public Text? GearText;
+
+    /// <summary>Says what the shift boost is doing: charging, ready or running.</summary>
+    public Text? boostText;
 }
 
 /// <summary>The gear label of the HUD: its text and colour.</summary>
 public readonly record struct GearLabel(string Text, Color Colour);
 
 /// <summary>
-/// The ride HUD: every frame it shows the player's speed, gear, engine speed and shift-boost reserve, and it offers
-/// the horn and the reset of a fallen bike to the HUD's buttons. G resets the bike, R reloads the scene.
+/// The ride HUD: every frame it shows the player's speed (in km/h, from the body's speed in metres per second),
+/// gear, engine speed and shift-boost reserve with its state, and it offers the horn and the reset of a fallen bike
+/// to the HUD's buttons. G resets the bike, R reloads the scene; neither acts while the game is paused.
 /// </summary>
 public sealed class BikeManager : Behaviour
 {
@@ -54,6 +59,13 @@ public sealed class BikeManager : Behaviour
     public Rigidbody? myRigidbody;
     public BikeController? bikeController;
 
+    /// <summary>Kilometres per hour in one metre per second.</summary>
+    public const float KmhPerMetrePerSecond = 3.6f;
+
+    public static readonly Color BoostCharging = new(0.35f, 0.5f, 0.6f, 0.9f);
+    public static readonly Color BoostReady = new(0.2f, 0.85f, 1f, 1f);
+    public static readonly Color BoostRunning = new(1f, 0.55f, 0.1f, 1f);
+
     protected override void Start()
     {
         player = SceneObject.FindWithTag(PlayerTag);
@@ -72,8 +84,9 @@ public sealed class BikeManager : Behaviour
     {
         if (player == null) return;
         TakeBike();
-        if (Input.GetKeyDown(KeyBindings.ResetBike)) RestBike();
-        if (Input.GetKeyDown(KeyBindings.ReloadScene)) Scenes.Load(Scenes.ActiveSceneName);
+        bool running = Time.timeScale > 0f;
+        if (running && Input.GetKeyDown(KeyBindings.ResetBike)) RestBike();
+        if (running && Input.GetKeyDown(KeyBindings.ReloadScene)) Scenes.Load(Scenes.ActiveSceneName);
         if (restTime != 0f) restTime = MathX.MoveTowards(restTime, 0f, Time.deltaTime);
         ShowBikeUI();
     }
@@ -84,7 +97,7 @@ public sealed class BikeManager : Behaviour
         var bike = bikeController;
         gearst = bike.currentGear;
         var ui = BikeUI;
-        if (ui.speedText != null) ui.speedText.Content = DigitText.Of((int)bike.speed);
+        if (ui.speedText != null) ui.speedText.Content = DigitText.Of(Kmh(myRigidbody));
         if (ui.GearText != null)
         {
             var label = GearLabelFor(bike.bikeSetting.automaticGear, bike.NeutralGear, gearst, bike.speed);
@@ -94,6 +107,26 @@ public sealed class BikeManager : Behaviour
         thisAngle = TachometerAngle(bike.motorRPM);
         if (ui.tachometerNeedle != null) ui.tachometerNeedle.Transform.LocalRotation = Rotation3.Euler(0f, 0f, -thisAngle);
         if (ui.barShiftGUI != null) ui.barShiftGUI.Transform.LocalScale = new Vector3(bike.powerShift / 100f, 1f, 1f);
+        var boost = BoostStateOf(bike.shifting, bike.powerShift);
+        if (ui.barShiftGUI != null) ui.barShiftGUI.Color = boost.Colour;
+        if (ui.boostText != null)
+        {
+            ui.boostText.Content = boost.Text;
+            ui.boostText.Color = boost.Colour;
+        }
+    }
+
+    /// <summary>The speed shown: the body's speed in km/h, truncated.</summary>
+    public static int Kmh(Rigidbody? body) => body == null ? 0 : (int)(body.Velocity.Length() * KmhPerMetrePerSecond);
+
+    /// <summary>
+    /// The boost label: "BOOST!" in orange while it drives the wheel, "READY" in bright blue once the reserve has
+    /// refilled (an upshift above speed 30 then fires it), "BOOST" dimmed while it refills.
+    /// </summary>
+    public static GearLabel BoostStateOf(bool running, float powerShift)
+    {
+        if (running && powerShift > 0f) return new("BOOST!", BoostRunning);
+        return powerShift >= ShiftBoost.RefilledReserve - 0.01f ? new("READY", BoostReady) : new("BOOST", BoostCharging);
     }
 
     /// <summary>

@@ -15,7 +15,7 @@ public static class ControlsGuide
         new("Steer", "Left, Right, A, D", "left stick", "steering buttons"),
         new("Shift up / down", "Page Up, Page Down", "", ""),
         new("Camera", "C", "button 10", "camera buttons"),
-        new("Orbit view", "", "", "drag to turn, wheel to zoom"),
+        new("Orbit view", "", "", "drag, wheel zooms"),
         new("Put the bike back up", "G", "", ""),
         new("Restart the ride", "R", "", ""),
         new("Pause", "Esc, P", "start", ""),

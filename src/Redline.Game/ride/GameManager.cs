@@ -67,6 +67,7 @@ public sealed class GameManager : Behaviour, ITelemetrySource
         RequestInterstitial();
         RequestRewarded();
         PilihGraphic();
+        ApplySoundVolume();
         SpawnBike();
     }
 
@@ -137,6 +138,12 @@ public sealed class GameManager : Behaviour, ITelemetrySource
         };
         if (level is int l) QualitySettings.SetQualityLevel(l);
     }
+
+    /// <summary>The stored sound volume, 0 to 1 (1 when none is stored).</summary>
+    public static float StoredSoundVolume() => Prefs.GetFloat(ProfileKeys.SoundVolume, 1f) is var v && float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
+
+    /// <summary>Sets the volume of all sound from the stored "SoundVolume".</summary>
+    public static void ApplySoundVolume() => Redline.Engine.Audio.AudioListener.Volume = StoredSoundVolume();
 
     public void RequestInterstitial()
     {

@@ -1,3 +1,4 @@
+using Redline.Engine;
 using Redline.Game.Cameras;
 using Mode = Redline.Game.Cameras.CameraController.ModeEnum;
 
@@ -80,17 +81,24 @@ public class CameraModeTests
     }
 
     [Fact]
-    public void The_driver_view_sits_on_the_bike_with_a_75_degree_field_of_view_and_follow_keeps_it()
+    public void The_driver_view_sits_on_the_bike_level_with_a_75_degree_field_of_view_and_follow_gives_it_back()
     {
         using var rig = new CameraRig(Mode.Driver);
         rig.AddBike(new(4f, 1f, 7f), 30f, default);
+        float ownFov = rig.Lens.FieldOfView;
         rig.World.Step(2);
         Assert.Equal(CameraAttachTo.DriverFieldOfView, rig.Lens.FieldOfView);
         Assert.Equal(rig.Bike!.Transform.Position, rig.Self.Position);
         Assert.Equal(30f, rig.Self.EulerAngles.Y, 3);
+        Assert.Equal(CameraAttachTo.LookDown, rig.Self.EulerAngles.X, 3);
+
+        // A wheelie and a lean turn the bike, not the horizon.
+        rig.Bike.Transform.Rotation = Rotation3.Euler(-35f, 30f, 20f);
+        rig.World.Step(1);
+        Assert.Equal((CameraAttachTo.LookDown, 30f, 0f), (MathF.Round(rig.Self.EulerAngles.X, 2), MathF.Round(rig.Self.EulerAngles.Y, 2), MathF.Round(MathX.DeltaAngle(0f, rig.Self.EulerAngles.Z), 2)));
 
         rig.Controller.CameraFollow();
         rig.World.Step(10);
-        Assert.Equal(CameraAttachTo.DriverFieldOfView, rig.Lens.FieldOfView);
+        Assert.Equal(ownFov, rig.Lens.FieldOfView);
     }
 }

@@ -95,7 +95,7 @@ public class CinematicModeTests
     }
 
     [Fact]
-    public void Follow_after_cinematic_keeps_the_last_cinematic_field_of_view()
+    public void Follow_after_cinematic_gets_the_camera_s_own_field_of_view_back()
     {
         var (rig, _) = RigWithViewpoints(Mode.Cinematic, new Vector3(0, 2, 10));
         using var __ = rig;
@@ -106,6 +106,6 @@ public class CinematicModeTests
 
         rig.Controller.CameraFollow();
         rig.World.Step(30);
-        Assert.Equal(cinematicFov, rig.Lens.FieldOfView);
+        Assert.Equal(60f, rig.Lens.FieldOfView);
     }
 }

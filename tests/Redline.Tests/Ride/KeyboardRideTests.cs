@@ -19,11 +19,7 @@ public sealed class KeyboardRideTests : IDisposable
         GameInput.accelAmount = GameInput.steerAmount = 0f;
         world.Engine.Platform = keys;
         ContentLibrary.RegisterAll(world.Engine);
-        world.Engine.Scenes.LoadNow(ProvingGroundScene.Name);
-        var hud = new SceneObject("Hud");
-        hud.AddComponent<GameInput>();
-        hud.AddComponent<BikeManager>();
-        hud.AddComponent<RideControls>();
+        world.Engine.Scenes.LoadNow(ProvingGroundScene.Name); // the scene's own HUD reads the keys
         bike = SceneObject.FindComponent<BikeController>()!;
     }
 

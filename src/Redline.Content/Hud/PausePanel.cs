@@ -1,0 +1,170 @@
+using System.Globalization;
+using System.Numerics;
+using Redline.Engine;
+using Redline.Engine.Rendering;
+using Redline.Engine.UI;
+using Redline.Game.Cameras;
+using Redline.Game.Profile;
+using Redline.Game.Ride;
+using Redline.Game.Traffic;
+
+namespace Redline.Content.Hud;
+
+/// <summary>
+/// The pause menu's pages and the help overlay of a ride scene, on their own canvases above the HUD: a dimmed screen
+/// with the main page (resume, restart, controls, options, back to the menu, quit), the controls page and the
+/// options page; and the controls table that F1 shows over the ride.
+/// </summary>
+public static class PausePanel
+{
+    private static readonly Color Dim = new(0f, 0f, 0f, 0.62f);
+    private static readonly Color Card = new(0.07f, 0.08f, 0.11f, 0.94f);
+    private static readonly Color Accent = new(1f, 0.75f, 0.2f);
+    private static readonly Color Faint = new(1f, 1f, 1f, 0.7f);
+    private static readonly Vector2 ButtonSize = new(380f, 54f);
+    private const float ButtonGap = 66f;
+
+    private static readonly string[] Levels = [TrafficDensity.Low, TrafficDensity.Medium, TrafficDensity.High];
+
+    /// <summary>
+    /// Builds the pause menu for the ride that <paramref name="manager"/> runs, with the standard options and any
+    /// <paramref name="extraOptions"/> a scene adds (crash camera, ghost), and the help overlay.
+    /// </summary>
+    public static PauseMenu Build(GameManager manager, CameraController camera, params OptionRow[] extraOptions)
+    {
+        var root = new SceneObject("PauseMenu");
+        root.AddComponent<Canvas>().SortOrder = 50;
+        var menu = root.AddComponent<PauseMenu>();
+        menu.manager = manager;
+
+        var (mainPage, main) = Page(root.Transform, "MainPage", "PAUSED", 6);
+        var buttons = new List<Button>
+        {
+            PageButton(main, 0, "RESUME", menu.Resume),
+            PageButton(main, 1, "RESTART", menu.Restart),
+            PageButton(main, 2, "CONTROLS", menu.ShowControls),
+            PageButton(main, 3, "OPTIONS", menu.ShowOptions),
+            PageButton(main, 4, "BACK TO THE MENU", menu.BackToMenu),
+            PageButton(main, 5, "QUIT TO THE DESKTOP", menu.QuitToDesktop),
+        };
+        buttons[4].Interactable = PauseMenu.HasMenu;
+        menu.SetPage(PauseMenu.Page.Main, mainPage, [.. buttons]);
+
+        var (controlsPage, controls) = Page(root.Transform, "ControlsPage", "CONTROLS", 9);
+        ControlsTable(controls.Transform, new Vector2(0f, 190f), 22f);
+        menu.SetPage(PauseMenu.Page.Controls, controlsPage, [PageButton(controls, 8, "BACK", menu.BackToMain)]);
+
+        OptionRow[] rows = [.. StandardOptions(manager, camera), .. extraOptions];
+        var (optionsPage, options) = Page(root.Transform, "OptionsPage", "OPTIONS", rows.Length + 1);
+        var optionButtons = new List<Button>();
+        var refreshes = new List<Action>();
+        for (int i = 0; i < rows.Length; i++) optionButtons.Add(OptionButton(options, i, rows[i], refreshes));
+        optionButtons.Add(PageButton(options, rows.Length, "BACK", menu.BackToMain));
+        menu.SetPage(PauseMenu.Page.Options, optionsPage, [.. optionButtons], () => refreshes.ForEach(r => r()));
+
+        BuildHelp();
+        return menu;
+    }
+
+    /// <summary>Graphics level, traffic density, camera view and sound volume, each stored in the profile (the camera excepted).</summary>
+    public static IEnumerable<OptionRow> StandardOptions(GameManager manager, CameraController camera)
+    {
+        yield return new OptionRow("Graphics", () => Level(ProfileKeys.Graphic), () =>
+        {
+            Prefs.SetString(ProfileKeys.Graphic, NextLevel(ProfileKeys.Graphic));
+            manager.PilihGraphic();
+        });
+        yield return new OptionRow("Traffic (from the next start)", () => Level(ProfileKeys.Traffic),
+            () => Prefs.SetString(ProfileKeys.Traffic, NextLevel(ProfileKeys.Traffic)));
+        yield return new OptionRow("Camera", () => camera.mode.ToString(), camera.NextCameraMode);
+        yield return new OptionRow("Sound volume", () => (GameManager.StoredSoundVolume() * 100f).ToString("0", CultureInfo.InvariantCulture) + " %", () =>
+        {
+            float next = GameManager.StoredSoundVolume() >= 0.99f ? 0f : MathF.Round(GameManager.StoredSoundVolume() * 10f + 1f) / 10f;
+            Prefs.SetFloat(ProfileKeys.SoundVolume, next);
+            GameManager.ApplySoundVolume();
+        });
+    }
+
+    private static string Level(string key) => Prefs.GetString(key, "") is { Length: > 0 } v && Array.IndexOf(Levels, v) >= 0 ? v : TrafficDensity.Medium;
+
+    private static string NextLevel(string key) => Levels[(Array.IndexOf(Levels, Level(key)) + 1) % Levels.Length];
+
+    // ---- The help overlay --------------------------------------------------------------------------------
+
+    private static void BuildHelp()
+    {
+        var root = new SceneObject("Help");
+        root.AddComponent<Canvas>().SortOrder = 40;
+        var help = root.AddComponent<HelpOverlay>();
+        var panel = UiKit.Element(root.Transform, "HelpPanel", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0f, 40f), new(900f, 430f));
+        UiKit.Decoration(panel, Card with { A = 0.85f });
+        UiKit.TextBlock(panel.Transform, "Title", "CONTROLS", new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 1f), new(0f, -14f), new(860f, 40f), 30f, TextAlignment.MiddleCenter, bold: true).Color = Accent;
+        ControlsTable(panel.Transform, new Vector2(0f, 150f), 21f);
+        UiKit.TextBlock(panel.Transform, "Hint", "F1 shows and hides this help    Esc pauses", new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 0f), new(0f, 12f), new(860f, 30f), 20f, TextAlignment.MiddleCenter).Color = Faint;
+        help.panel = panel;
+    }
+
+    /// <summary>The controls in four columns (action, keyboard, controller, mouse) centred at <paramref name="centre"/> of the parent's centre.</summary>
+    private static void ControlsTable(Transform parent, Vector2 centre, float fontSize)
+    {
+        var lines = ControlsGuide.Lines;
+        (string Title, float Left, float Width, Func<ControlsGuide.Line, string> Cell)[] columns =
+        [
+            ("", -420f, 240f, l => l.Action),
+            ("Keyboard", -170f, 220f, l => l.Keyboard),
+            ("Controller", 60f, 150f, l => l.Gamepad),
+            ("Mouse", 220f, 210f, l => l.Mouse),
+        ];
+        float height = (lines.Length + 1) * fontSize * 1.2f + 8f;
+        foreach (var (title, left, width, cell) in columns)
+        {
+            var text = string.Join("\n", lines.Select(l => cell(l) is { Length: > 0 } c ? c : "-").Prepend(title));
+            var block = UiKit.TextBlock(parent, "Column " + (title.Length > 0 ? title : "Action"), text, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0f, 1f),
+                new(left, centre.Y), new(width, height), fontSize, TextAlignment.UpperLeft, bold: title.Length == 0);
+            block.Color = title.Length == 0 ? Color.White : Faint;
+            block.LineSpacing = 1.2f;
+        }
+    }
+
+    // ---- Building blocks ---------------------------------------------------------------------------------
+
+    /// <summary>A full-screen dimmed page (hidden) with a card holding <paramref name="rows"/> rows of buttons under its title.</summary>
+    private static (SceneObject Page, SceneObject Card) Page(Transform parent, string name, string title, int rows)
+    {
+        var page = UiKit.Element(parent, name, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        // The dimmed backdrop takes the pointer, so the HUD's buttons under it do nothing while paused.
+        page.AddComponent<Image>().Color = Dim;
+        float height = 110f + rows * ButtonGap;
+        var card = UiKit.Element(page.Transform, "Card", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(940f, height));
+        UiKit.Decoration(card, Card);
+        UiKit.TextBlock(card.Transform, "Title", title, new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 1f), new(0f, -18f), new(900f, 50f), 40f, TextAlignment.MiddleCenter, bold: true).Color = Accent;
+        page.SetActive(false);
+        return (page, card);
+    }
+
+    /// <summary>Row <paramref name="row"/> of a page's card, counted from under the title.</summary>
+    private static Vector2 RowOffset(int row) => new(0f, -90f - row * ButtonGap);
+
+    private static Button PageButton(SceneObject card, int row, string caption, Action click)
+    {
+        var button = UiKit.ButtonAt(card.Transform, caption, caption, new(0.5f, 1f), ButtonSize with { X = 460f }, RowOffset(row) - new Vector2(0f, ButtonSize.Y / 2f), PauseMenu.ButtonColour);
+        button.Click += click;
+        return button;
+    }
+
+    /// <summary>A button showing "label: value" that moves the option on when chosen; its refresh joins <paramref name="refreshes"/>, run when the page opens.</summary>
+    private static Button OptionButton(SceneObject card, int row, OptionRow option, List<Action> refreshes)
+    {
+        var button = UiKit.ButtonAt(card.Transform, option.Label, "", new(0.5f, 1f), new(760f, ButtonSize.Y), RowOffset(row) - new Vector2(0f, ButtonSize.Y / 2f), PauseMenu.ButtonColour);
+        var caption = button.SceneObject.Transform.GetChild(0).GetComponent<Text>()!;
+        caption.FontSize = 24f;
+        void Refresh() => caption.Content = $"{option.Label}:  {option.Value()}";
+        button.Click += () =>
+        {
+            option.Next();
+            Refresh();
+        };
+        refreshes.Add(Refresh);
+        return button;
+    }
+}

@@ -1,0 +1,51 @@
+using Redline.Engine;
+using Redline.Game.Profile;
+
+namespace Redline.Game.Ride;
+
+/// <summary>
+/// The controls over the game: F1 shows and hides them, and the first ride of a new profile shows them by itself for
+/// <see cref="FirstRideSeconds"/> seconds of real time. The panel is the scene's; the ride goes on behind it.
+/// </summary>
+public sealed class HelpOverlay : Behaviour
+{
+    public const string HelpKey = "f1";
+    public const float FirstRideSeconds = 8f;
+
+    /// <summary>The panel with the controls; set by the scene.</summary>
+    public SceneObject? panel;
+
+    private float hideAt = float.PositiveInfinity;
+
+    public bool IsShown => panel != null && panel.ActiveSelf;
+
+    protected override void Start()
+    {
+        // A new profile is set up by its first balance read; do it now so the mark below survives it.
+        Keuangan.LoadCurrency();
+        bool first = Prefs.GetInt(ProfileKeys.HelpShown, 0) != 1;
+        SetShown(first);
+        if (!first) return;
+        hideAt = Time.unscaledTime + FirstRideSeconds;
+        Prefs.SetInt(ProfileKeys.HelpShown, 1);
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(HelpKey))
+        {
+            SetShown(!IsShown);
+            hideAt = float.PositiveInfinity;
+        }
+        else if (Time.unscaledTime >= hideAt)
+        {
+            SetShown(false);
+            hideAt = float.PositiveInfinity;
+        }
+    }
+
+    public void SetShown(bool shown)
+    {
+        if (panel != null) panel.SetActive(shown);
+    }
+}
