@@ -60,6 +60,9 @@ internal sealed class RaylibPlatform : IPlatform, IDisposable
     /// <summary>Draw calls of the last frame: the scene's meshes (an instanced draw counts once) and the UI's batches.</summary>
     public int LastDrawCalls => scene.Counts.Calls + ui.DrawCalls;
 
+    /// <summary>Triangles the scene's draws of the last frame drew (shadow passes included).</summary>
+    public long LastTriangles => scene.Counts.Triangles;
+
     /// <summary>Saves the next drawn frame as a PNG at <paramref name="path"/>; <see cref="LastCaptureError"/> then says whether it worked.</summary>
     public void CaptureNextFrame(string path)
     {
