@@ -18,7 +18,14 @@ internal sealed class InstanceBatches
         public Matrix4x4[] Transforms = new Matrix4x4[16];
         public int Count;
         public int IdlePasses;
+
+        /// <summary>The distance of the nearest copy added in this pass.</summary>
+        public float Nearest;
     }
+
+    // Batches without copies sort last.
+    private static readonly Comparison<Batch> NearFirst = (a, b) =>
+        a.Count == 0 ? (b.Count == 0 ? 0 : 1) : b.Count == 0 ? -1 : a.Nearest.CompareTo(b.Nearest);
 
     // A pair that drew nothing for this many passes is forgotten (several cameras see different things, so a pair
     // idle for one pass is normal and must keep its arrays).
@@ -44,7 +51,11 @@ internal sealed class InstanceBatches
         }
     }
 
-    public void Add(EngineMesh mesh, EngineMaterial material, in Matrix4x4 transform)
+    /// <summary>Orders the batches by their nearest copy, near first (a stable order for the passes that do not ask).</summary>
+    public void SortNearFirst() => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(order).Sort(NearFirst);
+
+    /// <param name="distance">How far the copy is from the viewer, for <see cref="SortNearFirst"/>.</param>
+    public void Add(EngineMesh mesh, EngineMaterial material, in Matrix4x4 transform, float distance = 0f)
     {
         if (!batches.TryGetValue((mesh, material), out var batch))
         {
@@ -53,6 +64,7 @@ internal sealed class InstanceBatches
             order.Add(batch);
         }
         if (batch.Count == batch.Transforms.Length) Array.Resize(ref batch.Transforms, batch.Count * 2);
+        if (batch.Count == 0 || distance < batch.Nearest) batch.Nearest = distance;
         batch.Transforms[batch.Count++] = transform;
     }
 }

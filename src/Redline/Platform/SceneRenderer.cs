@@ -12,8 +12,9 @@ namespace Redline.Platform;
 
 /// <summary>
 /// Draws the 3D scene of every camera into an off-screen target sized by the quality level (render scale times
-/// anti-aliasing), then filters it onto the window. Per camera: the sky, the sun's shadow map (at the levels that
-/// have shadows), opaque meshes, particles, then transparent meshes far to near. Nothing farther than the draw
+/// anti-aliasing), then filters it onto the window (at full size without anti-aliasing it draws on the window
+/// itself). Per camera: the sun's shadow map (at the levels that
+/// have shadows), opaque meshes near to far, the sky behind them, particles, then transparent meshes far to near. Nothing farther than the draw
 /// distance is drawn.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
@@ -34,6 +35,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Raylib_cs.Material depthMaterial, depthInstancedMaterial, skyMaterial;
     private Raylib_cs.Mesh skySphere;
     private RenderTexture2D target;
+    private uint drawFramebuffer; // where the cameras draw: the target, or 0 for the window
+    private int drawWidth, drawHeight;
     private uint shadowFramebuffer;
     private Texture2D shadowTexture;
     private int shadowSize;
@@ -71,7 +74,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var quality = world.Quality;
         float scale = quality.RenderScale * quality.AntiAliasing;
-        EnsureTarget(System.Math.Max(1, (int)(screenWidth * scale)), System.Math.Max(1, (int)(screenHeight * scale)));
         EnsureShadowMap(quality.ShadowMapSize);
         Counts = default;
 
@@ -79,6 +81,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         cameras.AddRange(world.Cameras);
         CollectionsMarshal.AsSpan(cameras).Sort(ByDepth);
 
+        if (scale == 1f)
+        {
+            // Nothing to scale or filter: draw on the window itself and save a full-screen copy.
+            ReleaseTarget();
+            (drawFramebuffer, drawWidth, drawHeight) = (0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            Rlgl.DrawRenderBatchActive();
+            foreach (var camera in cameras) DrawCamera(world, camera);
+            return;
+        }
+
+        EnsureTarget(System.Math.Max(1, (int)(screenWidth * scale)), System.Math.Max(1, (int)(screenHeight * scale)));
+        (drawFramebuffer, drawWidth, drawHeight) = (target.Id, target.Texture.Width, target.Texture.Height);
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         foreach (var camera in cameras) DrawCamera(world, camera);
@@ -91,7 +105,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawCamera(RenderWorld world, Camera camera)
     {
-        int w = target.Texture.Width, h = target.Texture.Height;
+        int w = drawWidth, h = drawHeight;
         var vp = camera.Viewport;
         int x = (int)(vp.X * w), y = (int)(vp.Y * h), vw = System.Math.Max(1, (int)(vp.Z * w)), vh = System.Math.Max(1, (int)(vp.W * h));
         var settings = world.Settings;
@@ -126,8 +140,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // The image is not mirrored, so engine front faces (clockwise on screen) are what the GPU calls back faces.
         Rlgl.SetCullFace(CullFront);
 
-        if (camera.Clear == CameraClear.Sky) DrawSky(settings, eye, far, sunDirection, sunColor);
-
         var lighting = new FrameLighting
         {
             SunDirection = Flip(sunDirection),
@@ -153,9 +165,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (!Visible(r, camera, view, out float distance)) continue;
             if (r.Material!.Transparent) transparent.Add((r, distance));
-            else opaque.Add(r.Mesh!, r.Material, GpuMatrix(r.Transform));
+            else opaque.Add(r.Mesh!, r.Material, GpuMatrix(r.Transform), distance);
         }
+        // Near to far, so that the depth test turns away hidden pixels before they are shaded; the sky fills the rest.
+        opaque.SortNearFirst();
         foreach (var batch in opaque.All) DrawBatch(batch);
+        if (camera.Clear == CameraClear.Sky) DrawSky(settings, eye, far, sunDirection, sunColor);
 
         ParticleDrawer.Draw(world, gpu, Flip(camera.Transform.Right), Flip(up));
 
@@ -172,7 +187,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.LoadIdentity();
         Rlgl.DisableScissorTest();
         Rlgl.DisableDepthTest();
-        Rlgl.Viewport(0, 0, target.Texture.Width, target.Texture.Height);
+        Rlgl.Viewport(0, 0, drawWidth, drawHeight);
     }
 
     private static bool Visible(MeshRenderer r, Camera camera, in ViewVolume view, out float distance)
@@ -253,14 +268,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetV3(sky, skySunColor, sunColor);
         Raylib.SetShaderValue(sky, skyExposure, settings.SkyExposure, ShaderUniformDataType.Float);
         Rlgl.DisableDepthMask();
-        Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         float radius = far * 0.5f;
         var m = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(Flip(eye));
         Raylib.DrawMesh(skySphere, skyMaterial, Matrix4x4.Transpose(m));
         Counts.Add(skySphere.TriangleCount, 1);
         Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
     }
 
@@ -309,17 +322,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        // Back to the scene target.
-        Rlgl.EnableFramebuffer(target.Id);
+        // Back to where the scene is drawn.
+        if (drawFramebuffer == 0) Rlgl.DisableFramebuffer();
+        else Rlgl.EnableFramebuffer(drawFramebuffer);
         return Raymath.MatrixMultiply(view, projection);
     }
 
     private void EnsureTarget(int width, int height)
     {
         if (target.Id != 0 && target.Texture.Width == width && target.Texture.Height == height) return;
-        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        ReleaseTarget();
         target = Raylib.LoadRenderTexture(width, height);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+    }
+
+    private void ReleaseTarget()
+    {
+        if (target.Id == 0) return;
+        Raylib.UnloadRenderTexture(target);
+        target = default;
     }
 
     private void EnsureShadowMap(int size)

@@ -136,13 +136,20 @@ internal static class Shaders
         void main() { finalColor = vec4(1.0); }
         """;
 
-    // A sphere round the camera: a gradient from horizon to zenith, a darker ground half and the sun's disc and glow.
+    // A sphere round the camera, drawn after the opaque scene: a gradient from horizon to zenith, a darker ground half and the sun's disc and glow.
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
         uniform mat4 mvp;
         out vec3 direction;
-        void main() { direction = vertexPosition; gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        // Pinned just short of the far plane, behind everything drawn, so the sky drawn after the opaque scene fills
+        // only the pixels nothing covered.
+        void main()
+        {
+            direction = vertexPosition;
+            vec4 p = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = vec4(p.xy, p.w * 0.99999, p.w);
+        }
         """;
 
     public const string SkyFragment = """
