@@ -66,6 +66,7 @@ public sealed class GameEngine : IDisposable
         Platform = platform ?? new HeadlessPlatform();
         Random = new SharedRandom(seed);
         Scenes = new SceneManager(this);
+        Jobs = new Redline.Engine.Jobs.JobService(this);
         Physics = new PhysicsWorld(this);
     }
 
@@ -82,6 +83,9 @@ public sealed class GameEngine : IDisposable
     public SceneManager Scenes { get; }
     public ResourceRegistry Resources { get; } = new();
     public PhysicsWorld Physics { get; }
+
+    /// <summary>The worker threads' jobs: the physics step's wheel work and ray batches, and the game's shared items.</summary>
+    public Redline.Engine.Jobs.JobService Jobs { get; }
     public Telemetry Telemetry { get; } = new();
 
     /// <summary>What the window draws: cameras, renderers, lights, particles, canvases, render and quality settings.</summary>

@@ -114,30 +114,15 @@ public abstract class Collider : Component
         if (registered) Engine.Physics.ColliderChanged(this);
     }
 
-    internal Rigidbody? FindBody()
-    {
-        for (var t = Transform; t is not null; t = t.Parent)
-        {
-            var body = t.SceneObject.GetComponent<Rigidbody>();
-            if (body is not null && body.live) return body;
-        }
-        return null;
-    }
+    internal Rigidbody? FindBody() => BodyTable.NearestBody(Transform, BodyKind.Live);
 
     /// <summary>
     /// True while the nearest rigid body up the chain is enabled on an active object but has not joined the world yet:
     /// it joins later in the same activation (an object whose collider comes before its body) and claims this collider.
     /// </summary>
-    internal bool BodyAboutToJoin()
-    {
-        for (var t = Transform; t is not null; t = t.Parent)
-        {
-            var body = t.SceneObject.GetComponent<Rigidbody>();
-            if (body is null) continue;
-            return !body.live && body.woken && body.Enabled && body.SceneObject.ActiveInHierarchy;
-        }
-        return false;
-    }
+    internal bool BodyAboutToJoin() =>
+        BodyTable.NearestBody(Transform, BodyKind.Any) is { } body
+        && !body.live && body.woken && body.Enabled && body.SceneObject.ActiveInHierarchy;
 
     internal int Layer => SceneObject.Layer;
 }

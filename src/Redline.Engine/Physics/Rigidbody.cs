@@ -80,7 +80,7 @@ public sealed class Rigidbody : Component
     internal DragPerSubstep substepDrag, substepAngularDrag;
     internal Vector3 stepStartVelocity;
     internal int wheelPass;
-    internal bool wheelOffStaticGround, wheelOnMovingBody;   // from the wheels' last casts (see PhysicsWorld.CastWheels)
+    internal bool wheelOffStaticGround, wheelOnMovingBody;   // from the wheels' last casts (see VehicleSystem.CastWheels)
     internal int finishedStep;   // the fixed step whose finish the worker threads did
     internal int rayGridFirstShape;   // where its shapes start in the ray grid's last filing of the bodies
     internal bool kinematicMoved;

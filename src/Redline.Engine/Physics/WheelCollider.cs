@@ -182,15 +182,7 @@ public sealed class WheelCollider : Component
 
     protected override void OnDisable() => Engine.Physics.RemoveWheel(this);
 
-    internal Rigidbody? FindBody()
-    {
-        for (var t = Transform; t is not null; t = t.Parent)
-        {
-            var body = t.SceneObject.GetComponent<Rigidbody>();
-            if (body is not null && body.live) return body;
-        }
-        return null;
-    }
+    internal Rigidbody? FindBody() => BodyTable.NearestBody(Transform, BodyKind.Live);
 
     internal void ResetContact()
     {
@@ -202,16 +194,16 @@ public sealed class WheelCollider : Component
 
     /// <summary>
     /// Whether the mount needs working out again: the versions of the transforms between the wheel and its body
-    /// (<paramref name="bodyVersion"/> is the body's <see cref="PhysicsWorld.ChainVersion"/>), the wheel's centre, or the
+    /// (<paramref name="bodyVersion"/> is the body's <see cref="BodyTable.ChainVersion"/>), the wheel's centre, or the
     /// body's centre of mass or mass changed since <see cref="MarkMounted"/>.
     /// </summary>
     internal bool MountChanged(int bodyVersion, Rigidbody rb) =>
-        PhysicsWorld.ChainVersion(Transform) - bodyVersion != mountVersion || Center != mountCenter
+        BodyTable.ChainVersion(Transform) - bodyVersion != mountVersion || Center != mountCenter
         || rb.appliedCenterOfMass != mountCenterOfMass || rb.Mass != mountBodyMass;
 
     internal void MarkMounted(int bodyVersion, Rigidbody rb)
     {
-        mountVersion = PhysicsWorld.ChainVersion(Transform) - bodyVersion;
+        mountVersion = BodyTable.ChainVersion(Transform) - bodyVersion;
         mountCenter = Center;
         mountCenterOfMass = rb.appliedCenterOfMass;
         mountBodyMass = rb.Mass;
@@ -228,7 +220,7 @@ public sealed class WheelCollider : Component
         hasHit && hitCollider?.attached is { body: { } gb } ground && ground != own && gb.MotionType != MotionType.Static;
 
     /// <summary>The suspension cast from the mount down the wheel's up axis.</summary>
-    internal void Cast(PhysicsWorld.GridCaster caster, Rigidbody rb)
+    internal void Cast(GridCaster caster, Rigidbody rb)
     {
         var jb = rb.body!;
         Quaternion frame = (Quaternion)jb.Orientation * mountRotation;
@@ -282,7 +274,7 @@ public sealed class WheelCollider : Component
         jounce = compression - suspensionDistance * spring.TargetPosition;
         upComponent = MathF.Max(0f, Vector3.Dot(up, upWorld));
         restLoad = WheelMath.RestLoad(mass, sprungMass, g);
-        stopMass = PhysicsWorld.EffectiveMass(rb, inverseInertia, mountArm, n);
+        stopMass = BodyTable.EffectiveMass(rb, inverseInertia, mountArm, n);
         travel = MathF.Min(MathF.Max(gap, 0f), suspensionDistance);
 
         // Tyre directions in the ground plane, turned by the steer angle.
@@ -292,8 +284,8 @@ public sealed class WheelCollider : Component
         float fl = forward.Length();
         forward = fl > 1e-6f ? forward / fl : Vector3.Normalize(Vector3.Cross(Vector3.Transform(Vector3.UnitX, frame), n));
         sideways = Vector3.Cross(n, forward);
-        longMass = PhysicsWorld.EffectiveMass(rb, inverseInertia, appArm, forward);
-        latMass = PhysicsWorld.EffectiveMass(rb, inverseInertia, appArm, sideways);
+        longMass = BodyTable.EffectiveMass(rb, inverseInertia, appArm, forward);
+        latMass = BodyTable.EffectiveMass(rb, inverseInertia, appArm, sideways);
 
         lastHit.Point = contact;
         lastHit.Normal = n;

@@ -66,7 +66,7 @@ public class QueryAndTriggerTests
         Assert.False(PhysicsQueries.Raycast(Vector3.Zero, Vector3.UnitZ, out _, maxDistance: 9f));
         Assert.False(PhysicsQueries.Raycast(Vector3.Zero, Vector3.UnitZ, out _, layerMask: 1 << 3));
 
-        var all = PhysicsQueries.RaycastAll(Vector3.Zero, Vector3.UnitZ, layerMask: PhysicsQueries.AllLayers);
+        var all = PhysicsQueries.RaycastAll(Vector3.Zero, Vector3.UnitZ, layerMask: Layers.Everything);
         Assert.Equal(new Collider[] { near, trigger, far }, all.Select(h => h.Collider).ToArray());
 
         // A ray that starts inside a collider does not hit it.

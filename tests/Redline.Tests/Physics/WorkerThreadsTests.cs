@@ -1,5 +1,6 @@
 using System.Numerics;
 using Redline.Engine;
+using Redline.Engine.Jobs;
 using Redline.Engine.Physics;
 using PhysicsQueries = Redline.Engine.Physics.Physics;
 using static Redline.Tests.Physics.PhysicsTestKit;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Redline.Content.Traffic;
 using Redline.Engine;
+using Redline.Engine.Jobs;
 using Redline.Engine.Physics;
 using Redline.Game.Traffic;
 using static Redline.Tests.Traffic.TrafficFixtures;

@@ -5,9 +5,14 @@ using Jitter2.LinearMath;
 
 namespace Redline.Engine.Physics;
 
-/// <summary>Ray casts, sphere casts and sphere overlaps against the world's colliders. Allocation-free after warm-up.</summary>
-public sealed partial class PhysicsWorld
+/// <summary>
+/// Ray casts, sphere casts and sphere overlaps against the world's colliders. Rays of finite length go through the ray
+/// grid, filed again only when bodies or static colliders moved, came or went; batches of rays and the wheels' casts
+/// go through a <see cref="GridCaster"/> per thread. Allocation-free after warm-up.
+/// </summary>
+internal sealed class PhysicsQueries
 {
+    private readonly PhysicsWorld owner;
     // Query parameters live in fields so the filter delegates can be created once.
     private int queryMask;
     private bool queryTriggers;
@@ -20,40 +25,63 @@ public sealed partial class PhysicsWorld
     private readonly List<IDynamicTreeProxy> overlapCandidates = new();
     private readonly List<Collider> overlapFound = new();
     private readonly List<RaycastHit> allHits = new();
-    private readonly RayGrid rayGrid = new();
     private readonly RayScratch rayScratch = new();
     private int shapesVersion;          // changes whenever bodies' shapes may have moved, come or gone: the ray grid files again
     private readonly List<Rigidbody> placedBodies = new();   // bodies code placed since: the ray grid files just these again
     private int staticVersion;          // the same for static colliders
 
-    private void InitQueries()
+    public PhysicsQueries(PhysicsWorld owner)
     {
+        this.owner = owner;
         rayPre = Accept;
         rayPost = result => !(result.Lambda == 0f && result.Normal.LengthSquared() == 0f); // a ray from inside misses that collider
         rayAllPost = result =>
         {
             if (result.Lambda == 0f && result.Normal.LengthSquared() == 0f) return false;
-            var c = result.Entity is null ? null : OwnerOf(result.Entity);
+            var c = result.Entity is null ? null : owner.Shapes.OwnerOf(result.Entity);
             if (c is not null) queryAllHits!.Add(MakeHit(c, queryOrigin + queryDirection * result.Lambda, result.Normal, result.Lambda));
             return false; // keep walking: every hit is wanted
         };
         sweepPre = Accept;
-        jobs = new WorkerJobs(this);
-        subStepCaster = NewGridCaster();
     }
+
+    /// <summary>The ray grid the casters read.</summary>
+    public RayGrid Grid { get; } = new();
+
+    /// <summary>A ray from inside a collider misses it.</summary>
+    public DynamicTree.RayCastFilterPost RayPost => rayPost;
+
+    /// <summary>How far the current ray or sweep reaches, for the static surfaces' own walks.</summary>
+    public RayLimit RayLimit { get; } = new();
+
+    /// <summary>Bodies' shapes may have moved, come or gone: the ray grid files every body again before the next ray.</summary>
+    public void BodiesChanged() => shapesVersion++;
+
+    /// <summary>Code placed a body: the ray grid files it again, alone, before the next ray.</summary>
+    public void BodyPlaced(Rigidbody rb) => placedBodies.Add(rb);
+
+    /// <summary>A Jitter2 step moved every body: the ray grid files them all again.</summary>
+    public void BodiesStepped()
+    {
+        shapesVersion++;
+        placedBodies.Clear();
+    }
+
+    /// <summary>Static colliders moved, came or went: the ray grid files them again before the next ray.</summary>
+    public void StaticsChanged() => staticVersion++;
 
     private bool Accept(IDynamicTreeProxy proxy)
     {
-        var c = OwnerOf(proxy);
+        var c = owner.Shapes.OwnerOf(proxy);
         if (c is null) return false;
         if (queryOnly is not null) return c == queryOnly;
         return Admits(c, queryMask, queryTriggers);
     }
 
     /// <summary>Whether a query over the layers of <paramref name="mask"/>, with or without triggers, takes <paramref name="c"/>.</summary>
-    private static bool Admits(Collider c, int mask, bool triggers) => (mask & (1 << c.Layer)) != 0 && (triggers || !c.IsTrigger);
+    internal static bool Admits(Collider c, int mask, bool triggers) => (mask & (1 << c.Layer)) != 0 && (triggers || !c.IsTrigger);
 
-    private static RaycastHit MakeHit(Collider c, Vector3 point, Vector3 normal, float distance) => new()
+    internal static RaycastHit MakeHit(Collider c, Vector3 point, Vector3 normal, float distance) => new()
     {
         Point = point,
         Normal = normal.LengthSquared() > 0f ? Vector3.Normalize(normal) : normal,
@@ -70,7 +98,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>The nearest hit along a ray within <paramref name="maxDistance"/>.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+        int layerMask = Layers.DefaultRaycastMask, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {
         hit = default;
         if (!Normalise(ref direction) || !(maxDistance > 0f)) return false;
@@ -78,7 +106,7 @@ public sealed partial class PhysicsWorld
         return CastRay(origin, direction, maxDistance, rayPre, out hit);
     }
 
-    internal bool RaycastCollider(Collider c, Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
+    public bool RaycastCollider(Collider c, Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
     {
         hit = default;
         if (!c.registered || !Normalise(ref direction) || !(maxDistance > 0f)) return false;
@@ -94,7 +122,7 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (TreeRay(origin, direction, maxDistance, pre, out var proxy, out var normal, out float lambda))
         {
-            var c = OwnerOf(proxy!);
+            var c = owner.Shapes.OwnerOf(proxy!);
             if (c is null) return false;
             hit = MakeHit(c, origin + direction * lambda, normal, lambda);
             return true;
@@ -111,20 +139,20 @@ public sealed partial class PhysicsWorld
         out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
     {
         if (float.IsPositiveInfinity(maxDistance))
-            return world.DynamicTree.RayCast(origin, direction, pre, post, out proxy, out normal, out lambda);
+            return owner.world.DynamicTree.RayCast(origin, direction, pre, post, out proxy, out normal, out lambda);
         RefreshRayGrid();
-        return rayGrid.RayCast(origin, direction, maxDistance, pre, post, rayScratch, out proxy, out normal, out lambda);
+        return Grid.RayCast(origin, direction, maxDistance, pre, post, rayScratch, out proxy, out normal, out lambda);
     }
 
     /// <summary>Files what moved or changed in the ray grid: before any ray, and before rays are cast on several threads.</summary>
-    private void RefreshRayGrid()
+    public void RefreshRayGrid()
     {
-        rayGrid.RefreshStatic(staticColliders, surfaces, staticVersion);
-        rayGrid.RefreshBodies(bodies, shapesVersion, placedBodies);
+        Grid.RefreshStatic(owner.Statics.Colliders, owner.Statics.Surfaces, staticVersion);
+        Grid.RefreshBodies(owner.Bodies.List, shapesVersion, placedBodies);
         placedBodies.Clear();
     }
 
-    private static bool Normalise(ref Vector3 direction)
+    internal static bool Normalise(ref Vector3 direction)
     {
         float len = direction.Length();
         if (!(len > 1e-12f) || !float.IsFinite(len)) return false;
@@ -134,7 +162,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Every hit along a ray, nearest first, into <paramref name="results"/> (cleared first); returns the count.</summary>
     public int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> results, float maxDistance = float.PositiveInfinity,
-        int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+        int layerMask = Layers.DefaultRaycastMask, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {
         results.Clear();
         if (!Normalise(ref direction) || !(maxDistance > 0f)) return 0;
@@ -150,7 +178,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Every hit along a ray, nearest first (allocates the array).</summary>
     public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
-        int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+        int layerMask = Layers.DefaultRaycastMask, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {
         RaycastAll(origin, direction, allHits, maxDistance, layerMask, triggers);
         return allHits.ToArray();
@@ -158,26 +186,27 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Sweeps a sphere along a ray: the first collider it would touch (terrain height fields are not swept).</summary>
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+        int layerMask = Layers.DefaultRaycastMask, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {
         hit = default;
         if (!(radius > 0f) || !Normalise(ref direction) || !(maxDistance > 0f)) return false;
         SetQuery(layerMask, triggers);
         JVector o = origin, d = direction;
-        rayLimit.Value = maxDistance;
+        RayLimit.Value = maxDistance;
+        var tree = owner.world.DynamicTree;
         bool found = float.IsPositiveInfinity(maxDistance)
-            ? world.DynamicTree.SweepCastSphere(radius, o, d, sweepPre, null, out var proxy, out _, out var pointB, out var normal, out float lambda)
-            : world.DynamicTree.SweepCastSphere(radius, o, d, maxDistance, sweepPre, null, out proxy, out _, out pointB, out normal, out lambda);
-        rayLimit.Value = float.MaxValue;
+            ? tree.SweepCastSphere(radius, o, d, sweepPre, null, out var proxy, out _, out var pointB, out var normal, out float lambda)
+            : tree.SweepCastSphere(radius, o, d, maxDistance, sweepPre, null, out proxy, out _, out pointB, out normal, out lambda);
+        RayLimit.Value = float.MaxValue;
         if (!found || proxy is null) return false;
-        var c = OwnerOf(proxy);
+        var c = owner.Shapes.OwnerOf(proxy);
         if (c is null) return false;
         hit = MakeHit(c, pointB, -(Vector3)normal, lambda);
         return true;
     }
 
     /// <summary>Every collider touching the sphere, into <paramref name="results"/> (cleared first); returns the count.</summary>
-    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = Physics.AllLayers,
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = Layers.Everything,
         QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {
         results.Clear();
@@ -185,12 +214,12 @@ public sealed partial class PhysicsWorld
         SetQuery(layerMask, triggers);
         overlapCandidates.Clear();
         var box = new JBoundingBox(center - new Vector3(radius), center + new Vector3(radius));
-        world.DynamicTree.Query(overlapCandidates, box);
+        owner.world.DynamicTree.Query(overlapCandidates, box);
         var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-4f));
         foreach (var proxy in overlapCandidates)
         {
             if (!Accept(proxy)) continue;
-            var c = OwnerOf(proxy)!;
+            var c = owner.Shapes.OwnerOf(proxy)!;
             if (results.Contains(c)) continue;
             bool touching = false;
             if (proxy is RigidBodyShape shape && shape.RigidBody is { } jb)
@@ -206,7 +235,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Every collider touching the sphere (allocates the array).</summary>
-    public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = Physics.AllLayers,
+    public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = Layers.Everything,
         QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {
         OverlapSphere(center, radius, overlapFound, layerMask, triggers);
@@ -214,7 +243,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Whether any collider touches the sphere (allocation-free).</summary>
-    public bool CheckSphere(Vector3 center, float radius, int layerMask = Physics.AllLayers,
+    public bool CheckSphere(Vector3 center, float radius, int layerMask = Layers.Everything,
         QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
         OverlapSphere(center, radius, overlapFound, layerMask, triggers) > 0;
 
@@ -223,7 +252,7 @@ public sealed partial class PhysicsWorld
     /// ray at a time; <c>hits[i].Collider</c> is null where ray i meets nothing. Many rays are shared out with the worker
     /// threads. Every ray needs a finite <see cref="RayRequest.MaxDistance"/>. Allocation-free.
     /// </summary>
-    public void RaycastBatch(RayRequest[] rays, RaycastHit[] hits, int count, int layerMask = Physics.DefaultRaycastLayers,
+    public void RaycastBatch(RayRequest[] rays, RaycastHit[] hits, int count, int layerMask = Layers.DefaultRaycastMask,
         QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {
         if (count < 0 || count > rays.Length || count > hits.Length)
@@ -232,66 +261,8 @@ public sealed partial class PhysicsWorld
             if (!float.IsFinite(rays[i].MaxDistance)) throw new ArgumentException($"Ray {i} of the batch has no finite length.", nameof(rays));
         SetQuery(layerMask, triggers);
         RefreshRayGrid();
-        jobs.CastRays(rays, hits, count, queryMask, queryTriggers);
+        owner.Jobs.CastRays(rays, hits, count, queryMask, queryTriggers);
     }
 
-    internal GridCaster NewGridCaster() => new(this);
-
-    /// <summary>
-    /// Rays of finite length through the ray grid from one thread: casts from several threads may run at once, each
-    /// through its own caster, once <see cref="RefreshRayGrid"/> has filed the world.
-    /// </summary>
-    internal sealed class GridCaster
-    {
-        private readonly PhysicsWorld world;
-        private readonly RayScratch scratch = new();
-        private readonly DynamicTree.RayCastFilterPre wheelPre, queryPre;
-        private Rigidbody? exclude;
-        private int mask;
-        private bool triggers;
-
-        public GridCaster(PhysicsWorld world)
-        {
-            this.world = world;
-            wheelPre = proxy =>
-            {
-                var c = world.OwnerOf(proxy);
-                return c is not null && !c.IsTrigger && (c.attached is null || c.attached != exclude);
-            };
-            queryPre = proxy =>
-            {
-                var c = world.OwnerOf(proxy);
-                return c is not null && Admits(c, mask, triggers);
-            };
-        }
-
-        /// <summary>A wheel's suspension cast: the nearest non-trigger collider, of another body or static, within <paramref name="length"/>.</summary>
-        public bool Wheel(Vector3 origin, Vector3 direction, float length, Rigidbody body, out Vector3 point, out Vector3 normal, out Collider? collider)
-        {
-            exclude = body;
-            point = normal = default;
-            collider = null;
-            bool found = world.rayGrid.RayCast(origin, direction, length, wheelPre, world.rayPost, scratch, out var proxy, out var n, out float lambda);
-            exclude = null;
-            if (!found || proxy is null) return false;
-            collider = world.OwnerOf(proxy);
-            if (collider is null) return false;
-            point = origin + direction * lambda;
-            normal = Vector3.Normalize(n);
-            return true;
-        }
-
-        /// <summary>One ray of a batch (of finite length), with the layers and triggers of <see cref="Raycast"/>.</summary>
-        public void Query(in RayRequest ray, int layerMask, bool hitTriggers, out RaycastHit hit)
-        {
-            hit = default;
-            Vector3 direction = ray.Direction;
-            if (!Normalise(ref direction) || !(ray.MaxDistance > 0f)) return;
-            mask = layerMask;
-            triggers = hitTriggers;
-            if (!world.rayGrid.RayCast(ray.Origin, direction, ray.MaxDistance, queryPre, world.rayPost, scratch, out var proxy, out var n, out float lambda)
-                || proxy is null || world.OwnerOf(proxy) is not { } c) return;
-            hit = MakeHit(c, ray.Origin + direction * lambda, n, lambda);
-        }
-    }
+    public GridCaster NewGridCaster() => new(owner);
 }

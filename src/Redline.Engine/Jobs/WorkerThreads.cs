@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.ExceptionServices;
 
-namespace Redline.Engine.Physics;
+namespace Redline.Engine.Jobs;
 
 /// <summary>
 /// A few background threads that share out the parts of one job at a time with the thread that runs it. Between jobs

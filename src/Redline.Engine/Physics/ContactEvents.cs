@@ -1,11 +1,17 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using Jitter2.Collision;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Redline.Engine.Physics;
 
-/// <summary>Contact and trigger bookkeeping: pairs of colliders found in each step, turned into enter / stay / exit callbacks.</summary>
-public sealed partial class PhysicsWorld
+/// <summary>
+/// Contact and trigger bookkeeping: the pairs of colliders found touching in each Jitter2 step (contacts, and trigger
+/// overlaps from the narrow phase and the static surfaces), turned at the end of the fixed step into enter / stay /
+/// exit callbacks, delivered to the behaviours of both objects (and of a collider's body, if elsewhere).
+/// </summary>
+internal sealed class ContactEvents
 {
     private enum EventKind : byte { CollisionEnter, CollisionStay, CollisionExit, TriggerEnter, TriggerStay, TriggerExit }
 
@@ -27,6 +33,7 @@ public sealed partial class PhysicsWorld
     }
 
     private const int MaxContactsPerPair = 16;
+    private readonly PhysicsWorld owner;
     private int stamp;
     private int jitterStep;
     private readonly Dictionary<long, Pair> pairs = new();
@@ -34,8 +41,23 @@ public sealed partial class PhysicsWorld
     private readonly List<Pair> endedPairs = new();
     private readonly List<PendingEvent> events = new();
 
+    public ContactEvents(PhysicsWorld owner)
+    {
+        this.owner = owner;
+        NarrowPhaseFilter = new NarrowFilter(this);
+    }
+
+    /// <summary>Jitter2's narrow-phase filter: a touching pair with a trigger in it is recorded, not solved.</summary>
+    public INarrowPhaseFilter NarrowPhaseFilter { get; }
+
+    /// <summary>The fixed step being found: pairs seen in it are marked with it.</summary>
+    public int Stamp => stamp;
+
+    /// <summary>A new fixed step begins.</summary>
+    public void BeginFixedStep() => stamp++;
+
     /// <summary>Collision and trigger pairs currently tracked.</summary>
-    internal int PairCount => pairs.Count;
+    public int PairCount => pairs.Count;
 
     private static long KeyOf(Collider a, Collider b) =>
         a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
@@ -65,27 +87,27 @@ public sealed partial class PhysicsWorld
     /// <summary>Called by the narrow-phase filter for a touching pair with a trigger in it.</summary>
     private void RecordTrigger(RigidBodyShape a, RigidBodyShape b)
     {
-        var ca = OwnerOf(a);
-        var cb = OwnerOf(b);
+        var ca = owner.Shapes.OwnerOf(a);
+        var cb = owner.Shapes.OwnerOf(b);
         if (ca is not null && cb is not null) RecordTrigger(ca, cb);
     }
 
-    private void RecordTrigger(Collider a, Collider b)
+    public void RecordTrigger(Collider a, Collider b)
     {
         if (a != b) GetPair(a, b, trigger: true).Seen = stamp;
     }
 
     /// <summary>After each Jitter2 step: every contact with points marks its collider pair as touching and lends it its points.</summary>
-    private void ScanContacts()
+    public void ScanContacts()
     {
         jitterStep++;
-        var contacts = world.RawData.Contacts;
+        var contacts = owner.world.RawData.Contacts;
         for (int i = 0; i < contacts.Length; i++)
         {
             ref var cd = ref contacts[i];
             if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
-            var c1 = OwnerOfId(cd.Key.Key1);
-            var c2 = OwnerOfId(cd.Key.Key2);
+            var c1 = owner.Shapes.OwnerOfId(cd.Key.Key1);
+            var c2 = owner.Shapes.OwnerOfId(cd.Key.Key2);
             if (c1 is null || c2 is null || c1 == c2) continue;
             var pair = GetPair(c1, c2, trigger: false);
             pair.Seen = stamp;
@@ -124,7 +146,7 @@ public sealed partial class PhysicsWorld
         c.attached?.body is { } jb && jb.MotionType == MotionType.Dynamic && jb.IsActive;
 
     /// <summary>At the end of a fixed step: enter / stay for pairs found, exit for pairs gone.</summary>
-    private void FindEvents()
+    public void FindEvents()
     {
         foreach (var pair in pairs.Values)
         {
@@ -152,7 +174,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Drops every pair with <paramref name="c"/> in it, without callbacks (a collider leaving the world).</summary>
-    private void ForgetPairsOf(Collider c)
+    public void ForgetPairsOf(Collider c)
     {
         if (pairs.Count == 0) return;
         foreach (var pair in pairs.Values)
@@ -161,7 +183,7 @@ public sealed partial class PhysicsWorld
         if (events.Count == 0) RecycleEnded();
     }
 
-    private void ForgetPairsOf(Rigidbody rb)
+    public void ForgetPairsOf(Rigidbody rb)
     {
         foreach (var c in rb.colliders) ForgetPairsOf(c);
     }
@@ -173,7 +195,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Delivers the collision and trigger callbacks found by the last step, to both objects' behaviours.</summary>
-    internal void DeliverCallbacks()
+    public void Deliver()
     {
         for (int i = 0; i < events.Count; i++)
         {
@@ -214,7 +236,21 @@ public sealed partial class PhysicsWorld
                     case EventKind.TriggerExit: b.RunTriggerExit(other); break;
                 }
             }
-            catch (Exception ex) { Engine.Report(b, ex); }
+            catch (Exception ex) { owner.Engine.Report(b, ex); }
+        }
+    }
+
+    private sealed class NarrowFilter : INarrowPhaseFilter
+    {
+        private readonly ContactEvents events;
+        public NarrowFilter(ContactEvents events) => this.events = events;
+
+        public bool Filter(RigidBodyShape a, RigidBodyShape b, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            var shapes = events.owner.Shapes;
+            if (!shapes.AnyTriggers || (!shapes.IsTrigger(a.ShapeId) && !shapes.IsTrigger(b.ShapeId))) return true;
+            events.RecordTrigger(a, b);
+            return false;
         }
     }
 }

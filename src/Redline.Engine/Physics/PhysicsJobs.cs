@@ -1,0 +1,169 @@
+using Redline.Engine.Jobs;
+
+namespace Redline.Engine.Physics;
+
+/// <summary>
+/// The physics step's work that goes to the engine's worker threads (<see cref="JobService"/>) when there is enough of
+/// it: the vehicles' mounts, wheel casts and static-surface contacts before each Jitter2 step, the wheel sub-steps of
+/// every vehicle whose wheels touch no moving body and their drag after it, the vehicles' poses after the steps, and
+/// batches of rays. Each item reads the world and writes only its own results, so a run gives the same numbers on one
+/// thread or many. A world with little work does it on its own thread, for which handing it out costs more than it saves.
+/// </summary>
+internal sealed class PhysicsJobs
+{
+    private const int VehiclesForWorkers = 32, VehiclesPerPart = 8;
+    private const int RaysForWorkers = 96, RaysPerPart = 24;
+
+    private readonly PhysicsWorld world;
+    private readonly JobService service;
+    private readonly List<Rigidbody> vehicles = new();
+    private readonly List<GridCaster> casters = new();
+    private readonly List<SurfaceContacts> surfaceContacts = new();   // per part
+    private readonly Action<int> beforeStepTask, subStepTask, afterSubStepTask, finishTask, rayTask;
+    private int itemCount, itemsPerPart, partCount;
+    private bool firstOfFixedStep;
+    private float subStepDt;
+    private int finishStep;
+    private RayRequest[] rays = [];
+    private RaycastHit[] hits = [];
+    private int rayMask;
+    private bool rayTriggers;
+
+    public PhysicsJobs(PhysicsWorld world, JobService service)
+    {
+        this.world = world;
+        this.service = service;
+        casters.Add(world.Queries.NewGridCaster());
+        beforeStepTask = BeforeStepPart;
+        subStepTask = SubStepPart;
+        afterSubStepTask = AfterSubStepPart;
+        finishTask = FinishPart;
+        rayTask = RayPart;
+    }
+
+    /// <summary>Fixed steps whose vehicles were shared out with the workers.</summary>
+    public long StepsOnWorkers { get; private set; }
+
+    /// <summary>At the start of a fixed step: takes and wakes the workers for its Jitter2 steps if there are enough vehicles and nobody else has them.</summary>
+    public void BeginFixedStep(int vehicleCount)
+    {
+        if (vehicleCount < VehiclesForWorkers || !service.TryHold()) return;
+        StepsOnWorkers++;
+    }
+
+    /// <summary>At the end of a fixed step (also when it failed): lets the workers sleep and go.</summary>
+    public void EndFixedStep() => service.Release();
+
+    /// <summary>The list the step fills with the vehicles to cast or sub-step next, in body order.</summary>
+    public List<Rigidbody> Vehicles => vehicles;
+
+    /// <summary>
+    /// Before each Jitter2 step, for <see cref="Vehicles"/>: works out again the mounts that changed (at the fixed step's
+    /// first Jitter2 step), casts the wheels (a wheel on static ground at that step only) and finds what the bodies meet
+    /// of the static surfaces, then registers that part by part, in order.
+    /// </summary>
+    public void BeforeStep(bool firstOfFixedStep)
+    {
+        this.firstOfFixedStep = firstOfFixedStep;
+        Share(beforeStepTask, vehicles.Count, VehiclesPerPart);
+        for (int part = 0; part < partCount; part++) world.Statics.Register(surfaceContacts[part]);
+    }
+
+    /// <summary>Runs the wheel sub-steps of <see cref="Vehicles"/> for a Jitter2 sub-step of <paramref name="dt"/>.</summary>
+    public void SubStep(float dt)
+    {
+        subStepDt = dt;
+        Share(subStepTask, vehicles.Count, VehiclesPerPart);
+    }
+
+    /// <summary>After a Jitter2 sub-step: the drag and rotation locks of <see cref="Vehicles"/>.</summary>
+    public void AfterSubStep() => Share(afterSubStepTask, vehicles.Count, VehiclesPerPart);
+
+    /// <summary>
+    /// After the Jitter2 steps, while the engine holds the workers: finishes the vehicles of the last sub-step that lie
+    /// under no other simulated body, marking them with <paramref name="step"/> (without the workers, none: the step
+    /// finishes them itself). A vehicle under another body reads that body's pose as it writes its own, so it waits
+    /// for the step to finish it in body order.
+    /// </summary>
+    public void FinishVehicles(int step)
+    {
+        if (!service.Holding) return;
+        finishStep = step;
+        vehicles.RemoveAll(static rb => BodyTable.NearestBody(rb.Transform.Parent, BodyKind.Simulated) is not null);
+        Share(finishTask, vehicles.Count, VehiclesPerPart);
+    }
+
+    /// <summary>Casts the first <paramref name="count"/> rays into <paramref name="results"/>.</summary>
+    public void CastRays(RayRequest[] requests, RaycastHit[] results, int count, int mask, bool triggers)
+    {
+        rays = requests;
+        hits = results;
+        rayMask = mask;
+        rayTriggers = triggers;
+        bool took = service.HoldFor(count, RaysForWorkers);
+        try { Share(rayTask, count, RaysPerPart); }
+        finally
+        {
+            rays = [];
+            hits = [];
+            if (took) service.Release();
+        }
+    }
+
+    /// <summary>Runs <paramref name="task"/> over <paramref name="count"/> items, in parts on the workers when the engine holds them.</summary>
+    private void Share(Action<int> task, int count, int perPart)
+    {
+        itemCount = count;
+        itemsPerPart = perPart;
+        partCount = service.PartsFor(count, perPart);
+        while (casters.Count < partCount) casters.Add(world.Queries.NewGridCaster());
+        while (surfaceContacts.Count < partCount) surfaceContacts.Add(new SurfaceContacts());
+        service.Run(task, partCount);
+    }
+
+    private void Bounds(int part, out int start, out int end) => JobService.Bounds(part, partCount, itemCount, itemsPerPart, out start, out end);
+
+    private void BeforeStepPart(int part)
+    {
+        Bounds(part, out int start, out int end);
+        var caster = casters[part];
+        for (int i = start; i < end; i++)
+        {
+            var rb = vehicles[i];
+            if (firstOfFixedStep) VehicleSystem.PrepareVehicle(rb);
+            VehicleSystem.CastWheels(rb, caster, all: firstOfFixedStep);
+            world.Statics.Collide(rb, surfaceContacts[part]);
+        }
+    }
+
+    private void SubStepPart(int part)
+    {
+        Bounds(part, out int start, out int end);
+        bool first = world.Stepper.FirstSubStep;
+        for (int i = start; i < end; i++) world.Vehicles.SubStep(vehicles[i], subStepDt, first);
+    }
+
+    private void AfterSubStepPart(int part)
+    {
+        Bounds(part, out int start, out int end);
+        for (int i = start; i < end; i++) BodyTable.ApplyDragAndLocks(vehicles[i]);
+    }
+
+    private void FinishPart(int part)
+    {
+        Bounds(part, out int start, out int end);
+        float dt = world.Stepper.FixedDt;
+        for (int i = start; i < end; i++)
+        {
+            world.Bodies.Finish(vehicles[i], dt);
+            vehicles[i].finishedStep = finishStep;
+        }
+    }
+
+    private void RayPart(int part)
+    {
+        Bounds(part, out int start, out int end);
+        var caster = casters[part];
+        for (int i = start; i < end; i++) caster.Query(rays[i], rayMask, rayTriggers, out hits[i]);
+    }
+}

@@ -1,0 +1,182 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Redline.Engine.Physics;
+
+/// <summary>
+/// The order of one fixed step. Before the Jitter2 steps: static colliders follow code moves, bodies are prepared
+/// (<see cref="BodyTable.Prepare"/>), waiting wheels find their bodies. Each Jitter2 step (PreStep): the bodies'
+/// contacts with the static surfaces and the wheel casts (a wheel on static ground casts only at the fixed step's
+/// first). Each sub-step: the game's forces and gravity as impulses, the vehicles' wheel sub-steps (those on static
+/// ground on the worker threads, then those on a moving body one by one), then drag and rotation locks. After each
+/// Jitter2 step: the contacts are scanned for events. After the fixed step every simulated body's transform takes its
+/// pose and the events are found.
+/// </summary>
+internal sealed class PhysicsStep
+{
+    private readonly PhysicsWorld owner;
+    private readonly GridCaster subStepCaster;   // the wheels' casts between sub-steps
+    private readonly List<Rigidbody> dependentVehicles = new();   // vehicles whose wheels stand on a moving body
+    // The dynamic bodies of this Jitter2 step, found before it: vehicles (with wheels) and the rest, each in body order.
+    private readonly List<Rigidbody> stepVehicles = new(), stepFreeBodies = new();
+    private readonly SurfaceContacts surfaceContacts = new();      // what other bodies meet of the static surfaces
+    private bool impulsesApplied, castThisStep;
+    private int vehicleCount;
+
+    public PhysicsStep(PhysicsWorld owner)
+    {
+        this.owner = owner;
+        subStepCaster = owner.Queries.NewGridCaster();
+    }
+
+    public int StepsPerFixedStep { get; set; } = 1;
+
+    public long StepCount { get; private set; }
+
+    /// <summary>The fixed step's length, for the vehicles' spin.</summary>
+    public float FixedDt { get; private set; } = 0.02f;
+
+    /// <summary>Whether the sub-step under way is the fixed step's first (one-step impulses go in it).</summary>
+    public bool FirstSubStep { get; private set; }
+
+    public void Hook(World world)
+    {
+        world.PreStep += OnPreStep;
+        world.PreSubStep += OnPreSubStep;
+        world.PostSubStep += OnPostSubStep;
+        world.PostStep += OnPostStep;
+    }
+
+    public void Run(float dt)
+    {
+        if (owner.disposed || !(dt > 0f)) return;
+        FixedDt = dt;
+        StepCount++;
+        owner.Events.BeginFixedStep();
+        Prepare(dt);
+        impulsesApplied = false;
+        float h = dt / StepsPerFixedStep;
+        var jobs = owner.Jobs;
+        jobs.BeginFixedStep(vehicleCount);
+        try
+        {
+            for (int i = 0; i < StepsPerFixedStep; i++) owner.world.Step(h, false);
+            Finish();
+        }
+        finally { jobs.EndFixedStep(); }
+    }
+
+    /// <summary>Before the Jitter2 steps: static moves, then each body, then the wheels that waited for a body.</summary>
+    private void Prepare(float dt)
+    {
+        owner.Statics.SyncMoved();
+        int substeps = StepsPerFixedStep * owner.world.SubstepCount;
+        vehicleCount = 0;
+        var bodies = owner.Bodies.List;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            owner.Bodies.Prepare(rb, dt, substeps);
+            if (rb.wheels.Count > 0)
+            {
+                // A simulated vehicle's mount is checked with its first wheel casts, on the worker threads.
+                if (rb.body!.MotionType != MotionType.Dynamic) VehicleSystem.PrepareVehicle(rb);
+                vehicleCount++;
+            }
+        }
+        owner.Vehicles.AdoptOrphanWheels();
+    }
+
+    /// <summary>After the Jitter2 steps: transforms take the simulated poses, one-step requests are cleared, events are found.</summary>
+    private void Finish()
+    {
+        int stamp = owner.Events.Stamp;
+        // Vehicles under no other body touch nothing else here, so they are finished on the worker threads.
+        owner.Jobs.FinishVehicles(stamp);
+        var bodies = owner.Bodies.List;
+        for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i].finishedStep != stamp) owner.Bodies.Finish(bodies[i], FixedDt);
+        owner.Events.FindEvents();
+    }
+
+    private void OnPreStep(TimeStep step)
+    {
+        // A wheel on static ground casts once per fixed step: its sub-steps measure the suspension against the ground
+        // plane it found from wherever the body has got to, and that plane does not move. Wheels in the air or on a
+        // body cast again at every Jitter2 step.
+        bool firstOfFixedStep = !impulsesApplied;
+        bool anyCast = firstOfFixedStep;
+        stepVehicles.Clear();
+        stepFreeBodies.Clear();
+        var bodies = owner.Bodies.List;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var jb = rb.body!;
+            rb.stepStartVelocity = jb.Velocity;
+            bool dynamic = jb.MotionType == MotionType.Dynamic;
+            if (rb.wheels.Count == 0 || !dynamic)
+            {
+                owner.Statics.Collide(rb, surfaceContacts);
+                if (dynamic) stepFreeBodies.Add(rb);
+                continue;
+            }
+            stepVehicles.Add(rb);
+            anyCast |= rb.wheelOffStaticGround;
+        }
+        owner.Statics.Register(surfaceContacts);
+        if (anyCast) owner.Queries.RefreshRayGrid();
+        var jobs = owner.Jobs;
+        jobs.Vehicles.Clear();
+        jobs.Vehicles.AddRange(stepVehicles);
+        jobs.BeforeStep(firstOfFixedStep);
+        castThisStep = true;
+    }
+
+    private void OnPreSubStep(TimeStep step)
+    {
+        float h = step.SubstepDt;
+        FirstSubStep = !impulsesApplied;
+        impulsesApplied = true;
+        // The step's casts found the wheels' ground before its first sub-step; for a later one, a wheel in the air or
+        // on a body casts again from where the body has got to, so that a landing is met within a sub-step.
+        bool castAgain = !castThisStep;
+        castThisStep = false;
+        var vehicles = owner.Jobs.Vehicles;
+        vehicles.Clear();
+        dependentVehicles.Clear();
+        for (int i = 0; i < stepVehicles.Count; i++)
+        {
+            var rb = stepVehicles[i];
+            if (castAgain && rb.wheelOffStaticGround) VehicleSystem.CastWheels(rb, subStepCaster, all: false);
+            (rb.wheelOnMovingBody ? dependentVehicles : vehicles).Add(rb);
+        }
+        for (int i = 0; i < stepFreeBodies.Count; i++)
+        {
+            var rb = stepFreeBodies[i];
+            var jb = rb.body!;
+            BodyTable.ApplyPendingForces(rb, h, FirstSubStep);
+            // Gravity as an impulse lands in this sub-step's velocity (Jitter2's own lags one step).
+            if (rb.UseGravity && jb.IsActive) { JVector gj = (Vector3)owner.world.Gravity * (rb.Mass * h); jb.ApplyImpulse(gj, false); }
+        }
+        // Vehicles on static ground first, each on its own; then, one by one, those whose wheels push a moving body.
+        owner.Jobs.SubStep(h);
+        for (int i = 0; i < dependentVehicles.Count; i++) owner.Vehicles.SubStep(dependentVehicles[i], h, FirstSubStep);
+    }
+
+    private void OnPostSubStep(TimeStep step)
+    {
+        owner.Jobs.AfterSubStep();
+        for (int i = 0; i < dependentVehicles.Count; i++) BodyTable.ApplyDragAndLocks(dependentVehicles[i]);
+        for (int i = 0; i < stepFreeBodies.Count; i++) BodyTable.ApplyDragAndLocks(stepFreeBodies[i]);
+    }
+
+    private void OnPostStep(TimeStep step)
+    {
+        impulsesApplied = true;
+        owner.Queries.BodiesStepped(); // the step moved every body: the ray grid files them all again
+        owner.Events.ScanContacts();
+    }
+}

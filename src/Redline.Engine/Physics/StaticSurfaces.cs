@@ -1,0 +1,177 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Redline.Engine.Physics;
+
+/// <summary>
+/// The colliders that belong to no body: each primitive on a static Jitter2 body of its own, each static mesh and
+/// terrain as one <see cref="StaticSurfaceProxy"/> in the broad phase. Follows them when code moves them, and finds
+/// for each step what the bodies meet of the surfaces (which make no broad-phase pairs).
+/// </summary>
+internal sealed class StaticSurfaces
+{
+    private readonly PhysicsWorld owner;
+    private readonly List<Collider> colliders = new();
+    private readonly List<StaticSurfaceProxy> surfaces = new();
+
+    public StaticSurfaces(PhysicsWorld owner) => this.owner = owner;
+
+    /// <summary>The static colliders, in the order they became static.</summary>
+    public List<Collider> Colliders => colliders;
+
+    /// <summary>The static meshes' and terrains' surfaces.</summary>
+    public List<StaticSurfaceProxy> Surfaces => surfaces;
+
+    public void Add(Collider c)
+    {
+        owner.Queries.StaticsChanged();
+        colliders.Add(c);
+        c.seenVersion = BodyTable.ChainVersion(c.Transform);
+        var world = owner.world;
+        if (c is TerrainCollider terrain)
+        {
+            var field = terrain.Field;
+            field.Origin = terrain.Transform.Position;
+            AddSurface(new HeightFieldProxy(field, terrain, world.NullBody, owner.Queries.RayLimit));
+            return;
+        }
+        var jb = world.CreateRigidBody();
+        jb.Tag = c;
+        jb.MotionType = MotionType.Static;
+        jb.Friction = c.Friction;
+        jb.Restitution = c.Restitution;
+        var t = c.Transform;
+        jb.Position = t.Position;
+        jb.Orientation = t.Rotation;
+        c.staticBody = jb;
+        c.shapes.Clear();
+        if (c is MeshCollider mesh)
+        {
+            // The mesh's own body carries its friction into the contacts; the triangles live in the mesh's grid.
+            AddSurface(new StaticMeshProxy(mesh.CreateWorldMesh(t), c, jb, owner.Queries.RayLimit));
+            return;
+        }
+        var shape = c.CreateShape(t.LossyScale);
+        if (shape is not null)
+        {
+            var placed = new TransformedShape(shape, c.LocalCenter * t.LossyScale, JMatrix.CreateFromQuaternion(c.LocalShapeRotation));
+            jb.AddShape(placed, MassInertiaUpdateMode.Preserve);
+            owner.Shapes.RegisterStaticShape(c, placed);
+        }
+        BodyShapes.UpdateShapeBounds(jb);
+    }
+
+    private void AddSurface(StaticSurfaceProxy proxy)
+    {
+        proxy.Owner.surface = proxy;
+        owner.world.DynamicTree.AddProxy(proxy, false);
+        surfaces.Add(proxy);
+    }
+
+    private void RemoveSurface(Collider c)
+    {
+        if (c.surface is null) return;
+        if (!owner.disposed) owner.world.DynamicTree.RemoveProxy(c.surface);
+        surfaces.Remove(c.surface);
+        c.surface = null;
+    }
+
+    public void Remove(Collider c)
+    {
+        if (!colliders.Remove(c)) return;
+        owner.Queries.StaticsChanged();
+        RemoveSurface(c);
+        foreach (var s in c.shapes) owner.Shapes.Forget(s);
+        c.shapes.Clear();
+        if (c.staticBody is not null && !owner.disposed) owner.world.Remove(c.staticBody);
+        c.staticBody = null;
+    }
+
+    /// <summary>Static colliders moved by code since the last step follow at once (seen by queries after this step).</summary>
+    public void SyncMoved()
+    {
+        for (int i = 0; i < colliders.Count; i++) Sync(colliders[i]);
+    }
+
+    private void Sync(Collider c)
+    {
+        int v = BodyTable.ChainVersion(c.Transform);
+        if (v == c.seenVersion) return;
+        c.seenVersion = v;
+        owner.Queries.StaticsChanged();
+        var t = c.Transform;
+        var tree = owner.world.DynamicTree;
+        if (c is TerrainCollider terrain)
+        {
+            if (c.surface is null) return;
+            tree.RemoveProxy(c.surface);
+            terrain.Field.Origin = t.Position;
+            tree.AddProxy(c.surface, false);
+            return;
+        }
+        if (c.staticBody is null) return;
+        if (c is MeshCollider mesh)
+        {
+            // Moved meshes are rare (a level being laid out): file the triangles again where they now are.
+            RemoveSurface(c);
+            AddSurface(new StaticMeshProxy(mesh.CreateWorldMesh(t), c, c.staticBody, owner.Queries.RayLimit));
+            return;
+        }
+        c.staticBody.Position = t.Position;
+        c.staticBody.Orientation = t.Rotation;
+        BodyShapes.UpdateShapeBounds(c.staticBody);
+    }
+
+    /// <summary>The static mesh or terrain with the triangle contact id <paramref name="id"/>, or null.</summary>
+    public Collider? OwnerOfTriangle(ulong id)
+    {
+        for (int i = 0; i < surfaces.Count; i++)
+            if (surfaces[i].OwnsId(id)) return surfaces[i].Owner;
+        return null;
+    }
+
+    /// <summary>
+    /// A body's awake shapes against the static surfaces their boxes reach, before Jitter2's narrow phase: the contacts
+    /// and trigger overlaps that the broad phase's pairs would have brought, kept in <paramref name="found"/> for
+    /// <see cref="Register"/>. Reads only, so bodies may be tested on several threads at once.
+    /// </summary>
+    public void Collide(Rigidbody rb, SurfaceContacts found)
+    {
+        if (surfaces.Count == 0 || rb.body!.MotionType == MotionType.Static) return;
+        var tree = owner.world.DynamicTree;
+        var bodyColliders = rb.colliders;
+        for (int c = 0; c < bodyColliders.Count; c++)
+            for (int k = 0; k < bodyColliders[c].shapes.Count; k++)
+            {
+                var shape = bodyColliders[c].shapes[k];
+                if (!tree.IsActive(shape)) continue;
+                var box = shape.WorldBoundingBox;
+                for (int s = 0; s < surfaces.Count; s++)
+                    if (!JBoundingBox.Disjoint(box, surfaces[s].WorldBoundingBox)) CollideSurface(surfaces[s], shape, found);
+            }
+    }
+
+    /// <summary>A body's shape against a static surface: contacts for a solid pair, an overlap for a trigger pair.</summary>
+    private void CollideSurface(StaticSurfaceProxy surface, RigidBodyShape shape, SurfaceContacts found)
+    {
+        if (surface.Owner.IsTrigger || owner.Shapes.IsTrigger(shape.ShapeId))
+        {
+            if (surface.Collide(shape, null)) found.Overlaps.Add((surface.Owner, shape));
+            return;
+        }
+        if (shape.RigidBody!.MotionType == MotionType.Dynamic) surface.Collide(shape, found);
+    }
+
+    /// <summary>Registers what <see cref="Collide"/> found, in the order found, and empties it.</summary>
+    public void Register(SurfaceContacts found)
+    {
+        foreach (var c in found.Contacts)
+            owner.world.RegisterContact(c.Surface.FirstId + (ulong)c.Triangle, c.Shape.ShapeId, c.Surface.Body, c.Shape.RigidBody!,
+                c.PointA, c.PointB, c.Normal, ContactData.SolveMode.None);
+        foreach (var (surface, shape) in found.Overlaps)
+            if (owner.Shapes.OwnerOf(shape) is { } other) owner.Events.RecordTrigger(surface, other);
+        found.Clear();
+    }
+}
