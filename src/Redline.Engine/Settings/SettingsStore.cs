@@ -121,10 +121,15 @@ public sealed class SettingsStore : IDisposable
         dirty = true;
     }
 
-    /// <summary>Writes the store to its file if anything changed since the last save. Failures are logged, never thrown.</summary>
-    public void Save()
+    /// <summary>
+    /// Writes the store to its file if anything changed since the last save. Failures are logged, never thrown.
+    /// True when the file now holds what the store holds (or the store lives in memory); false for a read-only store
+    /// with changes, or a save that failed.
+    /// </summary>
+    public bool Save()
     {
-        if (FilePath is null || !dirty || IsReadOnly) return;
+        if (FilePath is null || !dirty) return true;
+        if (IsReadOnly) return false;
         // A name of its own for every save, created new: two saves never share a temporary file, and a link or
         // file already sitting under the name is never followed or overwritten.
         var temp = $"{FilePath}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp";
@@ -139,12 +144,14 @@ public sealed class SettingsStore : IDisposable
             File.Move(temp, FilePath, overwrite: true);
             dirty = false;
             RegularFile.FlushFolder(Path.GetDirectoryName(FilePath)!);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             TryDelete(temp);
             var why = Directory.Exists(FilePath) ? $"{FilePath} is a folder, not a file; move it away to save again" : e.Message;
             Log.Error($"Could not save the profile to {FilePath}: {why}");
+            return !dirty; // renamed into place, only the folder flush failed
         }
     }
 
