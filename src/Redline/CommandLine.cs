@@ -29,6 +29,7 @@ public sealed class RunOptions
     public string? Screenshot { get; set; }
     public bool Help { get; set; }
     public double? Benchmark { get; set; }
+    public int? Monkey { get; set; }
 }
 
 /// <summary>A command-line mistake: the message is shown as one line and the program exits with code 2.</summary>
@@ -62,6 +63,8 @@ public static class CommandLine
         Value("--quality", "N", "graphics quality level 0 to 5", Whole(0, 5), (o, v) => o.Quality = v),
         Value("--frames", "N", "run N frames and exit", Whole(1, int.MaxValue), (o, v) => o.Frames = v),
         Value("--screenshot", "FILE", "window, with --frames: save the last frame as PNG (exits 1 if it cannot be written)", Text, (o, v) => o.Screenshot = v),
+        Value("--monkey", "SEED", "press random buttons, keys and sticks (and load random scenes) for the run, checking the game after every frame; exits 1 on a fault",
+            Whole(int.MinValue, int.MaxValue), (o, v) => o.Monkey = v),
         Value("--benchmark", "S", "run S game seconds unpaced (in the window, or with --headless) under a fixed input and print one JSON line of frame times",
             PositiveNumber, (o, v) => o.Benchmark = v));
 

@@ -30,6 +30,7 @@ public sealed class GameSession : IDisposable
     /// <summary>Builds the session; a bad scene name, input script or file path is a <see cref="UsageException"/>.</summary>
     public static GameSession Start(RunOptions options, IPlatform platform)
     {
+        if (options.Monkey is int monkeySeed) platform = new Monkey(platform, monkeySeed);
         var dataDir = SettingsStore.ResolveDirectory(options.ProfileDir);
         var script = LoadScript(options);
         Stream? telemetry = null;
@@ -147,6 +148,7 @@ public sealed class GameSession : IDisposable
             Log.Error($"The telemetry file is incomplete: {failure}.");
             exitCode = 1;
         }
+        if (Engine.Platform is Monkey monkey && monkey.Finish(DataDirectory, Engine.Clock.unscaledTimeExact, Engine.Clock.timeExact) > 0) exitCode = 1;
         Log.CloseFile();
         return exitCode;
     }

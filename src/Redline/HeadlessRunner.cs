@@ -11,8 +11,10 @@ public static class HeadlessRunner
         var engine = session.Engine;
         float dt = 1f / options.Fps;
         long frames = options.Frames ?? (long)Math.Ceiling(options.Seconds * options.Fps - 1e-9);
-        for (long i = 0; i < frames && !engine.QuitRequested; i++) engine.RunFrame(dt);
-        Log.Info($"Ran '{engine.Scenes.ActiveSceneName}' headless for {frames} frames ({frames / (double)options.Fps:0.##} s of game time).");
+        long ran = 0;
+        for (; ran < frames && !engine.QuitRequested; ran++) engine.RunFrame(dt);
+        Log.Info($"Ran '{engine.Scenes.ActiveSceneName}' headless for {ran} frames ({ran / (double)options.Fps:0.##} s at {options.Fps} frames a second)" +
+                 (ran < frames ? ", until the game quit." : "."));
         return session.Finish();
     }
 }

@@ -106,6 +106,12 @@ public sealed class GameEngine : IDisposable
     /// <summary>Asks the host to end the game after this frame; the host's teardown then runs <see cref="Quit"/>, which saves the settings.</summary>
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>Takes back a quit asked for in this frame, before the host has acted on it (the runner's monkey starts the game again instead).</summary>
+    internal void WithdrawQuitRequest()
+    {
+        if (!quitting) QuitRequested = false;
+    }
+
     internal RoutineRunner Routines { get; }
     internal Timers Timers { get; }
 

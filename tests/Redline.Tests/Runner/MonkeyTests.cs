@@ -1,0 +1,41 @@
+namespace Redline.Tests.Runner;
+
+/// <summary>The runner's monkey: a short run over the ride scenes, and proof that its checks catch what they look for.</summary>
+[Collection(GlobalStateCollection.Name)]
+public sealed class MonkeyTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "redline-monkey-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+    }
+
+    private (int Code, List<string> Lines) Run(params string[] args)
+    {
+        using var log = new LogCapture();
+        int code = App.Run([.. args, "--headless", "--profile-dir", dir]);
+        return (code, log.Lines);
+    }
+
+    [Fact]
+    public void AShortRunAcrossScenesFindsNoFault()
+    {
+        var (code, lines) = Run("--scene", "FreeRide", "--monkey", "3", "--seconds", "180");
+        var summary = Assert.Single(lines, l => l.StartsWith("Monkey (seed 3)"));
+        Assert.True(code == 0, string.Join("\n", lines.Where(l => l.StartsWith("error:"))));
+        Assert.Contains("0 faults", summary);
+        Assert.DoesNotContain(" 0 scene loads", summary);   // the run leaves the scene it started in
+        Assert.DoesNotContain(" 0 clicks", summary);        // and presses the ride's buttons
+    }
+
+    [Fact]
+    public void ANegativeBalanceIsAFault()
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "settings.json"), "{ \"Currency\": { \"int\": -5 } }");
+        var (code, lines) = Run("--scene", "Sandbox", "--monkey", "1", "--seconds", "1");
+        Assert.Equal(1, code);
+        Assert.Contains(lines, l => l.Contains("Monkey:") && l.Contains("balance fell below 0"));
+    }
+}
