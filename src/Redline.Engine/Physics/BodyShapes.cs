@@ -53,7 +53,7 @@ internal sealed class BodyShapes
     {
         owner.Queries.BodiesChanged();
         if (!c.registered) return;
-        if (c.attached is not null) { c.attached.shapesDirty = true; Rebuild(c.attached); }
+        if (c.attached is not null) { c.attached.sim.ShapesDirty = true; Rebuild(c.attached); }
         else { owner.Statics.Remove(c); owner.Statics.Add(c); }
     }
 
@@ -74,8 +74,8 @@ internal sealed class BodyShapes
     public void ReleaseColliders(Rigidbody rb)
     {
         scratch.Clear();
-        scratch.AddRange(rb.colliders);
-        rb.colliders.Clear();
+        scratch.AddRange(rb.sim.Colliders);
+        rb.sim.Colliders.Clear();
         foreach (var c in scratch)
         {
             c.attached = null;
@@ -89,20 +89,20 @@ internal sealed class BodyShapes
     private void Attach(Collider c, Rigidbody rb)
     {
         c.attached = rb;
-        rb.colliders.Add(c);
-        rb.shapesDirty = true;
-        if (rb.body is not null) Rebuild(rb);
+        rb.sim.Colliders.Add(c);
+        rb.sim.ShapesDirty = true;
+        if (rb.sim.Body is not null) Rebuild(rb);
     }
 
     private void Detach(Collider c)
     {
         if (c.attached is { } rb)
         {
-            rb.colliders.Remove(c);
+            rb.sim.Colliders.Remove(c);
             c.attached = null;
             c.shapes.Clear();
-            rb.shapesDirty = true;
-            if (rb.body is not null) Rebuild(rb);
+            rb.sim.ShapesDirty = true;
+            if (rb.sim.Body is not null) Rebuild(rb);
         }
         else owner.Statics.Remove(c);
     }
@@ -159,14 +159,14 @@ internal sealed class BodyShapes
     /// <summary>The colliders' volume-weighted centroid for a body not yet built.</summary>
     public Vector3 ComputeCenterOfMass(Rigidbody rb)
     {
-        if (rb.body is not null && rb.shapesDirty) Rebuild(rb);
-        return rb.computedCenterOfMass;
+        if (rb.sim.Body is not null && rb.sim.ShapesDirty) Rebuild(rb);
+        return rb.sim.ComputedCenterOfMass;
     }
 
     /// <summary>Rebuilds a body's shapes, centre of mass, inertia and locks from its colliders, keeping its model where it is.</summary>
     public void Rebuild(Rigidbody rb)
     {
-        var jb = rb.body!;
+        var jb = rb.sim.Body!;
         RemoveShapes(jb);
 
         var t = rb.Transform;
@@ -175,14 +175,14 @@ internal sealed class BodyShapes
         Quaternion inverseBody = Quaternion.Conjugate(bodyRotation);
 
         // Each collider's primitive and its pose in the body's frame.
-        int n = rb.colliders.Count;
+        int n = rb.sim.Colliders.Count;
         Span<Vector3> positions = n <= 16 ? stackalloc Vector3[n] : new Vector3[n];
         Span<Quaternion> rotations = n <= 16 ? stackalloc Quaternion[n] : new Quaternion[n];
         float volume = 0f;
         Vector3 weighted = Vector3.Zero;
         for (int i = 0; i < n; i++)
         {
-            var c = rb.colliders[i];
+            var c = rb.sim.Colliders[i];
             var ct = c.Transform;
             Vector3 scale = ct.LossyScale;
             Quaternion rel = inverseBody * ct.Rotation;
@@ -196,15 +196,15 @@ internal sealed class BodyShapes
             volume += m;
             weighted += positions[i] * m;
         }
-        rb.computedCenterOfMass = volume > 0f ? weighted / volume : Vector3.Zero;
-        Vector3 com = rb.HasCustomCenterOfMass ? rb.CustomCenterOfMass : rb.computedCenterOfMass;
+        rb.sim.ComputedCenterOfMass = volume > 0f ? weighted / volume : Vector3.Zero;
+        Vector3 com = rb.HasCustomCenterOfMass ? rb.CustomCenterOfMass : rb.sim.ComputedCenterOfMass;
 
         JSymmetricMatrix inertiaSum = default;
         float friction = 0f, restitution = 0f;
         bool any = false;
         for (int i = 0; i < n; i++)
         {
-            var c = rb.colliders[i];
+            var c = rb.sim.Colliders[i];
             c.shapes.Clear();
             var placed = c.bodyShape;
             if (placed is null) continue;
@@ -248,7 +248,7 @@ internal sealed class BodyShapes
         var projected = new JSymmetricMatrix(
             inverse.M11 * lx * lx, inverse.M12 * lx * ly, inverse.M13 * lx * lz,
             inverse.M22 * ly * ly, inverse.M23 * ly * lz, inverse.M33 * lz * lz);
-        rb.inverseInertiaLocal = new Matrix4x4(
+        rb.sim.InverseInertiaLocal = new Matrix4x4(
             projected.M11, projected.M12, projected.M13, 0,
             projected.M12, projected.M22, projected.M23, 0,
             projected.M13, projected.M23, projected.M33, 0,
@@ -264,12 +264,12 @@ internal sealed class BodyShapes
         jb.Friction = any ? friction : 0.6f;
         jb.Restitution = restitution;
         jb.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        if (rb.wheels.Count > 0) jb.DeactivationTime = TimeSpan.FromDays(365);
+        if (rb.sim.Wheels.Count > 0) jb.DeactivationTime = TimeSpan.FromDays(365);
         else jb.DeactivationTime = TimeSpan.FromSeconds(1);
 
         // Keep the model where it is: the body's centre moves with the centre of mass, and so does the velocity there.
-        Vector3 oldCom = rb.appliedCenterOfMass;
-        rb.appliedCenterOfMass = com;
+        Vector3 oldCom = rb.sim.AppliedCenterOfMass;
+        rb.sim.AppliedCenterOfMass = com;
         if (oldCom != com && jb.MotionType == MotionType.Dynamic)
         {
             Vector3 shift = Vector3.Transform(com - oldCom, bodyRotation);
@@ -277,8 +277,8 @@ internal sealed class BodyShapes
         }
         jb.Orientation = bodyRotation;
         jb.Position = bodyPosition + Vector3.Transform(com, bodyRotation);
-        rb.seenVersion = BodyTable.ChainVersion(t);
-        rb.shapesDirty = false;
+        rb.sim.SeenVersion = BodyTable.ChainVersion(t);
+        rb.sim.ShapesDirty = false;
         UpdateShapeBounds(jb);
         owner.Queries.BodiesChanged(); // new shapes: the ray grid files every body again
         if (jb.MotionType == MotionType.Dynamic) jb.SetActivationState(true);

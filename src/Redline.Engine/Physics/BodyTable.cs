@@ -40,7 +40,7 @@ internal sealed class BodyTable
         {
             var body = t.SceneObject.GetComponent<Rigidbody>();
             if (body is null) continue;
-            if (kind == BodyKind.Any || (kind == BodyKind.Live ? body.live : body.body is not null)) return body;
+            if (kind == BodyKind.Any || (kind == BodyKind.Live ? body.live : body.sim.Body is not null)) return body;
         }
         return null;
     }
@@ -57,20 +57,20 @@ internal sealed class BodyTable
     {
         owner.Queries.BodiesChanged();
         if (owner.disposed) return;
-        var jb = rb.parkedBody ?? NewJitterBody(rb);
-        rb.parkedBody = null;
-        rb.body = jb;
+        var jb = rb.sim.ParkedBody ?? NewJitterBody(rb);
+        rb.sim.ParkedBody = null;
+        rb.sim.Body = jb;
         bodies.Add(rb);
 
         // Claim the colliders and wheels below whose nearest body is now this one.
         owner.Shapes.ClaimColliders(rb);
         owner.Vehicles.ClaimWheels(rb);
-        rb.shapesDirty = true;
+        rb.sim.ShapesDirty = true;
         owner.Shapes.Rebuild(rb);
         jb.Velocity = rb.velocity;
         jb.AngularVelocity = rb.angularVelocity;
-        rb.currentPosition = rb.previousPosition = rb.Transform.Position;
-        rb.currentRotation = rb.previousRotation = rb.Transform.Rotation;
+        rb.sim.CurrentPosition = rb.sim.PreviousPosition = rb.Transform.Position;
+        rb.sim.CurrentRotation = rb.sim.PreviousRotation = rb.Transform.Rotation;
     }
 
     private JBody NewJitterBody(Rigidbody rb)
@@ -91,16 +91,16 @@ internal sealed class BodyTable
     public void Remove(Rigidbody rb)
     {
         owner.Queries.BodiesChanged();
-        if (rb.body is null) return;
+        if (rb.sim.Body is null) return;
         owner.Events.ForgetPairsOf(rb);
-        var jb = rb.body;
+        var jb = rb.sim.Body;
         owner.Shapes.RemoveShapes(jb);
         if (!owner.disposed)
         {
             jb.MotionType = MotionType.Static;
-            rb.parkedBody = jb;
+            rb.sim.ParkedBody = jb;
         }
-        rb.body = null;
+        rb.sim.Body = null;
         bodies.Remove(rb);
         rb.velocity = rb.angularVelocity = Vector3.Zero;
         rb.pendingForce = rb.pendingTorque = rb.pendingImpulse = rb.pendingAngularImpulse = Vector3.Zero;
@@ -116,18 +116,18 @@ internal sealed class BodyTable
     /// <summary>Lets a destroyed component's kept Jitter2 body go.</summary>
     public void Free(Rigidbody rb)
     {
-        if (rb.parkedBody is not null && !owner.disposed) owner.world.Remove(rb.parkedBody);
-        rb.parkedBody = null;
+        if (rb.sim.ParkedBody is not null && !owner.disposed) owner.world.Remove(rb.sim.ParkedBody);
+        rb.sim.ParkedBody = null;
     }
 
     public void SyncFromTransform(Rigidbody rb)
     {
         owner.Queries.BodiesChanged();
-        if (rb.body is null) return;
-        if (rb.shapesDirty) owner.Shapes.Rebuild(rb);
+        if (rb.sim.Body is null) return;
+        if (rb.sim.ShapesDirty) owner.Shapes.Rebuild(rb);
         TeleportToTransform(rb);
-        rb.currentPosition = rb.previousPosition = rb.Transform.Position;
-        rb.currentRotation = rb.previousRotation = rb.Transform.Rotation;
+        rb.sim.CurrentPosition = rb.sim.PreviousPosition = rb.Transform.Position;
+        rb.sim.CurrentRotation = rb.sim.PreviousRotation = rb.Transform.Rotation;
     }
 
     /// <summary>
@@ -136,45 +136,45 @@ internal sealed class BodyTable
     /// </summary>
     public void Prepare(Rigidbody rb, float dt, int substeps)
     {
-        if (rb.shapesDirty || CenterOfMassChanged(rb)) owner.Shapes.Rebuild(rb);
-        var jb = rb.body!;
-        if (ChainVersion(rb.Transform) != rb.seenVersion)
+        if (rb.sim.ShapesDirty || CenterOfMassChanged(rb)) owner.Shapes.Rebuild(rb);
+        var jb = rb.sim.Body!;
+        if (ChainVersion(rb.Transform) != rb.sim.SeenVersion)
         {
             TeleportToTransform(rb);
             // A body placed by code starts its drawn interpolation afresh from where it was put.
-            rb.currentPosition = rb.Transform.Position;
-            rb.currentRotation = rb.Transform.Rotation;
+            rb.sim.CurrentPosition = rb.Transform.Position;
+            rb.sim.CurrentRotation = rb.Transform.Rotation;
         }
         ApplyMoves(rb, dt);
-        rb.substepDrag.Set(rb.Drag, dt, substeps);
-        rb.substepAngularDrag.Set(rb.AngularDrag, dt, substeps);
+        rb.sim.SubstepDrag.Set(rb.Drag, dt, substeps);
+        rb.sim.SubstepAngularDrag.Set(rb.AngularDrag, dt, substeps);
         if ((rb.hasPendingForces || rb.wakeAtNextStep) && jb.MotionType == MotionType.Dynamic) jb.SetActivationState(true);
         rb.wakeAtNextStep = false;
-        rb.previousPosition = rb.currentPosition;
-        rb.previousRotation = rb.currentRotation;
+        rb.sim.PreviousPosition = rb.sim.CurrentPosition;
+        rb.sim.PreviousRotation = rb.sim.CurrentRotation;
     }
 
     /// <summary>After the fixed step: one-step requests are cleared and the transform takes the simulated pose.</summary>
     public void Finish(Rigidbody rb, float fixedDt)
     {
-        var jb = rb.body!;
+        var jb = rb.sim.Body!;
         rb.pendingForce = rb.pendingTorque = rb.pendingImpulse = rb.pendingAngularImpulse = Vector3.Zero;
         rb.hasPendingForces = false;
         // Bodies that did not move (asleep, or kinematic without a move) keep their transform untouched, so a
         // kinematic child of a moving object (a ragdoll at rest on its rider) never drifts by round-off.
-        bool moved = jb.MotionType == MotionType.Dynamic ? jb.IsActive : rb.kinematicMoved;
+        bool moved = jb.MotionType == MotionType.Dynamic ? jb.IsActive : rb.sim.KinematicMoved;
         if (jb.MotionType == MotionType.Kinematic)
         {
             jb.Velocity = JVector.Zero;
             jb.AngularVelocity = JVector.Zero;
-            rb.kinematicMoved = false;
+            rb.sim.KinematicMoved = false;
         }
         Quaternion q = jb.Orientation;
-        Vector3 origin = (Vector3)jb.Position - Vector3.Transform(rb.appliedCenterOfMass, q);
-        rb.currentPosition = origin;
-        rb.currentRotation = q;
+        Vector3 origin = (Vector3)jb.Position - Vector3.Transform(rb.sim.AppliedCenterOfMass, q);
+        rb.sim.CurrentPosition = origin;
+        rb.sim.CurrentRotation = q;
         if (moved) WriteTransform(rb, origin, q);
-        if (rb.wheels.Count > 0) VehicleSystem.Finish(rb, fixedDt);
+        if (rb.sim.Wheels.Count > 0) VehicleSystem.Finish(rb, fixedDt);
     }
 
     public void Interpolate(float alpha)
@@ -183,10 +183,10 @@ internal sealed class BodyTable
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            if (rb.Interpolation != RigidbodyInterpolation.Interpolate || rb.body!.MotionType == MotionType.Static) continue;
-            if (ChainVersion(rb.Transform) != rb.seenVersion) continue; // moved by code since the step: that pose stands
-            WriteTransform(rb, Vector3.Lerp(rb.previousPosition, rb.currentPosition, alpha),
-                Quaternion.Slerp(rb.previousRotation, rb.currentRotation, alpha));
+            if (rb.Interpolation != RigidbodyInterpolation.Interpolate || rb.sim.Body!.MotionType == MotionType.Static) continue;
+            if (ChainVersion(rb.Transform) != rb.sim.SeenVersion) continue; // moved by code since the step: that pose stands
+            WriteTransform(rb, Vector3.Lerp(rb.sim.PreviousPosition, rb.sim.CurrentPosition, alpha),
+                Quaternion.Slerp(rb.sim.PreviousRotation, rb.sim.CurrentRotation, alpha));
         }
     }
 
@@ -194,38 +194,38 @@ internal sealed class BodyTable
     {
         var t = rb.Transform;
         t.SetPositionAndRotation(position, rotation);
-        rb.seenVersion = ChainVersion(t);
+        rb.sim.SeenVersion = ChainVersion(t);
     }
 
     private void TeleportToTransform(Rigidbody rb)
     {
-        var jb = rb.body!;
+        var jb = rb.sim.Body!;
         var t = rb.Transform;
         Quaternion q = t.Rotation;
         jb.Orientation = q;
-        jb.Position = t.Position + Vector3.Transform(rb.appliedCenterOfMass, q);
-        rb.seenVersion = ChainVersion(t);
+        jb.Position = t.Position + Vector3.Transform(rb.sim.AppliedCenterOfMass, q);
+        rb.sim.SeenVersion = ChainVersion(t);
         Placed(rb);
     }
 
     /// <summary>Code put a body somewhere new between steps: its shapes' boxes follow, and the ray grid files it again before the next ray.</summary>
     private void Placed(Rigidbody rb)
     {
-        BodyShapes.UpdateShapeBounds(rb.body!);
+        BodyShapes.UpdateShapeBounds(rb.sim.Body!);
         owner.Queries.BodyPlaced(rb);
     }
 
     private void ApplyMoves(Rigidbody rb, float dt)
     {
-        var jb = rb.body!;
+        var jb = rb.sim.Body!;
         if (rb.movePosition is null && rb.moveRotation is null) return;
         Quaternion q = jb.Orientation;
-        Vector3 origin = (Vector3)jb.Position - Vector3.Transform(rb.appliedCenterOfMass, q);
+        Vector3 origin = (Vector3)jb.Position - Vector3.Transform(rb.sim.AppliedCenterOfMass, q);
         Vector3 targetOrigin = rb.movePosition ?? origin;
         Quaternion targetRotation = rb.moveRotation ?? q;
         rb.movePosition = null;
         rb.moveRotation = null;
-        Vector3 targetCom = targetOrigin + Vector3.Transform(rb.appliedCenterOfMass, targetRotation);
+        Vector3 targetCom = targetOrigin + Vector3.Transform(rb.sim.AppliedCenterOfMass, targetRotation);
         if (jb.MotionType == MotionType.Kinematic)
         {
             jb.Velocity = (targetCom - (Vector3)jb.Position) / dt;
@@ -236,7 +236,7 @@ internal sealed class BodyTable
             float len = axis.Length();
             jb.AngularVelocity = len > 1e-9f ? axis / len * (angle / dt) : Vector3.Zero;
             jb.SetActivationState(true);
-            rb.kinematicMoved = true;
+            rb.sim.KinematicMoved = true;
         }
         else
         {
@@ -248,7 +248,7 @@ internal sealed class BodyTable
     }
 
     private static bool CenterOfMassChanged(Rigidbody rb) =>
-        (rb.HasCustomCenterOfMass ? rb.CustomCenterOfMass : rb.computedCenterOfMass) != rb.appliedCenterOfMass;
+        (rb.HasCustomCenterOfMass ? rb.CustomCenterOfMass : rb.sim.ComputedCenterOfMass) != rb.sim.AppliedCenterOfMass;
 
     // ---- Dynamics -----------------------------------------------------------------------------------------
 
@@ -260,7 +260,7 @@ internal sealed class BodyTable
     public static void ApplyPendingForces(Rigidbody rb, float h, bool firstSubStep)
     {
         if (!rb.hasPendingForces) return;
-        var jb = rb.body!;
+        var jb = rb.sim.Body!;
         if (firstSubStep)
         {
             if (rb.pendingImpulse != Vector3.Zero) { JVector j = rb.pendingImpulse; jb.ApplyImpulse(j, false); }
@@ -273,9 +273,9 @@ internal sealed class BodyTable
     /// <summary>After a sub-step: the body's drag, and what solver round-off left of its locked rotations.</summary>
     public static void ApplyDragAndLocks(Rigidbody rb)
     {
-        var jb = rb.body!;
+        var jb = rb.sim.Body!;
         if (!jb.IsActive) return;
-        float drag = rb.substepDrag.Factor, angularDrag = rb.substepAngularDrag.Factor;
+        float drag = rb.sim.SubstepDrag.Factor, angularDrag = rb.sim.SubstepAngularDrag.Factor;
         if (drag < 1f) jb.Velocity = jb.Velocity * drag;
         Vector3 w = jb.AngularVelocity;
         if (angularDrag < 1f) w *= angularDrag;
@@ -296,18 +296,18 @@ internal sealed class BodyTable
     /// <summary>Changes a dynamic body's angular velocity by I⁻¹·<paramref name="angularImpulse"/> (world space).</summary>
     public static void ApplyAngularImpulse(Rigidbody rb, Vector3 angularImpulse)
     {
-        var jb = rb.body!;
+        var jb = rb.sim.Body!;
         Quaternion q = jb.Orientation;
         Vector3 local = Vector3.Transform(angularImpulse, Quaternion.Conjugate(q));
-        Vector3 dw = Vector3.Transform(Vector3.TransformNormal(local, rb.inverseInertiaLocal), q);
+        Vector3 dw = Vector3.Transform(Vector3.TransformNormal(local, rb.sim.InverseInertiaLocal), q);
         jb.AngularVelocity = (Vector3)jb.AngularVelocity + dw;
     }
 
     /// <summary>The body's inverse inertia in world axes at its present orientation (3×3 in the upper left).</summary>
     public static Matrix4x4 InverseInertiaWorld(Rigidbody rb)
     {
-        var r = Matrix4x4.CreateFromQuaternion(rb.body!.Orientation);
-        return Matrix4x4.Transpose(r) * rb.inverseInertiaLocal * r;
+        var r = Matrix4x4.CreateFromQuaternion(rb.sim.Body!.Orientation);
+        return Matrix4x4.Transpose(r) * rb.sim.InverseInertiaLocal * r;
     }
 
     /// <summary>

@@ -82,7 +82,7 @@ internal sealed class ContactEvents
         return pair;
     }
 
-    private static Vector3 VelocityAtStepStart(Collider c) => c.attached is { } rb ? rb.stepStartVelocity : Vector3.Zero;
+    private static Vector3 VelocityAtStepStart(Collider c) => c.attached is { } rb ? rb.sim.StepStartVelocity : Vector3.Zero;
 
     /// <summary>Called by the narrow-phase filter for a touching pair with a trigger in it.</summary>
     private void RecordTrigger(RigidBodyShape a, RigidBodyShape b)
@@ -143,7 +143,7 @@ internal sealed class ContactEvents
     }
 
     private static bool AwakeAndMoving(Collider c) =>
-        c.attached?.body is { } jb && jb.MotionType == MotionType.Dynamic && jb.IsActive;
+        c.attached?.sim.Body is { } jb && jb.MotionType == MotionType.Dynamic && jb.IsActive;
 
     /// <summary>At the end of a fixed step: enter / stay for pairs found, exit for pairs gone.</summary>
     public void FindEvents()
@@ -185,7 +185,7 @@ internal sealed class ContactEvents
 
     public void ForgetPairsOf(Rigidbody rb)
     {
-        foreach (var c in rb.colliders) ForgetPairsOf(c);
+        foreach (var c in rb.sim.Colliders) ForgetPairsOf(c);
     }
 
     private void RecycleEnded()

@@ -156,7 +156,7 @@ internal sealed class PhysicsJobs
         for (int i = start; i < end; i++)
         {
             world.Bodies.Finish(vehicles[i], dt);
-            vehicles[i].finishedStep = finishStep;
+            vehicles[i].sim.FinishedStep = finishStep;
         }
     }
 

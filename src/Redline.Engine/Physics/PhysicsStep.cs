@@ -79,10 +79,10 @@ internal sealed class PhysicsStep
         {
             var rb = bodies[i];
             owner.Bodies.Prepare(rb, dt, substeps);
-            if (rb.wheels.Count > 0)
+            if (rb.sim.Wheels.Count > 0)
             {
                 // A simulated vehicle's mount is checked with its first wheel casts, on the worker threads.
-                if (rb.body!.MotionType != MotionType.Dynamic) VehicleSystem.PrepareVehicle(rb);
+                if (rb.sim.Body!.MotionType != MotionType.Dynamic) VehicleSystem.PrepareVehicle(rb);
                 vehicleCount++;
             }
         }
@@ -97,7 +97,7 @@ internal sealed class PhysicsStep
         owner.Jobs.FinishVehicles(stamp);
         var bodies = owner.Bodies.List;
         for (int i = 0; i < bodies.Count; i++)
-            if (bodies[i].finishedStep != stamp) owner.Bodies.Finish(bodies[i], FixedDt);
+            if (bodies[i].sim.FinishedStep != stamp) owner.Bodies.Finish(bodies[i], FixedDt);
         owner.Events.FindEvents();
     }
 
@@ -114,17 +114,17 @@ internal sealed class PhysicsStep
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            var jb = rb.body!;
-            rb.stepStartVelocity = jb.Velocity;
+            var jb = rb.sim.Body!;
+            rb.sim.StepStartVelocity = jb.Velocity;
             bool dynamic = jb.MotionType == MotionType.Dynamic;
-            if (rb.wheels.Count == 0 || !dynamic)
+            if (rb.sim.Wheels.Count == 0 || !dynamic)
             {
                 owner.Statics.Collide(rb, surfaceContacts);
                 if (dynamic) stepFreeBodies.Add(rb);
                 continue;
             }
             stepVehicles.Add(rb);
-            anyCast |= rb.wheelOffStaticGround;
+            anyCast |= rb.sim.WheelOffStaticGround;
         }
         owner.Statics.Register(surfaceContacts);
         if (anyCast) owner.Queries.RefreshRayGrid();
@@ -150,13 +150,13 @@ internal sealed class PhysicsStep
         for (int i = 0; i < stepVehicles.Count; i++)
         {
             var rb = stepVehicles[i];
-            if (castAgain && rb.wheelOffStaticGround) VehicleSystem.CastWheels(rb, subStepCaster, all: false);
-            (rb.wheelOnMovingBody ? dependentVehicles : vehicles).Add(rb);
+            if (castAgain && rb.sim.WheelOffStaticGround) VehicleSystem.CastWheels(rb, subStepCaster, all: false);
+            (rb.sim.WheelOnMovingBody ? dependentVehicles : vehicles).Add(rb);
         }
         for (int i = 0; i < stepFreeBodies.Count; i++)
         {
             var rb = stepFreeBodies[i];
-            var jb = rb.body!;
+            var jb = rb.sim.Body!;
             BodyTable.ApplyPendingForces(rb, h, FirstSubStep);
             // Gravity as an impulse lands in this sub-step's velocity (Jitter2's own lags one step).
             if (rb.UseGravity && jb.IsActive) { JVector gj = (Vector3)owner.world.Gravity * (rb.Mass * h); jb.ApplyImpulse(gj, false); }

@@ -190,13 +190,13 @@ public sealed class PhysicsWorld : IDisposable
         var bodies = Bodies.List;
         for (int i = 0; i < bodies.Count; i++)
         {
-            var jb = bodies[i].body!;
+            var jb = bodies[i].sim.Body!;
             MixVector(ref h, jb.Position);
             JQuaternion q = jb.Orientation;
             Mix(ref h, q.X); Mix(ref h, q.Y); Mix(ref h, q.Z); Mix(ref h, q.W);
             MixVector(ref h, jb.Velocity);
             MixVector(ref h, jb.AngularVelocity);
-            var wheels = bodies[i].wheels;
+            var wheels = bodies[i].sim.Wheels;
             for (int k = 0; k < wheels.Count; k++)
             {
                 Mix(ref h, wheels[k].Rpm);

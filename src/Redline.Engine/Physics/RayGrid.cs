@@ -40,8 +40,8 @@ internal sealed class RayGrid
         {
             for (int i = 0; i < placed.Count; i++)
             {
-                int index = placed[i].rayGridFirstShape;
-                foreach (var collider in placed[i].colliders) index = movingShapes.FileAgain(index, collider.shapes);
+                int index = placed[i].sim.RayGridFirstShape;
+                foreach (var collider in placed[i].sim.Colliders) index = movingShapes.FileAgain(index, collider.shapes);
             }
             return;
         }
@@ -49,8 +49,8 @@ internal sealed class RayGrid
         {
             for (int i = 0; i < bodies.Count; i++)
             {
-                bodies[i].rayGridFirstShape = movingShapes.ShapeCount;
-                for (int c = 0; c < bodies[i].colliders.Count; c++) movingShapes.FileAll(bodies[i].colliders[c].shapes);
+                bodies[i].sim.RayGridFirstShape = movingShapes.ShapeCount;
+                for (int c = 0; c < bodies[i].sim.Colliders.Count; c++) movingShapes.FileAll(bodies[i].sim.Colliders[c].shapes);
             }
         } while (movingShapes.Rehash());
     }

@@ -69,23 +69,7 @@ public sealed class Rigidbody : Component
     internal Vector3? movePosition;
     internal Quaternion? moveRotation;
 
-    internal JBody? body;        // in the world while the component is enabled on an active object
-    internal JBody? parkedBody;  // kept out of the world while it is not, for the next enable
-    internal readonly List<Collider> colliders = new(2);
-    internal readonly List<WheelCollider> wheels = new(0);
-    internal bool shapesDirty = true;
-    internal Vector3 appliedCenterOfMass;  // the centre of mass the Jitter body is built around
-    internal Matrix4x4 inverseInertiaLocal; // 3×3 in the upper left, body frame, locks applied
-    internal int seenVersion = int.MinValue;
-    internal DragPerSubstep substepDrag, substepAngularDrag;
-    internal Vector3 stepStartVelocity;
-    internal int wheelPass;
-    internal bool wheelOffStaticGround, wheelOnMovingBody;   // from the wheels' last casts (see VehicleSystem.CastWheels)
-    internal int finishedStep;   // the fixed step whose finish the worker threads did
-    internal int rayGridFirstShape;   // where its shapes start in the ray grid's last filing of the bodies
-    internal bool kinematicMoved;
-    internal Vector3 previousPosition, currentPosition;
-    internal Quaternion previousRotation = Quaternion.Identity, currentRotation = Quaternion.Identity;
+    internal readonly BodyState sim = new();   // the world's record of this body
 
     /// <summary>Mass in kilograms, above 0. Default 1.</summary>
     public float Mass
@@ -95,7 +79,7 @@ public sealed class Rigidbody : Component
         {
             if (!(value > 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "Mass must be positive and finite.");
             mass = value;
-            shapesDirty = true;
+            sim.ShapesDirty = true;
         }
     }
 
@@ -117,7 +101,7 @@ public sealed class Rigidbody : Component
     public bool UseGravity
     {
         get => useGravity;
-        set { useGravity = value; if (body is not null && value) body.SetActivationState(true); }
+        set { useGravity = value; if (sim.Body is not null && value) sim.Body.SetActivationState(true); }
     }
 
     /// <summary>A kinematic body ignores forces and moves only by <see cref="MovePosition"/>, <see cref="MoveRotation"/> or placement; it pushes simulated bodies. Default false.</summary>
@@ -128,11 +112,11 @@ public sealed class Rigidbody : Component
         {
             if (isKinematic == value) return;
             isKinematic = value;
-            if (body is not null)
+            if (sim.Body is not null)
             {
-                body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
-                if (value) { body.Velocity = JVector.Zero; body.AngularVelocity = JVector.Zero; }
-                shapesDirty = true;
+                sim.Body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
+                if (value) { sim.Body.Velocity = JVector.Zero; sim.Body.AngularVelocity = JVector.Zero; }
+                sim.ShapesDirty = true;
             }
         }
     }
@@ -145,7 +129,7 @@ public sealed class Rigidbody : Component
         {
             if (constraints == value) return;
             constraints = value;
-            shapesDirty = true;
+            sim.ShapesDirty = true;
         }
     }
 
@@ -171,34 +155,34 @@ public sealed class Rigidbody : Component
     public void ResetCenterOfMass() => hasCustomCenterOfMass = false;
 
     /// <summary>The centre of mass in world space.</summary>
-    public Vector3 WorldCenterOfMass => body is not null ? (Vector3)body.Position : Transform.Position + Vector3.Transform(CenterOfMass, Transform.Rotation);
+    public Vector3 WorldCenterOfMass => sim.Body is not null ? (Vector3)sim.Body.Position : Transform.Position + Vector3.Transform(CenterOfMass, Transform.Rotation);
 
     /// <summary>Velocity in m/s (world). Writing it replaces the body's velocity at once.</summary>
     public Vector3 Velocity
     {
-        get => body is not null ? body.Velocity : velocity;
+        get => sim.Body is not null ? sim.Body.Velocity : velocity;
         set
         {
             velocity = value;
-            if (body is not null && body.MotionType == MotionType.Dynamic) { body.Velocity = value; wakeAtNextStep = true; }
+            if (sim.Body is not null && sim.Body.MotionType == MotionType.Dynamic) { sim.Body.Velocity = value; wakeAtNextStep = true; }
         }
     }
 
     /// <summary>Angular velocity in radians per second (world). Writing it replaces the body's angular velocity at once.</summary>
     public Vector3 AngularVelocity
     {
-        get => body is not null ? body.AngularVelocity : angularVelocity;
+        get => sim.Body is not null ? sim.Body.AngularVelocity : angularVelocity;
         set
         {
             angularVelocity = value;
-            if (body is not null && body.MotionType == MotionType.Dynamic) { body.AngularVelocity = value; wakeAtNextStep = true; }
+            if (sim.Body is not null && sim.Body.MotionType == MotionType.Dynamic) { sim.Body.AngularVelocity = value; wakeAtNextStep = true; }
         }
     }
 
     /// <summary>The body's position (its object's origin) as simulated. Setting it places the body there at once.</summary>
     public Vector3 Position
     {
-        get => body is not null ? (Vector3)body.Position - Vector3.Transform(appliedCenterOfMass, (Quaternion)body.Orientation) : Transform.Position;
+        get => sim.Body is not null ? (Vector3)sim.Body.Position - Vector3.Transform(sim.AppliedCenterOfMass, (Quaternion)sim.Body.Orientation) : Transform.Position;
         set
         {
             Transform.Position = value;
@@ -209,7 +193,7 @@ public sealed class Rigidbody : Component
     /// <summary>The body's rotation as simulated. Setting it places the body so at once.</summary>
     public Quaternion Rotation
     {
-        get => body is not null ? (Quaternion)body.Orientation : Transform.Rotation;
+        get => sim.Body is not null ? (Quaternion)sim.Body.Orientation : Transform.Rotation;
         set
         {
             Transform.Rotation = value;
@@ -218,16 +202,16 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Whether the simulation has put the body to sleep.</summary>
-    public bool IsSleeping => body is not null && !body.IsActive && body.MotionType == MotionType.Dynamic;
+    public bool IsSleeping => sim.Body is not null && !sim.Body.IsActive && sim.Body.MotionType == MotionType.Dynamic;
 
     /// <summary>Wakes the body.</summary>
-    public void WakeUp() => body?.SetActivationState(true);
+    public void WakeUp() => sim.Body?.SetActivationState(true);
 
     /// <summary>Puts the body to sleep until something touches it.</summary>
-    public void Sleep() => body?.SetActivationState(false);
+    public void Sleep() => sim.Body?.SetActivationState(false);
 
     /// <summary>The wheel colliders of this body (one vehicle).</summary>
-    public IReadOnlyList<WheelCollider> Wheels => wheels;
+    public IReadOnlyList<WheelCollider> Wheels => sim.Wheels;
 
     /// <summary>Adds a force at the centre of mass (world space).</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
@@ -282,8 +266,8 @@ public sealed class Rigidbody : Component
     /// <summary>Velocity of the body at a world point.</summary>
     public Vector3 GetPointVelocity(Vector3 worldPoint)
     {
-        if (body is null) return velocity + Vector3.Cross(angularVelocity, worldPoint - WorldCenterOfMass);
-        return (Vector3)body.Velocity + Vector3.Cross(body.AngularVelocity, worldPoint - (Vector3)body.Position);
+        if (sim.Body is null) return velocity + Vector3.Cross(angularVelocity, worldPoint - WorldCenterOfMass);
+        return (Vector3)sim.Body.Velocity + Vector3.Cross(sim.Body.AngularVelocity, worldPoint - (Vector3)sim.Body.Position);
     }
 
     /// <summary>
@@ -312,18 +296,16 @@ public sealed class Rigidbody : Component
     {
         var q = Rotation;
         var local = Vector3.Transform(worldVector, Quaternion.Conjugate(q));
-        if (!Matrix4x4.Invert(inverseInertiaLocal, out var inertiaLocal)) inertiaLocal = Matrix4x4.Identity * mass;
+        if (!Matrix4x4.Invert(sim.InverseInertiaLocal, out var inertiaLocal)) inertiaLocal = Matrix4x4.Identity * mass;
         return Vector3.Transform(Vector3.TransformNormal(local, inertiaLocal), q);
     }
 
     /// <summary>The colliders' volume-weighted centroid in the body's own frame, or zero without colliders.</summary>
     private Vector3 ComputedCenterOfMass()
     {
-        if (live && !shapesDirty) return computedCenterOfMass;
+        if (live && !sim.ShapesDirty) return sim.ComputedCenterOfMass;
         return Engine.Physics.ComputeCenterOfMass(this);
     }
-
-    internal Vector3 computedCenterOfMass;
 
     private static void CheckFinite(Vector3 v, string name)
     {

@@ -139,9 +139,9 @@ internal sealed class StaticSurfaces
     /// </summary>
     public void Collide(Rigidbody rb, SurfaceContacts found)
     {
-        if (surfaces.Count == 0 || rb.body!.MotionType == MotionType.Static) return;
+        if (surfaces.Count == 0 || rb.sim.Body!.MotionType == MotionType.Static) return;
         var tree = owner.world.DynamicTree;
-        var bodyColliders = rb.colliders;
+        var bodyColliders = rb.sim.Colliders;
         for (int c = 0; c < bodyColliders.Count; c++)
             for (int k = 0; k < bodyColliders[c].shapes.Count; k++)
             {

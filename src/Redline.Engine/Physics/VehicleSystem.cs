@@ -24,7 +24,7 @@ internal sealed class VehicleSystem
         if (owner.disposed || w.registered) return;
         w.registered = true;
         var rb = w.FindBody();
-        if (rb is not null && rb.body is not null) AttachWheel(w, rb);
+        if (rb is not null && rb.sim.Body is not null) AttachWheel(w, rb);
         else orphanWheels.Add(w);
     }
 
@@ -53,8 +53,8 @@ internal sealed class VehicleSystem
     public void ReleaseWheels(Rigidbody rb)
     {
         scratch.Clear();
-        scratch.AddRange(rb.wheels);
-        rb.wheels.Clear();
+        scratch.AddRange(rb.sim.Wheels);
+        rb.sim.Wheels.Clear();
         foreach (var w in scratch)
         {
             w.attached = null;
@@ -69,8 +69,8 @@ internal sealed class VehicleSystem
     {
         w.attached = rb;
         w.ForgetMount();
-        rb.wheels.Add(w);
-        if (rb.body is not null) rb.body.DeactivationTime = TimeSpan.FromDays(365);
+        rb.sim.Wheels.Add(w);
+        if (rb.sim.Body is not null) rb.sim.Body.DeactivationTime = TimeSpan.FromDays(365);
         PrepareVehicle(rb);
     }
 
@@ -78,9 +78,9 @@ internal sealed class VehicleSystem
     {
         if (w.attached is { } rb)
         {
-            rb.wheels.Remove(w);
+            rb.sim.Wheels.Remove(w);
             // The wheels left share the body's mass anew.
-            foreach (var other in rb.wheels) other.ForgetMount();
+            foreach (var other in rb.sim.Wheels) other.ForgetMount();
         }
         else orphanWheels.Remove(w);
         w.attached = null;
@@ -93,7 +93,7 @@ internal sealed class VehicleSystem
         {
             var w = orphanWheels[i];
             var rb = w.FindBody();
-            if (rb is null || rb.body is null) continue;
+            if (rb is null || rb.sim.Body is null) continue;
             orphanWheels.RemoveAt(i);
             AttachWheel(w, rb);
         }
@@ -108,9 +108,9 @@ internal sealed class VehicleSystem
     {
         var t = rb.Transform;
         int bodyVersion = BodyTable.ChainVersion(t);
-        int n = rb.wheels.Count;
+        int n = rb.sim.Wheels.Count;
         bool changed = false;
-        for (int i = 0; i < n; i++) changed |= rb.wheels[i].MountChanged(bodyVersion, rb);
+        for (int i = 0; i < n; i++) changed |= rb.sim.Wheels[i].MountChanged(bodyVersion, rb);
         if (!changed) return;
 
         Quaternion inverse = Quaternion.Conjugate(t.Rotation);
@@ -118,17 +118,17 @@ internal sealed class VehicleSystem
         Span<float> xs = stackalloc float[n], zs = stackalloc float[n], masses = stackalloc float[n];
         for (int i = 0; i < n; i++)
         {
-            var w = rb.wheels[i];
+            var w = rb.sim.Wheels[i];
             var wt = w.Transform;
             w.mountLocal = Vector3.Transform(wt.TransformPoint(w.Center) - origin, inverse);
             w.mountRotation = inverse * wt.Rotation;
             w.MarkMounted(bodyVersion, rb);
-            Vector3 rel = w.mountLocal - rb.appliedCenterOfMass;
+            Vector3 rel = w.mountLocal - rb.sim.AppliedCenterOfMass;
             xs[i] = rel.X;
             zs[i] = rel.Z;
         }
         WheelMath.SprungMasses(xs, zs, rb.Mass, masses);
-        for (int i = 0; i < n; i++) rb.wheels[i].sprungMass = masses[i];
+        for (int i = 0; i < n; i++) rb.sim.Wheels[i].sprungMass = masses[i];
     }
 
     /// <summary>
@@ -140,8 +140,8 @@ internal sealed class VehicleSystem
         BodyTable.ApplyPendingForces(rb, h, firstSubStep);
         // A vehicle takes gravity slice by slice after its wheels, so that their dampers see the body's motion, not
         // this sub-step's pull.
-        var first = rb.wheels[0];
-        var jb = rb.body!;
+        var first = rb.sim.Wheels[0];
+        var jb = rb.sim.Body!;
         var gravity = owner.world.Gravity;
         float speed = ((Vector3)jb.Velocity).Length();
         int iterations = speed < first.substepSpeedThreshold ? first.stepsBelowThreshold : first.stepsAboveThreshold;
@@ -150,23 +150,23 @@ internal sealed class VehicleSystem
         float g = ((Vector3)gravity).Length();
         Vector3 upWorld = g > 0f ? -(Vector3)gravity / g : Vector3.UnitY;
         bool driven = false;
-        for (int i = 0; i < rb.wheels.Count; i++) driven |= rb.wheels[i].MotorTorque != 0f;
-        int count = rb.wheels.Count;
+        for (int i = 0; i < rb.sim.Wheels.Count; i++) driven |= rb.sim.Wheels[i].MotorTorque != 0f;
+        int count = rb.sim.Wheels.Count;
         var inverseInertia = BodyTable.InverseInertiaWorld(rb);
-        for (int i = 0; i < count; i++) rb.wheels[i].BeginStep(rb, g, upWorld, inverseInertia);
+        for (int i = 0; i < count; i++) rb.sim.Wheels[i].BeginStep(rb, g, upWorld, inverseInertia);
         for (int k = 0; k < iterations; k++)
         {
             // Alternate the order so that no wheel of a pair is always served first.
-            rb.wheelPass++;
-            bool reverse = (rb.wheelPass & 1) != 0;
-            for (int i = 0; i < count; i++) rb.wheels[reverse ? count - 1 - i : i].SubStep(rb, dt, g, driven);
+            rb.sim.WheelPass++;
+            bool reverse = (rb.sim.WheelPass & 1) != 0;
+            for (int i = 0; i < count; i++) rb.sim.Wheels[reverse ? count - 1 - i : i].SubStep(rb, dt, g, driven);
             if (rb.UseGravity && jb.IsActive) { JVector gj = (Vector3)gravity * (rb.Mass * dt); jb.ApplyImpulse(gj, false); }
             // Wheels holding the vehicle still share the work: a few more passes let their impulses settle together,
             // gravity's pull along the ground included.
             for (int pass = 0; pass < HoldPasses; pass++)
             {
                 bool any = false;
-                for (int i = 0; i < count; i++) any |= rb.wheels[i].HoldPass(rb);
+                for (int i = 0; i < count; i++) any |= rb.sim.Wheels[i].HoldPass(rb);
                 if (!any) break;
             }
         }
@@ -178,21 +178,21 @@ internal sealed class VehicleSystem
     /// </summary>
     public static void CastWheels(Rigidbody rb, GridCaster caster, bool all)
     {
-        for (int i = 0; i < rb.wheels.Count; i++)
-            if (all || !rb.wheels[i].OnStaticGround) rb.wheels[i].Cast(caster, rb);
+        for (int i = 0; i < rb.sim.Wheels.Count; i++)
+            if (all || !rb.sim.Wheels[i].OnStaticGround) rb.sim.Wheels[i].Cast(caster, rb);
         bool offStatic = false, onMoving = false;
-        for (int i = 0; i < rb.wheels.Count; i++)
+        for (int i = 0; i < rb.sim.Wheels.Count; i++)
         {
-            offStatic |= !rb.wheels[i].OnStaticGround;
-            onMoving |= rb.wheels[i].OnMovingBody(rb);
+            offStatic |= !rb.sim.Wheels[i].OnStaticGround;
+            onMoving |= rb.sim.Wheels[i].OnMovingBody(rb);
         }
-        rb.wheelOffStaticGround = offStatic;
-        rb.wheelOnMovingBody = onMoving;
+        rb.sim.WheelOffStaticGround = offStatic;
+        rb.sim.WheelOnMovingBody = onMoving;
     }
 
     /// <summary>After the fixed step of <paramref name="dt"/>: the wheels' drawn spin follows their spin.</summary>
     public static void Finish(Rigidbody rb, float dt)
     {
-        for (int i = 0; i < rb.wheels.Count; i++) rb.wheels[i].AdvanceSpin(dt);
+        for (int i = 0; i < rb.sim.Wheels.Count; i++) rb.sim.Wheels[i].AdvanceSpin(dt);
     }
 }

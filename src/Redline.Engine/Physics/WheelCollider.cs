@@ -134,7 +134,7 @@ public sealed class WheelCollider : Component
     public void ConfigureVehicleSubsteps(float speedThreshold, int stepsBelow, int stepsAbove)
     {
         if (stepsBelow < 1 || stepsAbove < 1) throw new ArgumentOutOfRangeException(nameof(stepsBelow), "At least one sub-step.");
-        var list = attached?.wheels;
+        var list = attached?.sim.Wheels;
         if (list is null) { Set(this); return; }
         foreach (var w in list) Set(w);
         void Set(WheelCollider w) { w.substepSpeedThreshold = speedThreshold; w.stepsBelowThreshold = stepsBelow; w.stepsAboveThreshold = stepsAbove; }
@@ -158,10 +158,10 @@ public sealed class WheelCollider : Component
         Quaternion spin = Quaternion.CreateFromAxisAngle(Vector3.UnitX, spinAngle * (MathF.PI / 180f));
         Vector3 origin;
         Quaternion frame;
-        if (attached?.body is { } jb)
+        if (attached?.sim.Body is { } jb)
         {
             Quaternion q = jb.Orientation;
-            origin = (Vector3)jb.Position + Vector3.Transform(mountLocal - attached.appliedCenterOfMass, q);
+            origin = (Vector3)jb.Position + Vector3.Transform(mountLocal - attached.sim.AppliedCenterOfMass, q);
             frame = q * mountRotation;
         }
         else
@@ -199,13 +199,13 @@ public sealed class WheelCollider : Component
     /// </summary>
     internal bool MountChanged(int bodyVersion, Rigidbody rb) =>
         BodyTable.ChainVersion(Transform) - bodyVersion != mountVersion || Center != mountCenter
-        || rb.appliedCenterOfMass != mountCenterOfMass || rb.Mass != mountBodyMass;
+        || rb.sim.AppliedCenterOfMass != mountCenterOfMass || rb.Mass != mountBodyMass;
 
     internal void MarkMounted(int bodyVersion, Rigidbody rb)
     {
         mountVersion = BodyTable.ChainVersion(Transform) - bodyVersion;
         mountCenter = Center;
-        mountCenterOfMass = rb.appliedCenterOfMass;
+        mountCenterOfMass = rb.sim.AppliedCenterOfMass;
         mountBodyMass = rb.Mass;
     }
 
@@ -217,14 +217,14 @@ public sealed class WheelCollider : Component
 
     /// <summary>Whether the last cast found the ground on a body that moves, other than <paramref name="own"/>: the wheel then reads and pushes that body.</summary>
     internal bool OnMovingBody(Rigidbody own) =>
-        hasHit && hitCollider?.attached is { body: { } gb } ground && ground != own && gb.MotionType != MotionType.Static;
+        hasHit && hitCollider?.attached is { sim.Body: { } gb } ground && ground != own && gb.MotionType != MotionType.Static;
 
     /// <summary>The suspension cast from the mount down the wheel's up axis.</summary>
     internal void Cast(GridCaster caster, Rigidbody rb)
     {
-        var jb = rb.body!;
+        var jb = rb.sim.Body!;
         Quaternion frame = (Quaternion)jb.Orientation * mountRotation;
-        Vector3 origin = (Vector3)jb.Position + Vector3.Transform(mountLocal - rb.appliedCenterOfMass, (Quaternion)jb.Orientation);
+        Vector3 origin = (Vector3)jb.Position + Vector3.Transform(mountLocal - rb.sim.AppliedCenterOfMass, (Quaternion)jb.Orientation);
         Vector3 up = Vector3.Transform(Vector3.UnitY, frame);
         if (caster.Wheel(origin, -up, suspensionDistance + radius, rb, out hitPoint, out hitNormal, out hitCollider)
             && Vector3.Dot(hitNormal, up) > 0.05f)
@@ -249,11 +249,11 @@ public sealed class WheelCollider : Component
         travel = suspensionDistance;
         if (!hasHit) return;
 
-        var jb = rb.body!;
+        var jb = rb.sim.Body!;
         Quaternion bodyRotation = jb.Orientation;
         Quaternion frame = bodyRotation * mountRotation;
         Vector3 com = jb.Position;
-        Vector3 origin = com + Vector3.Transform(mountLocal - rb.appliedCenterOfMass, bodyRotation);
+        Vector3 origin = com + Vector3.Transform(mountLocal - rb.sim.AppliedCenterOfMass, bodyRotation);
         Vector3 up = Vector3.Transform(Vector3.UnitY, frame);
         Vector3 n = hitNormal;
         upAlongNormal = Vector3.Dot(up, n);
@@ -306,7 +306,7 @@ public sealed class WheelCollider : Component
             return;
         }
 
-        var jb = rb.body!;
+        var jb = rb.sim.Body!;
         Vector3 n = hitNormal;
         Vector3 linear = jb.Velocity, angular = jb.AngularVelocity;
         Vector3 groundAtContact = groundMoves ? groundBody!.GetPointVelocity(contact) : Vector3.Zero;
@@ -377,11 +377,11 @@ public sealed class WheelCollider : Component
         Vector3 tyreImpulse = (forward * fx + sideways * fy) * dt;
         JVector j = tyreImpulse, at = appPoint;
         jb.ApplyImpulse(j, at, false);
-        if (groundMoves && groundBody!.body!.MotionType == MotionType.Dynamic)
+        if (groundMoves && groundBody!.sim.Body!.MotionType == MotionType.Dynamic)
         {
             JVector back = -(tyreImpulse + n * (normalForce * dt + stopImpulse));
             JVector pc = contact;
-            groundBody.body.ApplyImpulse(back, pc, true);
+            groundBody.sim.Body.ApplyImpulse(back, pc, true);
         }
 
         lastHit.Force = normalForce + stopImpulse / dt;
@@ -396,9 +396,9 @@ public sealed class WheelCollider : Component
     internal bool HoldPass(Rigidbody rb)
     {
         if (!holding) return false;
-        var jb = rb.body!;
+        var jb = rb.sim.Body!;
         Vector3 v = (Vector3)jb.Velocity + Vector3.Cross(jb.AngularVelocity, appArm);
-        if (groundBody is not null && groundBody != rb && groundBody.body is not null) v -= groundBody.GetPointVelocity(appPoint);
+        if (groundBody is not null && groundBody != rb && groundBody.sim.Body is not null) v -= groundBody.GetPointVelocity(appPoint);
         float jl = -Vector3.Dot(v, forward) * longMass;
         float js = -Vector3.Dot(v, sideways) * latMass;
         float newLong = Math.Clamp(holdLong + jl, -holdMaxLong, holdMaxLong);
