@@ -28,8 +28,14 @@ public sealed partial class BikeController : Behaviour
     /// <summary>The rider model, first child of <see cref="main"/>.</summary>
     public Transform? player;
 
-    /// <summary>Swing arm, front suspension and handlebar, kept for the content.</summary>
-    public Transform? arm, suspensi, setir;
+    /// <summary>The swing arm, kept for the content.</summary>
+    public Transform? arm;
+
+    /// <summary>The front suspension (<c>suspensi</c>, Indonesian for suspension), kept for the content.</summary>
+    public Transform? suspensi;
+
+    /// <summary>The handlebar (<c>setir</c>, Indonesian for steering wheel), kept for the content.</summary>
+    public Transform? setir;
 
     /// <summary>The drive sprockets, spun by <see cref="GearMove"/>.</summary>
     public Transform? Gear1, Gear2;

@@ -31,7 +31,7 @@ public sealed class Gearbox(bool automaticGear, int gearCount)
     /// <summary>Shift in progress for the engine sound: 1 after an upshift, 2 after a downshift, easing to 0.</summary>
     public float shiftTime;
 
-    /// <summary>Shift boost armed by an upshift request from gears 0 to 4.</summary>
+    /// <summary>Shift boost armed by an upshift request from gears 0 to 4 ("shift motor"; the name the content knows).</summary>
     public bool shifmotor;
 
     /// <summary>

@@ -146,7 +146,10 @@ public sealed class CameraController : Behaviour, ITelemetrySource
         foreach (var m in m_cameraModes) m.SetViewConfig(vehicleView);
     }
 
-    /// <summary>Takes the new motorbike's view preferences, if it has any, and snaps the active mode to it.</summary>
+    /// <summary>
+    /// Acquires a new target (the name keeps the spelling the content binds to): takes the new motorbike's view
+    /// preferences, if it has any, and snaps the active mode to it.
+    /// </summary>
     public void AdquireTarget()
     {
         if (target != null && target.TryGetComponent<VehicleView>(out var view)) SetViewConfig(view);

@@ -3,7 +3,7 @@ using Redline.Engine;
 namespace Redline.Game.Profile;
 
 /// <summary>
-/// The currency account. Class-level state only: <see cref="currency"/> mirrors the stored "Currency" key,
+/// The currency account (<c>Keuangan</c>, Indonesian for finances). Class-level state only: <see cref="currency"/> mirrors the stored "Currency" key,
 /// which every change writes at once. A profile with no balance counts as new and is reset to 10000.
 /// </summary>
 public static class Keuangan

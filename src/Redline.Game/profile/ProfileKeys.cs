@@ -16,6 +16,7 @@ public static class ProfileKeys
     public const string CarID = "CarID";
     public const string Track = "Track";
     public const string GameType = "GameType";
+    /// <summary>The control scheme (<c>Setir</c>, Indonesian for steering wheel): "Tombol" (buttons), "Tilt" or "Setir".</summary>
     public const string Setir = "Setir";
     public const string Graphic = "Graphic";
     public const string Traffic = "Traffic";

@@ -30,7 +30,7 @@ public sealed class GameManager : Behaviour, ITelemetrySource
     /// <summary>The scene's current rewarded advert, replaced each time it is closed. Nothing in a ride shows it.</summary>
     public IRewardedAd? rewardedAd;
 
-    /// <summary>The label that shows the currency.</summary>
+    /// <summary>The label that shows the currency (<c>Uang</c>, Indonesian for money).</summary>
     public Text? Uang;
 
     /// <summary>The playable motorbikes, in the garage's order, indexed by the stored "CarID".</summary>
@@ -125,7 +125,7 @@ public sealed class GameManager : Behaviour, ITelemetrySource
         Uang.Content = shownCurrency.ToString("N0", CultureInfo.CurrentCulture);
     }
 
-    /// <summary>Sets the quality level from the stored "Graphic": unset 3, "Low" 1, "Medium" 3, "High" 5, anything else unchanged.</summary>
+    /// <summary>Choose graphics (<c>PilihGraphic</c>): sets the quality level from the stored "Graphic": unset 3, "Low" 1, "Medium" 3, "High" 5, anything else unchanged.</summary>
     public void PilihGraphic()
     {
         int? level = Prefs.GetString(ProfileKeys.Graphic, "") switch
@@ -218,11 +218,13 @@ public sealed class GameManager : Behaviour, ITelemetrySource
         StartRoutine(ScreenFadeIn(1f, true, Scenes.ActiveSceneName));
     }
 
-    /// <summary>Button: back to the menu behind a half-second fade.</summary>
+    /// <summary>Button "back to the menu" (<c>KembaliKemenu</c>): the menu behind a half-second fade.</summary>
     public void KembaliKemenu() => StartRoutine(ScreenFadeIn(2f, false, MenuScene));
 
+    /// <summary>Button (<c>Tombol</c>, Indonesian for button): opens the maker's photo-sharing profile.</summary>
     public void TombolInstagram() => Application.OpenURL(PlatformSettings.InstagramLink);
 
+    /// <summary>Button: opens the maker's video channel.</summary>
     public void TombolYoutube() => Application.OpenURL(PlatformSettings.YoutubeLink);
 
     public void WriteTelemetry(Utf8JsonWriter w)

@@ -53,7 +53,7 @@ public abstract class JunctionSignals : Behaviour
 }
 
 /// <summary>
-/// A four-way junction: 10 s of green for each approach in turn, the first three each followed by 3 s of all red;
+/// A four-way junction (<c>Perempatan</c>, Indonesian for crossroads): 10 s of green for each approach in turn, the first three each followed by 3 s of all red;
 /// approach 4 hands straight back to approach 1. A 49 s cycle.
 /// </summary>
 public sealed class Perempatan : JunctionSignals
@@ -81,7 +81,7 @@ public sealed class Perempatan : JunctionSignals
 }
 
 /// <summary>
-/// A three-way junction: greens of 15, 15 and 13 s, followed by 3, 3 and 1 s of all red. A 50 s cycle.
+/// A three-way junction (<c>Pertigaan</c>, Indonesian for T-junction): greens of 15, 15 and 13 s, followed by 3, 3 and 1 s of all red. A 50 s cycle.
 /// </summary>
 public sealed class Pertigaan : JunctionSignals
 {

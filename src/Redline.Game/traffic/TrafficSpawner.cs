@@ -62,7 +62,7 @@ public sealed partial class TrafficManager
         }
     }
 
-    /// <summary>The first pass: every free lane point within 400 m of the player gets a vehicle (the last real point never does).</summary>
+    /// <summary>The first spawn (<c>SpawnAwal</c>): every free lane point within 400 m of the player gets a vehicle (the last real point never does).</summary>
     public void SpawnAwal()
     {
         if (points == null) DrawCurved(true);

@@ -11,7 +11,7 @@ public static class TrafficTags
 
     public const string Trailer = "Trailer";
 
-    /// <summary>A red signal volume that traffic stops in front of.</summary>
+    /// <summary>A red signal volume that traffic stops in front of (<c>LampuMerah</c>, Indonesian for red light).</summary>
     public const string LampuMerah = "LampuMerah";
 
     /// <summary>Objects that a teleport point clears around itself.</summary>

@@ -7,7 +7,8 @@ namespace Redline.Game.Traffic;
 
 /// <summary>
 /// Sounds a horn once, at the first obstacle closer than 8 m in front: three rays from 1 m left, the centre and
-/// 1 m right of <see cref="raycastPoint"/>, the side ones splayed outward.
+/// 1 m right of <see cref="raycastPoint"/>, the side ones splayed outward. The lower-case class name and the field
+/// names are the ones the scene content binds to.
 /// </summary>
 public sealed class hornSensor : Behaviour
 {
@@ -21,8 +22,13 @@ public sealed class hornSensor : Behaviour
     /// <summary>0 while the horn is armed; the value drawn at the honk afterwards.</summary>
     public float waitingTime;
 
+    /// <summary>Ray length in metres (the content's spelling).</summary>
     public float lentgh = 8f;
+
+    /// <summary>The current ray's outward splay.</summary>
     public float rotate;
+
+    /// <summary>The current ray's sideways offset (<c>posisi</c>, Indonesian for position), metres.</summary>
     public float posisi;
 
     protected override void Update()
