@@ -12,6 +12,7 @@ public static class ContentLibrary
         PhysicsLabScene.Register(engine);
         Traffic.TrafficVehicles.Register(engine);
         Bikes.RideContent.Register(engine);
+        Race.RaceContent.Register(engine);
     }
 
     /// <summary>The teleport points each scene places (for --at and the help), by scene name; scenes without any are absent.</summary>

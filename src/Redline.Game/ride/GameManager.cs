@@ -9,6 +9,7 @@ using Redline.Engine.UI;
 using Redline.Game.Bike;
 using Redline.Game.Platform;
 using Redline.Game.Profile;
+using Redline.Game.Racing;
 
 namespace Redline.Game.Ride;
 
@@ -56,6 +57,9 @@ public sealed class GameManager : Behaviour, ITelemetrySource
     /// <summary>How far below the spawn point the bike may fall (over the edge of the world) before it is put back there.</summary>
     public float fallLimit = 60f;
 
+    /// <summary>A race scene sets this: the rider's input stays off until the race manager enables it at "GO!".</summary>
+    public bool holdInputForRaceStart;
+
     private Rigidbody? playerBody;
     private int shownCurrency = int.MinValue;
 
@@ -100,7 +104,10 @@ public sealed class GameManager : Behaviour, ITelemetrySource
         bikeController = player.GetComponent<BikeController>();
         bikePower = bikeController!.bikeSetting.bikePower;
         LimitForwardSpeed = bikeController.bikeSetting.LimitForwardSpeed;
-        player.AddComponent<BikeInput>();
+        // The race record and the route follower stay inert outside a race.
+        player.AddComponent<Statistics>();
+        player.AddComponent<ProgressTracker>();
+        player.AddComponent<BikeInput>().Enabled = !holdInputForRaceStart;
         playerBody = player.GetComponent<Rigidbody>();
     }
 

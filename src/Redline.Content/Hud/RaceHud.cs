@@ -1,0 +1,197 @@
+using System.Numerics;
+using Redline.Engine;
+using Redline.Engine.Rendering;
+using Redline.Engine.UI;
+using Redline.Game.Racing;
+using Redline.Game.Ride;
+
+namespace Redline.Content.Hud;
+
+/// <summary>
+/// The race HUD's four panels over the ride HUD: the race panel (place, time, best time, countdown, messages, finish
+/// text, wrong-way sign and the pause button), the pause panel, the results panel (banner, one row per racer,
+/// restart, exit and the replay's view button) and the replay panel (progress bar and playback buttons). All of it is
+/// laid out on the canvas's reference size, so it scales with the window.
+/// </summary>
+public static class RaceHud
+{
+    private static readonly Color Panel = new(0.04f, 0.05f, 0.07f, 0.78f);
+    private static readonly Color Strip = new(0.04f, 0.05f, 0.07f, 0.6f);
+    private static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
+    private static readonly Color ButtonColour = new(0.16f, 0.19f, 0.25f, 0.95f);
+    private static readonly Color Accent = new(1f, 0.78f, 0.15f);
+    private static readonly Color WinColour = new(0.2f, 0.8f, 0.35f);
+    private static readonly Color LoseColour = new(0.85f, 0.2f, 0.15f);
+    private static readonly Color WrongWayColour = new(0.85f, 0.08f, 0.06f, 0.9f);
+
+    /// <summary>The replay's controls, for the replay to bind: its view button on the results panel and the playback buttons.</summary>
+    public sealed record ReplayControls(Button View, Button Pause, Button Exit, Button Rewind, Button Fast);
+
+    /// <summary>Builds the HUD for <paramref name="manager"/>'s race with <paramref name="rows"/> results rows.</summary>
+    public static (RaceUI Ui, ReplayControls Replay) Build(GameManager manager, int rows)
+    {
+        var root = new SceneObject("RaceHud");
+        root.AddComponent<Canvas>().SortOrder = 10;
+        var ui = root.AddComponent<RaceUI>();
+        ui.gameManager = manager;
+
+        ui.racePanel = RacePanel(root.Transform, ui);
+        ui.pausePanel = PausePanel(root.Transform, ui);
+        var (results, view) = ResultsPanel(root.Transform, ui, rows);
+        ui.raceCompletePanel = results;
+        var (replay, bar, pause, exit, rewind, fast) = ReplayPanel(root.Transform);
+        ui.replayPanel = replay;
+        ui.progressBar = bar;
+        ui.pausePanel.SetActive(false);
+        ui.raceCompletePanel.SetActive(false);
+        ui.replayPanel.SetActive(false);
+        return (ui, new ReplayControls(view, pause, exit, rewind, fast));
+    }
+
+    private static SceneObject RacePanel(Transform hud, RaceUI ui)
+    {
+        var panel = Element(hud, "RacePanel", Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+
+        // The standings strip along the top centre: place, running time, best time.
+        var strip = Element(panel.Transform, "Standings", new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 1f), new(0f, -16f), new(560f, 96f));
+        Box(strip, Strip);
+        Label(strip.Transform, "PositionCaption", "POS", new(0.11f, 0.78f), new(120f, 24f), 18f, Accent);
+        ui.racingUI.rank = Label(strip.Transform, "Rank", "0/2", new(0.11f, 0.38f), new(120f, 56f), 46f, Color.White);
+        Label(strip.Transform, "TimeCaption", "TIME", new(0.6f, 0.78f), new(300f, 24f), 18f, Accent);
+        ui.racingUI.currentLapTime = Label(strip.Transform, "CurrentLapTime", "00:00:000", new(0.6f, 0.45f), new(340f, 44f), 38f, Color.White);
+        ui.racingUI.bestLapTime = Label(strip.Transform, "BestLapTime", RaceUI.NoBestTime, new(0.6f, 0.14f), new(340f, 26f), 20f, new Color(0.85f, 0.85f, 0.85f));
+
+        ui.racingUI.countdown = Label(panel.Transform, "Countdown", "", new(0.5f, 0.6f), new(600f, 200f), 160f, Accent);
+        ui.racingUI.raceInfo = Label(panel.Transform, "RaceInfo", "", new(0.5f, 0.42f), new(900f, 60f), 44f, Color.White);
+        ui.racingUI.finishedText = Label(panel.Transform, "FinishedText", "", new(0.5f, 0.55f), new(900f, 150f), 110f, Color.White);
+
+        var wrongway = Element(panel.Transform, "WrongWay", new(0.5f, 0.72f), new(0.5f, 0.72f), new(0.5f, 0.5f), Vector2.Zero, new(420f, 80f));
+        ui.racingUI.wrongwayImage = Box(wrongway, WrongWayColour);
+        Label(wrongway.Transform, "Caption", "WRONG WAY", new(0.5f, 0.5f), new(420f, 80f), 48f, Color.White);
+        wrongway.SetActive(false);
+
+        var pause = ButtonAt(panel.Transform, "PauseButton", "II", new(1f, 1f), new(72f, 56f), new(-24f, -84f));
+        pause.Click += ui.PauseResume;
+        return panel;
+    }
+
+    private static SceneObject PausePanel(Transform hud, RaceUI ui)
+    {
+        var panel = Element(hud, "PausePanel", Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        Box(panel, Dim);
+        var box = Element(panel.Transform, "Box", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(520f, 440f));
+        Box(box, Panel);
+        Label(box.Transform, "Title", "PAUSED", new(0.5f, 0.86f), new(480f, 80f), 64f, Accent);
+        var at = new Vector2(0.5f, 1f);
+        ButtonAt(box.Transform, "Resume", "RESUME", at, new(360f, 64f), new(0f, -130f)).Click += ui.PauseResume;
+        ButtonAt(box.Transform, "Restart", "RESTART", at, new(360f, 64f), new(0f, -210f)).Click += ui.Restart;
+        ButtonAt(box.Transform, "Exit", "EXIT", at, new(360f, 64f), new(0f, -290f)).Click += ui.Exit;
+        Label(box.Transform, "Hint", "Esc or P resumes", new(0.5f, 0.08f), new(480f, 30f), 22f, new Color(0.8f, 0.8f, 0.8f));
+        return panel;
+    }
+
+    private static (SceneObject Panel, Button View) ResultsPanel(Transform hud, RaceUI ui, int rows)
+    {
+        var panel = Element(hud, "RaceCompletePanel", Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        Box(panel, Dim);
+        float height = 330f + rows * 64f;
+        var box = Element(panel.Transform, "Box", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(640f, height));
+        Box(box, Panel);
+
+        ui.Winner = Banner(box.Transform, "Winner", "YOU WIN!  +" + RaceUI.WinReward.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), WinColour);
+        ui.Loos = Banner(box.Transform, "Loos", "YOU LOSE", LoseColour);
+
+        var top = new Vector2(0.5f, 1f);
+        var header = Element(box.Transform, "Header", top, top, top, new(0f, -110f), new(560f, 36f));
+        Label(header.Transform, "Position", "POS", new(0.12f, 0.5f), new(120f, 36f), 24f, Accent);
+        Label(header.Transform, "Time", "TIME", new(0.65f, 0.5f), new(300f, 36f), 24f, Accent);
+        for (int k = 0; k < rows; k++)
+        {
+            var row = Element(box.Transform, $"Row{k + 1}", top, top, top, new(0f, -150f - k * 64f), new(560f, 56f));
+            Box(row, new Color(1f, 1f, 1f, 0.08f));
+            ui.raceResults.Add(new RacerInfoUI
+            {
+                position = Label(row.Transform, "Position", "", new(0.12f, 0.5f), new(120f, 56f), 38f, Color.White),
+                totalTime = Label(row.Transform, "TotalTime", RaceUI.Running, new(0.65f, 0.5f), new(300f, 56f), 34f, Color.White),
+            });
+        }
+
+        var bottom = new Vector2(0.5f, 0f);
+        ButtonAt(box.Transform, "Restart", "RESTART", bottom, new(220f, 64f), new(-120f, 70f)).Click += ui.Restart;
+        ButtonAt(box.Transform, "Exit", "EXIT", bottom, new(220f, 64f), new(120f, 70f)).Click += ui.Exit;
+        var view = ButtonAt(box.Transform, "ViewReplay", "REPLAY", bottom, new(460f, 44f), new(0f, 150f));
+        view.SceneObject.SetActive(false); // shown once there is a replay to view
+        Label(box.Transform, "Hint", "Enter restarts", new(0.5f, 0f), new(480f, 30f), 22f, new Color(0.8f, 0.8f, 0.8f)).Rect!.AnchoredPosition = new(0f, 24f);
+        return (panel, view);
+    }
+
+    private static SceneObject Banner(Transform box, string name, string caption, Color colour)
+    {
+        var top = new Vector2(0.5f, 1f);
+        var banner = Element(box, name, top, top, top, new(0f, -16f), new(600f, 80f));
+        Box(banner, colour);
+        Label(banner.Transform, "Caption", caption, new(0.5f, 0.5f), new(600f, 80f), 54f, Color.White);
+        banner.SetActive(false);
+        return banner;
+    }
+
+    private static (SceneObject Panel, Image Bar, Button Pause, Button Exit, Button Rewind, Button Fast) ReplayPanel(Transform hud)
+    {
+        var panel = Element(hud, "ReplayPanel", Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var strip = Element(panel.Transform, "Controls", new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 0f), new(0f, 16f), new(900f, 130f));
+        Box(strip, Strip);
+        Label(strip.Transform, "Title", "REPLAY", new(0.5f, 0.84f), new(300f, 30f), 26f, Accent);
+        var back = Element(strip.Transform, "ProgressBack", new(0.5f, 0.62f), new(0.5f, 0.62f), new(0.5f, 0.5f), Vector2.Zero, new(840f, 14f));
+        Box(back, new Color(1f, 1f, 1f, 0.15f));
+        var fill = Element(back.Transform, "Progress", Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var bar = Box(fill, Accent);
+        bar.Filled = true;
+        bar.FillAmount = 0f;
+        var at = new Vector2(0.5f, 0f);
+        var rewind = ButtonAt(strip.Transform, "ReplayRewind", "<<", at, new(120f, 52f), new(-260f, 14f));
+        var pause = ButtonAt(strip.Transform, "ReplayPause", "II", at, new(120f, 52f), new(-130f, 14f));
+        var fast = ButtonAt(strip.Transform, "ReplayFast", ">>", at, new(120f, 52f), new(0f, 14f));
+        var exit = ButtonAt(strip.Transform, "ReplayExit", "RESULTS", at, new(220f, 52f), new(200f, 14f));
+        return (panel, bar, pause, exit, rewind, fast);
+    }
+
+    // ---- Building blocks --------------------------------------------------------------------------------
+
+    private static SceneObject Element(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)
+    {
+        var o = new SceneObject(name, parent);
+        o.AddComponent<RectTransform>().Set(anchorMin, anchorMax, pivot, position, size);
+        return o;
+    }
+
+    private static Image Box(SceneObject o, Color colour)
+    {
+        var image = o.AddComponent<Image>();
+        image.Color = colour;
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    private static Text Label(Transform parent, string name, string content, Vector2 anchor, Vector2 size, float fontSize, Color colour)
+    {
+        var o = Element(parent, name, anchor, anchor, new(0.5f, 0.5f), Vector2.Zero, size);
+        var text = o.AddComponent<Text>();
+        text.Content = content;
+        text.FontSize = fontSize;
+        text.Bold = true;
+        text.Color = colour;
+        text.Alignment = TextAlignment.MiddleCenter;
+        text.Wrap = false;
+        return text;
+    }
+
+    private static Button ButtonAt(Transform parent, string name, string caption, Vector2 anchor, Vector2 size, Vector2 offset)
+    {
+        var o = new SceneObject(name, parent);
+        o.AddComponent<RectTransform>().Set(anchor, anchor, anchor, offset, size);
+        o.AddComponent<Image>().Color = ButtonColour;
+        var button = o.AddComponent<Button>();
+        Label(o.Transform, "Caption", caption, new(0.5f, 0.5f), size, MathF.Min(30f, size.Y * 0.5f), Color.White);
+        return button;
+    }
+}

@@ -1,0 +1,50 @@
+using Redline.Engine;
+using Redline.Engine.Physics;
+using Redline.Game.Bike;
+using Redline.Game.Ride;
+
+namespace Redline.Game.Racing;
+
+/// <summary>
+/// Rides the player's motorbike round the route the way the opponent does, without its stronger bike: every physics
+/// step it works out throttle and steering (<see cref="RouteDriver"/>) and sends them through the control relay, the
+/// path the keys take, so the player's own input adapter carries them to the bike. For headless races and
+/// demonstrations. Inert outside a race.
+/// </summary>
+public sealed class RaceAutopilot : Behaviour
+{
+    public RouteDriver driver = new(0f);
+
+    private Statistics? stats;
+    private BikeController? bike;
+    private Rigidbody? body;
+    private GameInput? relay;
+
+    /// <summary>Puts the player's motorbike (tagged "Player") under an autopilot; false when there is none.</summary>
+    public static bool Engage()
+    {
+        var player = SceneObject.FindWithTag(GameManager.PlayerTag);
+        if (player == null || player.GetComponent<RaceAutopilot>() is not null) return player != null;
+        player.AddComponent<RaceAutopilot>();
+        return true;
+    }
+
+    protected override void Awake()
+    {
+        stats = GetComponent<Statistics>();
+        bike = GetComponent<BikeController>();
+        body = GetComponent<Rigidbody>();
+        driver.randomValue = Rng.Value * 100f;
+    }
+
+    protected override void Start() => relay = SceneObject.FindComponent<GameInput>();
+
+    protected override void FixedUpdate()
+    {
+        if (!RaceManager.IsLive || stats == null || stats.target == null || bike == null || relay == null) return;
+        float spin = body != null ? body.AngularVelocity.Length() : 0f;
+        driver.Navigate(Transform, stats.target.Transform, bike.speed, bike.bikeSetting.LimitForwardSpeed, spin, Time.time);
+        relay.VehicleAccel(MathX.Clamp01(driver.throttle));
+        relay.VehicleSteer(driver.newSteer);
+    }
+}

@@ -1,0 +1,191 @@
+using Redline.Engine;
+using Redline.Engine.Physics;
+using Redline.Engine.Rendering;
+using Redline.Game.Profile;
+using Redline.Game.Ride;
+
+namespace Redline.Game.Racing;
+
+/// <summary>
+/// A racer's race record: it times the race, finishes the racer at the "Finish" trigger, watches for riding the wrong
+/// way and for lying on its side (then asks for a respawn), remembers the route node nearest its route target, and for
+/// the player keeps the best time per track in the profile. Outside a race it switches itself off.
+/// </summary>
+public sealed class Statistics : Behaviour, IRaceFinishReport
+{
+    public const string FinishTag = "Finish";
+    public const string NewBestTime = "New best time!";
+
+    /// <summary>Seconds on its side or upside down before a racer is put back on the route.</summary>
+    public const float ReviveAfter = 5f;
+
+    /// <summary>Seconds of riding against the route before the wrong-way sign shows.</summary>
+    public const float WrongwayAfter = 1f;
+
+    /// <summary>Slowest speed, in metres per second, that counts as riding the wrong way.</summary>
+    public const float WrongwaySpeed = 5f;
+
+    /// <summary>Seconds by which each frame's race time is counted late.</summary>
+    public const float RaceTimeDelay = 4f;
+
+    /// <summary>Current place, 1 = first; written by the rank manager.</summary>
+    public int rank;
+
+    public string totalRaceTime = "";
+    public string bestLapTime = "";
+    public float lapTimeCounter;
+    public float totalTimeCounter;
+    public string currentLapTime = "";
+    public float registerDistance = 10f;
+    public float reviveTimer;
+    public float wrongwayTimer;
+
+    /// <summary>The route node nearest the route target: where the racer is respawned.</summary>
+    public Transform? lastPassedNode;
+
+    /// <summary>The racer's route target, set by its progress tracker.</summary>
+    public SceneObject? target;
+
+    public int currentNodeNumber;
+    public readonly List<Transform> path = new();
+    public readonly List<bool> passednodes = new();
+    public bool finishedRace;
+    public bool goingWrongway;
+    public bool passedAllNodes;
+
+    /// <summary>How many times the racer has been put back on the route since the start.</summary>
+    public int respawns;
+
+    private Rigidbody? body;
+    private Action calculateRaceTimes = null!;
+
+    public bool HasFinishedRace => finishedRace;
+
+    protected override void Awake()
+    {
+        calculateRaceTimes = CalculateRaceTimes;
+        body = GetComponent<Rigidbody>();
+    }
+
+    protected override void Start()
+    {
+        if (RaceManager.IsLive) FindPath();
+        else Enabled = false;
+    }
+
+    protected override void Update()
+    {
+        GetClosestTeleportPosition();
+        Invoke(calculateRaceTimes, RaceTimeDelay);
+        CheckForWrongway();
+        CheckForRespawn();
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!Enabled || !other.SceneObject.CompareTag(FinishTag)) return;
+        NewLap();
+    }
+
+    /// <summary>Collects the route nodes under the race manager's <c>WayPoint</c>, one flag each.</summary>
+    public void FindPath()
+    {
+        path.AddRange(RaceManager.instance!.RouteNodes());
+        passednodes.Clear();
+        for (int i = 0; i < path.Count; i++) passednodes.Add(false);
+    }
+
+    /// <summary>The route node nearest the route target (the earliest of equals); kept in <see cref="lastPassedNode"/>.</summary>
+    public Transform? GetClosestTeleportPosition()
+    {
+        if (path.Count == 0 || target == null) return lastPassedNode;
+        var at = target.Transform.Position;
+        float best = float.PositiveInfinity;
+        foreach (var node in path)
+        {
+            float d = System.Numerics.Vector3.DistanceSquared(node.Position, at);
+            if (d < best)
+            {
+                best = d;
+                lastPassedNode = node;
+            }
+        }
+        return lastPassedNode;
+    }
+
+    /// <summary>Counts the current frame's time while the race is on and the racer still racing, then refreshes the time texts.</summary>
+    public void CalculateRaceTimes()
+    {
+        if (RaceManager.IsLive && RaceManager.instance!.raceStarted && !finishedRace)
+        {
+            lapTimeCounter += Time.deltaTime;
+            totalTimeCounter += Time.deltaTime;
+        }
+        currentLapTime = RaceManager.FormatTime(lapTimeCounter);
+        totalRaceTime = RaceManager.FormatTime(totalTimeCounter);
+    }
+
+    /// <summary>The sign shows after a second of riding at speed within 120 to 230 degrees of the route's heading.</summary>
+    public void CheckForWrongway()
+    {
+        if (target == null) return;
+        float a = target.Transform.EulerAngles.Y, b = Transform.EulerAngles.Y;
+        goingWrongway = wrongwayTimer >= WrongwayAfter;
+        float d = MathF.Abs(a - b);
+        float speed = body != null ? body.Velocity.Length() : 0f;
+        if (d >= 120f && d <= 230f && speed >= WrongwaySpeed) wrongwayTimer += Time.deltaTime;
+        else wrongwayTimer = 0f;
+    }
+
+    /// <summary>A racer on its side or upside down for five seconds is put back at its last node.</summary>
+    public void CheckForRespawn()
+    {
+        if (finishedRace) return;
+        float roll = Transform.EulerAngles.Z;
+        if (roll > 80f && roll < 280f)
+        {
+            reviveTimer += Time.deltaTime;
+            if (reviveTimer >= ReviveAfter)
+            {
+                if (RaceManager.IsLive) RaceManager.instance!.RespawnRacer(SceneObject, lastPassedNode, RaceManager.RespawnIgnoreTime);
+                reviveTimer = 0f;
+            }
+        }
+        else reviveTimer = 0f;
+    }
+
+    /// <summary>A crossing of the finish: the first one finishes the racer (the race is one lap).</summary>
+    public void NewLap()
+    {
+        if (finishedRace) return;
+        CheckForBestTime();
+        for (int i = 0; i < passednodes.Count; i++) passednodes[i] = false;
+        if (!finishedRace) FinishRace();
+    }
+
+    public void FinishRace()
+    {
+        if (finishedRace) return;
+        finishedRace = true;
+        if (!RaceManager.IsLive) return;
+        if (CompareTag(GameManager.PlayerTag)) RaceManager.instance!.EndRace(rank);
+        RaceManager.instance!.DisableRacerInput(SceneObject);
+    }
+
+    /// <summary>The player's time becomes the track's best when there is none yet or it is strictly faster.</summary>
+    public void CheckForBestTime()
+    {
+        if (!CompareTag(GameManager.PlayerTag)) return;
+        string track = Prefs.GetString(ProfileKeys.Track, "");
+        string timeKey = ProfileKeys.BestTime(track), floatKey = ProfileKeys.BestTimeFloat(track);
+        if (!Prefs.HasKey(floatKey)) StoreBestTime(timeKey, floatKey);
+        if (Prefs.GetFloat(floatKey) > lapTimeCounter) StoreBestTime(timeKey, floatKey);
+    }
+
+    private void StoreBestTime(string timeKey, string floatKey)
+    {
+        Prefs.SetString(timeKey, RaceManager.FormatTime(lapTimeCounter));
+        Prefs.SetFloat(floatKey, MathF.Abs(lapTimeCounter));
+        if (RaceUI.IsLive) RaceUI.instance!.ShowRaceInfo(NewBestTime, 2f, Color.White);
+    }
+}
