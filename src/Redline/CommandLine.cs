@@ -21,6 +21,7 @@ public sealed class RunOptions
     public string? Telemetry { get; set; }
     public int? Bike { get; set; }
     public string? At { get; set; }
+    public bool Autopilot { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public bool Fullscreen { get; set; }
@@ -56,6 +57,7 @@ public static class CommandLine
         Value("--input", "SCRIPT", "scripted controls, e.g. '0-8:accel=1;8-12:accel=1,steer=0.5;5:key=c'", Text, (o, v) => o.Input = v),
         Value("--input-file", "FILE", "scripted controls read from FILE (entries on lines or separated by ';')", NonEmpty, (o, v) => o.InputFile = v),
         Value("--telemetry", "FILE", "write one JSON line every 0.5 s of game time", Text, (o, v) => o.Telemetry = v),
+        Flag("--autopilot", "race scenes: the player's motorbike rides the route by itself, through the same controls as the keys", o => o.Autopilot = true),
         Value("--at", "PLACE", "start the ride at the teleport point PLACE, e.g. 'Teleport cross junction'", Text, (o, v) => o.At = v),
         Value("--bike", "N", $"ride motorbike N, 0 to {BikeCatalog.All.Length - 1} (default: the one chosen in the garage)", BikeIndex, (o, v) => o.Bike = v),
         Value("--resolution", "WxH", "window size (default 1280x720)", Resolution, (o, v) => (o.Width, o.Height) = v),

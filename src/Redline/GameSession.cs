@@ -1,5 +1,8 @@
 using Redline.Content;
 using Redline.Engine;
+using Redline.Content.Race;
+using Redline.Game.Profile;
+using Redline.Game.Racing;
 using Redline.Game.Ride;
 using Redline.Game.Traffic;
 
@@ -81,7 +84,15 @@ public sealed class GameSession : IDisposable
         // Scripted "accel" and "steer" ride through the control relay, as the on-screen controls do.
         if (script is not null) ControlValueRelay.KeepFor(script.ControlNames);
         if (telemetry is not null) engine.Telemetry.Open(telemetry);
+        // A race started from here files its best times under its own track, as a race started from the menu does.
+        if (RaceContent.TrackScenes.Contains(scene)) settings.SetString(ProfileKeys.Track, scene);
         engine.Scenes.LoadNow(scene);
+        if (options.Autopilot && !RaceAutopilot.Engage())
+        {
+            telemetry?.Dispose();
+            engine.Dispose();
+            throw new UsageException($"--autopilot: '{scene}' is not a race scene; the races are {string.Join(", ", RaceContent.TrackScenes.Select(t => $"\"{t}\""))}.");
+        }
         if (options.At is not null && !SendPlayerTo(options.At))
         {
             var places = SceneObject.FindComponents<TeleportPoint>().Select(p => p.SceneObject.Name).ToList();

@@ -39,6 +39,12 @@ public static class RaceTrack
     /// <summary>The grid: both racers stand this far past the start line, this far either side of the centre line.</summary>
     public const float GridAhead = 6f, GridSide = 1.8f;
 
+    /// <summary>The finish trigger's depth along the road.</summary>
+    public const float FinishDepth = 1f;
+
+    /// <summary>How far across the finish trigger reaches, centred on the road.</summary>
+    public const float FinishReach = 60f;
+
     /// <summary>Route control points and respawn nodes are spaced about this far apart along the road.</summary>
     public const float RouteStep = 10f, NodeStep = 40f;
 
@@ -191,7 +197,8 @@ public static class RaceTrack
         var finish = new SceneObject("Finish") { Tag = Statistics.FinishTag };
         finish.Transform.SetPositionAndRotation(at + Vector3.UnitY * 2f, facing);
         var box = finish.AddComponent<BoxCollider>();
-        box.Size = new Vector3(span, 4f, 1f);
+        // The line reaches well over the verges: a racer who runs wide out of the last corner still crosses it.
+        box.Size = new Vector3(FinishReach, 4f, FinishDepth);
         box.IsTrigger = true;
 
         var gantry = new SceneObject("FinishGantry");

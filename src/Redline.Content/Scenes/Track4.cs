@@ -7,13 +7,13 @@ namespace Redline.Content.Scenes;
 
 /// <summary>
 /// "Track 4", the country circuit: a two-lane road over rolling open country, mixing a long straight, sweepers, an
-/// S-bend, a slow corner and a fast kink. About 3.1 km a lap.
+/// S-bend, a slow corner, a fast kink and two long sweepers back onto the start straight. About 3.3 km a lap.
 /// </summary>
 public static class Track4Scene
 {
     public const string Name = "Track 4";
 
-    public const float RoadWidth = 12f, LaneSpacing = 3.5f, CornerRadius = 70f;
+    public const float RoadWidth = 12f, LaneSpacing = 3.5f, CornerRadius = 250f;
 
     public static void Register(GameEngine engine) => engine.Scenes.Register(Name, Build);
 
@@ -25,7 +25,7 @@ public static class Track4Scene
     {
         var path = new RoadPath(Vector3.Zero, heading: 0f);
         path.Straight(500f);
-        path.Arc(90f, 90f);                                    // a sweeper onto the north side
+        path.Arc(40f, 90f);                                    // a tight corner onto the north side
         path.Straight(150f);
         path.Arc(100f, -50f).Arc(100f, 100f).Arc(100f, -50f);  // the S-bend
         path.Straight(200f);
@@ -33,7 +33,7 @@ public static class Track4Scene
         path.Straight(120f);
         path.Arc(200f, -20f);                                  // a fast kink back
         path.Straight(150f);
-        path.Arc(CornerRadius, 50f);
+        path.Arc(220f, 50f);                                   // the long sweeper
         return TrackShapes.CloseFromSouthbound(path, CornerRadius);
     }
 

@@ -76,6 +76,9 @@ public sealed class AudioSource : Component
         oneShotCount = 0;
     }
 
+    /// <summary>The clips of the one-shots still playing, oldest first.</summary>
+    internal IEnumerable<AudioClip> OneShotClips => oneShots.Take(oneShotCount).Select(v => v.Clip);
+
     /// <summary>Plays a clip once over whatever is playing, at <paramref name="volumeScale"/> of the source's volume. At most 16 at once; the oldest gives way.</summary>
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
     {

@@ -20,9 +20,10 @@ public sealed class RaceAutopilot : Behaviour
     private Rigidbody? body;
     private GameInput? relay;
 
-    /// <summary>Puts the player's motorbike (tagged "Player") under an autopilot; false when there is none.</summary>
+    /// <summary>Puts the player's motorbike (tagged "Player") under an autopilot; false when there is no race or no player.</summary>
     public static bool Engage()
     {
+        if (!RaceManager.IsLive) return false;
         var player = SceneObject.FindWithTag(GameManager.PlayerTag);
         if (player == null || player.GetComponent<RaceAutopilot>() is not null) return player != null;
         player.AddComponent<RaceAutopilot>();

@@ -259,6 +259,9 @@ public sealed class RaceManager : Behaviour, ITelemetrySource
             body.AngularVelocity = Vector3.Zero;
             body.Position = node.Position + Vector3.UnitY * 0.1f;
             body.Rotation = node.Rotation;
+            // A motorbike's roll correction may have queued a turn from its old pose this frame; queue the node's
+            // pose over it, or the next physics step would put the racer back on its side.
+            body.MoveRotation(node.Rotation);
         }
         else racer.Transform.SetPositionAndRotation(node.Position + Vector3.UnitY * 0.1f, node.Rotation);
         if (racer.GetComponent<Statistics>() is { } stats) stats.respawns++;

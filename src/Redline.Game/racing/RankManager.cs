@@ -46,7 +46,10 @@ public sealed class RankManager : Behaviour
 
     protected override void Start() => InvokeRepeating(SetCarRank, FirstRanking, RankingPeriod);
 
-    protected override void Update()
+    protected override void Update() => UpdateRanking();
+
+    /// <summary>Scores every racer by its completion less a ten-thousandth per place, and sorts the ranking best first.</summary>
+    public void UpdateRanking()
     {
         for (int k = 0; k < currentRacers; k++)
         {

@@ -62,6 +62,7 @@ public sealed class RunnerTests : IDisposable
     [InlineData("--headless", "--input-file", "/dev/zero")]
     [InlineData("--headless", "--input-file", "/tmp")]
     [InlineData("--headless", "--input", "0-1:accel=1", "--input-file", "/tmp/x")]
+    [InlineData("--headless", "--scene", "FreeRide", "--autopilot")]
     public void UsageMistakesExitWithTwo(params string[] args) => Assert.Equal(2, Run(args));
 
     [Fact]

@@ -1,0 +1,77 @@
+using System.Text.Json;
+using Redline.Content;
+using Redline.Content.Race;
+using Redline.Engine;
+using Redline.Engine.Physics;
+using Redline.Game.Bike;
+using Redline.Game.Profile;
+using Redline.Game.Racing;
+using Redline.Game.Ride;
+using Redline.Game.Traffic;
+
+namespace Redline.Tests.Racing;
+
+/// <summary>The four race tracks as built, and one whole race on each under the autopilot.</summary>
+[Collection(GlobalStateCollection.Name)]
+public sealed class TrackTests
+{
+    public static TheoryData<string> Tracks => new(RaceContent.TrackScenes);
+
+    [Theory]
+    [MemberData(nameof(Tracks))]
+    public void EachTrackHoldsARaceOnAClosedLapOfTwoToFiveKilometres(string track)
+    {
+        using var world = new TestWorld();
+        ContentLibrary.RegisterAll(world.Engine);
+        world.Engine.Scenes.LoadNow(track);
+
+        var race = Assert.Single(SceneObject.FindComponents<RaceManager>());
+        Assert.True(race.carAI.Length >= 3);
+        Assert.NotNull(race.opponent);
+        Assert.False(race.opponent!.CompareTag(GameManager.PlayerTag));
+        Assert.False(race.opponent.GetComponent<OpponentControl>()!.Enabled, "the rival waits for GO!");
+        Assert.Single(SceneObject.FindComponents<RankManager>());
+        Assert.NotNull(Game.Frontend.SoundManager.instance!.countdownSound);
+        var ui = Assert.Single(SceneObject.FindComponents<RaceUI>());
+        Assert.True(ui.raceResults.Count >= 2);
+        Assert.All(new[] { ui.racePanel, ui.pausePanel, ui.raceCompletePanel, ui.replayPanel, ui.Winner, ui.Loos }, Assert.NotNull);
+        Assert.True(race.RouteNodes().Count > 20);
+
+        var manager = SceneObject.FindWithTag(GameManager.GameControllerTag)!.GetComponent<GameManager>()!;
+        Assert.False(manager.player!.GetComponent<BikeInput>()!.Enabled, "the player waits for GO!");
+        var finish = SceneObject.FindWithTag(Statistics.FinishTag)!;
+        Assert.True(finish.GetComponent<BoxCollider>()!.IsTrigger);
+
+        var circuit = SceneObject.FindComponent<WaypointCircuit>()!;
+        world.Step();
+        Assert.InRange(circuit.Length, 2000f, 5000f);
+        var road = SceneObject.FindComponents<TrafficManager>().Single(r => r.loopPath);
+        Assert.True(road.numberOfWays >= 2, "the track's road is a traffic road in both directions");
+        Assert.Equal(0, world.Engine.ExceptionCount);
+    }
+
+    [Theory]
+    [MemberData(nameof(Tracks))]
+    public void AnAutopilotRaceFinishesWithATimeAndAPlace(string track)
+    {
+        var settings = SettingsStore.InMemory();
+        settings.SetInt(ProfileKeys.Currency, 10000);
+        settings.SetString(ProfileKeys.Track, track);
+        using var world = new TestWorld(settings: settings);
+        ContentLibrary.RegisterAll(world.Engine);
+        world.Engine.Scenes.LoadNow(track);
+        Assert.True(RaceAutopilot.Engage());
+        var race = RaceManager.instance!;
+        var player = SceneObject.FindWithTag(GameManager.PlayerTag)!.GetComponent<Statistics>()!;
+
+        world.StepUntil(() => race.RaceState == RaceState.Complete, $"the player to finish {track}", 60 * 300);
+
+        Assert.True(player.finishedRace);
+        Assert.InRange(player.lapTimeCounter, 30f, 300f);
+        Assert.Equal(RaceManager.FormatTime(player.lapTimeCounter), settings.GetString(ProfileKeys.BestTime(track)));
+        Assert.Equal(player.lapTimeCounter, settings.GetFloat(ProfileKeys.BestTimeFloat(track)));
+        Assert.Contains(player.rank, new[] { 1, 2 });
+        Assert.Equal(player.rank == 1 ? 15000 : 10000, settings.GetInt(ProfileKeys.Currency));
+        Assert.Equal(0, world.Engine.ExceptionCount);
+    }
+}
