@@ -28,6 +28,8 @@ public sealed class RunOptions
     public int? Quality { get; set; }
     public int? Frames { get; set; }
     public string? Screenshot { get; set; }
+    public string? RemoteConfig { get; set; }
+    public bool Developer { get; set; }
     public bool Help { get; set; }
     public double? Benchmark { get; set; }
     public int? Monkey { get; set; }
@@ -48,13 +50,13 @@ public static class CommandLine
     private static readonly RootCommand root = Build(
         Flag("--help", "show this list (options, scenes, motorbikes, teleport points, controls) and exit", o => o.Help = true),
         Flag("--headless", "run without a window or sound, at a fixed frame time, as fast as possible", o => o.Headless = true),
-        Value("--scene", "NAME", "the scene to start in (default FreeRide)", Text, (o, v) => o.Scene = v),
+        Value("--scene", "NAME", "the scene to start in (default Menu)", Text, (o, v) => o.Scene = v),
         Value("--seconds", "S", $"headless: game seconds to run, {MinSeconds} to {MaxSeconds} (default 10)", Seconds, (o, v) => o.Seconds = v),
         Value("--fps", "N", "frames per game second (default 60); in the window every frame then advances exactly 1/N s, so runs repeat",
             Whole(1, 1000), (o, v) => { o.Fps = v; o.FixedStep = true; }),
         Value("--seed", "N", "seed of the shared random generator (default 0)", Whole(int.MinValue, int.MaxValue), (o, v) => o.Seed = v),
         Value("--profile-dir", "DIR", "where the profile and log live (else REDLINE_PROFILE_DIR, else the XDG data folder)", NonEmpty, (o, v) => o.ProfileDir = v),
-        Value("--input", "SCRIPT", "scripted controls, e.g. '0-8:accel=1;8-12:accel=1,steer=0.5;5:key=c'", Text, (o, v) => o.Input = v),
+        Value("--input", "SCRIPT", "scripted controls, e.g. '0-8:accel=1;8-12:accel=1,steer=0.5;5:key=c;6:click=NextCar'", Text, (o, v) => o.Input = v),
         Value("--input-file", "FILE", "scripted controls read from FILE (entries on lines or separated by ';')", NonEmpty, (o, v) => o.InputFile = v),
         Value("--telemetry", "FILE", "write one JSON line every 0.5 s of game time", Text, (o, v) => o.Telemetry = v),
         Flag("--autopilot", "race scenes: the player's motorbike rides the route by itself, through the same controls as the keys", o => o.Autopilot = true),
@@ -64,6 +66,8 @@ public static class CommandLine
         Flag("--fullscreen", "start in fullscreen", o => o.Fullscreen = true),
         Value("--quality", "N", "graphics quality level 0 to 5", Whole(0, 5), (o, v) => o.Quality = v),
         Value("--frames", "N", "run N frames and exit", Whole(1, int.MaxValue), (o, v) => o.Frames = v),
+        Value("--remote-config", "URL", "fetch the update notice's remote configuration (JSON) from this http or https address", RemoteAddress, (o, v) => o.RemoteConfig = v),
+        Flag("--dev", "developer keys: in the menu, H deletes the whole profile", o => o.Developer = true),
         Value("--screenshot", "FILE", "window, with --frames: save the last frame as PNG (exits 1 if it cannot be written)", Text, (o, v) => o.Screenshot = v),
         Value("--monkey", "SEED", "press random buttons, keys and sticks (and load random scenes) for the run, checking the game after every frame; exits 1 on a fault",
             Whole(int.MinValue, int.MaxValue), (o, v) => o.Monkey = v),
@@ -179,6 +183,12 @@ public static class CommandLine
     /// <summary>An empty folder or file name would quietly mean somewhere else (for --profile-dir, the player's own folder).</summary>
     private static string NonEmpty(string name, string text) =>
         string.IsNullOrWhiteSpace(text) ? throw new UsageException($"{name} needs a non-empty value") : text;
+
+    private static string RemoteAddress(string name, string text)
+    {
+        if (Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https") return text;
+        throw new UsageException($"{name}: '{text}' is not an http or https address");
+    }
 
     private static int BikeIndex(string name, string text)
     {

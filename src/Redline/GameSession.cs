@@ -15,8 +15,8 @@ namespace Redline;
 /// </summary>
 public sealed class GameSession : IDisposable
 {
-    /// <summary>Where a plain start puts the player: on a motorbike in the free-ride world.</summary>
-    public const string DefaultScene = "FreeRide";
+    /// <summary>Where a plain start puts the player: in the garage of the menu.</summary>
+    public const string DefaultScene = "Menu";
 
     private GameSession(GameEngine engine, string dataDir)
     {
@@ -69,6 +69,10 @@ public sealed class GameSession : IDisposable
             throw new UsageException($"cannot use the profile folder '{dataDir}': {e.Message}");
         }
 
+        Redline.Game.Frontend.MenuManager.DeveloperKeys = options.Developer;
+        Redline.Game.Platform.RemoteConfig.Service = new Redline.Game.Platform.HttpRemoteConfig(
+            options.RemoteConfig ?? Redline.Game.Platform.PlatformSettings.RemoteConfigUrl,
+            Path.Combine(dataDir, Redline.Game.Platform.PlatformSettings.RemoteConfigFileName));
         var engine = new GameEngine(settings, platform, options.Seed);
         ContentLibrary.RegisterAll(engine);
         var scene = options.Scene ?? DefaultScene;

@@ -17,6 +17,13 @@ public static class BikeCatalog
     public static readonly BikeSheet Kilat = new()
     {
         Name = "Kilat 150",
+        Liveries =
+        [
+            new("Factory Red", new Color(0.85f, 0.1f, 0.08f), new Color(0.12f, 0.12f, 0.13f)),
+            new("Pearl White", new Color(0.92f, 0.92f, 0.9f), new Color(0.75f, 0.1f, 0.1f)),
+            new("Midnight Blue", new Color(0.06f, 0.1f, 0.35f), new Color(0.8f, 0.8f, 0.82f)),
+            new("Lime Street", new Color(0.55f, 0.85f, 0.1f), new Color(0.05f, 0.05f, 0.05f)),
+        ],
         Paint = new Color(0.85f, 0.1f, 0.08f),
         Mass = 400f,
         Drag = 0.02f,
@@ -27,6 +34,13 @@ public static class BikeCatalog
     public static readonly BikeSheet Garuda = new()
     {
         Name = "Garuda 250",
+        Liveries =
+        [
+            new("Racing Blue", new Color(0.1f, 0.35f, 0.85f), new Color(0.12f, 0.12f, 0.13f)),
+            new("Sunset Orange", new Color(0.95f, 0.4f, 0.05f), new Color(0.1f, 0.1f, 0.1f)),
+            new("Silver Arrow", new Color(0.7f, 0.72f, 0.75f), new Color(0.1f, 0.3f, 0.8f)),
+            new("Royal Purple", new Color(0.4f, 0.1f, 0.6f), new Color(0.85f, 0.7f, 0.2f)),
+        ],
         Paint = new Color(0.1f, 0.35f, 0.85f),
         Fairing = true,
         HandlebarHeight = 0.92f,
@@ -40,6 +54,13 @@ public static class BikeCatalog
     public static readonly BikeSheet Rimba = new()
     {
         Name = "Rimba 200",
+        Liveries =
+        [
+            new("Trail Orange", new Color(0.95f, 0.55f, 0.05f), new Color(0.12f, 0.12f, 0.13f)),
+            new("Jungle Green", new Color(0.15f, 0.45f, 0.15f), new Color(0.9f, 0.85f, 0.2f)),
+            new("Desert Sand", new Color(0.8f, 0.68f, 0.45f), new Color(0.35f, 0.2f, 0.1f)),
+            new("Enduro White", new Color(0.95f, 0.95f, 0.95f), new Color(0.1f, 0.3f, 0.85f)),
+        ],
         Paint = new Color(0.95f, 0.55f, 0.05f),
         KnobblyTyres = true,
         SeatHeight = 0.92f,
@@ -55,6 +76,13 @@ public static class BikeCatalog
     public static readonly BikeSheet Badak = new()
     {
         Name = "Badak 400",
+        Liveries =
+        [
+            new("Gloss Black", new Color(0.12f, 0.12f, 0.14f), new Color(0.12f, 0.12f, 0.13f)),
+            new("Oxblood", new Color(0.45f, 0.05f, 0.08f), new Color(0.1f, 0.1f, 0.1f)),
+            new("Olive Drab", new Color(0.35f, 0.38f, 0.2f), new Color(0.2f, 0.18f, 0.12f)),
+            new("Chrome Cream", new Color(0.93f, 0.88f, 0.72f), new Color(0.5f, 0.15f, 0.1f)),
+        ],
         Paint = new Color(0.12f, 0.12f, 0.14f),
         Rim = new Color(0.85f, 0.75f, 0.4f),
         TyreWidth = 0.16f,
@@ -72,6 +100,13 @@ public static class BikeCatalog
     public static readonly BikeSheet Petir = new()
     {
         Name = "Petir 600",
+        Liveries =
+        [
+            new("Thunder Green", new Color(0.1f, 0.7f, 0.25f), new Color(0.05f, 0.05f, 0.05f)),
+            new("Yellow Flash", new Color(0.98f, 0.85f, 0.05f), new Color(0.05f, 0.05f, 0.05f)),
+            new("Carbon", new Color(0.2f, 0.2f, 0.22f), new Color(0.9f, 0.15f, 0.1f)),
+            new("Ice Blue", new Color(0.55f, 0.8f, 0.95f), new Color(0.95f, 0.95f, 0.95f)),
+        ],
         Paint = new Color(0.1f, 0.7f, 0.25f),
         Trim = new Color(0.05f, 0.05f, 0.05f),
         Fairing = true,
@@ -88,6 +123,15 @@ public static class BikeCatalog
 
     /// <summary>One template per motorbike, in the garage's order.</summary>
     public static readonly Template[] Templates = Array.ConvertAll(All, sheet => new Template(sheet.Name, () => BikeModel.Build(sheet)));
+
+    /// <summary>Each motorbike in each of its liveries, in the garage's order; livery 0 is the motorbike's own template.</summary>
+    public static readonly Template[][] LiveryTemplates = All.Select((sheet, i) =>
+        sheet.Liveries.Select((livery, l) => l == 0 ? Templates[i] : new Template($"{sheet.Name} {livery.Name}",
+            () => BikeModel.Build(sheet with { Paint = livery.Paint, Trim = livery.Trim }))).ToArray()).ToArray();
+
+    /// <summary>The motorbike <paramref name="bike"/> in livery <paramref name="livery"/>, or in its own colours when it has no such livery.</summary>
+    public static Template InLivery(int bike, int livery) =>
+        (uint)livery < (uint)LiveryTemplates[bike].Length ? LiveryTemplates[bike][livery] : Templates[bike];
 
     /// <summary>Registers the motorbike templates under "Bikes/0" to "Bikes/4".</summary>
     public static void Register(GameEngine engine)

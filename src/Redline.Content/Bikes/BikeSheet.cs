@@ -7,8 +7,9 @@ namespace Redline.Content.Bikes;
 /// <summary>
 /// Everything that makes one motorbike: its name, its shape and colours, its rigid body, and its tuning values.
 /// Lengths are metres in the bike's frame (z forward, y up); heights are above the ground line.
+/// A record, so a livery is the same sheet with other colours (<c>sheet with { Paint = ..., Trim = ... }</c>).
 /// </summary>
-public sealed class BikeSheet
+public sealed record BikeSheet
 {
     public required string Name { get; init; }
 
@@ -28,6 +29,9 @@ public sealed class BikeSheet
     public Color Rim { get; init; } = new(0.75f, 0.75f, 0.78f);
     public Color RiderSuit { get; init; } = new(0.15f, 0.2f, 0.35f);
     public Color Helmet { get; init; } = Color.White;
+
+    /// <summary>The paint schemes sold in the garage; livery 0 is the sheet's own <see cref="Paint"/> and <see cref="Trim"/>.</summary>
+    public BikeLivery[] Liveries { get; init; } = [];
 
     // Rigid body.
     public float Mass { get; init; } = 250f;
@@ -58,3 +62,6 @@ public sealed class BikeSheet
     /// <summary>Torque efficiency by engine speed, 250 rpm a cell.</summary>
     public float[] Efficiency { get; init; } = BikeTables.DefaultEfficiency();
 }
+
+/// <summary>A paint scheme of a motorbike: the body colour and the trim colour, under a name the garage shows.</summary>
+public sealed record BikeLivery(string Name, Color Paint, Color Trim);

@@ -11,5 +11,6 @@ public static class RideContent
         BikeCatalog.Register(engine);
         ProvingGroundScene.Register(engine);
         FreeRideScene.Register(engine);
+        MenuScene.Register(engine);
     }
 }

@@ -49,6 +49,7 @@ public static class RideSceneKit
         var managerObject = new SceneObject("GameManager") { Tag = GameManager.GameControllerTag };
         var manager = managerObject.AddComponent<GameManager>();
         manager.Vehicle = BikeCatalog.Templates;
+        manager.Liveries = BikeCatalog.LiveryTemplates;
         manager.Spawnpoint = spawn.Transform;
         manager.screenFade = fadeImage;
         manager.Uang = label;

@@ -27,13 +27,17 @@ public static class FreeRideScene
 
     public static void Register(GameEngine engine) => engine.Scenes.Register(Name, Build);
 
-    private static void Build()
+    /// <summary>Builds the world in pieces, saying how far it has come, so the menu's loading bar can follow it.</summary>
+    private static IEnumerable<float> Build()
     {
         RideSceneKit.AddSun();
         RideSceneKit.FlatStrip("Grass", Tags.Untagged, -900f, 900f, -700f, 1100f, 0f, 100f, RideSceneKit.Grass);
+        yield return 0.1f;
         var layout = RoadLayout();
         BuildRoad(layout);
+        yield return 0.3f;
         Roads.FreeRideNetwork.Build(layout);
+        yield return 0.7f;
         var camera = RideSceneKit.AddFollowCamera(Spawn + new Vector3(0f, 3f, -8f));
         var manager = RideSceneKit.AddRideManager(Spawn, 0f);
         RideHud.Build(manager, camera);

@@ -46,9 +46,13 @@ public sealed class Button : Component, IPointerTarget
     public Color NormalTint { get; set; } = Color.White;
     public Color HoverTint { get; set; } = new(0.92f, 0.92f, 0.92f);
     public Color PressedTint { get; set; } = new(0.7f, 0.7f, 0.7f);
+    public Color SelectedTint { get; set; } = new(1f, 0.85f, 0.45f);
     public Color DisabledTint { get; set; } = new(0.6f, 0.6f, 0.6f, 0.5f);
 
     public bool IsHovered { get; private set; }
+
+    /// <summary>Chosen by the keyboard (see <see cref="KeyboardNavigation"/>): Enter presses it.</summary>
+    public bool IsSelected { get; set; }
 
     /// <summary>Whether any pointer that went down on it is still down.</summary>
     public bool IsPressed => pressCount > 0;
@@ -82,7 +86,7 @@ public sealed class Button : Component, IPointerTarget
     {
         var g = TargetGraphic ?? GetComponent<Graphic>();
         if (g is null) return;
-        g.StateTint = !Interactable ? DisabledTint : IsPressed ? PressedTint : IsHovered ? HoverTint : NormalTint;
+        g.StateTint = !Interactable ? DisabledTint : IsPressed ? PressedTint : IsSelected ? SelectedTint : IsHovered ? HoverTint : NormalTint;
     }
 
     protected override void OnDisable()

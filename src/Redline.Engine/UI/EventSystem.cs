@@ -122,13 +122,21 @@ public sealed class EventSystem : Behaviour
             Log.Warn($"Scripted click on '{objectName}': the button is not interactable.");
             return false;
         }
+        return Click(found);
+    }
+
+    /// <summary>Clicks <paramref name="button"/> as a mouse does, at the middle of its rectangle; false (and a log line) when something covers it there.</summary>
+    public bool Click(Button button)
+    {
+        var found = button;
+        string objectName = button.SceneObject.Name;
         if (found.GetComponent<RectTransform>() is not { } rect) return false;
         var middle = Vector2.Transform(rect.Size / 2f, rect.ToScreen);
         var target = TargetAt(middle);
         if (!ReferenceEquals(target, found))
         {
             var cover = GraphicAt(middle);
-            Log.Warn($"Scripted click on '{objectName}': the button is covered by '{cover?.SceneObject.Name ?? "nothing that takes clicks"}'.");
+            Log.Warn($"Click on '{objectName}': the button is covered by '{cover?.SceneObject.Name ?? "nothing that takes clicks"}'.");
             return false;
         }
         presses.Add(new Press(ScriptPointer, found, middle));

@@ -7,6 +7,7 @@ using Redline.Engine.Physics;
 using Redline.Engine.Rendering;
 using Redline.Engine.UI;
 using Redline.Game.Bike;
+using Redline.Game.Frontend;
 using Redline.Game.Platform;
 using Redline.Game.Profile;
 using Redline.Game.Racing;
@@ -37,8 +38,14 @@ public sealed class GameManager : Behaviour, ITelemetrySource
     /// <summary>The playable motorbikes, in the garage's order, indexed by the stored "CarID".</summary>
     public Template[] Vehicle = [];
 
+    /// <summary>Each motorbike in each of its liveries, in the garage's order; the ride wears the livery stored for the motorbike.</summary>
+    public Template[][] Liveries = [];
+
     /// <summary>The spawned motorbike.</summary>
     public SceneObject? player;
+
+    /// <summary>The index of the motorbike ridden.</summary>
+    public int bikeIndex;
 
     /// <summary>Full-screen fade image, authored transparent; only its alpha changes.</summary>
     public Image? screenFade;
@@ -100,7 +107,10 @@ public sealed class GameManager : Behaviour, ITelemetrySource
             Log.Warn($"No motorbike {carId}; riding motorbike 0.");
             carId = 0;
         }
-        player = SceneObject.Instantiate(Vehicle[carId], at.Position, at.Rotation);
+        bikeIndex = carId;
+        int livery = Prefs.GetInt(ProfileKeys.Livery(carId), 0);
+        var template = carId < Liveries.Length && (uint)livery < (uint)Liveries[carId].Length ? Liveries[carId][livery] : Vehicle[carId];
+        player = SceneObject.Instantiate(template, at.Position, at.Rotation);
         bikeController = player.GetComponent<BikeController>();
         bikePower = bikeController!.bikeSetting.bikePower;
         LimitForwardSpeed = bikeController.bikeSetting.LimitForwardSpeed;
@@ -175,20 +185,7 @@ public sealed class GameManager : Behaviour, ITelemetrySource
     public void HandleUserEarnedReward(AdReward reward) { }
 
     /// <summary>Fades from opaque to clear; does nothing when the image is already partly opaque.</summary>
-    public IEnumerator ScreenFadeOut(float speed)
-    {
-        if (screenFade is null) yield break;
-        var color = screenFade.Color;
-        if (color.A > 0f) yield break;
-        color = color.WithAlpha(1f);
-        screenFade.Color = color;
-        while (color.A > 0f)
-        {
-            color = color.WithAlpha(color.A - Time.deltaTime * speed);
-            screenFade.Color = color;
-            yield return null;
-        }
-    }
+    public IEnumerator ScreenFadeOut(float speed) => ScreenFade.FromOpaque(screenFade, speed);
 
     /// <summary>
     /// Shows a loaded interstitial, fades from clear to opaque, then loads <paramref name="scene"/> on the frame after
@@ -240,6 +237,7 @@ public sealed class GameManager : Behaviour, ITelemetrySource
         var body = player.Transform;
         var euler = body.EulerAngles;
         var bike = bikeController;
+        w.WriteNumber("bike", bikeIndex);
         w.WriteVector("position", body.Position);
         w.WriteNumber("speed", MathF.Round(bike.speed, 3));
         w.WriteNumber("currentGear", bike.currentGear);

@@ -1,0 +1,234 @@
+using System.Numerics;
+using Redline.Engine;
+using Redline.Engine.Rendering;
+using Redline.Engine.UI;
+using Redline.Game.Cameras;
+using Redline.Game.Frontend;
+using static Redline.Content.Menu.UiKit;
+
+namespace Redline.Content.Menu;
+
+/// <summary>
+/// The menu's screens and pop-ups, wired to its <see cref="MenuManager"/>: the garage, the settings, the track map
+/// with its cards, the loading panel, the shop, unlock, reset and quit panels, the update notice and the fade.
+/// </summary>
+internal static class MenuScreens
+{
+    public const string FreeRideScene = "FreeRide";
+    public const int Tracks = 4;
+
+    private static readonly Vector2 Top = new(0.5f, 1f), Bottom = new(0.5f, 0f), Left = new(0f, 0.5f), Right = new(1f, 0.5f);
+    private static readonly Vector2 TopLeft = new(0f, 1f), TopRight = new(1f, 1f), BottomLeft = new(0f, 0f), BottomRight = new(1f, 0f);
+
+    public static void Build(MenuManager menu, CameraRotate cameraTurn, Func<string, bool> sceneExists)
+    {
+        var canvasObject = new SceneObject("MenuCanvas");
+        canvasObject.AddComponent<Canvas>().SortOrder = 10;
+        var root = canvasObject.Transform;
+
+        TopBar(root, menu);
+        menu.CanvasGarage = Garage(root, menu, cameraTurn);
+        menu.CanvasSettings = Settings(root, menu);
+        menu.CanvasMap = TrackMap(root, menu, sceneExists);
+        menu.CanvasLoading = Loading(root, menu);
+        menu.Shop = Shop(root, menu);
+        menu.PanelUnlock = Unlock(root, menu);
+        menu.PanelHapus = Confirm(root, "PanelHapus", "Reset your profile?",
+            "Every motorbike, livery, unlocked track, best time and option goes, and the balance starts again at 10,000.",
+            "HapusConfirm", "Reset", menu.HapusConfirm, "HapusCancel", "Keep it", menu.HapusCancel);
+        menu.PanelQuit = Confirm(root, "PanelQuit", "Leave the garage?", "Your progress is saved.",
+            "QuitConfirm", "Quit", menu.QuitConfirm, "QuitCancel", "Stay", menu.QuitCancel);
+        UpdateNotice(root);
+
+        var fadeCanvas = new SceneObject("FadeCanvas");
+        fadeCanvas.AddComponent<Canvas>().SortOrder = 500;
+        menu.screenFade = Fill(fadeCanvas.Transform, "ScreenFade", Color.Black.WithAlpha(0f), catchesPointer: false).GetComponent<Image>();
+    }
+
+    private static void TopBar(Transform root, MenuManager menu)
+    {
+        var bar = Panel(root, "TopBar", Top, new Vector2(1280f, 64f), new Vector2(0f, -32f), new Color(0.03f, 0.03f, 0.05f, 0.7f));
+        bar.GetComponent<RectTransform>()!.Set(new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, 64f));
+        menu.Judul = Label(bar.Transform, "Judul", "", 34f, Left, new Vector2(400f, 60f), new Vector2(224f, 0f), Accent, TextAlignment.MiddleLeft, bold: true);
+        Label(bar.Transform, "Coin", "COINS", 18f, Right, new Vector2(90f, 60f), new Vector2(-370f, 0f), Soft, TextAlignment.MiddleRight);
+        menu.Uang = Label(bar.Transform, "Uang", "", 32f, Right, new Vector2(220f, 60f), new Vector2(-200f, 0f), new Color(1f, 0.85f, 0.3f), TextAlignment.MiddleRight, bold: true);
+        Button(bar.Transform, "TombolShop", "+", Right, new Vector2(52f, 48f), new Vector2(-50f, 0f), menu.TombolShop, Good, 32f);
+    }
+
+    private static SceneObject Garage(Transform root, MenuManager menu, CameraRotate cameraTurn)
+    {
+        var garage = new SceneObject("CanvasGarage", root);
+        garage.AddComponent<RectTransform>().Fill();
+        var t = garage.Transform;
+
+        // Stepping through the motorbikes.
+        Button(t, "PrevCar", "<", Left, new Vector2(84f, 140f), new Vector2(240f, 40f), menu.PrevCar, fontSize: 56f);
+        Button(t, "NextCar", ">", Right, new Vector2(84f, 140f), new Vector2(-240f, 40f), menu.NextCar, fontSize: 56f);
+
+        // Name, price, buy or select.
+        var info = Panel(t, "BikeInfo", Bottom, new Vector2(500f, 190f), new Vector2(0f, 24f), PanelColor);
+        menu.vehicleNameText = Label(info.Transform, "vehicleNameText", "", 40f, Top, new Vector2(480f, 50f), new Vector2(0f, -8f), Color.White, bold: true);
+        Label(info.Transform, "PriceCaption", "PRICE", 18f, Top, new Vector2(120f, 30f), new Vector2(-70f, -64f), Soft, TextAlignment.MiddleRight);
+        menu.vehiclePriceText = Label(info.Transform, "vehiclePriceText", "", 30f, Top, new Vector2(200f, 36f), new Vector2(110f, -62f), new Color(1f, 0.85f, 0.3f), TextAlignment.MiddleLeft, bold: true);
+        menu.Buy = Button(info.Transform, "BuyCar", "BUY", Bottom, new Vector2(260f, 56f), new Vector2(0f, 18f), menu.BuyCar, Accent, 30f).SceneObject;
+        menu.Play = Button(info.Transform, "SelectCar", "RIDE THIS ONE", Bottom, new Vector2(260f, 56f), new Vector2(0f, 18f), menu.SelectCar, Good, 28f).SceneObject;
+
+        // Liveries.
+        var livery = Panel(t, "Liveries", BottomRight, new Vector2(330f, 150f), new Vector2(-24f, 24f), PanelColor);
+        Label(livery.Transform, "LiveryCaption", "LIVERY", 18f, Top, new Vector2(300f, 28f), new Vector2(0f, -20f), Soft);
+        Button(livery.Transform, "PrevLivery", "<", Left, new Vector2(44f, 44f), new Vector2(34f, 10f), menu.PrevLivery, fontSize: 30f);
+        Button(livery.Transform, "NextLivery", ">", Right, new Vector2(44f, 44f), new Vector2(-34f, 10f), menu.NextLivery, fontSize: 30f);
+        menu.LiveryText = Label(livery.Transform, "LiveryText", "", 20f, Middle, new Vector2(220f, 44f), new Vector2(0f, 10f), Color.White, bold: true);
+        menu.LiveryBuy = Button(livery.Transform, "BeliLivery", "PAINT IT  2,000", Bottom, new Vector2(240f, 40f), new Vector2(0f, 28f), menu.BeliLivery, Accent, 20f).SceneObject;
+
+        // Screens, photo view, quitting.
+        var side = new Vector2(190f, 48f);
+        Button(t, "TombolSettings", "SETTINGS", TopLeft, side, new Vector2(24f, -88f), menu.TombolSettings);
+        Button(t, "TombolCustom", "PHOTO VIEW", TopLeft, side, new Vector2(24f, -146f), menu.TombolCustom);
+        Button(t, "TombolQuit", "QUIT", TopLeft, side, new Vector2(24f, -204f), menu.TombolQuit);
+
+        // Turning the view round the motorbike while held.
+        HoldButton(t, "KeKiri", "<<", Bottom, new Vector2(64f, 44f), new Vector2(-300f, 100f), cameraTurn.KeKiri, cameraTurn.NoKiri);
+        HoldButton(t, "KeKanan", ">>", Bottom, new Vector2(64f, 44f), new Vector2(300f, 100f), cameraTurn.KeKanan, cameraTurn.NoKanan);
+
+        // The maker's links.
+        var links = new (string Name, string Label, Action Open)[]
+        {
+            ("TombolRate", "RATE", menu.TombolRate), ("TombolInstagram", "PHOTOS", menu.TombolInstagram),
+            ("TombolYoutube", "VIDEOS", menu.TombolYoutube), ("TombolWebsite", "WEB", menu.TombolWebsite),
+            ("TombolMore", "MORE GAMES", menu.TombolMore),
+        };
+        for (int i = 0; i < links.Length; i++)
+            Button(t, links[i].Name, links[i].Label, BottomLeft, new Vector2(130f, 34f), new Vector2(24f, 24f + 40f * (links.Length - 1 - i)), links[i].Open,
+                new Color(0.1f, 0.12f, 0.16f, 0.85f), 16f);
+        return garage;
+    }
+
+    private static SceneObject Settings(Transform root, MenuManager menu)
+    {
+        var settings = Panel(root, "CanvasSettings", Middle, new Vector2(760f, 520f), new Vector2(0f, -20f), PanelColor);
+        var t = settings.Transform;
+        Label(t, "Title", "SETTINGS", 40f, Top, new Vector2(700f, 60f), new Vector2(0f, -44f), Color.White, bold: true);
+        Row(t, "Controls", 0, ("KontrolTombol", "BUTTONS", menu.KontrolTombol), ("KontrolTilt", "TILT", menu.KontrolTilt), ("KontrolSetir", "WHEEL", menu.KontrolSetir));
+        Row(t, "Graphics", 1, ("GraphicLow", "LOW", menu.GraphicLow), ("GraphicMedium", "MEDIUM", menu.GraphicMedium), ("GraphicHigh", "HIGH", menu.GraphicHigh));
+        Row(t, "Traffic", 2, ("TrafficLow", "LIGHT", menu.TrafficLow), ("TrafficMedium", "NORMAL", menu.TrafficMedium), ("TrafficHigh", "HEAVY", menu.TrafficHigh));
+        Button(t, "Hapus", "RESET PROFILE", Bottom, new Vector2(240f, 50f), new Vector2(-140f, 50f), menu.Hapus, new Color(0.45f, 0.1f, 0.08f, 0.95f));
+        Button(t, "TombolGarage", "BACK", Bottom, new Vector2(200f, 50f), new Vector2(160f, 50f), menu.TombolGarage);
+        settings.SetActive(false);
+        return settings;
+    }
+
+    private static void Row(Transform parent, string caption, int row, params (string Name, string Label, Action Choose)[] choices)
+    {
+        float y = -130f - row * 90f;
+        Label(parent, caption + "Caption", caption.ToUpperInvariant(), 22f, Top, new Vector2(180f, 40f), new Vector2(-260f, y), Soft, TextAlignment.MiddleLeft);
+        for (int i = 0; i < choices.Length; i++)
+            Button(parent, choices[i].Name, choices[i].Label, Top, new Vector2(150f, 50f), new Vector2(-60f + i * 165f, y), choices[i].Choose);
+    }
+
+    private static SceneObject TrackMap(Transform root, MenuManager menu, Func<string, bool> sceneExists)
+    {
+        var map = new SceneObject("CanvasMap", root);
+        map.AddComponent<RectTransform>().Fill();
+        var t = map.Transform;
+        Fill(t, "Shade", new Color(0.02f, 0.02f, 0.04f, 0.6f));
+        Label(t, "Title", "CHOOSE WHERE TO RIDE", 40f, Top, new Vector2(900f, 60f), new Vector2(0f, -110f), Color.White, bold: true);
+        var cardSize = new Vector2(220f, 300f);
+        for (int n = 1; n <= Tracks; n++)
+            TrackCard(t, menu, n, new Vector2(-480f + (n - 1) * 240f, 0f), cardSize, sceneExists("Track " + n));
+
+        var free = Panel(t, "FreeRideCard", Middle, cardSize, new Vector2(480f, 0f), new Color(0.08f, 0.2f, 0.12f, 0.92f));
+        Label(free.Transform, "Name", "FREE RIDE", 30f, Top, new Vector2(200f, 50f), new Vector2(0f, -50f), Color.White, bold: true);
+        Label(free.Transform, "About", "Roads, traffic, a hill and a jump. No clock.", 18f, Middle, new Vector2(190f, 110f), new Vector2(0f, 20f), Soft);
+        Button(free.Transform, "TombolFreePractice", "RIDE", Bottom, new Vector2(180f, 52f), new Vector2(0f, 40f), () => menu.TombolFreePractice(FreeRideScene), Good, 26f);
+
+        Button(t, "TombolGarage", "BACK", Bottom, new Vector2(200f, 50f), new Vector2(0f, 70f), menu.TombolGarage);
+        map.SetActive(false);
+        return map;
+    }
+
+    /// <summary>A card named "Track N" whose <see cref="Locker"/> picks play, unlock or coming soon.</summary>
+    private static void TrackCard(Transform parent, MenuManager menu, int number, Vector2 at, Vector2 size, bool built)
+    {
+        var card = Panel(parent, "Track " + number, Middle, size, at, new Color(0.1f, 0.11f, 0.16f, 0.92f));
+        var locker = card.AddComponent<Locker>();
+        var t = card.Transform;
+        Label(t, "Caption", "TRACK", 20f, Top, new Vector2(200f, 30f), new Vector2(0f, -30f), Soft);
+        locker.NoTrack = Label(t, "NoTrack", "?", 72f, Top, new Vector2(200f, 90f), new Vector2(0f, -95f), Accent, bold: true);
+        Label(t, "BestCaption", "BEST TIME", 16f, Middle, new Vector2(200f, 24f), new Vector2(0f, -20f), Soft);
+        locker.BestTime = Label(t, "BestTime", "--:--:---", 24f, Middle, new Vector2(200f, 34f), new Vector2(0f, -48f), Color.White, bold: true);
+        var size2 = new Vector2(180f, 52f);
+        locker.PlayButton = Button(t, "TombolPlay " + number, "RACE", Bottom, size2, new Vector2(0f, 40f), locker.TombolPlay, Good, 26f).SceneObject;
+        locker.UnlockButton = Button(t, "TombolUnlock " + number, "UNLOCK", Bottom, size2, new Vector2(0f, 40f), locker.TombolUnlock, new Color(0.5f, 0.35f, 0.05f, 0.95f), 24f).SceneObject;
+        locker.CoomingsoonButton = Button(t, "TombolRate " + number, "COMING SOON", Bottom, size2, new Vector2(0f, 40f), locker.TombolRate, new Color(0.25f, 0.25f, 0.3f, 0.95f), 20f).SceneObject;
+        locker.PlayButton.SetActive(false);
+        locker.UnlockButton.SetActive(false);
+        locker.CoomingsoonButton.SetActive(false);
+        locker.Lock = number > 1;
+        locker.coomingSoon = !built;
+    }
+
+    private static SceneObject Loading(Transform root, MenuManager menu)
+    {
+        var loading = Fill(root, "CanvasLoading", new Color(0.02f, 0.02f, 0.03f, 1f));
+        var t = loading.Transform;
+        var picture = Panel(t, "Picture", Middle, new Vector2(1280f, 720f), Vector2.Zero, Color.White);
+        picture.GetComponent<RectTransform>()!.Fill();
+        picture.AddComponent<RandomImage>().sprites = LoadingPictures.All;
+        Label(t, "Loading", "LOADING", 44f, Bottom, new Vector2(600f, 60f), new Vector2(0f, 140f), Color.White, bold: true);
+        Label(t, "Tip", "Shift up at the top of the rev band for the boost.", 22f, Bottom, new Vector2(900f, 40f), new Vector2(0f, 100f), Soft);
+        Panel(t, "BarBack", Bottom, new Vector2(804f, 26f), new Vector2(0f, 56f), new Color(0f, 0f, 0f, 0.7f));
+        var bar = Panel(t, "loadingBar", Bottom, new Vector2(800f, 22f), new Vector2(0f, 56f), Accent).GetComponent<Image>()!;
+        bar.Filled = true;
+        bar.FillAmount = 0f;
+        menu.loadingBar = bar;
+        loading.SetActive(false);
+        return loading;
+    }
+
+    private static SceneObject Shop(Transform root, MenuManager menu)
+    {
+        var (shop, box) = Popup(root, "Shop", "MORE COINS", "Watch a short advert and get 3,000 coins.");
+        Button(box, "FreeMoney", "WATCH FOR 3,000", Bottom, new Vector2(260f, 52f), new Vector2(-140f, 44f), menu.FreeMoney, Good);
+        Button(box, "CloseShop", "NOT NOW", Bottom, new Vector2(200f, 52f), new Vector2(140f, 44f), menu.CloseShop);
+        return shop;
+    }
+
+    private static SceneObject Unlock(Transform root, MenuManager menu)
+    {
+        var (unlock, box) = Popup(root, "PanelUnlock", "UNLOCK THE TRACK", "Watch a short advert to unlock this track and race it at once.");
+        Button(box, "TombolUnlockRewarded", "WATCH AND RACE", Bottom, new Vector2(260f, 52f), new Vector2(-140f, 44f), menu.TombolUnlockRewarded, Good);
+        Button(box, "CloseUnlock", "NOT NOW", Bottom, new Vector2(200f, 52f), new Vector2(140f, 44f), menu.CloseUnlock);
+        return unlock;
+    }
+
+    private static SceneObject Confirm(Transform root, string name, string title, string body, string yesName, string yes, Action onYes, string noName, string no, Action onNo)
+    {
+        var (panel, box) = Popup(root, name, title, body);
+        Button(box, yesName, yes, Bottom, new Vector2(200f, 52f), new Vector2(-120f, 44f), onYes, Accent);
+        Button(box, noName, no, Bottom, new Vector2(200f, 52f), new Vector2(120f, 44f), onNo);
+        return panel;
+    }
+
+    private static void UpdateNotice(Transform root)
+    {
+        var (panel, box) = Popup(root, "PannelUpdate", "A NEW VERSION IS OUT", "");
+        var manager = panel.AddComponent<UpdateManager>();
+        manager.PannelUpdate = panel;
+        manager.info = box.Find("Body")!.GetComponent<Text>();
+        Button(box, "TombolUpdate", "GET IT", Bottom, new Vector2(200f, 52f), new Vector2(-120f, 44f), manager.TombolUpdate, Good);
+        Button(box, "CloseUpdate", "LATER", Bottom, new Vector2(200f, 52f), new Vector2(120f, 44f), manager.Close);
+    }
+
+    /// <summary>A pop-up: a full-screen shade that catches stray clicks, and a box with a title and a text. Hidden.</summary>
+    private static (SceneObject Panel, Transform Box) Popup(Transform root, string name, string title, string body)
+    {
+        var panel = Fill(root, name, new Color(0f, 0f, 0f, 0.55f));
+        var box = Panel(panel.Transform, "Box", Middle, new Vector2(640f, 300f), Vector2.Zero, new Color(0.09f, 0.1f, 0.14f, 0.98f));
+        Label(box.Transform, "Title", title, 34f, Top, new Vector2(600f, 50f), new Vector2(0f, -44f), Color.White, bold: true);
+        var text = Label(box.Transform, "Body", body, 22f, Middle, new Vector2(560f, 110f), new Vector2(0f, 10f), Soft);
+        text.Wrap = true;
+        panel.SetActive(false);
+        return (panel, box.Transform);
+    }
+}

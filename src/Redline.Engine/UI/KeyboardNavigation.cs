@@ -1,0 +1,77 @@
+namespace Redline.Engine.UI;
+
+/// <summary>
+/// Lets the keyboard work a panel of buttons: Tab, down or right chooses the next shown, interactable button under
+/// <see cref="Scope"/> (in hierarchy order, wrapping round), Shift+Tab, up or left the previous one, and Enter or
+/// space clicks the chosen one through the event system, as a mouse click at its middle would. The chosen button
+/// wears its selected tint. Going back (Esc) is the owner's to handle, as it knows what "back" means.
+/// </summary>
+public sealed class KeyboardNavigation : Behaviour
+{
+    public const string BackKey = "escape";
+
+    private static readonly string[] NextKeys = ["tab", "down", "right"];
+    private static readonly string[] PreviousKeys = ["up", "left"];
+    private static readonly string[] PressKeys = ["return", "space"];
+
+    private readonly List<Button> buttons = new();
+    private Transform? scope;
+
+    /// <summary>The panel whose buttons are chosen from; none leaves the keyboard idle.</summary>
+    public Transform? Scope
+    {
+        get => scope;
+        set
+        {
+            if (ReferenceEquals(scope, value)) return;
+            scope = value;
+            Select(null);
+        }
+    }
+
+    /// <summary>The chosen button, if any.</summary>
+    public Button? Selected { get; private set; }
+
+    protected override void Update()
+    {
+        if (Selected is not null && !Usable(Selected)) Select(null);
+        bool shift = Input.GetKey("left shift") || Input.GetKey("right shift");
+        if (Input.GetKeyDown("tab") && shift) Move(-1);
+        else if (AnyDown(NextKeys)) Move(+1);
+        else if (AnyDown(PreviousKeys)) Move(-1);
+        else if (Selected is not null && AnyDown(PressKeys)) EventSystem.Current?.Click(Selected);
+    }
+
+    /// <summary>Chooses the next (+1) or previous (-1) button; from none, the first or the last.</summary>
+    public void Move(int step)
+    {
+        buttons.Clear();
+        if (scope is not null && scope.SceneObject.ActiveInHierarchy)
+            foreach (var b in scope.SceneObject.GetComponentsInChildren<Button>())
+                if (Usable(b)) buttons.Add(b);
+        if (buttons.Count == 0)
+        {
+            Select(null);
+            return;
+        }
+        int at = Selected is null ? -1 : buttons.IndexOf(Selected);
+        int next = at < 0 ? (step > 0 ? 0 : buttons.Count - 1) : ((at + step) % buttons.Count + buttons.Count) % buttons.Count;
+        Select(buttons[next]);
+    }
+
+    private void Select(Button? button)
+    {
+        if (Selected is not null) Selected.IsSelected = false;
+        Selected = button;
+        if (button is not null) button.IsSelected = true;
+    }
+
+    private static bool Usable(Button b) => !b.IsDestroyed && b.IsActiveAndEnabled && b.Interactable;
+
+    private static bool AnyDown(string[] keys)
+    {
+        foreach (var k in keys)
+            if (Input.GetKeyDown(k)) return true;
+        return false;
+    }
+}
