@@ -33,7 +33,7 @@ public static class MenuScene
         menu.RespawnPoint = stage.DisplayPoint;
         menu.turntable = stage.Turntable;
         menu.vehicleNames = Array.ConvertAll(BikeCatalog.All, b => b.Name);
-        menu.Values = BikePrices;
+        menu.Values = [.. BikePrices];
         menu.vehicles = BikeCatalog.Templates;
         menu.vehicleLiveries = BikeCatalog.LiveryTemplates;
         menu.liveryNames = Array.ConvertAll(BikeCatalog.All, b => Array.ConvertAll(b.Liveries, l => l.Name));
@@ -42,7 +42,7 @@ public static class MenuScene
     }
 
     /// <summary>What each motorbike costs, in the garage's order: the first is the one a new profile owns.</summary>
-    public static readonly int[] BikePrices = [0, 8000, 12000, 25000, 45000];
+    public static readonly IReadOnlyList<int> BikePrices = [0, 8000, 12000, 25000, 45000];
 
     /// <summary>The start-up splash: a dark veil with the game's name growing on it, over the menu, which shows through and takes clicks.</summary>
     private static void Splash()
