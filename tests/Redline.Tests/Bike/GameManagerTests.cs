@@ -245,7 +245,7 @@ public sealed class GameManagerTests : IDisposable
         using var doc = JsonDocument.Parse(line);
         var player = doc.RootElement.GetProperty("player");
         Assert.Equal(
-            ["position", "speed", "currentGear", "NeutralGear", "motorRPM", "powerShift", "Wheelie", "MotorRotation", "crash", "grounded", "roll", "pitch", "yaw"],
+            ["bike", "position", "speed", "currentGear", "NeutralGear", "motorRPM", "powerShift", "Wheelie", "MotorRotation", "crash", "grounded", "roll", "pitch", "yaw"],
             player.EnumerateObject().Select(p => p.Name));
         Assert.Equal(3, player.GetProperty("position").GetArrayLength());
         Assert.InRange(player.GetProperty("yaw").GetSingle(), 89.9f, 90.1f);

@@ -163,7 +163,7 @@ public sealed class RunnerTests : IDisposable
         try { Assert.Equal(0, Run("--help")); }
         finally { Console.SetOut(old); }
         var help = output.ToString();
-        foreach (var expected in new[] { "--screenshot FILE", "FreeRide (default)", "ProvingGround", "4  Petir 600", "\"Teleport cross junction\"", "Throttle", "Pause" })
+        foreach (var expected in new[] { "--screenshot FILE", "Menu (default)", "FreeRide", "ProvingGround", "4  Petir 600", "\"Teleport cross junction\"", "Throttle", "Pause" })
             Assert.Contains(expected, help);
     }
 
