@@ -71,7 +71,8 @@ public sealed class PauseMenuTests : IDisposable
         Tap("escape");
         Assert.Equal(Page.Main, Menu.Current);
         Tap("up"); // up from the top wraps round to "quit",
-        Tap("up"); // then skips the unusable "back to the menu" (there is no menu scene) for "options"
+        Tap("up"); // then "back to the menu",
+        Tap("up"); // then "options"
         Tap("return");
         Assert.Equal(Page.Options, Menu.Current);
         Assert.Equal(0f, Time.timeScale);
