@@ -264,7 +264,7 @@ internal sealed class BodyShapes
         jb.Friction = any ? friction : 0.6f;
         jb.Restitution = restitution;
         jb.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        if (rb.sim.Wheels.Count > 0) jb.DeactivationTime = TimeSpan.FromDays(365);
+        if (rb.sim.HasWheels) jb.DeactivationTime = TimeSpan.FromDays(365);
         else jb.DeactivationTime = TimeSpan.FromSeconds(1);
 
         // Keep the model where it is: the body's centre moves with the centre of mass, and so does the velocity there.

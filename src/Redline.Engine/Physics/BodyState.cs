@@ -13,7 +13,7 @@ internal sealed class BodyState
     public JBody? Body;          // in the world while the component is enabled on an active object
     public JBody? ParkedBody;    // kept out of the world while it is not, for the next enable
     public readonly List<Collider> Colliders = new(2);
-    public readonly List<WheelCollider> Wheels = new(0);
+    public Vehicle? Vehicle;     // from its first wheel on
 
     // How the shapes were built: again before the next step when dirty.
     public bool ShapesDirty = true;
@@ -24,11 +24,12 @@ internal sealed class BodyState
     public int SeenVersion = int.MinValue;   // the transform chain's version when the body last wrote or read it
     public DragPerSubstep SubstepDrag, SubstepAngularDrag;
     public Vector3 StepStartVelocity;        // for the relative velocity of contacts found in a step
-    public int WheelPass;                    // alternates the order in which the wheels are served
-    public bool WheelOffStaticGround, WheelOnMovingBody;   // from the wheels' last casts (see VehicleSystem.CastWheels)
     public int FinishedStep;                 // the fixed step whose finish the worker threads did
     public int RayGridFirstShape;            // where its shapes start in the ray grid's last filing of the bodies
     public bool KinematicMoved;
+
+    /// <summary>Whether the body has wheels now: it is then stepped as a vehicle.</summary>
+    public bool HasWheels => Vehicle is { Wheels.Count: > 0 };
 
     // The last two simulated poses, for drawing in between.
     public Vector3 PreviousPosition, CurrentPosition;

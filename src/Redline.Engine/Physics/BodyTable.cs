@@ -174,7 +174,7 @@ internal sealed class BodyTable
         rb.sim.CurrentPosition = origin;
         rb.sim.CurrentRotation = q;
         if (moved) WriteTransform(rb, origin, q);
-        if (rb.sim.Wheels.Count > 0) VehicleSystem.Finish(rb, fixedDt);
+        if (rb.sim.HasWheels) rb.sim.Vehicle!.Finish(fixedDt);
     }
 
     public void Interpolate(float alpha)

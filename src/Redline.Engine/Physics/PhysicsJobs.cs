@@ -1,3 +1,4 @@
+using System.Numerics;
 using Redline.Engine.Jobs;
 
 namespace Redline.Engine.Physics;
@@ -130,8 +131,9 @@ internal sealed class PhysicsJobs
         for (int i = start; i < end; i++)
         {
             var rb = vehicles[i];
-            if (firstOfFixedStep) VehicleSystem.PrepareVehicle(rb);
-            VehicleSystem.CastWheels(rb, caster, all: firstOfFixedStep);
+            var vehicle = rb.sim.Vehicle!;
+            if (firstOfFixedStep) vehicle.Prepare();
+            vehicle.CastWheels(caster, all: firstOfFixedStep);
             world.Statics.Collide(rb, surfaceContacts[part]);
         }
     }
@@ -140,7 +142,8 @@ internal sealed class PhysicsJobs
     {
         Bounds(part, out int start, out int end);
         bool first = world.Stepper.FirstSubStep;
-        for (int i = start; i < end; i++) world.Vehicles.SubStep(vehicles[i], subStepDt, first);
+        Vector3 gravity = world.world.Gravity;
+        for (int i = start; i < end; i++) vehicles[i].sim.Vehicle!.SubStep(subStepDt, first, gravity);
     }
 
     private void AfterSubStepPart(int part)

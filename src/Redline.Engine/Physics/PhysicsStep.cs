@@ -79,10 +79,10 @@ internal sealed class PhysicsStep
         {
             var rb = bodies[i];
             owner.Bodies.Prepare(rb, dt, substeps);
-            if (rb.sim.Wheels.Count > 0)
+            if (rb.sim.HasWheels)
             {
                 // A simulated vehicle's mount is checked with its first wheel casts, on the worker threads.
-                if (rb.sim.Body!.MotionType != MotionType.Dynamic) VehicleSystem.PrepareVehicle(rb);
+                if (rb.sim.Body!.MotionType != MotionType.Dynamic) rb.sim.Vehicle!.Prepare();
                 vehicleCount++;
             }
         }
@@ -117,14 +117,14 @@ internal sealed class PhysicsStep
             var jb = rb.sim.Body!;
             rb.sim.StepStartVelocity = jb.Velocity;
             bool dynamic = jb.MotionType == MotionType.Dynamic;
-            if (rb.sim.Wheels.Count == 0 || !dynamic)
+            if (!rb.sim.HasWheels || !dynamic)
             {
                 owner.Statics.Collide(rb, surfaceContacts);
                 if (dynamic) stepFreeBodies.Add(rb);
                 continue;
             }
             stepVehicles.Add(rb);
-            anyCast |= rb.sim.WheelOffStaticGround;
+            anyCast |= rb.sim.Vehicle!.OffStaticGround;
         }
         owner.Statics.Register(surfaceContacts);
         if (anyCast) owner.Queries.RefreshRayGrid();
@@ -150,8 +150,9 @@ internal sealed class PhysicsStep
         for (int i = 0; i < stepVehicles.Count; i++)
         {
             var rb = stepVehicles[i];
-            if (castAgain && rb.sim.WheelOffStaticGround) VehicleSystem.CastWheels(rb, subStepCaster, all: false);
-            (rb.sim.WheelOnMovingBody ? dependentVehicles : vehicles).Add(rb);
+            var vehicle = rb.sim.Vehicle!;
+            if (castAgain && vehicle.OffStaticGround) vehicle.CastWheels(subStepCaster, all: false);
+            (vehicle.OnMovingBody ? dependentVehicles : vehicles).Add(rb);
         }
         for (int i = 0; i < stepFreeBodies.Count; i++)
         {
@@ -163,7 +164,8 @@ internal sealed class PhysicsStep
         }
         // Vehicles on static ground first, each on its own; then, one by one, those whose wheels push a moving body.
         owner.Jobs.SubStep(h);
-        for (int i = 0; i < dependentVehicles.Count; i++) owner.Vehicles.SubStep(dependentVehicles[i], h, FirstSubStep);
+        Vector3 gravity = owner.world.Gravity;
+        for (int i = 0; i < dependentVehicles.Count; i++) dependentVehicles[i].sim.Vehicle!.SubStep(h, FirstSubStep, gravity);
     }
 
     private void OnPostSubStep(TimeStep step)

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Jitter2;
 using Jitter2.LinearMath;
-using Redline.Engine.Jobs;
 
 namespace Redline.Engine.Physics;
 
@@ -87,9 +86,6 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>Collision and trigger pairs currently tracked.</summary>
     internal int PairCount => Events.PairCount;
-
-    /// <summary>The worker threads that share the vehicles' wheel work and ray batches (null: the calling thread does it all).</summary>
-    internal WorkerThreads? Workers { get => Engine.Jobs.Workers; set => Engine.Jobs.Workers = value; }
 
     /// <summary>Fixed steps whose wheel work was shared with worker threads.</summary>
     internal long StepsOnWorkers => Jobs.StepsOnWorkers;
@@ -196,7 +192,7 @@ public sealed class PhysicsWorld : IDisposable
             Mix(ref h, q.X); Mix(ref h, q.Y); Mix(ref h, q.Z); Mix(ref h, q.W);
             MixVector(ref h, jb.Velocity);
             MixVector(ref h, jb.AngularVelocity);
-            var wheels = bodies[i].sim.Wheels;
+            var wheels = bodies[i].Wheels;
             for (int k = 0; k < wheels.Count; k++)
             {
                 Mix(ref h, wheels[k].Rpm);

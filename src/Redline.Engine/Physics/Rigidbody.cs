@@ -211,7 +211,7 @@ public sealed class Rigidbody : Component
     public void Sleep() => sim.Body?.SetActivationState(false);
 
     /// <summary>The wheel colliders of this body (one vehicle).</summary>
-    public IReadOnlyList<WheelCollider> Wheels => sim.Wheels;
+    public IReadOnlyList<WheelCollider> Wheels => sim.Vehicle?.Wheels ?? (IReadOnlyList<WheelCollider>)[];
 
     /// <summary>Adds a force at the centre of mass (world space).</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)

@@ -19,7 +19,7 @@ public class WorkerThreadsTests
     private static (Vector3 Position, Quaternion Rotation)[] Crowd(WorkerThreads? workers, out long stepsOnWorkers)
     {
         using var world = new TestWorld(fps: 50f);
-        world.Engine.Physics.Workers = workers;
+        world.Engine.Jobs.Workers = workers;
         Ground(world);
         var holder = world.Build(() =>
         {
@@ -86,7 +86,7 @@ public class WorkerThreadsTests
     public void A_ray_batch_finds_what_rays_cast_one_by_one_find()
     {
         using var world = new TestWorld(fps: 50f);
-        world.Engine.Physics.Workers = new WorkerThreads(3);
+        world.Engine.Jobs.Workers = new WorkerThreads(3);
         Ground(world);
         var rng = new Random(7);
         for (int i = 0; i < 30; i++)

@@ -20,7 +20,7 @@ public sealed class DriverBatchTests
     private static (SceneObject Car, Vector3 Position, bool Stopped)[] Crowd(WorkerThreads? workers, int frames, out long exceptions, Action<List<CarAIController>>? meddle = null)
     {
         using var world = new TestWorld(fps: 50f);
-        world.Engine.Physics.Workers = workers;
+        world.Engine.Jobs.Workers = workers;
         world.Engine.Resources.Register("Traffic/Sedan", TrafficVehicles.Template(TrafficVehicles.Sedan));
         world.Engine.Resources.Register("TrafficSlow/Bus", TrafficVehicles.Template(TrafficVehicles.Bus));
         Pool(world, 40);
