@@ -26,7 +26,6 @@ public class BikeBench
         engine = new GameEngine();
         ContentLibrary.RegisterAll(engine);
         engine.InputScript = InputScript.Parse("0-1000000:accel=0.14;6-1000000:steer=-1");
-        ControlValueRelay.KeepFor(engine.InputScript.ControlNames);
         engine.Scenes.LoadNow(ProvingGroundScene.Name);
         for (int i = 0; i < 600; i++) engine.RunFrame(FrameTime);
     }

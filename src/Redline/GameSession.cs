@@ -84,9 +84,8 @@ public sealed class GameSession : IDisposable
             throw new UsageException(message);
         }
         if (script is not null) WarnOfUnknownNames(script);
+        // Scripted "accel", "steer" and "brake" ride through the control relay, as the keys and on-screen controls do.
         engine.InputScript = script;
-        // Scripted "accel" and "steer" ride through the control relay, as the on-screen controls do.
-        if (script is not null) ControlValueRelay.KeepFor(script.ControlNames);
         if (telemetry is not null) engine.Telemetry.Open(telemetry);
         // A race started from here files its best times under its own track, as a race started from the menu does.
         if (RaceContent.TrackScenes.Contains(scene)) settings.SetString(ProfileKeys.Track, scene);
@@ -125,7 +124,7 @@ public sealed class GameSession : IDisposable
     /// <summary>Controls the game reads: the relay's accelerator, steering and brake, and the first controller's sticks and triggers.</summary>
     private static readonly string[] KnownControls =
     [
-        ControlValueRelay.Accel, ControlValueRelay.Steer, ControlValueRelay.Brake,
+        ControlRelay.AccelName, ControlRelay.SteerName, ControlRelay.BrakeName,
         InputState.LeftStickX, InputState.LeftStickY, InputState.RightStickX, InputState.RightStickY,
         InputState.LeftTrigger, InputState.RightTrigger,
     ];

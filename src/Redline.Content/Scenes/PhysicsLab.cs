@@ -138,7 +138,7 @@ public static class PhysicsLabScene
     }
 }
 
-/// <summary>Drives the lab car from the controls: rear-wheel drive, front steering, brakes on all four wheels.</summary>
+/// <summary>Drives the lab car from the control relay: rear-wheel drive, front steering, brakes on all four wheels.</summary>
 public sealed class LabCarDriver : Behaviour
 {
     public float maxMotorTorque = 1200f;
@@ -151,10 +151,8 @@ public sealed class LabCarDriver : Behaviour
 
     protected override void FixedUpdate()
     {
-        float accel = Math.Clamp(Input.GetControl("accel"), -1f, 1f);
-        float steer = Math.Clamp(Input.GetControl("steer"), -1f, 1f);
-        float brake = Math.Clamp(Input.GetControl("brake"), 0f, 1f);
-        Apply(accel, steer, brake);
+        var relay = Controls.Relay;
+        Apply(relay.Accel, relay.Steer, relay.Brake);
     }
 
     /// <summary>Sets the wheels for throttle (−1 … 1), steering (−1 … 1) and brake (0 … 1).</summary>

@@ -64,6 +64,7 @@ public sealed class GameEngine : IDisposable
         Timers = new Timers(Clock);
         Settings = settings ?? SettingsStore.InMemory();
         Platform = platform ?? new HeadlessPlatform();
+        Buttons = new ButtonMap(Input);
         Random = new SharedRandom(seed);
         Scenes = new SceneManager(this);
         Jobs = new Redline.Engine.Jobs.JobService(this);
@@ -77,6 +78,12 @@ public sealed class GameEngine : IDisposable
 
     public Clock Clock { get; }
     public InputState Input { get; } = new();
+
+    /// <summary>The control relay that rides the player's vehicle (see <see cref="Controls"/>).</summary>
+    public ControlRelay Relay { get; } = new();
+
+    /// <summary>The key and button map of the game's button actions (see <see cref="Controls"/>).</summary>
+    public ButtonMap Buttons { get; }
     public SettingsStore Settings { get; }
     public IPlatform Platform { get; set; }
     public SharedRandom Random { get; }
@@ -135,7 +142,7 @@ public sealed class GameEngine : IDisposable
 
         Input.BeginFrame();
         Platform.SampleInput(Input);
-        InputScript?.Apply(Input, Clock.timeExact);
+        InputScript?.Apply(Input, Relay, Clock.timeExact);
 
         RunStarts();
 

@@ -137,10 +137,17 @@ public sealed class InputScript
         return i < 0 ? 0f : timelines[i].ValueAt(t);
     }
 
-    /// <summary>Sets every scripted control for game time <paramref name="t"/> and presses the keys and buttons that came due.</summary>
-    internal void Apply(InputState input, double t)
+    /// <summary>
+    /// Frame step 1, beside the platform's sampling: the relay's values ("accel", "steer", "brake") go to the relay,
+    /// other named values to the input state as a controller's would, and the keys and clicks that came due are pressed.
+    /// </summary>
+    internal void Apply(InputState input, ControlRelay relay, double t)
     {
-        for (int i = 0; i < names.Count; i++) input.SetControl(names[i], timelines[i].ValueAt(t));
+        for (int i = 0; i < names.Count; i++)
+        {
+            float value = timelines[i].ValueAt(t);
+            if (!relay.TrySet(names[i], value)) input.SetControl(names[i], value);
+        }
         while (nextPress < presses.Count && presses[nextPress].At <= t + 1e-9)
         {
             var press = presses[nextPress];

@@ -4,15 +4,15 @@ namespace Redline.Engine.UI;
 /// Lets the keyboard work a panel of buttons: Tab, down or right chooses the next shown, interactable button under
 /// <see cref="Scope"/> (in hierarchy order, wrapping round), Shift+Tab, up or left the previous one, and Enter or
 /// space clicks the chosen one through the event system, as a mouse click at its middle would. The chosen button
-/// wears its selected tint. Going back (Esc) is the owner's to handle, as it knows what "back" means.
+/// wears its selected tint. Going back (<see cref="Back"/>, Esc) is the owner's to handle, as it knows what "back"
+/// means. The keys are actions of the <see cref="ButtonMap"/>, so the player can bind others.
 /// </summary>
 public sealed class KeyboardNavigation : Behaviour
 {
-    public const string BackKey = "escape";
-
-    private static readonly string[] NextKeys = ["tab", "down", "right"];
-    private static readonly string[] PreviousKeys = ["up", "left"];
-    private static readonly string[] PressKeys = ["return", "space"];
+    public static readonly InputAction Next = new("Next button", "tab", "down", "right");
+    public static readonly InputAction Previous = new("Previous button", "up", "left");
+    public static readonly InputAction Press = new("Press button", "return", "space");
+    public static readonly InputAction Back = new("Back", "escape");
 
     private readonly List<Button> buttons = new();
     private Transform? scope;
@@ -35,11 +35,11 @@ public sealed class KeyboardNavigation : Behaviour
     protected override void Update()
     {
         if (Selected is not null && !Usable(Selected)) Select(null);
+        // Shift turns the next-button keys round (Shift+Tab goes back).
         bool shift = Input.GetKey("left shift") || Input.GetKey("right shift");
-        if (Input.GetKeyDown("tab") && shift) Move(-1);
-        else if (AnyDown(NextKeys)) Move(+1);
-        else if (AnyDown(PreviousKeys)) Move(-1);
-        else if (Selected is not null && AnyDown(PressKeys)) EventSystem.Current?.Click(Selected);
+        if (Controls.Pressed(Next)) Move(shift ? -1 : +1);
+        else if (Controls.Pressed(Previous)) Move(-1);
+        else if (Selected is not null && Controls.Pressed(Press)) EventSystem.Current?.Click(Selected);
     }
 
     /// <summary>Chooses the next (+1) or previous (-1) button; from none, the first or the last.</summary>
@@ -67,11 +67,4 @@ public sealed class KeyboardNavigation : Behaviour
     }
 
     private static bool Usable(Button b) => !b.IsDestroyed && b.IsActiveAndEnabled && b.Interactable;
-
-    private static bool AnyDown(string[] keys)
-    {
-        foreach (var k in keys)
-            if (Input.GetKeyDown(k)) return true;
-        return false;
-    }
 }

@@ -4,16 +4,13 @@ using Redline.Engine.Physics;
 
 namespace Redline.Game.Bike;
 
-// The frame update: manual shift keys, handlebar, lean, wheelie and roll correction; the impact and horn sounds.
+// The frame update: handlebar, lean, wheelie and roll correction; the impact and horn sounds. A manual gearbox is
+// shifted by whoever drives the bike (the player's input adapter), through ShiftUp and ShiftDown.
 public sealed partial class BikeController
 {
-    /// <summary>The manual shift keys, from the ride's key table.</summary>
-    public const string ShiftUpKey = Ride.KeyBindings.ShiftUp, ShiftDownKey = Ride.KeyBindings.ShiftDown;
-
     protected override void Update()
     {
         float dt = Time.deltaTime;
-        if (!bikeSetting.automaticGear) ManualShiftKeys();
         steer2 = MathX.LerpAngle(steer2, -(steer * bikeSetting.maxSteerAngle), 10f * dt);
         MotorRotation = MathX.LerpAngle(MotorRotation, BikeMath.LeanTarget(steer2, bikeSetting.maxTurn, speed), 5f * dt);
         TurnHandlebar();
@@ -26,12 +23,6 @@ public sealed partial class BikeController
         flipRotate = BikeMath.FlipRotate(Transform.EulerAngles.Z);
         Wheelie = BikeMath.NextWheelie(Wheelie, shifting, speed, bikeSetting.maxWheelie, bikeSetting.speedWheelie, dt);
         CorrectRoll();
-    }
-
-    private void ManualShiftKeys()
-    {
-        if (Input.GetKeyDown(ShiftUpKey)) ShiftUp();
-        if (Input.GetKeyDown(ShiftDownKey)) ShiftDown();
     }
 
     /// <summary>The handlebar follows the front wheel's physical steering angle.</summary>

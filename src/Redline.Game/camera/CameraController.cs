@@ -88,7 +88,7 @@ public sealed class CameraController : Behaviour, ITelemetrySource
         }
         m_targetOffset = Vector3.Zero;
         // A paused game (time scale 0) keeps its view.
-        if (Time.timeScale > 0f && KeyBindings.AnyDown(KeyBindings.NextCamera)) NextCameraMode();
+        if (Time.timeScale > 0f && Controls.Pressed(KeyBindings.NextCamera)) NextCameraMode();
         if (mode != m_prevMode) SwitchMode();
         Active.Place(m_transform, target, m_targetOffset);
     }

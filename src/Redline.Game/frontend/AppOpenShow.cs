@@ -3,6 +3,7 @@ using Redline.Engine;
 using Redline.Engine.UI;
 using Redline.Game.Platform;
 using Redline.Game.Profile;
+using Redline.Game.Ride;
 
 namespace Redline.Game.Frontend;
 
@@ -65,6 +66,5 @@ public sealed class AppOpenShow : Behaviour
         firstOpen = false;
     }
 
-    private static bool Skipped() =>
-        Input.GetKeyDown("escape") || Input.GetKeyDown("return") || Input.GetKeyDown("space") || Input.GetMouseButtonDown(0);
+    private static bool Skipped() => Controls.Pressed(KeyBindings.SkipSplash);
 }

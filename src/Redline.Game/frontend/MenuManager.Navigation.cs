@@ -253,7 +253,7 @@ public sealed partial class MenuManager
         keyboard ??= GetComponent<KeyboardNavigation>();
         if (keyboard is null) return;
         keyboard.Scope = FrontPanel();
-        if (Input.GetKeyDown(KeyboardNavigation.BackKey)) Back();
+        if (Controls.Pressed(KeyboardNavigation.Back)) Back();
     }
 
     /// <summary>The panel whose buttons the keyboard moves between: the pop-up in front, else the shown screen.</summary>

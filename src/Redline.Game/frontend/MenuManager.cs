@@ -7,6 +7,7 @@ using Redline.Engine.Rendering;
 using Redline.Engine.UI;
 using Redline.Game.Platform;
 using Redline.Game.Profile;
+using Redline.Game.Ride;
 
 namespace Redline.Game.Frontend;
 
@@ -24,8 +25,6 @@ public sealed partial class MenuManager : Behaviour, ITelemetrySource
     /// <summary>What a livery costs; a purchase needs strictly more than this.</summary>
     public const int LiveryPrice = 2000;
 
-    /// <summary>The development key that deletes the whole profile; it only works when <see cref="DeveloperKeys"/> is on.</summary>
-    public const string DeleteProfileKey = "h";
 
     /// <summary>How many motorbike indexes get the first-run body-part markers.</summary>
     public const int BodyPartBikes = 10;
@@ -131,7 +130,7 @@ public sealed partial class MenuManager : Behaviour, ITelemetrySource
 
     protected override void Update()
     {
-        if (DeveloperKeys && Input.GetKeyDown(DeleteProfileKey))
+        if (DeveloperKeys && Controls.Pressed(KeyBindings.DeleteProfile))
         {
             Prefs.DeleteAll();
             Log.Info("Developer key H: the whole profile was deleted.");

@@ -33,9 +33,6 @@ public sealed class RaceUI : Behaviour
     public const string Running = "Running...", NoBestTime = "Best Time --:--:--", BestTimePrefix = "Best Time ";
     public const string YouWin = "you win ";
 
-    public static readonly string[] PauseKeys = ["escape", "p"];
-    public static readonly string[] RestartKeys = ["return"];
-
     public static RaceUI? instance;
 
     /// <summary>The ride manager; its fade performs restart and exit.</summary>
@@ -96,8 +93,8 @@ public sealed class RaceUI : Behaviour
     {
         if (!RaceManager.IsLive) return;
         var state = RaceManager.instance!.RaceState;
-        if (KeyBindings.AnyDown(PauseKeys) && state is RaceState.Racing or RaceState.Paused) PauseResume();
-        else if (KeyBindings.AnyDown(RestartKeys) && state == RaceState.Complete) Restart();
+        if (Controls.Pressed(KeyBindings.RacePause) && state is RaceState.Racing or RaceState.Paused) PauseResume();
+        else if (Controls.Pressed(KeyBindings.RaceAgain) && state == RaceState.Complete) Restart();
     }
 
     /// <summary>Empties the results' places and the countdown, message and finish texts.</summary>

@@ -11,8 +11,10 @@ public interface IRaceFinishReport
 
 /// <summary>
 /// The player's input adapter: every physics step it eases its steering and throttle towards the control relay's
-/// values and writes them into the motorbike. Once the racer has finished a race it holds the brake with the
-/// throttle shut, whatever the controls send. While disabled (before a race starts) it writes nothing.
+/// values and writes them into the motorbike; every frame it passes the shift actions to a manual gearbox. Once the
+/// racer has finished a race it holds the brake with the throttle shut, whatever the controls send. While disabled
+/// (before a race starts) it writes nothing. Only the player's bike has one, so another bike (a race opponent) never
+/// answers the player's controls.
 /// </summary>
 public class BikeInput : Behaviour
 {
@@ -37,14 +39,22 @@ public class BikeInput : Behaviour
         HoldIfFinished();
     }
 
-    protected override void Update() => HoldIfFinished();
+    /// <summary>Every frame: the finish hold, and a manual gearbox's shift actions, once per press.</summary>
+    protected override void Update()
+    {
+        HoldIfFinished();
+        if (bikeController == null || bikeController.bikeSetting.automaticGear) return;
+        if (Controls.Pressed(KeyBindings.ShiftUp)) bikeController.ShiftUp();
+        if (Controls.Pressed(KeyBindings.ShiftDown)) bikeController.ShiftDown();
+    }
 
     protected virtual void GetInput()
     {
-        Steer = MathX.MoveTowards(Steer, GameInput.steerAmount, StepPerPhysicsStep);
-        Accell = MathX.MoveTowards(Accell, GameInput.accelAmount, StepPerPhysicsStep);
+        var relay = Controls.Relay;
+        Steer = MathX.MoveTowards(Steer, relay.Steer, StepPerPhysicsStep);
+        Accell = MathX.MoveTowards(Accell, relay.Accel, StepPerPhysicsStep);
         // The relay's brake value holds the motorbike's brake while it is above zero.
-        Brake = GameInput.brakeAmount > 0f;
+        Brake = relay.Brake > 0f;
     }
 
     protected virtual void ApplyInput()

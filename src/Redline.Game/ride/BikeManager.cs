@@ -85,8 +85,8 @@ public sealed class BikeManager : Behaviour
         if (player == null) return;
         TakeBike();
         bool running = Time.timeScale > 0f;
-        if (running && Input.GetKeyDown(KeyBindings.ResetBike)) RestBike();
-        if (running && Input.GetKeyDown(KeyBindings.ReloadScene)) Scenes.Load(Scenes.ActiveSceneName);
+        if (running && Controls.Pressed(KeyBindings.ResetBike)) RestBike();
+        if (running && Controls.Pressed(KeyBindings.ReloadScene)) Scenes.Load(Scenes.ActiveSceneName);
         if (restTime != 0f) restTime = MathX.MoveTowards(restTime, 0f, Time.deltaTime);
         ShowBikeUI();
     }

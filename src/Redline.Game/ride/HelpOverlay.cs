@@ -9,7 +9,6 @@ namespace Redline.Game.Ride;
 /// </summary>
 public sealed class HelpOverlay : Behaviour
 {
-    public const string HelpKey = "f1";
     public const float FirstRideSeconds = 8f;
 
     /// <summary>The panel with the controls; set by the scene.</summary>
@@ -32,7 +31,7 @@ public sealed class HelpOverlay : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(HelpKey))
+        if (Controls.Pressed(KeyBindings.Help))
         {
             SetShown(!IsShown);
             hideAt = float.PositiveInfinity;

@@ -3,18 +3,41 @@ using Redline.Engine;
 namespace Redline.Game.Ride;
 
 /// <summary>
-/// Every key and controller button the ride reads, in one table. Arrows and W A S D ride, page up and page down shift
-/// a manual gearbox, C (or controller button 10 of the first pad, 7 of the second) cycles the camera, G puts a fallen
-/// bike back on its wheels and R reloads the scene.
+/// Every button action of the ride with its default keys, in one table: arrows and W A S D ride, page up and page down
+/// shift a manual gearbox, C (or controller button 10 of the first pad, 7 of the second) cycles the camera, G puts a
+/// fallen bike back on its wheels and R reloads the scene; Esc, P or a controller's start pauses, and the pause menu
+/// is walked with up and down (or W and S, or the pad) and chosen with return or space (or A); F1 shows the controls.
+/// In a race Esc or P pauses the race and return races again from the results; Esc, return, space or a click skips
+/// the start-up splash. The engine's <see cref="ButtonMap"/> says which keys trigger
+/// them now; game code asks <see cref="Controls"/> for the actions and never for a key.
 /// </summary>
 public static class KeyBindings
 {
-    public static readonly string[] Throttle = ["up", "w"];
-    public static readonly string[] BrakeReverse = ["down", "s"];
-    public static readonly string[] SteerLeft = ["left", "a"];
-    public static readonly string[] SteerRight = ["right", "d"];
-    public static readonly string[] NextCamera = ["c", "joystick 1 button 10", "joystick 2 button 7"];
-    public const string ShiftUp = "page up", ShiftDown = "page down", ResetBike = "g", ReloadScene = "r";
+    public static readonly InputAction Throttle = new("Throttle", "up", "w");
+    public static readonly InputAction BrakeReverse = new("Brake / reverse", "down", "s");
+    public static readonly InputAction SteerLeft = new("Steer left", "left", "a");
+    public static readonly InputAction SteerRight = new("Steer right", "right", "d");
+    public static readonly InputAction ShiftUp = new("Shift up", "page up");
+    public static readonly InputAction ShiftDown = new("Shift down", "page down");
+    public static readonly InputAction NextCamera = new("Next camera", "c", "joystick 1 button 10", "joystick 2 button 7");
+    public static readonly InputAction ResetBike = new("Reset bike", "g");
+    public static readonly InputAction ReloadScene = new("Restart", "r");
+    public static readonly InputAction Pause = new("Pause", "escape", "p", "joystick button 7");
+    public static readonly InputAction MenuUp = new("Menu up", "up", "w", "joystick button 11");
+    public static readonly InputAction MenuDown = new("Menu down", "down", "s", "joystick button 13");
+    public static readonly InputAction MenuChoose = new("Menu choose", "return", "space", "joystick button 0");
+    public static readonly InputAction Help = new("Show controls", "f1");
+    public static readonly InputAction RacePause = new("Pause the race", "escape", "p");
+    public static readonly InputAction RaceAgain = new("Race again", "return");
+    public static readonly InputAction SkipSplash = new("Skip the splash", "escape", "return", "space", "mouse 0");
+
+    /// <summary>The development key that deletes the whole profile; only with the menu's developer keys on, and never listed.</summary>
+    public static readonly InputAction DeleteProfile = new("Delete the profile", "h");
+
+    /// <summary>Every action of the ride, in the order the controls list shows them.</summary>
+    public static readonly IReadOnlyList<InputAction> All =
+        [Throttle, BrakeReverse, SteerLeft, SteerRight, ShiftUp, ShiftDown, NextCamera, ResetBike, ReloadScene, Pause, MenuUp, MenuDown, MenuChoose, Help,
+         RacePause, RaceAgain, SkipSplash];
 
     /// <summary>The first controller's left stick steers; its right trigger opens the throttle, its left one brakes.</summary>
     public const string SteerStick = InputState.LeftStickX, ThrottleTrigger = InputState.RightTrigger, BrakeTrigger = InputState.LeftTrigger;
@@ -30,23 +53,9 @@ public static class KeyBindings
     /// </summary>
     public const float KeyFullLockSpeed = 12f;
 
-    public static bool AnyHeld(string[] keys)
-    {
-        foreach (var k in keys)
-            if (Input.GetKey(k)) return true;
-        return false;
-    }
-
-    public static bool AnyDown(string[] keys)
-    {
-        foreach (var k in keys)
-            if (Input.GetKeyDown(k)) return true;
-        return false;
-    }
-
-    /// <summary>−1, 0 or 1 from two opposing key groups; both held cancel out.</summary>
-    public static float KeyAxis(string[] negative, string[] positive) =>
-        (AnyHeld(positive) ? 1f : 0f) - (AnyHeld(negative) ? 1f : 0f);
+    /// <summary>−1, 0 or 1 from two opposing actions; both held cancel out.</summary>
+    public static float KeyAxis(InputAction negative, InputAction positive) =>
+        (Controls.Held(positive) ? 1f : 0f) - (Controls.Held(negative) ? 1f : 0f);
 
     /// <summary>
     /// The accelerator from the keys and the triggers: positive throttle, negative brake or reverse. The brake key
@@ -54,8 +63,8 @@ public static class KeyBindings
     /// </summary>
     public static float Accel()
     {
-        float keys = AnyHeld(BrakeReverse) ? -1f : AnyHeld(Throttle) ? 1f : 0f;
-        return MathX.Clamp(keys + Input.GetControl(ThrottleTrigger) - Input.GetControl(BrakeTrigger), -1f, 1f);
+        float keys = Controls.Held(BrakeReverse) ? -1f : Controls.Held(Throttle) ? 1f : 0f;
+        return MathX.Clamp(keys + Controls.Analogue(ThrottleTrigger) - Controls.Analogue(BrakeTrigger), -1f, 1f);
     }
 
     /// <summary>
@@ -64,7 +73,7 @@ public static class KeyBindings
     /// </summary>
     public static float Steer(float speed, float buttons)
     {
-        float stick = Input.GetControl(SteerStick);
+        float stick = Controls.Analogue(SteerStick);
         if (MathF.Abs(stick) < StickDeadZone) stick = 0f;
         float digital = MathX.Clamp(KeyAxis(SteerLeft, SteerRight) + buttons, -1f, 1f);
         return MathX.Clamp(digital * KeySteerScale(speed) + stick, -1f, 1f);
@@ -78,8 +87,8 @@ public static class KeyBindings
 /// Feeds the desktop keys, the first controller and the HUD's steering buttons into the control relay, the same
 /// path the HUD's throttle and brake take. It writes only when its own reading changes, so pressing a key sets the
 /// relay, releasing it sets it back to 0, and a HUD control held meanwhile is not overwritten while the keys stay
-/// idle. It sits beside the relay on the HUD, and reads the bike's speed from the HUD's <see cref="BikeManager"/>
-/// to ease the digital steering.
+/// idle. It sits beside the relay on the HUD, and reads the bike's speed from the HUD's
+/// <see cref="BikeManager"/> to ease the digital steering.
 /// </summary>
 [Requires(typeof(GameInput))]
 public sealed class RideControls : Behaviour

@@ -19,11 +19,6 @@ public sealed class PauseMenu : Behaviour
 {
     public enum Page { None, Main, Controls, Options }
 
-    public static readonly string[] PauseKeys = ["escape", "p", "joystick button 7"];
-    public static readonly string[] UpKeys = ["up", "w", "joystick button 11"];
-    public static readonly string[] DownKeys = ["down", "s", "joystick button 13"];
-    public static readonly string[] ChooseKeys = ["return", "space", "joystick button 0"];
-
     /// <summary>The colours of a page's buttons, and of the one the keys or the pointer have chosen.</summary>
     public static readonly Color ButtonColour = new(0.2f, 0.23f, 0.3f, 0.95f), SelectedColour = new(0.95f, 0.6f, 0.1f, 1f);
 
@@ -56,7 +51,7 @@ public sealed class PauseMenu : Behaviour
 
     protected override void Update()
     {
-        if (KeyBindings.AnyDown(PauseKeys))
+        if (Controls.Pressed(KeyBindings.Pause))
         {
             if (!IsPaused) Pause();
             else if (Current == Page.Main) Resume();
@@ -69,10 +64,10 @@ public sealed class PauseMenu : Behaviour
         // The pointer chooses the button it moves onto; keys choose from there.
         if (hovered != lastHovered && hovered >= 0) selected = hovered;
         lastHovered = hovered;
-        if (KeyBindings.AnyDown(UpKeys)) selected = NextUsable(buttons, selected, -1);
-        if (KeyBindings.AnyDown(DownKeys)) selected = NextUsable(buttons, selected, 1);
+        if (Controls.Pressed(KeyBindings.MenuUp)) selected = NextUsable(buttons, selected, -1);
+        if (Controls.Pressed(KeyBindings.MenuDown)) selected = NextUsable(buttons, selected, 1);
         Highlight(buttons);
-        if (KeyBindings.AnyDown(ChooseKeys) && page.Buttons[selected].Interactable) page.Buttons[selected].Invoke();
+        if (Controls.Pressed(KeyBindings.MenuChoose) && page.Buttons[selected].Interactable) page.Buttons[selected].Invoke();
     }
 
     /// <summary>The next button from <paramref name="from"/> in <paramref name="step"/>'s direction that can be chosen, wrapping round.</summary>

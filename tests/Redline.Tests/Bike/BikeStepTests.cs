@@ -162,19 +162,6 @@ public class BikeStepTests
     }
 
     [Fact]
-    public void ManualBikeShiftsOnTheKeysAndAnAutomaticOneIgnoresThem()
-    {
-        using var manual = new BikeFixture(3);
-        manual.World.Engine.InputScript = InputScript.Parse("0:key=page up");
-        manual.Step(1);
-        Assert.Equal((1, false), (manual.Bike.currentGear, manual.Bike.NeutralGear));
-        using var auto = new BikeFixture(0);
-        auto.World.Engine.InputScript = InputScript.Parse("0:key=page up");
-        auto.Step(1);
-        Assert.Equal(0, auto.Bike.currentGear);
-    }
-
-    [Fact]
     public void EngineLoopsIdleAtRestAndTheHighLoopTakesOverWhenRevving()
     {
         using var f = new BikeFixture();

@@ -31,11 +31,9 @@ public sealed class ProvingGroundRide : IDisposable
     {
         var engine = world.Engine;
         engine.MakeCurrent();
-        GameInput.accelAmount = GameInput.steerAmount = 0f;
         ContentLibrary.RegisterAll(engine);
         engine.Settings.SetInt(Redline.Game.Profile.ProfileKeys.CarID, bike);
         engine.InputScript = InputScript.Parse(script);
-        ControlValueRelay.KeepFor(engine.InputScript.ControlNames);
         engine.Scenes.LoadNow(ProvingGroundScene.Name);
         Bike = SceneObject.FindComponent<BikeController>()!;
     }
@@ -62,7 +60,6 @@ public sealed class ProvingGroundRide : IDisposable
 
     public void Dispose()
     {
-        GameInput.accelAmount = GameInput.steerAmount = 0f;
         world.Dispose();
     }
 }

@@ -34,7 +34,6 @@ public sealed class BikeInputTests : IDisposable
 
     public BikeInputTests()
     {
-        GameInput.accelAmount = GameInput.steerAmount = GameInput.brakeAmount = 0f;
         (bike, input, flag, probe) = world.Build(() =>
         {
             var o = new SceneObject("Bike");
@@ -53,7 +52,6 @@ public sealed class BikeInputTests : IDisposable
     public void Dispose()
     {
         world.Dispose();
-        GameInput.accelAmount = GameInput.steerAmount = GameInput.brakeAmount = 0f;
     }
 
     [Fact]

@@ -16,7 +16,6 @@ public sealed class KeyboardRideTests : IDisposable
 
     public KeyboardRideTests()
     {
-        GameInput.accelAmount = GameInput.steerAmount = 0f;
         world.Engine.Platform = keys;
         ContentLibrary.RegisterAll(world.Engine);
         world.Engine.Scenes.LoadNow(ProvingGroundScene.Name); // the scene's own HUD reads the keys
@@ -26,7 +25,6 @@ public sealed class KeyboardRideTests : IDisposable
     public void Dispose()
     {
         world.Dispose();
-        GameInput.accelAmount = GameInput.steerAmount = 0f;
     }
 
     private float YawRate => bike.myRigidbody.AngularVelocity.Y;

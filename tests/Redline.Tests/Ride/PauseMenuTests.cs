@@ -17,17 +17,12 @@ public sealed class PauseMenuTests : IDisposable
 
     public PauseMenuTests()
     {
-        GameInput.accelAmount = GameInput.steerAmount = 0f;
         world.Engine.Platform = keys;
         ContentLibrary.RegisterAll(world.Engine);
         world.Engine.Scenes.LoadNow(ProvingGroundScene.Name);
     }
 
-    public void Dispose()
-    {
-        world.Dispose();
-        GameInput.accelAmount = GameInput.steerAmount = 0f;
-    }
+    public void Dispose() => world.Dispose();
 
     private static PauseMenu Menu => PauseMenu.Find()!;
 

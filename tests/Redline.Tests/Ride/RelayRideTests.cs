@@ -11,7 +11,6 @@ public sealed class RelayRideTests : IDisposable
 
     public void Dispose()
     {
-        GameInput.accelAmount = GameInput.steerAmount = 0f;
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
     }
 

@@ -13,7 +13,6 @@ public sealed class RideControlsTests : IDisposable
 
     public RideControlsTests()
     {
-        GameInput.accelAmount = GameInput.steerAmount = 0f;
         world.Engine.Platform = keys;
         (relay, controls) = world.Build(() =>
         {
@@ -26,7 +25,6 @@ public sealed class RideControlsTests : IDisposable
     public void Dispose()
     {
         world.Dispose();
-        GameInput.accelAmount = GameInput.steerAmount = 0f;
     }
 
     [Theory]

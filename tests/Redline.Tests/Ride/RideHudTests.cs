@@ -17,7 +17,6 @@ public sealed class RideHudTests : IDisposable
 
     public RideHudTests()
     {
-        GameInput.accelAmount = GameInput.steerAmount = 0f;
         world.Engine.Platform = keys;
         camera = world.Build(() =>
         {
@@ -35,7 +34,6 @@ public sealed class RideHudTests : IDisposable
     public void Dispose()
     {
         world.Dispose();
-        GameInput.accelAmount = GameInput.steerAmount = 0f;
     }
 
     private void Hold(Vector2 at, int frames)

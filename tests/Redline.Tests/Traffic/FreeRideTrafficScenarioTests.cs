@@ -15,11 +15,9 @@ namespace Redline.Tests.Traffic;
 /// vehicles on their lanes, no red light run, few collisions, the pool's invariants every frame and no exception.
 /// </summary>
 [Collection(GlobalStateCollection.Name)]
-public sealed class FreeRideTrafficScenarioTests : IDisposable
+public sealed class FreeRideTrafficScenarioTests
 {
     private const float Fps = 60f;
-
-    public void Dispose() => GameInput.accelAmount = GameInput.steerAmount = 0f;
 
     /// <summary>Rides the player's motorbike round the ring: steers at a point 16 m ahead on the ring's centre line and holds about 15 m/s.</summary>
     private sealed class LapPilot : Behaviour
