@@ -30,18 +30,37 @@ public static class FreeRideScene
     /// <summary>Builds the world in pieces, saying how far it has come, so the menu's loading bar can follow it.</summary>
     private static IEnumerable<float> Build()
     {
-        RideSceneKit.AddSun();
-        RideSceneKit.FlatStrip("Grass", Tags.Untagged, -900f, 900f, -700f, 1100f, 0f, 100f, RideSceneKit.Grass);
+        World.Sky.Add();
         yield return 0.1f;
         var layout = RoadLayout();
         BuildRoad(layout);
         yield return 0.3f;
         Roads.FreeRideNetwork.Build(layout);
-        yield return 0.7f;
+        yield return 0.5f;
+        BuildCountry(layout);
+        yield return 0.8f;
         var camera = RideSceneKit.AddFollowCamera(Spawn + new Vector3(0f, 3f, -8f));
         var manager = RideSceneKit.AddRideManager(Spawn, 0f);
         RideHud.Build(manager, camera);
         CinematicPoints.Add(manager.CinematicParent!.Transform, layout.Centre);
+    }
+
+    /// <summary>
+    /// The generated country: level over the town inside the ring and along the highway, hills rising beyond them, and
+    /// mountains at the world's edge.
+    /// </summary>
+    private static void BuildCountry(Layout layout)
+    {
+        float minX = layout.Centre.Min(p => p.X), maxX = layout.Centre.Max(p => p.X);
+        float minZ = layout.Centre.Min(p => p.Z), maxZ = layout.Centre.Max(p => p.Z);
+        const float margin = 40f;
+        World.Landform.Level[] level =
+        [
+            new(minX - margin, minZ - margin, maxX + margin, maxZ + HillHalfWidth + margin),
+            new(maxX, Roads.FreeRideNetwork.HighwayZ - 80f, Roads.FreeRideNetwork.HighwayEndX + 60f, Roads.FreeRideNetwork.HighwayZ + 80f),
+        ];
+        var roads = World.RoadMask.OfSurfaces(Surfaces.RoadTag);
+        World.Landform.Build(new Vector2((minX + Roads.FreeRideNetwork.HighwayEndX) / 2f, (minZ + maxZ) / 2f), 2000, level, roads.Covers);
     }
 
     /// <summary>The road's centre line and the places along it that the surfaces need.</summary>

@@ -54,6 +54,9 @@ public sealed class SharedRandom
 public static class Rng
 {
     private static SharedRandom R => GameEngine.Require().Random;
+
+    /// <summary>The running engine's generator itself.</summary>
+    public static SharedRandom Generator => R;
     public static void Seed(int seed) => R.Seed(seed);
     public static float Value => R.Value;
     public static int Range(int min, int max) => R.Range(min, max);

@@ -25,4 +25,26 @@ public sealed class Material
 
     /// <summary>Both faces drawn (thin sheets such as leaves and flags).</summary>
     public bool DoubleSided { get; set; }
+
+    /// <summary>
+    /// Drawn with the sky, before everything else: round the camera, never fogged, hidden by whatever is drawn after it
+    /// (a cloud layer). A float "_Density" (0 to 3) sets how much of the texture's cover shows.
+    /// </summary>
+    public bool InSky { get; set; }
+
+    /// <summary>The float a surface drawn with the sky reads for its cover: 0 (none) to 3 (all of its texture).</summary>
+    public const string DensityProperty = "_Density";
+
+    /// <summary>Pixels less opaque than this are not drawn at all (cut-out leaves and grass); 0 draws every pixel. Defaults to 0.</summary>
+    public float AlphaCutoff { get; set; }
+
+    private readonly Dictionary<string, float> floats = new();
+
+    /// <summary>Sets a named number that a particular surface reads (a cloud layer's "_Density", a sky's "_Exposure").</summary>
+    public void SetFloat(string name, float value) => floats[name] = value;
+
+    /// <summary>A named number set by <see cref="SetFloat"/>, or <paramref name="fallback"/>.</summary>
+    public float GetFloat(string name, float fallback = 0f) => floats.TryGetValue(name, out float v) ? v : fallback;
+
+    public bool HasFloat(string name) => floats.ContainsKey(name);
 }

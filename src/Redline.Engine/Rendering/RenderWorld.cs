@@ -14,6 +14,7 @@ public sealed class RenderWorld
     public List<Light> Lights { get; } = new();
     public List<ParticleSystem> ParticleSystems { get; } = new();
     public List<UI.Canvas> Canvases { get; } = new();
+    public List<Landscape.Terrain> Terrains { get; } = new();
 
     /// <summary>The scene's UI event system while one is enabled.</summary>
     public UI.EventSystem? EventSystem { get; internal set; }

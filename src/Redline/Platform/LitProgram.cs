@@ -23,13 +23,14 @@ internal struct FrameLighting
 internal sealed unsafe class LitProgram : IDisposable
 {
     private readonly int lightVP, normalOffset, sunDirection, sunColor, ambient, viewPosition, fogColor, fogDensity,
-        shadowsOn, shadowTexel, shadowStrength, unlit;
+        shadowsOn, shadowTexel, shadowStrength, unlit, alphaCutoff;
     private Raylib_cs.Material material;
     private int lastUnlit = -1;
+    private float lastCutoff = -1f;
 
-    public LitProgram(string vertexShader, bool instanced)
+    public LitProgram(string vertexShader, bool instanced, string? fragmentShader = null)
     {
-        var shader = Raylib.LoadShaderFromMemory(vertexShader, Shaders.LitFragment);
+        var shader = Raylib.LoadShaderFromMemory(vertexShader, fragmentShader ?? Shaders.LitFragment);
         shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(shader, "shadowMap");
         // Instanced draws feed each copy's model matrix through the model-matrix slot, as an attribute.
         if (instanced) shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
@@ -45,11 +46,15 @@ internal sealed unsafe class LitProgram : IDisposable
         shadowTexel = Raylib.GetShaderLocation(shader, "shadowTexel");
         shadowStrength = Raylib.GetShaderLocation(shader, "shadowStrength");
         unlit = Raylib.GetShaderLocation(shader, "unlit");
+        alphaCutoff = Raylib.GetShaderLocation(shader, "alphaCutoff");
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
     }
 
     public Raylib_cs.Material Material => material;
+
+    /// <summary>Changes only the fog (surfaces drawn with the sky take none).</summary>
+    public void SetFog(float density) => Raylib.SetShaderValue(material.Shader, fogDensity, density, ShaderUniformDataType.Float);
 
     public void SetFrame(in FrameLighting f)
     {
@@ -69,11 +74,16 @@ internal sealed unsafe class LitProgram : IDisposable
     }
 
     /// <summary>Sets what the next draws look like: texture, colour, and whether lights apply.</summary>
-    public void SetSurface(Texture2D texture, Raylib_cs.Color color, bool isUnlit)
+    public void SetSurface(Texture2D texture, Raylib_cs.Color color, bool isUnlit, float cutoff = 0f)
     {
         ref var map = ref material.Maps[(int)MaterialMapIndex.Albedo];
         map.Texture = texture;
         map.Color = color;
+        if (cutoff != lastCutoff && alphaCutoff >= 0)
+        {
+            lastCutoff = cutoff;
+            Raylib.SetShaderValue(material.Shader, alphaCutoff, cutoff, ShaderUniformDataType.Float);
+        }
         int u = isUnlit ? 1 : 0;
         if (u == lastUnlit) return;
         lastUnlit = u;

@@ -41,9 +41,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Texture2D shadowTexture;
     private int shadowSize;
     private int skyTop, skyHorizon, skySun, skySunColor, skyExposure;
+    private int skyStars;
     private readonly InstanceBatches opaque = new(), casters = new();
+    private readonly TerrainDrawer terrain;
 
-    public SceneRenderer(GpuResources gpu) => this.gpu = gpu;
+    public SceneRenderer(GpuResources gpu)
+    {
+        this.gpu = gpu;
+        terrain = new TerrainDrawer(gpu);
+    }
 
     /// <summary>Draw calls and triangles of the last <see cref="Draw"/>, shadow passes included.</summary>
     public DrawCounts Counts;
@@ -61,6 +67,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         skySun = Raylib.GetShaderLocation(sky, "sunDirection");
         skySunColor = Raylib.GetShaderLocation(sky, "sunColor");
         skyExposure = Raylib.GetShaderLocation(sky, "exposure");
+        skyStars = Raylib.GetShaderLocation(sky, "stars");
+        terrain.Load();
         depthMaterial = Raylib.LoadMaterialDefault();
         depthMaterial.Shader = depth;
         depthInstancedMaterial = Raylib.LoadMaterialDefault();
@@ -140,14 +148,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // The image is not mirrored, so engine front faces (clockwise on screen) are what the GPU calls back faces.
         Rlgl.SetCullFace(CullFront);
 
+        var skyColours = SkyColours.For(settings.SkyTop, settings.SkyHorizon, sunDirection);
+        float exposure = settings.SkyExposure;
+        // The fog takes the sky's horizon and is all but complete at the far plane, so the world's end never shows.
+        var fogColor = skyColours.Horizon * exposure;
+        float fogDensity = settings.Fog ? MathF.Max(settings.FogDensity, 1.8f / far) : 0f;
+
         var lighting = new FrameLighting
         {
             SunDirection = Flip(sunDirection),
             SunColor = sunColor,
             Ambient = settings.AmbientColor * settings.AmbientIntensity,
             ViewPosition = Flip(eye),
-            FogColor = settings.FogColor,
-            FogDensity = settings.Fog ? settings.FogDensity : 0f,
+            FogColor = fogColor,
+            FogDensity = fogDensity,
             Shadows = shadows,
             ShadowTexel = shadowSize > 0 ? 1f / shadowSize : 0f,
             ShadowNormalOffset = shadowSize > 0 ? 3f * ShadowRange / shadowSize : 0f, // one and a half texels
@@ -163,14 +177,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         opaque.Clear();
         foreach (var r in world.Renderers)
         {
-            if (!Visible(r, camera, view, out float distance)) continue;
+            if (r.Material is { InSky: true } || !Visible(r, camera, view, out float distance)) continue;
             if (r.Material!.Transparent) transparent.Add((r, distance));
             else opaque.Add(r.Mesh!, r.Material, GpuMatrix(r.Transform), distance);
         }
         // Near to far, so that the depth test turns away hidden pixels before they are shaded; the sky fills the rest.
         opaque.SortNearFirst();
         foreach (var batch in opaque.All) DrawBatch(batch);
-        if (camera.Clear == CameraClear.Sky) DrawSky(settings, eye, far, sunDirection, sunColor);
+        terrain.Draw(world.Terrains, lighting, litInstanced, eye, view, far);
+        if (camera.Clear == CameraClear.Sky) DrawSky(skyColours, exposure, eye, far, sunDirection, sunColor);
+        DrawInSky(world, camera, lighting, fogDensity, far);
 
         ParticleDrawer.Draw(world, gpu, Flip(camera.Transform.Right), Flip(up));
 
@@ -196,37 +212,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (r.Mesh is null || r.Material is null || r.Mesh.VertexCount == 0) return false;
         if ((camera.CullingMask & (1u << r.SceneObject.Layer)) == 0) return false;
         return view.Sees(r.Transform.Position, r.BoundingRadius, out distance);
-    }
-
-    /// <summary>The camera's view as a frustum, for skipping what lies wholly outside it (behind, beside, beyond the far plane).</summary>
-    private readonly struct ViewVolume
-    {
-        private readonly Vector3 eye;
-        private readonly Quaternion inverse;
-        private readonly float tanX, tanY, secX, secY, near, far;
-
-        public ViewVolume(Vector3 eye, Quaternion rotation, float fieldOfView, float aspect, float near, float far)
-        {
-            this.eye = eye;
-            inverse = Quaternion.Conjugate(rotation);
-            tanY = MathF.Tan(fieldOfView * MathF.PI / 360f);
-            tanX = tanY * aspect;
-            secX = MathF.Sqrt(1f + tanX * tanX);
-            secY = MathF.Sqrt(1f + tanY * tanY);
-            this.near = near;
-            this.far = far;
-        }
-
-        public bool Sees(Vector3 centre, float radius, out float distance)
-        {
-            var offset = centre - eye;
-            distance = offset.Length();
-            if (distance - radius > far) return false;
-            var p = Vector3.Transform(offset, inverse);
-            if (p.Z + radius < near) return false;
-            // Distance outside a side plane is (|x| - z tan) / sec.
-            return MathF.Abs(p.X) - p.Z * tanX <= radius * secX && MathF.Abs(p.Y) - p.Z * tanY <= radius * secY;
-        }
     }
 
     private void DrawRenderer(MeshRenderer r)
@@ -260,13 +245,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (material.DoubleSided) Rlgl.EnableBackfaceCulling();
     }
 
-    private void DrawSky(RenderSettingsData settings, Vector3 eye, float far, Vector3 sunDirection, EngineColor sunColor)
+    private void DrawSky(in SkyColours colours, float exposure, Vector3 eye, float far, Vector3 sunDirection, EngineColor sunColor)
     {
-        SetV3(sky, skyTop, settings.SkyTop);
-        SetV3(sky, skyHorizon, settings.SkyHorizon);
+        SetV3(sky, skyTop, colours.Top);
+        SetV3(sky, skyHorizon, colours.Horizon);
         Raylib.SetShaderValue(sky, skySun, Flip(sunDirection), ShaderUniformDataType.Vec3);
         SetV3(sky, skySunColor, sunColor);
-        Raylib.SetShaderValue(sky, skyExposure, settings.SkyExposure, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(sky, skyExposure, exposure, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(sky, skyStars, colours.Stars, ShaderUniformDataType.Float);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         float radius = far * 0.5f;
@@ -275,6 +261,38 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Counts.Add(skySphere.TriangleCount, 1);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+    }
+
+    // Surfaces drawn with the sky (the cloud layer), after it: unfogged, lit only by how bright the sky is, showing as
+    // much of their cover as their "_Density" says. They are blown up to most of the sky's radius round where they
+    // stand, so that they pass behind anything nearer and the world in front covers them.
+    private void DrawInSky(RenderWorld world, Camera camera, in FrameLighting lighting, float fogDensity, float far)
+    {
+        bool any = false;
+        foreach (var r in world.Renderers)
+        {
+            var material = r.Material;
+            if (material is not { InSky: true } || r.Mesh is null || (camera.CullingMask & (1u << r.SceneObject.Layer)) == 0) continue;
+            if (!any)
+            {
+                any = true;
+                lit.SetFog(0f);
+                Rlgl.DisableDepthMask();
+                Rlgl.DisableBackfaceCulling();
+            }
+            var light = lighting.Ambient + lighting.SunColor * 0.75f;
+            float brightness = MathF.Min(1f, MathF.Max(light.R, MathF.Max(light.G, light.B)));
+            float cover = Math.Clamp(material.GetFloat(Material.DensityProperty, 3f) / 3f, 0f, 1f);
+            var color = (material.Color * brightness).WithAlpha(material.Color.A * cover);
+            lit.SetSurface(gpu.Get(material.MainTexture), ToRaylib(color), true);
+            float spread = far * 0.45f / MathF.Max(r.BoundingRadius, 1f);
+            Raylib.DrawMesh(gpu.Get(r.Mesh), lit.Material, Matrix4x4.Transpose(Mirror * Matrix4x4.CreateScale(spread) * WorldMatrix(r.Transform) * Mirror));
+        }
+        if (!any) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        lit.SetFog(fogDensity);
     }
 
     // Renders casters into the depth map from the sun, over a box round the part of the view near the camera.
@@ -398,8 +416,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadMesh(skySphere);
         lit.Dispose();
         litInstanced.Dispose();
+        terrain.Dispose();
         Raylib.UnloadShader(depth);
         Raylib.UnloadShader(depthInstanced);
         Raylib.UnloadShader(sky);
+    }
+}
+
+/// <summary>The camera's view as a frustum, for skipping what lies wholly outside it (behind, beside, beyond the far plane).</summary>
+internal readonly struct ViewVolume
+{
+    private readonly Vector3 eye;
+    private readonly Quaternion inverse;
+    private readonly float tanX, tanY, secX, secY, near, far;
+
+    public ViewVolume(Vector3 eye, Quaternion rotation, float fieldOfView, float aspect, float near, float far)
+    {
+        this.eye = eye;
+        inverse = Quaternion.Conjugate(rotation);
+        tanY = MathF.Tan(fieldOfView * MathF.PI / 360f);
+        tanX = tanY * aspect;
+        secX = MathF.Sqrt(1f + tanX * tanX);
+        secY = MathF.Sqrt(1f + tanY * tanY);
+        this.near = near;
+        this.far = far;
+    }
+
+    public bool Sees(Vector3 centre, float radius, out float distance)
+    {
+        var offset = centre - eye;
+        distance = offset.Length();
+        if (distance - radius > far) return false;
+        var p = Vector3.Transform(offset, inverse);
+        if (p.Z + radius < near) return false;
+        // Distance outside a side plane is (|x| - z tan) / sec.
+        return MathF.Abs(p.X) - p.Z * tanX <= radius * secX && MathF.Abs(p.Y) - p.Z * tanY <= radius * secY;
     }
 }

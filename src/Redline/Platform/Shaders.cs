@@ -67,17 +67,15 @@ internal static class Shaders
         void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
         """;
 
-    // Sun (direction the light travels), ambient, 3x3 filtered shadow lookup, exponential-squared fog.
-    public const string LitFragment = """
-        #version 330
+    // What every lit fragment program shares: the frame's lighting uniforms, the filtered shadow lookup, and shading
+    // with sun, ambient and exponential-squared fog.
+    private const string LitFragmentCommon = """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec4 fragLightPosition;
-        uniform sampler2D texture0;
         uniform sampler2D shadowMap;
-        uniform vec4 colDiffuse;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambientColor;
@@ -105,9 +103,8 @@ internal static class Shaders
             return 1.0 - shadowStrength * (1.0 - lit / 9.0) * (1.0 - fade);
         }
 
-        void main()
+        vec4 shade(vec4 albedo)
         {
-            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             vec3 color = albedo.rgb;
             if (unlit == 0)
             {
@@ -119,7 +116,45 @@ internal static class Shaders
             }
             float d = length(fragPosition - viewPosition) * fogDensity;
             float fog = 1.0 - exp(-d * d);
-            finalColor = vec4(mix(color, fogColor, clamp(fog, 0.0, 1.0)), albedo.a);
+            return vec4(mix(color, fogColor, clamp(fog, 0.0, 1.0)), albedo.a);
+        }
+        """;
+
+    // A surface: its texture times its colour and vertex colours; pixels under the cut-off are dropped.
+    public const string LitFragment = $$"""
+        #version 330
+        {{LitFragmentCommon}}
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float alphaCutoff;
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            if (albedo.a < alphaCutoff) discard;
+            finalColor = shade(albedo);
+        }
+        """;
+
+    // Terrain: four texture layers tiled over the world's x-z, blended by the weights of the alpha map (its red, green,
+    // blue and alpha channels), which spans the terrain through the mesh's texture coordinates.
+    public const string TerrainFragment = $$"""
+        #version 330
+        {{LitFragmentCommon}}
+        uniform sampler2D texture0;
+        uniform sampler2D layer0;
+        uniform sampler2D layer1;
+        uniform sampler2D layer2;
+        uniform sampler2D layer3;
+        uniform vec4 layerTiles;
+        void main()
+        {
+            vec4 w = texture(texture0, fragTexCoord);
+            vec2 p = fragPosition.xz;
+            vec3 c = texture(layer0, p / layerTiles.x).rgb * w.r
+                   + texture(layer1, p / layerTiles.y).rgb * w.g
+                   + texture(layer2, p / layerTiles.z).rgb * w.b
+                   + texture(layer3, p / layerTiles.w).rgb * w.a;
+            finalColor = shade(vec4(c / max(w.r + w.g + w.b + w.a, 0.001), 1.0));
         }
         """;
 
@@ -160,16 +195,28 @@ internal static class Shaders
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform float exposure;
+        uniform float stars;
         out vec4 finalColor;
         void main()
         {
             vec3 d = normalize(direction);
             float up = max(d.y, 0.0);
             vec3 sky = mix(skyHorizon, skyTop, sqrt(up));
-            if (d.y < 0.0) sky = skyHorizon * mix(1.0, 0.55, min(-d.y * 4.0, 1.0));
+            // Below the horizon the sky is the haze that the fog fades the far ground into.
+            if (d.y < 0.0) sky = skyHorizon;
             float sun = max(dot(d, -sunDirection), 0.0);
             sky += sunColor * (pow(sun, 900.0) * 4.0 + pow(sun, 12.0) * 0.25);
-            finalColor = vec4(sky * exposure, 1.0);
+            sky *= exposure;
+            if (stars > 0.0 && d.y > 0.02)
+            {
+                // A fixed scatter of points: one chance per small patch of the sky.
+                vec3 cell = floor(d * 220.0);
+                float h = fract(sin(dot(cell, vec3(12.9898, 78.233, 45.164))) * 43758.5453);
+                vec3 centre = (cell + 0.5) / 220.0;
+                float spot = smoothstep(0.0035, 0.0, length(d - normalize(centre)));
+                sky += vec3(0.9, 0.92, 1.0) * step(0.985, h) * spot * stars * smoothstep(0.02, 0.2, d.y);
+            }
+            finalColor = vec4(sky, 1.0);
         }
         """;
 }

@@ -1,0 +1,149 @@
+using System.Numerics;
+using Redline.Engine;
+using Redline.Engine.Landscape;
+using Redline.Engine.Physics;
+using Redline.Engine.Rendering;
+using Redline.Game.World;
+
+namespace Redline.Content.World;
+
+/// <summary>
+/// Generated country round a ride scene's roads. The terrain is generated as usual, then laid down flat (just under the
+/// asphalt) over the places the scene keeps level, rising smoothly into the generated hills beyond them and into a ring
+/// of mountains at the world's edge, where walls stop the motorbike; the texture weights are worked out again for the
+/// shaped ground, and grass and flowers are scattered off the roads.
+/// </summary>
+public static class Landform
+{
+    /// <summary>The world height of the flattened ground: a few centimetres under the road surfaces.</summary>
+    public const float GroundLevel = -0.03f;
+
+    /// <summary>Where the generated field puts its plain (0.1 of the 100 m height scale), so that it lands at ground level.</summary>
+    private const float Base = GroundLevel - 10f;
+
+    /// <summary>Hills reach their full height this far beyond the level places.</summary>
+    public const float Rise = 160f;
+
+    /// <summary>The edge mountains start this far in from the terrain's border.</summary>
+    public const float EdgeBand = 260f;
+
+    /// <summary>A level place: an axis-aligned rectangle in x and z.</summary>
+    public readonly record struct Level(float MinX, float MinZ, float MaxX, float MaxZ)
+    {
+        public float Distance(float x, float z)
+        {
+            float dx = MathF.Max(0f, MathF.Max(MinX - x, x - MaxX)), dz = MathF.Max(0f, MathF.Max(MinZ - z, z - MaxZ));
+            return MathF.Sqrt(dx * dx + dz * dz);
+        }
+    }
+
+    /// <summary>
+    /// The terrain, <paramref name="size"/> metres a side centred on <paramref name="centre"/> (x, z), flat over
+    /// <paramref name="level"/> and bare wherever <paramref name="bare"/>(x, z) is true (under roads).
+    /// </summary>
+    public static Terrain Build(Vector2 centre, int size, Level[] level, Func<float, float, bool> bare, int seed = 3)
+    {
+        var origin = new Vector3(centre.X - size / 2f, Base, centre.Y - size / 2f);
+        var world = new SceneObject("World");
+        world.Transform.Position = origin;
+        var terrainObject = new SceneObject("Terrain", world.Transform);
+        var terrain = terrainObject.AddComponent<Terrain>();
+        terrain.TerrainData = new TerrainData();
+        var collider = terrainObject.AddComponent<TerrainCollider>();
+        collider.Friction = 0.9f;
+
+        var generator = new SceneObject("Terrain generator").AddComponent<TerrainGenerator>();
+        generator.terrainSize = size;
+        generator.ground.seed = seed;
+        generator.ground.amplitude = 0.035f;
+        generator.mountain.seed = seed + 4;
+        generator.mountain.amplitude = 0.7f;
+        generator.mountain.frequency = 900f;
+        generator.terrainLayers = TerrainTextures.Layers();
+        foreach (var d in TerrainTextures.Details()) generator.detailPrototypeDatas.Add(d);
+        generator.StartCreation();
+
+        var data = terrain.TerrainData!;
+        Shape(data, origin, level);
+        data.SetAlphamaps(0, 0, TerrainGenerator.FillAlphaMaps(data));
+        Scatter(data, origin, level, bare);
+        terrain.DetailObjectDistance = 90f;
+        terrain.SyncCollider();
+        Edge(origin, size);
+        return terrain;
+    }
+
+    /// <summary>Flattens the level places and lifts the ring of edge mountains.</summary>
+    private static void Shape(TerrainData data, Vector3 origin, Level[] level)
+    {
+        var heights = data.Heights;
+        int n = data.HeightmapResolution;
+        float cell = data.Size.X / (n - 1), flat = (GroundLevel - Base) / data.Size.Y;
+        Parallel.For(0, n, z =>
+        {
+            for (int x = 0; x < n; x++)
+            {
+                float wx = origin.X + x * cell, wz = origin.Z + z * cell;
+                float d = float.MaxValue;
+                foreach (var l in level) d = MathF.Min(d, l.Distance(wx, wz));
+                float t = Smooth(d / Rise);
+                float edge = MathF.Min(MathF.Min(x, n - 1 - x), MathF.Min(z, n - 1 - z)) * cell;
+                float rim = Smooth(1f - edge / EdgeBand) * 0.9f;
+                heights[z, x] = flat + (heights[z, x] - flat) * t + rim * t;
+            }
+        });
+        data.SetHeights(0, 0, heights);
+    }
+
+    private static float Smooth(float t)
+    {
+        t = MathX.Clamp01(t);
+        return t * t * (3f - 2f * t);
+    }
+
+    /// <summary>Grass where the ground is grassy and not bare, a few flowers in it, and none on the roads.</summary>
+    private static void Scatter(TerrainData data, Vector3 origin, Level[] level, Func<float, float, bool> bare)
+    {
+        int n = data.DetailResolution;
+        if (n == 0 || data.DetailPrototypes.Length == 0) return;
+        var alpha = data.Alphamaps;
+        int alphaSize = data.AlphamapResolution;
+        float cell = data.Size.X / n;
+        var layers = new int[data.DetailPrototypes.Length][,];
+        for (int k = 0; k < layers.Length; k++) layers[k] = new int[n, n];
+        var random = new Random(7);
+        for (int z = 0; z < n; z++)
+            for (int x = 0; x < n; x++)
+            {
+                float wx = origin.X + (x + 0.5f) * cell, wz = origin.Z + (z + 0.5f) * cell;
+                if (bare(wx, wz)) continue;
+                int ax = x * alphaSize / n, az = z * alphaSize / n;
+                float grassy = alpha[az, ax, TerrainTextures.Grass] + alpha[az, ax, TerrainTextures.Meadow];
+                int grass = (int)(grassy * 3f + random.NextDouble());
+                layers[0][z, x] = grass;
+                if (layers.Length > 1 && random.NextDouble() < 0.05 * grassy) layers[1][z, x] = 1;
+            }
+        for (int k = 0; k < layers.Length; k++) data.SetDetailLayer(k, layers[k]);
+    }
+
+    /// <summary>Walls round the terrain's border, behind the edge mountains, that nothing rides through.</summary>
+    private static void Edge(Vector3 origin, int size)
+    {
+        var edge = new SceneObject("World edge");
+        float half = size / 2f, inset = 40f;
+        var centre = new Vector3(origin.X + half, 0f, origin.Z + half);
+        (Vector3 At, Vector3 Size)[] walls =
+        [
+            (centre + new Vector3(0f, 0f, half - inset), new Vector3(size, 400f, 4f)),
+            (centre + new Vector3(0f, 0f, -half + inset), new Vector3(size, 400f, 4f)),
+            (centre + new Vector3(half - inset, 0f, 0f), new Vector3(4f, 400f, size)),
+            (centre + new Vector3(-half + inset, 0f, 0f), new Vector3(4f, 400f, size)),
+        ];
+        foreach (var (at, wallSize) in walls)
+        {
+            var wall = new SceneObject("Edge wall", edge.Transform) { Layer = Layers.IgnoreRaycast };
+            wall.Transform.Position = at;
+            wall.AddComponent<BoxCollider>().Size = wallSize;
+        }
+    }
+}

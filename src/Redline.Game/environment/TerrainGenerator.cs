@@ -1,0 +1,155 @@
+using System.Numerics;
+using Redline.Engine;
+using Redline.Engine.Landscape;
+
+namespace Redline.Game.World;
+
+/// <summary>
+/// Fills the scene's terrain with generated ground: a gentle plain of fractal noise with hills of a second noise that
+/// only ever add height, texture weights from height, slope and facing, and the detail layers the content lists.
+/// <see cref="StartCreation"/> is invoked by the content; it runs once, in one go, spread over the machine's cores.
+/// </summary>
+public sealed class TerrainGenerator : Behaviour
+{
+    /// <summary>Layer of the generated terrain's object.</summary>
+    public const int TerrainLayer = 10;
+
+    public int terrainSize = 2000;
+    public NoiseData ground = new();
+    public NoiseData mountain = new();
+    public Engine.Landscape.TerrainLayer[] terrainLayers = [];
+    public int heightMapSize;
+    public int alphaMapSize;
+    public int baseMapRes;
+    public Terrain? terrains;
+    public readonly List<DetailPrototype> detailsPrototypesData = new();
+    private PerlinNoise? _groundNoise, _mountainNoise;
+    public readonly List<DetailPrototypeData> detailPrototypeDatas = new();
+
+    // Kept for the content's sake; the generation does not read them.
+    public float detailNoise, wavingGrassStrength, wavingGrassAmount, wavingGrassSpeed;
+    public int detailResolutionPerPatch;
+    public float detailObjectDensity = 0.5f;
+
+    /// <summary>Generates the heights, texture weights and detail layers and puts them on the scene's active terrain.</summary>
+    public void StartCreation()
+    {
+        if (SceneObject.Find("Terrain") is null) return;
+        _groundNoise = new PerlinNoise(ground.seed);
+        _mountainNoise = new PerlinNoise(mountain.seed);
+
+        alphaMapSize = baseMapRes = heightMapSize;
+        heightMapSize = HeightMapSizeFor(terrainSize);
+
+        foreach (var d in detailPrototypeDatas)
+            detailsPrototypesData.Add(new DetailPrototype(d.detail, d.renderMode, d.minHeight, d.maxHeight, d.healthy, d.dry));
+
+        var heights = FillHeights(heightMapSize, terrainSize, _mountainNoise, _groundNoise, mountain, ground);
+        var size = new Vector3(terrainSize, 100f, terrainSize);
+
+        var data = new TerrainData { HeightmapResolution = heightMapSize, Size = size };
+        data.TerrainLayers = terrainLayers;
+        data.DetailPrototypes = [.. detailsPrototypesData];
+        data.BaseMapResolution = Math.Clamp(baseMapRes, 16, 2048);
+        data.SetHeights(0, 0, heights);
+        data.AlphamapResolution = 1024;
+        // The weights depend only on the heights, so one pass serves both copies.
+        var weights = FillAlphaMaps(data);
+        data.SetAlphamaps(0, 0, weights);
+        data.SetDetailResolution(1024, 32);
+
+        terrains = Terrain.ActiveTerrain ?? SceneObject.FindComponent<Terrain>();
+        if (terrains is not null)
+        {
+            var target = terrains.TerrainData ??= new TerrainData();
+            target.HeightmapResolution = Math.Max(target.HeightmapResolution, heightMapSize);
+            target.Size = size;
+            target.SetHeights(0, 0, heights);
+            target.TerrainLayers = terrainLayers;
+            target.DetailPrototypes = [.. detailsPrototypesData];
+            if (target.AlphamapResolution != 1024) target.AlphamapResolution = 1024;
+            target.SetAlphamaps(0, 0, weights);
+            if (target.DetailResolution != 1024) target.SetDetailResolution(1024, 32);
+            terrains.DetailObjectDistance = 200f;
+            terrains.DetailObjectDensity = 0.3f;
+            terrains.Transform.LocalPosition = Vector3.Zero;
+            terrains.HeightmapPixelError = 5f;
+            terrains.BasemapDistance = 2000f;
+            terrains.SceneObject.Layer = TerrainLayer;
+            terrains.SyncCollider();
+        }
+        detailsPrototypesData.Clear();
+    }
+
+    /// <summary>Samples a side of the height field for a terrain <paramref name="terrainSize"/> wide: the power of two nearest half of it, plus one.</summary>
+    public static int HeightMapSizeFor(int terrainSize)
+    {
+        int half = terrainSize / 2;
+        int below = 1;
+        while (below * 2 <= half) below *= 2;
+        int above = below * 2;
+        return (half - below <= above - half ? below : above) + 1;
+    }
+
+    /// <summary>
+    /// The height field, [row z, column x]: hills (never below 0) plus the plain plus 0.1, sampling the noise from
+    /// (size − 1) × ratio onward in both directions. Rows are filled in parallel; each is bit-for-bit the point-by-point sum.
+    /// </summary>
+    public static float[,] FillHeights(int size, int terrainSize, PerlinNoise mountainNoise, PerlinNoise plainNoise, NoiseData mountainData, NoiseData plainData)
+    {
+        float ratio = terrainSize / size;
+        var heights = new float[size, size];
+        var xs = new float[size];
+        for (int x = 0; x < size; x++) xs[x] = ratio * (x + size - 1);
+        Parallel.For(0, size, () => (new float[size], new float[size]), (z, _, rows) =>
+        {
+            var (mountains, plain) = rows;
+            float wz = ratio * (z + size - 1);
+            mountainNoise.FractalNoise2DRow(xs, wz, mountainData.octaves, mountainData.frequency, mountainData.amplitude, mountains);
+            plainNoise.FractalNoise2DRow(xs, wz, plainData.octaves, plainData.frequency, plainData.amplitude, plain);
+            for (int x = 0; x < size; x++) heights[z, x] = MathF.Max(0f, mountains[x]) + (plain[x] + 0.1f);
+            return rows;
+        }, _ => { });
+        return heights;
+    }
+
+    /// <summary>
+    /// Texture weights per alpha-map cell from the terrain's height, facing and slope: layer 0 where the ground faces +x,
+    /// layer 1 everywhere below the terrain's resolution in metres, layer 2 where it is gentle, layer 3 growing with height
+    /// where it faces +z; normalised to sum to 1. Indexed [row, column, layer] like the alpha map.
+    /// </summary>
+    public static float[,,] FillAlphaMaps(TerrainData data)
+    {
+        int w = data.AlphamapWidth, h = data.AlphamapHeight, layers = data.AlphamapLayers, r = data.HeightmapResolution;
+        var weights = new float[w, h, layers];
+        Parallel.For(0, h, () => new float[layers], (y, _, cell) =>
+        {
+            for (int x = 0; x < w; x++)
+            {
+                AlphaWeights(data, x, y, w, h, r, cell);
+                for (int k = 0; k < layers; k++) weights[x, y, k] = cell[k];
+            }
+            return cell;
+        }, _ => { });
+        return weights;
+    }
+
+    /// <summary>The normalised weights of alpha-map cell (x, y) into <paramref name="w"/>.</summary>
+    public static void AlphaWeights(TerrainData data, int x, int y, int width, int height, int resolution, Span<float> w)
+    {
+        float u = y / (float)height, v = x / (float)width;
+        float ht = data.GetHeight((int)MathF.Round(u * resolution, MidpointRounding.ToEven), (int)MathF.Round(v * resolution, MidpointRounding.ToEven));
+        var n = data.GetInterpolatedNormal(u, v);
+        float s = data.GetSteepness(u, v);
+        w.Clear();
+        if (w.Length > 0) w[0] = MathX.Clamp01(n.X * resolution);
+        if (w.Length > 1) w[1] = MathX.Clamp01(resolution - ht);
+        if (w.Length > 2) w[2] = 1f - MathX.Clamp01(s * s / (resolution / 5));
+        if (w.Length > 3) w[3] = ht * MathX.Clamp01(n.Z);
+        float sum = 0f;
+        foreach (float k in w) sum += k;
+        // All four can only vanish together on ground above the terrain's resolution in metres, facing away: it takes layer 1.
+        if (!(sum > 0f)) { w.Clear(); w[Math.Min(1, w.Length - 1)] = 1f; return; }
+        for (int k = 0; k < w.Length; k++) w[k] /= sum;
+    }
+}

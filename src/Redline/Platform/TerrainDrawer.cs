@@ -1,0 +1,296 @@
+using System.Numerics;
+using Raylib_cs;
+using Redline.Engine.Landscape;
+using EngineTexture = Redline.Engine.Rendering.Texture;
+
+namespace Redline.Platform;
+
+/// <summary>
+/// Draws terrains: the height field in square chunks, each at a level of detail (every 1st, 2nd, 4th … sample) by its
+/// distance, with skirts hiding the cracks between levels; the texture layers blended by the alpha map in the terrain
+/// program; and the detail layers as crossed sheets, instanced per patch, within the detail distance. Chunk meshes and
+/// patch instances are built the first time they are needed and kept until the terrain data changes.
+/// </summary>
+internal sealed unsafe class TerrainDrawer : IDisposable
+{
+    private const int ChunkCells = 64;
+    private const int Levels = 5; // steps 1, 2, 4, 8, 16
+
+    private sealed class Prepared
+    {
+        public TerrainData Data = null!;
+        public int Version;
+        public int Chunks;
+        public Mesh?[,,] Meshes = new Mesh?[0, 0, 0];
+        public Texture2D Splat;
+        public Texture2D[] Layers = [];
+        public Vector4 Tiles;
+        public Matrix4x4[]?[,,] Patches = new Matrix4x4[]?[0, 0, 0];
+    }
+
+    private readonly GpuResources gpu;
+    private readonly Dictionary<Terrain, Prepared> prepared = new(ReferenceEqualityComparer.Instance);
+    private LitProgram program = null!;
+    private int tilesLocation;
+    private Mesh sheet;
+
+    public TerrainDrawer(GpuResources gpu) => this.gpu = gpu;
+
+    /// <summary>Chunks drawn in the last frame, for the frame meter.</summary>
+    public int ChunksDrawn { get; private set; }
+
+    public void Load()
+    {
+        program = new LitProgram(Shaders.LitVertex, instanced: false, Shaders.TerrainFragment);
+        var shader = program.Material.Shader;
+        shader.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib.GetShaderLocation(shader, "layer0");
+        shader.Locs[(int)ShaderLocationIndex.MapRoughness] = Raylib.GetShaderLocation(shader, "layer1");
+        shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = Raylib.GetShaderLocation(shader, "layer2");
+        shader.Locs[(int)ShaderLocationIndex.MapEmission] = Raylib.GetShaderLocation(shader, "layer3");
+        tilesLocation = Raylib.GetShaderLocation(shader, "layerTiles");
+        sheet = CrossedSheets();
+    }
+
+    public LitProgram Program => program;
+
+    /// <summary>Draws every terrain's ground, then its plants, for a camera at <paramref name="eye"/>.</summary>
+    public void Draw(List<Terrain> terrains, in FrameLighting lighting, LitProgram instanced, Vector3 eye, in ViewVolume view, float far)
+    {
+        ChunksDrawn = 0;
+        if (terrains.Count == 0) return;
+        program.SetFrame(lighting);
+        foreach (var terrain in terrains)
+        {
+            if (terrain.TerrainData is not { } data) continue;
+            var p = Prepare(terrain, data);
+            DrawGround(terrain, p, eye, view, far);
+            DrawDetails(terrain, p, instanced, eye, view);
+        }
+    }
+
+    private void DrawGround(Terrain terrain, Prepared p, Vector3 eye, in ViewVolume view, float far)
+    {
+        var origin = terrain.Transform.Position;
+        var data = p.Data;
+        float chunkSize = data.Size.X * ChunkCells / (data.HeightmapResolution - 1);
+        float radius = chunkSize * 0.75f + data.Size.Y * 0.5f;
+        var material = program.Material;
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = p.Splat;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+        for (int k = 0; k < 4; k++)
+            material.Maps[(int)MaterialMapIndex.Normal + k].Texture = p.Layers[Math.Min(k, p.Layers.Length - 1)];
+        Raylib.SetShaderValue(material.Shader, tilesLocation, p.Tiles, ShaderUniformDataType.Vec4);
+        float detail = 5f / MathF.Max(terrain.HeightmapPixelError, 0.5f);
+        for (int cz = 0; cz < p.Chunks; cz++)
+            for (int cx = 0; cx < p.Chunks; cx++)
+            {
+                var centre = origin + new Vector3((cx + 0.5f) * chunkSize, data.Size.Y * 0.25f, (cz + 0.5f) * chunkSize);
+                float distance = Vector2.Distance(new Vector2(eye.X, eye.Z), new Vector2(centre.X, centre.Z));
+                if (distance - chunkSize * 0.75f > far || !view.Sees(centre, radius, out _)) continue;
+                float d = MathF.Max(0f, distance - chunkSize * 0.5f) * detail;
+                int level = d < 90f ? 0 : d < 200f ? 1 : d < 420f ? 2 : d < 800f ? 3 : 4;
+                var mesh = p.Meshes[cz, cx, level] ??= ChunkMesh(data, origin, cx, cz, 1 << level);
+                Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
+                ChunksDrawn++;
+            }
+    }
+
+    private void DrawDetails(Terrain terrain, Prepared p, LitProgram instanced, Vector3 eye, in ViewVolume view)
+    {
+        var data = p.Data;
+        int resolution = data.DetailResolution, per = data.DetailResolutionPerPatch;
+        if (resolution == 0 || data.DetailPrototypes.Length == 0 || terrain.DetailObjectDistance <= 0f) return;
+        var origin = terrain.Transform.Position;
+        int patches = resolution / per;
+        float patchSize = data.Size.X / patches, reach = terrain.DetailObjectDistance;
+        int px0 = Math.Max(0, (int)((eye.X - origin.X - reach) / patchSize)), px1 = Math.Min(patches - 1, (int)((eye.X - origin.X + reach) / patchSize));
+        int pz0 = Math.Max(0, (int)((eye.Z - origin.Z - reach) / patchSize)), pz1 = Math.Min(patches - 1, (int)((eye.Z - origin.Z + reach) / patchSize));
+        Rlgl.DisableBackfaceCulling();
+        for (int layer = 0; layer < data.DetailPrototypes.Length; layer++)
+        {
+            var prototype = data.DetailPrototypes[layer];
+            var tint = Engine.Rendering.Color.Lerp(prototype.Healthy, prototype.Dry, 0.3f);
+            instanced.SetSurface(gpu.Get(prototype.Texture), SceneRenderer.ToRaylib(tint), false, 0.5f);
+            for (int pz = pz0; pz <= pz1; pz++)
+                for (int px = px0; px <= px1; px++)
+                {
+                    var centre = origin + new Vector3((px + 0.5f) * patchSize, 0f, (pz + 0.5f) * patchSize);
+                    centre.Y = terrain.SampleHeight(centre) ?? origin.Y;
+                    if (Vector2.Distance(new Vector2(eye.X, eye.Z), new Vector2(centre.X, centre.Z)) - patchSize * 0.71f > reach) continue;
+                    if (!view.Sees(centre, patchSize * 0.75f + 20f, out _)) continue;
+                    var instances = p.Patches[layer, pz, px] ??= PatchInstances(terrain, data, layer, px, pz, origin);
+                    if (instances.Length == 0) continue;
+                    fixed (Matrix4x4* m = instances) Raylib.DrawMeshInstanced(sheet, instanced.Material, m, instances.Length);
+                }
+        }
+        Rlgl.EnableBackfaceCulling();
+        instanced.SetSurface(gpu.White, Raylib_cs.Color.White, false, 0f);
+    }
+
+    private Prepared Prepare(Terrain terrain, TerrainData data)
+    {
+        if (prepared.TryGetValue(terrain, out var p) && ReferenceEquals(p.Data, data) && p.Version == data.Version) return p;
+        if (p is not null) Release(p);
+        p = new Prepared { Data = data, Version = data.Version, Chunks = (data.HeightmapResolution - 1 + ChunkCells - 1) / ChunkCells };
+        p.Meshes = new Mesh?[p.Chunks, p.Chunks, Levels];
+        p.Splat = SplatTexture(data);
+        var layers = data.TerrainLayers;
+        p.Layers = layers.Length == 0 ? [gpu.White] : layers.Select(l => gpu.Get(l.Texture)).ToArray();
+        float Tile(int k) => layers.Length == 0 ? 8f : layers[Math.Min(k, layers.Length - 1)].TileSize;
+        p.Tiles = new Vector4(Tile(0), Tile(1), Tile(2), Tile(3));
+        int patches = data.DetailResolution / Math.Max(1, data.DetailResolutionPerPatch);
+        p.Patches = new Matrix4x4[]?[data.DetailPrototypes.Length, patches, patches];
+        prepared[terrain] = p;
+        return p;
+    }
+
+    /// <summary>The first four layers' weights as the red, green, blue and alpha of one texture, row 0 at the terrain's low z.</summary>
+    private static Texture2D SplatTexture(TerrainData data)
+    {
+        int w = data.AlphamapWidth, h = data.AlphamapHeight, layers = data.AlphamapLayers;
+        var a = data.Alphamaps;
+        var bytes = new byte[w * h * 4];
+        for (int r = 0; r < h; r++)
+            for (int c = 0; c < w; c++)
+                for (int k = 0; k < 4; k++)
+                    bytes[(r * w + c) * 4 + k] = k < layers ? (byte)(Math.Clamp(a[r, c, k], 0f, 1f) * 255f + 0.5f) : (byte)0;
+        fixed (byte* p = bytes)
+        {
+            var image = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var texture = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+            return texture;
+        }
+    }
+
+    /// <summary>One chunk's grid every <paramref name="step"/> samples, in world positions mirrored to the GPU's axes, with a skirt round it.</summary>
+    private static Mesh ChunkMesh(TerrainData data, Vector3 origin, int cx, int cz, int step)
+    {
+        int n = data.HeightmapResolution, last = n - 1;
+        int x0 = cx * ChunkCells, z0 = cz * ChunkCells;
+        int cells = Math.Min(ChunkCells, last - x0), rows = Math.Min(ChunkCells, last - z0);
+        int nx = cells / step + 1, nz = rows / step + 1;
+        int border = 2 * (nx + nz) - 4;
+        var mesh = new Mesh(nx * nz + border, 2 * (nx - 1) * (nz - 1) + 2 * border);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocIndices();
+        float cellX = data.Size.X / last, cellZ = data.Size.Z / last;
+        float skirt = 1.5f * step * cellX;
+        int v = 0;
+        void Put(int sx, int sz, float drop)
+        {
+            float y = origin.Y + data.GetHeight(sx, sz) - drop;
+            mesh.Vertices[3 * v] = origin.X + sx * cellX;
+            mesh.Vertices[3 * v + 1] = y;
+            mesh.Vertices[3 * v + 2] = -(origin.Z + sz * cellZ);
+            var normal = data.SampleNormal(sx, sz);
+            mesh.Normals[3 * v] = normal.X;
+            mesh.Normals[3 * v + 1] = normal.Y;
+            mesh.Normals[3 * v + 2] = -normal.Z;
+            mesh.TexCoords[2 * v] = sx / (float)last;
+            mesh.TexCoords[2 * v + 1] = sz / (float)last;
+            v++;
+        }
+        for (int j = 0; j < nz; j++)
+            for (int i = 0; i < nx; i++)
+                Put(x0 + i * step, z0 + j * step, 0f);
+        int t = 0;
+        void Tri(int a, int b, int c)
+        {
+            // Engine front faces are clockwise seen from above; mirrored in z they stay what the renderer expects.
+            mesh.Indices[t++] = (ushort)a; mesh.Indices[t++] = (ushort)b; mesh.Indices[t++] = (ushort)c;
+        }
+        for (int j = 0; j + 1 < nz; j++)
+            for (int i = 0; i + 1 < nx; i++)
+            {
+                int a = j * nx + i, b = a + nx, c = b + 1, d = a + 1;
+                Tri(a, b, c);
+                Tri(a, c, d);
+            }
+        // The skirt: the border's samples again, dropped, joined to the border all the way round.
+        int ring = 0;
+        Span<int> outline = stackalloc int[border];
+        for (int i = 0; i < nx; i++) outline[ring++] = i;
+        for (int j = 1; j < nz; j++) outline[ring++] = j * nx + nx - 1;
+        for (int i = nx - 2; i >= 0; i--) outline[ring++] = (nz - 1) * nx + i;
+        for (int j = nz - 2; j >= 1; j--) outline[ring++] = j * nx;
+        int skirtStart = v;
+        foreach (int index in outline)
+        {
+            int i = index % nx, j = index / nx;
+            Put(x0 + i * step, z0 + j * step, skirt);
+        }
+        for (int k = 0; k < border; k++)
+        {
+            int a = outline[k], b = outline[(k + 1) % border], a2 = skirtStart + k, b2 = skirtStart + (k + 1) % border;
+            Tri(a, b, b2);
+            Tri(a, b2, a2);
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    /// <summary>The plants of one detail layer in one patch: each cell's count (thinned by the terrain's density), scattered in the cell.</summary>
+    private static Matrix4x4[] PatchInstances(Terrain terrain, TerrainData data, int layer, int px, int pz, Vector3 origin)
+    {
+        var counts = data.GetDetailLayer(layer);
+        var prototype = data.DetailPrototypes[layer];
+        int per = data.DetailResolutionPerPatch;
+        float cell = data.Size.X / data.DetailResolution;
+        var list = new List<Matrix4x4>();
+        var random = new Random(layer * 7919 + pz * 1031 + px);
+        float density = Math.Clamp(terrain.DetailObjectDensity, 0f, 1f);
+        for (int z = pz * per; z < (pz + 1) * per; z++)
+            for (int x = px * per; x < (px + 1) * per; x++)
+                for (int k = 0; k < counts[z, x]; k++)
+                {
+                    if (random.NextDouble() > density) continue;
+                    float wx = origin.X + (x + (float)random.NextDouble()) * cell, wz = origin.Z + (z + (float)random.NextDouble()) * cell;
+                    float y = origin.Y + data.GetInterpolatedHeight((wx - origin.X) / data.Size.X, (wz - origin.Z) / data.Size.Z);
+                    float height = prototype.MinHeight + (prototype.MaxHeight - prototype.MinHeight) * (float)random.NextDouble();
+                    float yaw = (float)random.NextDouble() * MathF.PI;
+                    var world = Matrix4x4.CreateScale(height * 1.4f, height, height * 1.4f) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(wx, y - 0.04f, -wz);
+                    list.Add(Matrix4x4.Transpose(world));
+                }
+        return list.ToArray();
+    }
+
+    /// <summary>Two upright unit sheets crossed at right angles, standing on y = 0, lit as if facing up.</summary>
+    private static Mesh CrossedSheets()
+    {
+        var mesh = new Mesh(8, 4);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocIndices();
+        Vector3[] corners = [new(-0.5f, 0, 0), new(0.5f, 0, 0), new(0.5f, 1, 0), new(-0.5f, 1, 0), new(0, 0, -0.5f), new(0, 0, 0.5f), new(0, 1, 0.5f), new(0, 1, -0.5f)];
+        Vector2[] uvs = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)];
+        for (int i = 0; i < 8; i++)
+        {
+            mesh.Vertices[3 * i] = corners[i].X; mesh.Vertices[3 * i + 1] = corners[i].Y; mesh.Vertices[3 * i + 2] = corners[i].Z;
+            mesh.Normals[3 * i] = 0f; mesh.Normals[3 * i + 1] = 1f; mesh.Normals[3 * i + 2] = 0f;
+            mesh.TexCoords[2 * i] = uvs[i % 4].X; mesh.TexCoords[2 * i + 1] = uvs[i % 4].Y;
+        }
+        ushort[] indices = [0, 1, 2, 0, 2, 3, 4, 5, 6, 4, 6, 7];
+        for (int i = 0; i < indices.Length; i++) mesh.Indices[i] = indices[i];
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    private static void Release(Prepared p)
+    {
+        foreach (var m in p.Meshes) if (m is { } mesh) Raylib.UnloadMesh(mesh);
+        if (p.Splat.Id != 0) Raylib.UnloadTexture(p.Splat);
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in prepared.Values) Release(p);
+        prepared.Clear();
+        Raylib.UnloadMesh(sheet);
+        program.Dispose();
+    }
+}
