@@ -22,6 +22,8 @@ public sealed class RunOptions
     public int? Bike { get; set; }
     public string? At { get; set; }
     public bool Autopilot { get; set; }
+    /// <summary>Set by --time: the clock of the ride scene's day-night cycle at the start.</summary>
+    public (int Hour, int Minute)? Time { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public bool Fullscreen { get; set; }
@@ -61,6 +63,7 @@ public static class CommandLine
         Value("--telemetry", "FILE", "write one JSON line every 0.5 s of game time", Text, (o, v) => o.Telemetry = v),
         Flag("--autopilot", "race scenes: the player's motorbike rides the route by itself, through the same controls as the keys", o => o.Autopilot = true),
         Value("--at", "PLACE", "start the ride at the teleport point PLACE, e.g. 'Teleport cross junction'", Text, (o, v) => o.At = v),
+        Value("--time", "HH:MM", "start the ride at this time of day, 00:00 to 23:59 (default: the scene's own, 16:01 in FreeRide)", ClockTime, (o, v) => o.Time = v),
         Value("--bike", "N", $"ride motorbike N, 0 to {BikeCatalog.All.Length - 1} (default: the one chosen in the garage)", BikeIndex, (o, v) => o.Bike = v),
         Value("--resolution", "WxH", "window size (default 1280x720)", Resolution, (o, v) => (o.Width, o.Height) = v),
         Flag("--fullscreen", "start in fullscreen", o => o.Fullscreen = true),
@@ -195,6 +198,17 @@ public static class CommandLine
         if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v >= 0 && v < BikeCatalog.All.Length) return v;
         var bikes = string.Join(", ", BikeCatalog.All.Select((b, i) => $"{i} {b.Name}"));
         throw new UsageException($"{name}: '{text}' is not a motorbike; the motorbikes are {bikes}");
+    }
+
+    private static (int Hour, int Minute) ClockTime(string name, string text)
+    {
+        var parts = text.Split(':');
+        if (parts.Length != 2 || parts[0].Length is < 1 or > 2 || parts[1].Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int hour)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int minute))
+            throw new UsageException($"{name}: '{text}' is not a time HH:MM");
+        if (hour > 23 || minute > 59) throw new UsageException($"{name}: '{text}' is outside 00:00 to 23:59");
+        return (hour, minute);
     }
 
     private static (int Width, int Height) Resolution(string name, string text)

@@ -96,6 +96,12 @@ public sealed class GameSession : IDisposable
             engine.Dispose();
             throw new UsageException($"--autopilot: '{scene}' is not a race scene; the races are {string.Join(", ", RaceContent.TrackScenes.Select(t => $"\"{t}\""))}.");
         }
+        if (options.Time is { } time && !SetClock(time.Hour, time.Minute))
+        {
+            telemetry?.Dispose();
+            engine.Dispose();
+            throw new UsageException($"--time: '{scene}' has no time of day to set.");
+        }
         if (options.At is not null && !SendPlayerTo(options.At))
         {
             var places = SceneObject.FindComponents<TeleportPoint>().Select(p => p.SceneObject.Name).ToList();
@@ -139,6 +145,17 @@ public sealed class GameSession : IDisposable
         foreach (var key in script.KeyNames)
             if (!keys.Contains(key))
                 Log.Warn($"The input script presses '{key}', which is no key of the game (keys are named like \"c\", \"page up\", \"f1\", \"joystick 1 button 10\").");
+    }
+
+    /// <summary>
+    /// Sets the scene's day-night clock to a wall-clock time. The clock counts 30 steps to the hour, so a wall-clock
+    /// minute m is the clock's minute m / 2: 12:30 is half past twelve on the clock, as it is by the sun.
+    /// </summary>
+    private static bool SetClock(int hour, int minute)
+    {
+        if (SceneObject.FindComponent<Game.World.DayNightCycle>() is not { } cycle) return false;
+        cycle.StartAt(hour, minute / 2);
+        return true;
     }
 
     private static bool SendPlayerTo(string place) =>

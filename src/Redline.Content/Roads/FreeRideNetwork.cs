@@ -204,21 +204,24 @@ public static class FreeRideNetwork
         Scenery.Block("Highway south", new Vector2(HighwayStartX + 40f, HighwayZ - 46f), new Vector2(HighwayEndX - 20f, HighwayZ - 16f), random);
     }
 
-    /// <summary>The teleport points, by name: the start, 30 m short of two junctions, and the highway's west end.</summary>
-    public static readonly (string Name, Vector3 At)[] TeleportPlaces =
+    /// <summary>
+    /// The teleport points, by name, each facing the way its lane drives (traffic keeps left): the start, 30 m short of
+    /// two junctions northbound, and the highway's west end eastbound, on its north side.
+    /// </summary>
+    public static readonly (string Name, Vector3 At, float Heading)[] TeleportPlaces =
     [
-        ("Teleport start", FreeRideScene.Spawn),
-        ("Teleport cross junction", CrossJunction + new Vector3(-4f, 0.7f, -30f)),
-        ("Teleport north junction", NorthJunction + new Vector3(-4f, 0.7f, -30f)),
-        ("Teleport highway", At(HighwayStartX + 20f, HighwayZ - 6.5f, 0.7f)),
+        ("Teleport start", FreeRideScene.Spawn, 0f),
+        ("Teleport cross junction", CrossJunction + new Vector3(-4f, 0.7f, -30f), 0f),
+        ("Teleport north junction", NorthJunction + new Vector3(-4f, 0.7f, -30f), 0f),
+        ("Teleport highway", At(HighwayStartX + 20f, HighwayZ + 5f, 0.7f), 90f),
     ];
 
     private static void TeleportPoints()
     {
-        foreach (var (name, at) in TeleportPlaces)
+        foreach (var (name, at, heading) in TeleportPlaces)
         {
             var point = new SceneObject(name);
-            point.Transform.Position = at;
+            point.Transform.SetPositionAndRotation(at, Rotation3.Euler(0f, heading, 0f));
             point.AddComponent<TeleportPoint>();
         }
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Redline.Engine;
 using Redline.Engine.Physics;
+using Redline.Engine.Rendering;
 
 namespace Redline.Content.Scenes;
 
@@ -36,6 +37,36 @@ public static class PhysicsLabScene
         stats.car = car.GetComponent<Rigidbody>();
         stats.boxes = boxes;
         stats.trigger = trigger;
+        Bikes.RideSceneKit.AddSun();
+        var camera = new SceneObject("MainCamera") { Tag = Tags.MainCamera };
+        camera.AddComponent<Camera>().FarClip = 1200f;
+        camera.AddComponent<LabCamera>().target = car.Transform;
+        camera.Transform.Position = new Vector3(0f, 4f, -10f);
+    }
+
+    private static readonly Material labMaterial = new("Lab");
+    private static readonly Material triggerMaterial = new("Lab trigger") { Color = new Color(0.3f, 0.8f, 1f, 0.25f), Transparent = true };
+
+    /// <summary>Shows a collider's triangles as a surface of one colour with a checker of the given cell size.</summary>
+    private static void Show(SceneObject target, Vector3[] vertices, int[] indices, Color color)
+    {
+        var m = new MeshBuilder();
+        for (int i = 0; i + 2 < indices.Length; i += 3)
+        {
+            var a = vertices[indices[i]]; var b = vertices[indices[i + 1]]; var c = vertices[indices[i + 2]];
+            var n = Vec.Normalize(Vector3.Cross(b - a, c - a));
+            int cell = ((int)MathF.Floor(a.X / 10f) + (int)MathF.Floor(a.Z / 10f)) & 1;
+            var shade = cell == 0 ? color : color * 0.85f;
+            m.Triangle(m.Vertex(a, n, Vector2.Zero, shade, Matrix4x4.Identity), m.Vertex(b, n, Vector2.Zero, shade, Matrix4x4.Identity), m.Vertex(c, n, Vector2.Zero, shade, Matrix4x4.Identity));
+        }
+        Box(target, m, labMaterial);
+    }
+
+    private static void Box(SceneObject target, MeshBuilder mesh, Material material)
+    {
+        var renderer = target.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh.ToMesh(target.Name);
+        renderer.Material = material;
     }
 
     /// <summary>Flat static mesh ground, 300 m across (x) and 800 m long (z from −150), in 10 m cells.</summary>
@@ -45,6 +76,7 @@ public static class PhysicsLabScene
         var mesh = ground.AddComponent<MeshCollider>();
         GridMesh(new Vector3(-150f, 0f, -150f), 30, 80, 10f, 10f, _ => 0f, out var vertices, out var indices);
         mesh.SetTriangles(vertices, indices);
+        Show(ground, vertices, indices, new Color(0.55f, 0.57f, 0.6f));
         return ground;
     }
 
@@ -56,6 +88,8 @@ public static class PhysicsLabScene
         var origin = SlopeStart - new Vector3(SlopeWidth / 2f, 0f, 0f);
         GridMesh(origin, 6, 12, SlopeWidth / 6f, SlopeLength / 12f, z => (z - origin.Z) * SlopeGrade, out var vertices, out var indices);
         mesh.SetTriangles(vertices, indices);
+        // Drawn a hair above the ground it starts on, so the two never flicker where they meet.
+        Show(slope, Array.ConvertAll(vertices, v => v + new Vector3(0f, 0.01f, 0f)), indices, new Color(0.75f, 0.6f, 0.35f));
         return slope;
     }
 
@@ -68,6 +102,7 @@ public static class PhysicsLabScene
             var box = new SceneObject($"StackBox{i}");
             box.Transform.Position = basePoint + new Vector3(0f, 0.5f + i * 1.0f, 0f);
             box.AddComponent<BoxCollider>();
+            Box(box, new MeshBuilder().Box(Vector3.One, i % 2 == 0 ? new Color(0.85f, 0.55f, 0.2f) : new Color(0.9f, 0.75f, 0.3f)), labMaterial);
             var rb = box.AddComponent<Rigidbody>();
             rb.Mass = 20f;
             boxes[i] = rb;
@@ -83,6 +118,7 @@ public static class PhysicsLabScene
         var box = trigger.AddComponent<BoxCollider>();
         box.Size = size;
         box.IsTrigger = true;
+        Box(trigger, new MeshBuilder().Box(size, Color.White), triggerMaterial);
         return trigger.AddComponent<TriggerCounter>();
     }
 
@@ -98,6 +134,13 @@ public static class PhysicsLabScene
         var box = car.AddComponent<BoxCollider>();
         box.Center = new Vector3(0f, 0.9f, 0f);
         box.Size = new Vector3(1.8f, 0.8f, 4.2f);
+        var look = new MeshBuilder()
+            .Box(new Vector3(1.8f, 0.8f, 4.2f), new Color(0.75f, 0.12f, 0.1f), Matrix4x4.CreateTranslation(0f, 0.9f, 0f))
+            .Box(new Vector3(1.6f, 0.55f, 2f), new Color(0.2f, 0.25f, 0.3f), Matrix4x4.CreateTranslation(0f, 1.55f, -0.3f));
+        foreach (var x in new[] { -0.8f, 0.8f })
+            foreach (var z in new[] { -1.4f, 1.4f })
+                look.Cylinder(0.5f, 0.3f, 14, new Color(0.08f, 0.08f, 0.08f), Matrix4x4.CreateRotationZ(MathF.PI / 2f) * Matrix4x4.CreateTranslation(x, 0.5f, z));
+        Box(car, look, labMaterial);
         var rb = car.AddComponent<Rigidbody>();
         rb.Mass = 1500f;
         rb.Drag = 0.05f;
@@ -135,6 +178,23 @@ public static class PhysicsLabScene
                 indices[k++] = a; indices[k++] = b; indices[k++] = c;
                 indices[k++] = a; indices[k++] = c; indices[k++] = d;
             }
+    }
+}
+
+/// <summary>Keeps the camera behind and above its target, looking at it, easing after it as it moves and turns.</summary>
+public sealed class LabCamera : Behaviour
+{
+    public Transform? target;
+    public float distance = 11f, height = 4.5f;
+
+    protected override void LateUpdate()
+    {
+        if (target is null || target.IsDestroyed) return;
+        var back = target.Forward with { Y = 0f };
+        back = back.LengthSquared() > 1e-6f ? Vector3.Normalize(back) : Vector3.UnitZ;
+        var wanted = target.Position - back * distance + Vector3.UnitY * height;
+        Transform.Position = Vector3.Lerp(Transform.Position, wanted, MathX.Clamp01(Time.deltaTime * 4f));
+        Transform.LookAt(target.Position + Vector3.UnitY * 1f);
     }
 }
 

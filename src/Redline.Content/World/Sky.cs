@@ -25,8 +25,6 @@ public static class Sky
         RenderSettings.AmbientMode = AmbientMode.Flat;
 
         var cycle = sun.AddComponent<DayNightCycle>();
-        cycle.hour = hour;
-        cycle.minute = minute;
         // Day fractions count 30 minutes to the hour: 0.25 is 6:00, 0.5 noon, 0.75 18:00.
         cycle.sunExposure = AnimationCurve.Smooth((0f, 0f), (0.24f, 0f), (0.29f, 0.55f), (0.5f, 1.15f), (0.71f, 0.55f), (0.76f, 0f), (1f, 0f));
         cycle.skyExposure = AnimationCurve.Smooth((0f, 0.12f), (0.22f, 0.14f), (0.29f, 0.8f), (0.5f, 1f), (0.71f, 0.8f), (0.78f, 0.14f), (1f, 0.12f));
@@ -35,6 +33,7 @@ public static class Sky
         cycle.nightAmbientLight = new Color(0.06f, 0.075f, 0.13f);
         cycle.Cloud = Clouds();
         new SceneObject("Environment telemetry").AddComponent<EnvironmentTelemetry>();
+        cycle.StartAt(hour, minute);
         return cycle;
     }
 

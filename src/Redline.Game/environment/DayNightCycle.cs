@@ -132,6 +132,15 @@ public sealed class DayNightCycle : Behaviour
         if (SunLight is { } light) light.Intensity = MathF.Max(sunExposure.Evaluate(p) * maxSunExposure, 0.01f);
     }
 
+    /// <summary>Sets the clock and shows its light at once, the sun already in place: for the start of a ride.</summary>
+    public void StartAt(int hours, int minutes)
+    {
+        SetTime(hours, minutes);
+        _usingSkyboxColors = RenderSettings.AmbientMode == AmbientMode.Skybox;
+        Apply();
+        Transform.LocalRotation = Rotation3.Euler(_sunRot);
+    }
+
     /// <summary>The sun light on this object's first child.</summary>
     public Light? SunLight => Transform.ChildCount > 0 ? Transform.GetChild(0).SceneObject.GetComponent<Light>() : null;
 }

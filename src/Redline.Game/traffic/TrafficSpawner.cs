@@ -41,6 +41,12 @@ public sealed partial class TrafficManager
     /// <summary>Lane points closer than this to the player are filled at the first frame.</summary>
     public const float InitialRadius = 400f;
 
+    /// <summary>
+    /// The first pass leaves lane points this close to the player empty: a vehicle placed there would stand beside
+    /// the motorbike, stopped for it, filling the view when the ride begins.
+    /// </summary>
+    public const float InitialClearance = 30f;
+
     /// <summary>Periodic passes fill lane points strictly between these distances from the player.</summary>
     public const float RingInner = 300f, RingOuter = 500f;
 
@@ -74,8 +80,11 @@ public sealed partial class TrafficManager
             if (role is not { } r) continue;
             Vector3 playerPos = player!.Transform.Position;
             for (int c = 1; c <= n - 1; c++)
-                if (Vector3.Distance(playerPos, points![b, c]) < InitialRadius && IsFree(points[b, c], r.FreeRadius))
+            {
+                float d = Vector3.Distance(playerPos, points![b, c]);
+                if (d < InitialRadius && d >= InitialClearance && IsFree(points[b, c], r.FreeRadius))
                     PlaceVehicle(b, c, r);
+            }
         }
     }
 
