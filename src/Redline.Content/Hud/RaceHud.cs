@@ -24,8 +24,20 @@ public static class RaceHud
     private static readonly Color LoseColour = new(0.85f, 0.2f, 0.15f);
     private static readonly Color WrongWayColour = new(0.85f, 0.08f, 0.06f, 0.9f);
 
-    /// <summary>The replay's controls, for the replay to bind: its view button on the results panel and the playback buttons.</summary>
-    public sealed record ReplayControls(Button View, Button Pause, Button Exit, Button Rewind, Button Fast);
+    /// <summary>The replay's controls, for the replay to bind: its view button on the results panel, the replay panel's buttons in the order Tab walks them, the timeline and the status line.</summary>
+    public sealed record ReplayControls(Button View, Button[] Panel, ReplayTimeline Timeline, Text Status);
+
+    /// <summary>The replay panel's buttons: each named after the operation it calls, with its value where it passes one.</summary>
+    private static readonly (string Name, string Caption)[] TransportButtons =
+    [
+        ("AdjustPlaybackSpeed -2", "<<"), ("PauseReplay", "II"), ("AdjustPlaybackSpeed 2", ">>"),
+        ("SetSlowMotion 0.5", "1/2x"), ("SetSlowMotion 0.25", "1/4x"), ("Skip -5", "-5 s"), ("Skip 5", "+5 s"),
+    ];
+
+    private static readonly (string Name, string Caption)[] DirectorButtons =
+        [("NextReplayCamera", "CAMERA"), ("TogglePanels", "HIDE"), ("TakePhoto", "PHOTO"), ("ExitReplay", "RESULTS")];
+
+    public const string ReplayKeysHint = "Space pause   Left/Right 5 s   , . speed   Z slow   V camera   H hide   F9 photo   Tab/Enter buttons   Backspace results";
 
     /// <summary>Builds the HUD for <paramref name="manager"/>'s race with <paramref name="rows"/> results rows.</summary>
     public static (RaceUI Ui, ReplayControls Replay) Build(GameManager manager, int rows)
@@ -39,13 +51,38 @@ public static class RaceHud
         ui.pausePanel = PausePanel(root.Transform, ui);
         var (results, view) = ResultsPanel(root.Transform, ui, rows);
         ui.raceCompletePanel = results;
-        var (replay, bar, pause, exit, rewind, fast) = ReplayPanel(root.Transform);
+        var (replay, bar, buttons, timeline, status) = ReplayPanel(root.Transform);
         ui.replayPanel = replay;
         ui.progressBar = bar;
         ui.pausePanel.SetActive(false);
         ui.raceCompletePanel.SetActive(false);
         ui.replayPanel.SetActive(false);
-        return (ui, new ReplayControls(view, pause, exit, rewind, fast));
+        return (ui, new ReplayControls(view, buttons, timeline, status));
+    }
+
+    /// <summary>Binds the replay's controls to <paramref name="replay"/> and its <paramref name="director"/>, by the names the buttons carry.</summary>
+    public static void BindReplay(ReplayControls controls, ReplayManager replay, ReplayDirector director)
+    {
+        controls.View.Click += replay.ViewReplay;
+        foreach (var button in controls.Panel)
+            button.Click += button.SceneObject.Name switch
+            {
+                "AdjustPlaybackSpeed -2" => () => replay.AdjustPlaybackSpeed(-2),
+                "PauseReplay" => replay.PauseReplay,
+                "AdjustPlaybackSpeed 2" => () => replay.AdjustPlaybackSpeed(2),
+                "SetSlowMotion 0.5" => () => replay.SetSlowMotion(0.5f),
+                "SetSlowMotion 0.25" => () => replay.SetSlowMotion(0.25f),
+                "Skip -5" => () => director.Skip(-ReplayDirector.SkipSeconds),
+                "Skip 5" => () => director.Skip(ReplayDirector.SkipSeconds),
+                "NextReplayCamera" => director.NextReplayCamera,
+                "TogglePanels" => director.TogglePanels,
+                "TakePhoto" => director.TakePhoto,
+                "ExitReplay" => replay.ExitReplay,
+                var other => throw new InvalidOperationException($"The replay panel has a button '{other}' that calls nothing."),
+            };
+        director.buttons = controls.Panel;
+        director.timeline = controls.Timeline;
+        director.status = controls.Status;
     }
 
     private static SceneObject RacePanel(Transform hud, RaceUI ui)
@@ -120,8 +157,7 @@ public static class RaceHud
         ButtonAt(box.Transform, "Restart", "RESTART", bottom, new(220f, 64f), new(-120f, 70f)).Click += ui.Restart;
         ButtonAt(box.Transform, "Exit", "EXIT", bottom, new(220f, 64f), new(120f, 70f)).Click += ui.Exit;
         var view = ButtonAt(box.Transform, "ViewReplay", "REPLAY", bottom, new(460f, 44f), new(0f, 150f));
-        view.SceneObject.SetActive(false); // shown once there is a replay to view
-        Label(box.Transform, "Hint", "Enter restarts", new(0.5f, 0f), new(480f, 30f), 22f, new Color(0.8f, 0.8f, 0.8f)).Rect!.AnchoredPosition = new(0f, 24f);
+        Label(box.Transform, "Hint", "Enter restarts   V replay", new(0.5f, 0f), new(480f, 30f), 22f, new Color(0.8f, 0.8f, 0.8f)).Rect!.AnchoredPosition = new(0f, 24f);
         return (panel, view);
     }
 
@@ -135,24 +171,39 @@ public static class RaceHud
         return banner;
     }
 
-    private static (SceneObject Panel, Image Bar, Button Pause, Button Exit, Button Rewind, Button Fast) ReplayPanel(Transform hud)
+    /// <summary>
+    /// The replay panel, a strip along the top clear of the ride HUD's gauges: title and status, the timeline (the
+    /// progress bar, which takes drags), the playback buttons, the director's buttons and a line of key hints.
+    /// </summary>
+    private static (SceneObject Panel, Image Bar, Button[] Buttons, ReplayTimeline Timeline, Text Status) ReplayPanel(Transform hud)
     {
         var panel = Element(hud, "ReplayPanel", Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        var strip = Element(panel.Transform, "Controls", new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 0f), new(0f, 16f), new(900f, 130f));
+        var strip = Element(panel.Transform, "Controls", new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 1f), new(0f, -92f), new(940f, 200f));
         Box(strip, Strip);
-        Label(strip.Transform, "Title", "REPLAY", new(0.5f, 0.84f), new(300f, 30f), 26f, Accent);
-        var back = Element(strip.Transform, "ProgressBack", new(0.5f, 0.62f), new(0.5f, 0.62f), new(0.5f, 0.5f), Vector2.Zero, new(840f, 14f));
-        Box(back, new Color(1f, 1f, 1f, 0.15f));
+        Label(strip.Transform, "Title", "REPLAY", new(0.12f, 0.9f), new(200f, 30f), 26f, Accent);
+        var status = Label(strip.Transform, "Status", "", new(0.6f, 0.9f), new(680f, 30f), 22f, Color.White);
+        var back = Element(strip.Transform, "Timeline", new(0.5f, 0.74f), new(0.5f, 0.74f), new(0.5f, 0.5f), Vector2.Zero, new(880f, 22f));
+        Box(back, new Color(1f, 1f, 1f, 0.15f)).RaycastTarget = true;
+        var timeline = back.AddComponent<ReplayTimeline>();
         var fill = Element(back.Transform, "Progress", Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         var bar = Box(fill, Accent);
         bar.Filled = true;
         bar.FillAmount = 0f;
-        var at = new Vector2(0.5f, 0f);
-        var rewind = ButtonAt(strip.Transform, "ReplayRewind", "<<", at, new(120f, 52f), new(-260f, 14f));
-        var pause = ButtonAt(strip.Transform, "ReplayPause", "II", at, new(120f, 52f), new(-130f, 14f));
-        var fast = ButtonAt(strip.Transform, "ReplayFast", ">>", at, new(120f, 52f), new(0f, 14f));
-        var exit = ButtonAt(strip.Transform, "ReplayExit", "RESULTS", at, new(220f, 52f), new(200f, 14f));
-        return (panel, bar, pause, exit, rewind, fast);
+
+        var buttons = new List<Button>();
+        var top = new Vector2(0.5f, 1f);
+        for (int k = 0; k < TransportButtons.Length; k++)
+        {
+            var (name, caption) = TransportButtons[k];
+            buttons.Add(ButtonAt(strip.Transform, name, caption, top, new(112f, 44f), new((k - 3) * 124f, -76f)));
+        }
+        for (int k = 0; k < DirectorButtons.Length; k++)
+        {
+            var (name, caption) = DirectorButtons[k];
+            buttons.Add(ButtonAt(strip.Transform, name, caption, top, new(200f, 40f), new((k - 1.5f) * 214f, -128f)));
+        }
+        Label(strip.Transform, "Keys", ReplayKeysHint, new(0.5f, 0.08f), new(920f, 22f), 15f, new Color(0.8f, 0.8f, 0.8f));
+        return (panel, bar, buttons.ToArray(), timeline, status);
     }
 
     // ---- Building blocks --------------------------------------------------------------------------------

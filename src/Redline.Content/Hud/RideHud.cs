@@ -33,6 +33,9 @@ public static class RideHud
     /// <summary>The red zone runs from here to the dial's end stop (the limiter cuts in at 5500).</summary>
     public const float RedZoneStart = 4500f, DialEnd = 5300f;
 
+    /// <summary>The name of the HUD's root object, which carries its canvas.</summary>
+    public const string RootName = "RideHud";
+
     /// <summary>
     /// Builds the HUD for the ride that <paramref name="manager"/> runs and binds it to the camera rig: the camera
     /// buttons and the cinematic view's viewpoints (the manager's). The pause menu comes with it, with
@@ -40,7 +43,7 @@ public static class RideHud
     /// </summary>
     public static PauseMenu Build(GameManager manager, CameraController camera, params OptionRow[] extraOptions)
     {
-        var hud = new SceneObject("RideHud");
+        var hud = new SceneObject(RootName);
         hud.AddComponent<Canvas>();
         var relay = hud.AddComponent<GameInput>();
         var controls = hud.AddComponent<RideControls>();

@@ -7,8 +7,10 @@ using Redline.Engine;
 using Redline.Engine.Audio;
 using Redline.Engine.Physics;
 using Redline.Engine.Rendering;
+using Redline.Engine.UI;
 using Redline.Game.Cameras;
 using Redline.Game.Frontend;
+using Redline.Game.Profile;
 using Redline.Game.Racing;
 using Redline.Game.Ride;
 using Redline.Game.Traffic;
@@ -67,7 +69,8 @@ public static class RaceTrack
         var camera = RideSceneKit.AddFollowCamera(playerSpawn.Position + new Vector3(0f, 3f, 0f) - Vector3.Transform(Vector3.UnitZ, playerSpawn.Rotation) * 8f);
         var manager = RideSceneKit.AddRideManager(playerSpawn.Position, Rotation3.ToEuler(playerSpawn.Rotation).Y);
         manager.holdInputForRaceStart = true;
-        RideHud.Build(manager, camera);
+        RideHud.Build(manager, camera, new OptionRow("Ghost of the best time (from the next start)", () => GhostRider.GhostsOn ? "On" : "Off",
+            () => Prefs.SetInt(ProfileKeys.Ghost, GhostRider.GhostsOn ? 0 : 1)));
         CinematicPoints.Add(manager.CinematicParent!.Transform, centre);
 
         Route(centre);
@@ -228,16 +231,21 @@ public static class RaceTrack
         }
     }
 
-    /// <summary>The race manager with the rank manager and the sound player on its object, and the race HUD.</summary>
+    /// <summary>The race manager with the rank manager, the replay and its director, and the sound player on its object, and the race HUD.</summary>
     private static RaceManager RaceObjects(GameManager manager, Transform opponentSpawn, Transform nodes)
     {
-        RaceHud.Build(manager, rows: 2);
+        var (ui, replayControls) = RaceHud.Build(manager, rows: 2);
         var holder = new SceneObject("RaceManager");
         var race = holder.AddComponent<RaceManager>();
         race.carAI = Opponents.Templates;
         race.SpawnPointAI = opponentSpawn;
         race.WayPoint = nodes;
         holder.AddComponent<RankManager>();
+        var director = holder.AddComponent<ReplayDirector>();
+        var replay = holder.AddComponent<ReplayManager>();
+        RaceHud.BindReplay(replayControls, replay, director);
+        director.panels.Add(ui.GetComponent<Canvas>()!);
+        if (SceneObject.Find(RideHud.RootName)?.GetComponent<Canvas>() is { } rideHud) director.panels.Add(rideHud);
         holder.AddComponent<AudioSource>();
         var sounds = holder.AddComponent<SoundManager>();
         sounds.countdownSound = RaceSoundBank.Countdown;

@@ -16,8 +16,12 @@ public interface IPlatform
 public sealed class HeadlessPlatform : IPlatform
 {
     public void SampleInput(InputState input) { }
-    /// <summary>Nothing is drawn; sounds still move on with real time, so one-shots end as they would when heard.</summary>
-    public void Render(GameEngine engine) => engine.Audio.Advance(engine.Clock.UnscaledDeltaTime);
+    /// <summary>Nothing is drawn (a photo asked for is not taken, and the log says so); sounds still move on with real time, so one-shots end as they would when heard.</summary>
+    public void Render(GameEngine engine)
+    {
+        if (engine.Graphics.TakePhotoRequest() is { } photo) Log.Info($"No photo taken ({photo}): a headless run draws nothing.");
+        engine.Audio.Advance(engine.Clock.UnscaledDeltaTime);
+    }
 }
 
 /// <summary>

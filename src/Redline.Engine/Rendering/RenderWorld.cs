@@ -26,6 +26,28 @@ public sealed class RenderWorld
 
     public int ScreenHeight { get; set; } = 720;
 
+    /// <summary>Where the next drawn frame is to be saved as a photo (the 3D view without the UI), or null.</summary>
+    public string? PhotoRequest { get; private set; }
+
+    /// <summary>Asks for the next drawn frame's 3D view, without the UI, as a PNG at <paramref name="path"/>; the host logs where it went.</summary>
+    public void RequestPhoto(string path) => PhotoRequest = path;
+
+    /// <summary>The host takes the pending photo request, if any, and clears it.</summary>
+    public string? TakePhotoRequest()
+    {
+        var path = PhotoRequest;
+        PhotoRequest = null;
+        return path;
+    }
+
+    /// <summary>A new file name in the player's screenshots folder (the pictures folder's "Redline"), for a shot of <paramref name="kind"/>.</summary>
+    public static string NewPicturePath(string kind)
+    {
+        var pictures = System.Environment.GetFolderPath(System.Environment.SpecialFolder.MyPictures);
+        if (string.IsNullOrEmpty(pictures)) pictures = System.IO.Path.Combine(System.Environment.GetFolderPath(System.Environment.SpecialFolder.UserProfile), "Pictures");
+        return System.IO.Path.Combine(pictures, "Redline", $"Redline-{kind}-{System.DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+    }
+
     public int QualityLevel
     {
         get => qualityLevel;

@@ -11,6 +11,11 @@ public sealed partial class BikeController
     protected override void Update()
     {
         float dt = Time.deltaTime;
+        if (replayed is { } step)
+        {
+            ReplayedFrame(step);
+            return;
+        }
         steer2 = MathX.LerpAngle(steer2, -(steer * bikeSetting.maxSteerAngle), 10f * dt);
         MotorRotation = MathX.LerpAngle(MotorRotation, BikeMath.LeanTarget(steer2, bikeSetting.maxTurn, speed), 5f * dt);
         TurnHandlebar();

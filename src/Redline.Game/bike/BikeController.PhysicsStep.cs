@@ -20,6 +20,11 @@ public sealed partial class BikeController
     protected override void FixedUpdate()
     {
         float dt = Time.deltaTime;
+        if (replayed is { } step)
+        {
+            ReplayedStep(step, dt);
+            return;
+        }
         speed = BikeMath.Speed(myRigidbody.Velocity);
         SetUpBody();
         if (bikeSetting.automaticGear) AutomaticGearbox();

@@ -28,6 +28,9 @@ public static class ProfileKeys
     /// <summary>1 once the help has been shown by itself on the player's first ride.</summary>
     public const string HelpShown = "HelpShown";
 
+    /// <summary>Whether the ghost of a track's best time rides in its races: 1 (or absent) on, 0 off.</summary>
+    public const string Ghost = "Ghost";
+
     /// <summary>The body-part slots marked owned on first run, for motorbike indexes 0 to 9.</summary>
     public static readonly string[] BodyParts = ["FrontBumper0", "RearBumper0", "SideSkirt0", "Rims0", "Spoiler0"];
 

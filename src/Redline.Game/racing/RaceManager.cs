@@ -182,11 +182,13 @@ public sealed class RaceManager : Behaviour, ITelemetrySource
     /// <summary>Enables every racer's input (the player's adapter, the opponent's driver) and marks the race started.</summary>
     public void StartRace()
     {
-        foreach (var racer in SceneObject.FindComponents<Statistics>())
+        var racers = SceneObject.FindComponents<Statistics>();
+        foreach (var racer in racers)
         {
             if (racer.GetComponent<BikeInput>() is { } input) input.Enabled = true;
             if (racer.GetComponent<OpponentControl>() is { } driver) driver.Enabled = true;
         }
+        if (GetComponent<ReplayManager>() is { } replay) replay.GetRacersAndStartRecording(racers);
         raceStarted = true;
     }
 
@@ -195,6 +197,7 @@ public sealed class RaceManager : Behaviour, ITelemetrySource
     {
         StartRoutine(EndRaceRoutine());
         raceCompleted = true;
+        if (GetComponent<ReplayManager>() is { } replay) replay.StopRecording();
     }
 
     /// <summary>Shows "Finish", and a second later the results.</summary>
@@ -300,6 +303,8 @@ public sealed class RaceManager : Behaviour, ITelemetrySource
         var ui = RaceUI.IsLive ? RaceUI.instance : null;
         w.WriteString("countdown", ui?.racingUI.countdown?.Content ?? "");
         w.WriteString("bestTime", RaceUI.GetBestLapTime());
+        w.WriteNumber("balance", Redline.Game.Profile.Keuangan.currency);
+        w.WriteBoolean("rewardPaid", ui?.rewardPaid ?? false);
         w.WriteStartArray("racers");
         if (RankManager.IsLive)
         {

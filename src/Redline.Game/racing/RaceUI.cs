@@ -54,9 +54,6 @@ public sealed class RaceUI : Behaviour
     /// <summary>The replay's progress bar; its fill shows how far the replay has played.</summary>
     public Image? progressBar;
 
-    /// <summary>How far the replay has played, 0 to 1; the replay sets it.</summary>
-    public Func<float>? replayPercent;
-
     /// <summary>Set once the win reward has been paid, so a return to the results from the replay pays nothing more.</summary>
     public bool rewardPaid;
 
@@ -261,7 +258,7 @@ public sealed class RaceUI : Behaviour
 
     private void ReplayProgress()
     {
-        if (progressBar is { } bar && replayPercent is { } percent) bar.FillAmount = MathX.Clamp01(percent());
+        if (progressBar is { } bar && ReplayManager.IsLive) bar.FillAmount = MathX.Clamp01(ReplayManager.instance!.ReplayPercent);
     }
 
     /// <summary>The pause button: the same toggle as the race manager's; ignored once the player has finished.</summary>

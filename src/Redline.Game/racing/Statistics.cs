@@ -56,6 +56,9 @@ public sealed class Statistics : Behaviour, IRaceFinishReport
     /// <summary>How many times the racer has been put back on the route since the start.</summary>
     public int respawns;
 
+    /// <summary>Set when the player's finish stored a new best time for the track.</summary>
+    public bool newBestTime;
+
     private Rigidbody? body;
     private Action calculateRaceTimes = null!;
 
@@ -186,6 +189,7 @@ public sealed class Statistics : Behaviour, IRaceFinishReport
     {
         Prefs.SetString(timeKey, RaceManager.FormatTime(lapTimeCounter));
         Prefs.SetFloat(floatKey, MathF.Abs(lapTimeCounter));
+        newBestTime = true;
         if (RaceUI.IsLive) RaceUI.instance!.ShowRaceInfo(NewBestTime, 2f, Color.White);
     }
 }

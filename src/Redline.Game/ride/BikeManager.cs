@@ -97,7 +97,9 @@ public sealed class BikeManager : Behaviour
         var bike = bikeController;
         gearst = bike.currentGear;
         var ui = BikeUI;
-        if (ui.speedText != null) ui.speedText.Content = DigitText.Of(Kmh(myRigidbody));
+        // A replayed motorbike shows the recorded speed, whatever the playback rate moves its body at.
+        int kmh = bike.replayed is { } step ? (int)(step.Speed / BikeMath.SpeedUnitsPerMetrePerSecond * KmhPerMetrePerSecond) : Kmh(myRigidbody);
+        if (ui.speedText != null) ui.speedText.Content = DigitText.Of(kmh);
         if (ui.GearText != null)
         {
             var label = GearLabelFor(bike.bikeSetting.automaticGear, bike.NeutralGear, gearst, bike.speed);

@@ -31,13 +31,38 @@ public static class KeyBindings
     public static readonly InputAction RaceAgain = new("Race again", "return");
     public static readonly InputAction SkipSplash = new("Skip the splash", "escape", "return", "space", "mouse 0");
 
+    // The replay: V views it from the results; its own keys, its panel walked with tab and pressed with return, and
+    // the free camera's flying keys.
+    public static readonly InputAction ViewReplay = new("View the replay", "v");
+    public static readonly InputAction ReplayPause = new("Replay: pause", "space");
+    public static readonly InputAction ReplayBack = new("Replay: back 5 s", "left");
+    public static readonly InputAction ReplayAhead = new("Replay: ahead 5 s", "right");
+    public static readonly InputAction ReplayFast = new("Replay: double speed", ".");
+    public static readonly InputAction ReplayReverse = new("Replay: backwards", ",");
+    public static readonly InputAction ReplaySlow = new("Replay: slow motion", "z");
+    public static readonly InputAction ReplayCamera = new("Replay: next camera", "v");
+    public static readonly InputAction ReplayPanels = new("Replay: hide the panels", "h");
+    public static readonly InputAction ReplayPhoto = new("Replay: photo", "f9");
+    public static readonly InputAction ReplayExit = new("Replay: back to the results", "backspace");
+    public static readonly InputAction ReplayNextButton = new("Replay: next button", "tab");
+    public static readonly InputAction ReplayPress = new("Replay: press the button", "return");
+    public static readonly InputAction FreeForward = new("Free camera: forward", "w");
+    public static readonly InputAction FreeBack = new("Free camera: back", "s");
+    public static readonly InputAction FreeLeft = new("Free camera: left", "a");
+    public static readonly InputAction FreeRight = new("Free camera: right", "d");
+    public static readonly InputAction FreeDown = new("Free camera: down", "q");
+    public static readonly InputAction FreeUp = new("Free camera: up", "e");
+    public static readonly InputAction FreeFast = new("Free camera: faster", "left shift", "right shift");
+
     /// <summary>The development key that deletes the whole profile; only with the menu's developer keys on, and never listed.</summary>
     public static readonly InputAction DeleteProfile = new("Delete the profile", "h");
 
     /// <summary>Every action of the ride, in the order the controls list shows them.</summary>
     public static readonly IReadOnlyList<InputAction> All =
         [Throttle, BrakeReverse, SteerLeft, SteerRight, ShiftUp, ShiftDown, NextCamera, ResetBike, ReloadScene, Pause, MenuUp, MenuDown, MenuChoose, Help,
-         RacePause, RaceAgain, SkipSplash];
+         RacePause, RaceAgain, SkipSplash, ViewReplay, ReplayPause, ReplayBack, ReplayAhead, ReplayFast, ReplayReverse, ReplaySlow,
+         ReplayCamera, ReplayPanels, ReplayPhoto, ReplayExit, ReplayNextButton, ReplayPress, FreeForward, FreeBack, FreeLeft, FreeRight,
+         FreeDown, FreeUp, FreeFast];
 
     /// <summary>The first controller's left stick steers; its right trigger opens the throttle, its left one brakes.</summary>
     public const string SteerStick = InputState.LeftStickX, ThrottleTrigger = InputState.RightTrigger, BrakeTrigger = InputState.LeftTrigger;

@@ -88,11 +88,16 @@ internal sealed class RaylibPlatform : IPlatform, IDisposable
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         scene.Draw(engine.Graphics, w, h);
+        if (engine.Graphics.TakePhotoRequest() is { } photo)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Save(photo, "Photo");
+        }
         ui.Draw(engine.Graphics, w, h);
         Rlgl.DrawRenderBatchActive();
         if (capturePath is not null)
         {
-            Save(capturePath);
+            LastCaptureError = Save(capturePath, "Screenshot");
             capturePath = null;
         }
         meter.Draw(ui, scene.Counts, ui.DrawCalls);
@@ -104,14 +109,16 @@ internal sealed class RaylibPlatform : IPlatform, IDisposable
 
         if (engine.Input.GetKeyDown("f3")) meter.Visible = !meter.Visible;
         if (engine.Input.GetKeyDown("f11")) ToggleFullscreen();
-        if (engine.Input.GetKeyDown("f12")) capturePath = PicturePath();
+        if (engine.Input.GetKeyDown("f12")) capturePath = Redline.Engine.Rendering.RenderWorld.NewPicturePath("screenshot");
     }
 
     /// <summary>Why the last requested screenshot was not written, or null when it was.</summary>
     public string? LastCaptureError { get; private set; }
 
-    private void Save(string path)
+    /// <summary>Saves what is drawn so far as a PNG at <paramref name="path"/> and logs where; returns why it failed, or null.</summary>
+    private static string? Save(string path, string kind)
     {
+        string? error;
         try
         {
             var full = Path.GetFullPath(path);
@@ -121,24 +128,17 @@ internal sealed class RaylibPlatform : IPlatform, IDisposable
             Raylib.UnloadImage(image);
             if (ok)
             {
-                LastCaptureError = null;
-                Log.Info($"Screenshot saved to {full}");
+                Log.Info($"{kind} saved to {full}");
+                return null;
             }
-            else LastCaptureError = $"the screenshot could not be written to {full}";
+            error = $"the {kind.ToLowerInvariant()} could not be written to {full}";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            LastCaptureError = $"the screenshot could not be written to '{path}': {e.Message}";
+            error = $"the {kind.ToLowerInvariant()} could not be written to '{path}': {e.Message}";
         }
-        if (LastCaptureError is not null) Log.Warn(LastCaptureError);
-    }
-
-    // Screenshots go to the player's pictures folder (XDG_PICTURES_DIR or ~/Pictures), in "Redline".
-    private static string PicturePath()
-    {
-        var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
-        if (string.IsNullOrEmpty(pictures)) pictures = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures");
-        return Path.Combine(pictures, "Redline", $"Redline-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+        Log.Warn(error);
+        return error;
     }
 
     private void ToggleFullscreen()

@@ -13,11 +13,13 @@ namespace Redline.Tests.Racing;
 /// A race without a track: the race manager (no opponent templates) with its rank manager and sound player, the race
 /// HUD's texts, panels, banners and two results rows, a long route east along +x, four route nodes 20 m apart along it, and two
 /// racers floating without gravity: the player (tagged "Player", with its input adapter authored disabled) and a rival.
+/// The race manager's object carries the replay.
 /// </summary>
 public sealed class RaceFixture : IDisposable
 {
     public readonly TestWorld World;
     public readonly RaceManager Race;
+    public readonly ReplayManager Replay;
     public readonly RaceUI Ui;
     public readonly SoundManager Sounds;
     public readonly AudioClip Beep = new("beep", new float[20000], 1000), Go = new("go", new float[20000], 1000); // long enough to be still playing when checked
@@ -25,9 +27,9 @@ public sealed class RaceFixture : IDisposable
     public readonly BikeInput PlayerInput;
     public readonly List<Transform> Nodes = new();
 
-    public RaceFixture(SettingsStore? settings = null)
+    public RaceFixture(SettingsStore? settings = null, float fps = 60f)
     {
-        World = new TestWorld(settings: settings ?? SettingsStore.InMemory());
+        World = new TestWorld(fps, settings ?? SettingsStore.InMemory());
         Keuangan_Reset();
         (Race, Ui, Sounds, Player, Rival, PlayerInput) = World.Build(() =>
         {
@@ -66,6 +68,7 @@ public sealed class RaceFixture : IDisposable
             var race = holder.AddComponent<RaceManager>();
             race.WayPoint = nodes.Transform;
             holder.AddComponent<RankManager>();
+            holder.AddComponent<ReplayManager>();
             holder.AddComponent<AudioSource>();
             var sounds = holder.AddComponent<SoundManager>();
             sounds.countdownSound = Beep;
@@ -78,6 +81,7 @@ public sealed class RaceFixture : IDisposable
             var rival = Racer("Rival", new Vector3(5f, 0.6f, -1.5f));
             return (race, ui, sounds, player.GetComponent<Statistics>()!, rival.GetComponent<Statistics>()!, input);
         });
+        Replay = Race.GetComponent<ReplayManager>()!;
     }
 
     private static void Keuangan_Reset() => Redline.Game.Profile.Keuangan.currency = 0;
