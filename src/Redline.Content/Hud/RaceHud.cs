@@ -9,7 +9,8 @@ namespace Redline.Content.Hud;
 
 /// <summary>
 /// The race HUD's four panels over the ride HUD: the race panel (place, time, best time, countdown, messages, finish
-/// text, wrong-way sign and the pause button), the pause panel, the results panel (banner, one row per racer,
+/// text, wrong-way sign and the pause button), the pause panel (the ride's pause menu, which in a race pauses through
+/// the race), the results panel (banner, one row per racer,
 /// restart, exit and the replay's view button) and the replay panel (progress bar and playback buttons). All of it is
 /// laid out on the canvas's reference size, so it scales with the window.
 /// </summary>
@@ -39,8 +40,8 @@ public static class RaceHud
 
     public const string ReplayKeysHint = "Space pause   Left/Right 5 s   , . speed   Z slow   V camera   H hide   F9 photo   Tab/Enter buttons   Backspace results";
 
-    /// <summary>Builds the HUD for <paramref name="manager"/>'s race with <paramref name="rows"/> results rows.</summary>
-    public static (RaceUI Ui, ReplayControls Replay) Build(GameManager manager, int rows)
+    /// <summary>Builds the HUD for <paramref name="manager"/>'s race with <paramref name="rows"/> results rows; the ride's <paramref name="pauseMenu"/> becomes its pause panel.</summary>
+    public static (RaceUI Ui, ReplayControls Replay) Build(GameManager manager, PauseMenu pauseMenu, int rows)
     {
         var root = new SceneObject("RaceHud");
         root.AddComponent<Canvas>().SortOrder = 10;
@@ -48,13 +49,14 @@ public static class RaceHud
         ui.gameManager = manager;
 
         ui.racePanel = RacePanel(root.Transform, ui);
-        ui.pausePanel = PausePanel(root.Transform, ui);
+        ui.pauseMenu = pauseMenu;
+        ui.pausePanel = pauseMenu.PageRoot(PauseMenu.Page.Main);
+        pauseMenu.racePause = ui.PauseResume;
         var (results, view) = ResultsPanel(root.Transform, ui, rows);
         ui.raceCompletePanel = results;
         var (replay, bar, buttons, timeline, status) = ReplayPanel(root.Transform);
         ui.replayPanel = replay;
         ui.progressBar = bar;
-        ui.pausePanel.SetActive(false);
         ui.raceCompletePanel.SetActive(false);
         ui.replayPanel.SetActive(false);
         return (ui, new ReplayControls(view, buttons, timeline, status));
@@ -109,21 +111,6 @@ public static class RaceHud
 
         var pause = ButtonAt(panel.Transform, "PauseButton", "II", new(1f, 1f), new(72f, 56f), new(-24f, -84f));
         pause.Click += ui.PauseResume;
-        return panel;
-    }
-
-    private static SceneObject PausePanel(Transform hud, RaceUI ui)
-    {
-        var panel = Element(hud, "PausePanel", Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        Box(panel, Dim);
-        var box = Element(panel.Transform, "Box", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(520f, 440f));
-        Box(box, Panel);
-        Label(box.Transform, "Title", "PAUSED", new(0.5f, 0.86f), new(480f, 80f), 64f, Accent);
-        var at = new Vector2(0.5f, 1f);
-        ButtonAt(box.Transform, "Resume", "RESUME", at, new(360f, 64f), new(0f, -130f)).Click += ui.PauseResume;
-        ButtonAt(box.Transform, "Restart", "RESTART", at, new(360f, 64f), new(0f, -210f)).Click += ui.Restart;
-        ButtonAt(box.Transform, "Exit", "EXIT", at, new(360f, 64f), new(0f, -290f)).Click += ui.Exit;
-        Label(box.Transform, "Hint", "Esc or P resumes", new(0.5f, 0.08f), new(480f, 30f), 22f, new Color(0.8f, 0.8f, 0.8f));
         return panel;
     }
 

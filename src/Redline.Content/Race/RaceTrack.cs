@@ -41,14 +41,24 @@ public static class RaceTrack
     /// <summary>The grid: both racers stand this far past the start line, this far either side of the centre line.</summary>
     public const float GridAhead = 6f, GridSide = 1.8f;
 
-    /// <summary>The finish trigger's depth along the road.</summary>
-    public const float FinishDepth = 1f;
+    /// <summary>
+    /// The finish trigger's depth along the road, from the painted line on: deeper than a physics step's travel at
+    /// any motorbike's top speed (about 1.8 m), so no racer passes through it between two steps unseen.
+    /// </summary>
+    public const float FinishDepth = 4f;
 
     /// <summary>How far across the finish trigger reaches, centred on the road.</summary>
     public const float FinishReach = 60f;
 
     /// <summary>Route control points and respawn nodes are spaced about this far apart along the road.</summary>
     public const float RouteStep = 10f, NodeStep = 40f;
+
+    /// <summary>
+    /// The route begins this far past the start line, beyond the grid. A racer's progress point runs up to 5 m ahead
+    /// of it, so a route beginning at the line would put a racer nearing the line past 100 % before it crosses, ahead
+    /// of a racer who has already finished (whose completion is held at exactly 100).
+    /// </summary>
+    public const float RouteStart = GridAhead + 6f;
 
     /// <summary>The ground reaches this far beyond the road on every side.</summary>
     public const float GroundMargin = 350f;
@@ -69,14 +79,14 @@ public static class RaceTrack
         var camera = RideSceneKit.AddFollowCamera(playerSpawn.Position + new Vector3(0f, 3f, 0f) - Vector3.Transform(Vector3.UnitZ, playerSpawn.Rotation) * 8f);
         var manager = RideSceneKit.AddRideManager(playerSpawn.Position, Rotation3.ToEuler(playerSpawn.Rotation).Y);
         manager.holdInputForRaceStart = true;
-        RideHud.Build(manager, camera, new OptionRow("Ghost of the best time (from the next start)", () => GhostRider.GhostsOn ? "On" : "Off",
+        var pauseMenu = RideHud.Build(manager, camera, new OptionRow("Ghost of the best time (from the next start)", () => GhostRider.GhostsOn ? "On" : "Off",
             () => Prefs.SetInt(ProfileKeys.Ghost, GhostRider.GhostsOn ? 0 : 1)));
         CinematicPoints.Add(manager.CinematicParent!.Transform, centre);
 
         Route(centre);
         var nodes = Nodes(centre);
         FinishLine(plan, centre);
-        var race = RaceObjects(manager, opponentSpawn, nodes);
+        var race = RaceObjects(manager, pauseMenu, opponentSpawn, nodes);
         return new BuiltTrack(plan, centre, manager, race, road);
     }
 
@@ -162,12 +172,12 @@ public static class RaceTrack
         return (player.Transform, opponent.Transform);
     }
 
-    /// <summary>The route: control points every <see cref="RouteStep"/> along the centre line, at the height of a bike's origin.</summary>
+    /// <summary>The route: control points every <see cref="RouteStep"/> along the centre line from <see cref="RouteStart"/>, at the height of a bike's origin.</summary>
     private static void Route(IReadOnlyList<Vector3> centre)
     {
         var route = new SceneObject(RouteName);
         var circuit = route.AddComponent<WaypointCircuit>();
-        var points = Resample(centre, RouteStep);
+        var points = Resample(centre, RouteStep, RouteStart);
         var items = new SceneObject[points.Count];
         for (int k = 0; k < points.Count; k++)
         {
@@ -198,7 +208,7 @@ public static class RaceTrack
         var facing = Rotation3.LookRotation(new Vector3(forward.X, 0f, forward.Z), Vector3.UnitY);
         float span = plan.RoadWidth + 4f;
         var finish = new SceneObject("Finish") { Tag = Statistics.FinishTag };
-        finish.Transform.SetPositionAndRotation(at + Vector3.UnitY * 2f, facing);
+        finish.Transform.SetPositionAndRotation(at + Vector3.UnitY * 2f + Vec.Normalize(forward with { Y = 0f }) * (FinishDepth / 2f), facing);
         var box = finish.AddComponent<BoxCollider>();
         // The line reaches well over the verges: a racer who runs wide out of the last corner still crosses it.
         box.Size = new Vector3(FinishReach, 4f, FinishDepth);
@@ -232,9 +242,9 @@ public static class RaceTrack
     }
 
     /// <summary>The race manager with the rank manager, the replay and its director, and the sound player on its object, and the race HUD.</summary>
-    private static RaceManager RaceObjects(GameManager manager, Transform opponentSpawn, Transform nodes)
+    private static RaceManager RaceObjects(GameManager manager, PauseMenu pauseMenu, Transform opponentSpawn, Transform nodes)
     {
-        var (ui, replayControls) = RaceHud.Build(manager, rows: 2);
+        var (ui, replayControls) = RaceHud.Build(manager, pauseMenu, rows: 2);
         var holder = new SceneObject("RaceManager");
         var race = holder.AddComponent<RaceManager>();
         race.carAI = Opponents.Templates;
@@ -271,13 +281,16 @@ public static class RaceTrack
         return (centre[^1], Vec.Normalize(centre[^1] - centre[^2]));
     }
 
-    /// <summary>Points every <paramref name="step"/> metres (evenly, to close the loop) along a closed centre line; the closing point is left out.</summary>
-    public static List<Vector3> Resample(IReadOnlyList<Vector3> centre, float step)
+    /// <summary>
+    /// Points every <paramref name="step"/> metres (evenly, to close the loop) round a closed centre line, the first
+    /// <paramref name="from"/> metres along it; the closing point is left out.
+    /// </summary>
+    public static List<Vector3> Resample(IReadOnlyList<Vector3> centre, float step, float from = 0f)
     {
         float length = LoopLength(centre);
         int count = Math.Max(4, (int)MathF.Round(length / step));
         var points = new List<Vector3>(count);
-        for (int k = 0; k < count; k++) points.Add(Along(centre, length * k / count).At);
+        for (int k = 0; k < count; k++) points.Add(Along(centre, (from + length * k / count) % length).At);
         return points;
     }
 

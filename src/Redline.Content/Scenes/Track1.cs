@@ -8,7 +8,7 @@ namespace Redline.Content.Scenes;
 /// <summary>
 /// "Track 1", the city circuit: a block of town ridden clockwise, its long west side through two signalled four-way
 /// junctions and its north side past a signalled three-way one, with a chicane on the north side and tight corners between
-/// buildings. About 2.5 km a lap.
+/// buildings. The start and finish line sits a way up the west side, clear of the last corner. About 2.5 km a lap.
 /// </summary>
 public static class Track1Scene
 {
@@ -18,12 +18,15 @@ public static class Track1Scene
     public const float WestLength = 500f;
     public const float CrossStreetSpacing = 2.75f, CrossStreetWidth = 12f;
 
+    /// <summary>How far up the west side, from the last corner's exit, the start and finish line lies.</summary>
+    public const float StartLine = 90f;
+
     /// <summary>Where the cross streets meet the circuit: two on the west side, one on the north side.</summary>
     public static readonly Vector3 SouthJunction = new(0f, 0f, 170f), NorthJunction = new(0f, 0f, 340f), TopJunction = new(120f, 0f, WestLength + CornerRadius);
 
     public static void Register(GameEngine engine) => engine.Scenes.Register(Name, Build);
 
-    /// <summary>The circuit's centre line, clockwise from the start line at the south end of the west side.</summary>
+    /// <summary>The circuit's centre line, clockwise from the start line on the west side.</summary>
     public static IReadOnlyList<Vector3> Layout()
     {
         var path = new RoadPath(Vector3.Zero, heading: 0f);
@@ -33,7 +36,7 @@ public static class Track1Scene
         path.Arc(40f, -30f).Arc(40f, 60f).Arc(40f, -30f); // the chicane
         path.Straight(240f);
         path.Arc(CornerRadius, 90f);
-        return TrackShapes.CloseFromSouthbound(path, CornerRadius);
+        return TrackShapes.StartAt(TrackShapes.CloseFromSouthbound(path, CornerRadius), StartLine);
     }
 
     private static void Build()

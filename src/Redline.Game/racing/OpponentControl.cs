@@ -9,7 +9,8 @@ namespace Redline.Game.Racing;
 /// <summary>
 /// The computer opponent's rider. Authored disabled and enabled at "GO!", it makes its bike a little stronger and
 /// faster than the player's, then every physics step follows the route (<see cref="RouteDriver"/>) and every frame
-/// looks about with seven rays for other racers, swerving away from one beside it. After its finish it holds the brake
+/// looks about with seven rays for other racers, swerving away from one beside it, and after 13 seconds at a standstill
+/// asks to be put back on the route. After its finish it holds the brake
 /// with the throttle shut. It never brakes actively before then: a negative throttle demand becomes 0.
 /// </summary>
 public sealed class OpponentControl : Behaviour
@@ -61,7 +62,11 @@ public sealed class OpponentControl : Behaviour
         bikeController.bikeSetting.bikePower = Rng.Range(bikePower + StrongerMin, bikePower + StrongerMax);
     }
 
-    protected override void Update() => Sensors();
+    protected override void Update()
+    {
+        Sensors();
+        if (stats != null) driver.CheckIfStuck(SceneObject, stats, currentSpeed, Time.deltaTime);
+    }
 
     protected override void FixedUpdate()
     {

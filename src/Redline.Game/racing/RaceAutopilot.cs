@@ -40,6 +40,12 @@ public sealed class RaceAutopilot : Behaviour
 
     protected override void Start() => relay = SceneObject.FindComponent<GameInput>();
 
+    /// <summary>As the opponent does, the autopilot asks to be put back on the route after 13 seconds at a standstill.</summary>
+    protected override void Update()
+    {
+        if (stats != null && bike != null) driver.CheckIfStuck(SceneObject, stats, bike.speed, Time.deltaTime);
+    }
+
     protected override void FixedUpdate()
     {
         if (!RaceManager.IsLive || stats == null || stats.target == null || bike == null || relay == null) return;

@@ -80,7 +80,7 @@ public sealed class RaceManager : Behaviour, ITelemetrySource
     /// <summary>A race left while paused (a reload from the keys) must not leave the game frozen and silent.</summary>
     protected override void OnDestroy()
     {
-        if (_raceState == RaceState.Paused) SetTimeAndVolume(1f);
+        if (_raceState == RaceState.Paused) SetTimeAndVolume(paused: false);
         if (instance == this) instance = null;
     }
 
@@ -215,19 +215,20 @@ public sealed class RaceManager : Behaviour, ITelemetrySource
         if (_raceState == RaceState.Paused)
         {
             SwitchRaceState(RaceState.Racing);
-            SetTimeAndVolume(1f);
+            SetTimeAndVolume(paused: false);
         }
         else
         {
             SwitchRaceState(RaceState.Paused);
-            SetTimeAndVolume(0f);
+            SetTimeAndVolume(paused: true);
         }
     }
 
-    private static void SetTimeAndVolume(float value)
+    /// <summary>Time and sound stop while paused; on resuming the sound comes back at the player's stored volume (full unless turned down).</summary>
+    private static void SetTimeAndVolume(bool paused)
     {
-        Time.timeScale = value;
-        AudioListener.Volume = value;
+        Time.timeScale = paused ? 0f : 1f;
+        AudioListener.Volume = paused ? 0f : GameManager.StoredSoundVolume();
     }
 
     /// <summary>Stores the state and refreshes the HUD's panels.</summary>

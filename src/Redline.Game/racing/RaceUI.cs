@@ -25,7 +25,8 @@ public sealed class RacerInfoUI
 /// The race HUD: four panels (race, pause, results, replay), one shown per race state. During the race it shows the
 /// player's place, the running time, the track's best time, the countdown, the finish text, timed messages and the
 /// wrong-way sign; the results panel lists the racers by place with their times under a win or lose banner, and pays
-/// the win reward once per race. Esc or P pauses and resumes; Enter on the results panel starts the race again.
+/// the win reward once per race. The ride's pause menu is its pause panel (Esc or P pauses and resumes through the
+/// race's own pause); Enter on the results panel starts the race again.
 /// </summary>
 public sealed class RaceUI : Behaviour
 {
@@ -48,6 +49,12 @@ public sealed class RaceUI : Behaviour
     public Statistics? player;
 
     public SceneObject? racePanel, pausePanel, raceCompletePanel, replayPanel;
+
+    /// <summary>
+    /// The ride's pause menu, whose main page is <see cref="pausePanel"/>: it reads the pause keys and pauses through
+    /// <see cref="PauseResume"/>, and opens and closes with the race's pause.
+    /// </summary>
+    public PauseMenu? pauseMenu;
     public RacingUI racingUI = new();
     public List<RacerInfoUI> raceResults = new();
 
@@ -88,10 +95,7 @@ public sealed class RaceUI : Behaviour
 
     private void ReadKeys()
     {
-        if (!RaceManager.IsLive) return;
-        var state = RaceManager.instance!.RaceState;
-        if (Controls.Pressed(KeyBindings.RacePause) && state is RaceState.Racing or RaceState.Paused) PauseResume();
-        else if (Controls.Pressed(KeyBindings.RaceAgain) && state == RaceState.Complete) Restart();
+        if (RaceManager.IsLive && RaceManager.instance!.RaceState == RaceState.Complete && Controls.Pressed(KeyBindings.RaceAgain)) Restart();
     }
 
     /// <summary>Empties the results' places and the countdown, message and finish texts.</summary>
@@ -114,6 +118,11 @@ public sealed class RaceUI : Behaviour
         var state = RaceManager.instance!.RaceState;
         racePanel?.SetActive(state == RaceState.Racing);
         pausePanel?.SetActive(state == RaceState.Paused);
+        if (pauseMenu != null)
+        {
+            if (state == RaceState.Paused) pauseMenu.Open();
+            else pauseMenu.Close();
+        }
         raceCompletePanel?.SetActive(state == RaceState.Complete);
         replayPanel?.SetActive(state == RaceState.Replay);
         if (state == RaceState.Complete) ShowBanner();

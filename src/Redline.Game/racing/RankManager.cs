@@ -22,12 +22,22 @@ public sealed class RankManager : Behaviour
     /// <summary>Seconds from the start to the first placing, and between placings.</summary>
     public const float FirstRanking = 0.1f, RankingPeriod = 0.5f;
 
+    /// <summary>
+    /// The highest score of a racer still out. Progress runs on past 100 % for a racer who misses the finish line
+    /// (wide across the grass, say) and rides on; without this ceiling it would rank above, and then keep its place
+    /// against, a racer who has finished.
+    /// </summary>
+    public const float UnfinishedCeiling = 99.99f;
+
     public static RankManager? instance;
 
     public readonly List<Ranker> racerRanks = new();
     public readonly List<ProgressTracker?> racerStats = new();
     public int totalRacers;
     public int currentRacers;
+
+    /// <summary>How many racers had finished when the places were last written.</summary>
+    private int finishedPlaced;
 
     private static readonly Ranker comparer = new();
 
@@ -48,7 +58,10 @@ public sealed class RankManager : Behaviour
 
     protected override void Update() => UpdateRanking();
 
-    /// <summary>Scores every racer by its completion less a ten-thousandth per place, and sorts the ranking best first.</summary>
+    /// <summary>
+    /// Scores every racer by its completion (at most <see cref="UnfinishedCeiling"/> while it is still out) less a
+    /// ten-thousandth per place, and sorts the ranking best first.
+    /// </summary>
     public void UpdateRanking()
     {
         for (int k = 0; k < currentRacers; k++)
@@ -56,11 +69,28 @@ public sealed class RankManager : Behaviour
             if (k >= racerRanks.Count || racerStats[k] is not { } tracker || tracker == null) continue;
             var entry = racerRanks[k];
             entry.racer = tracker.SceneObject;
-            int rank = tracker._statistics != null ? tracker._statistics.rank : 0;
-            entry.raceCompletion = tracker.raceCompletion - rank / 10000f;
+            var stats = tracker._statistics;
+            int rank = stats != null ? stats.rank : 0;
+            float completion = stats != null && !stats.finishedRace ? MathF.Min(tracker.raceCompletion, UnfinishedCeiling) : tracker.raceCompletion;
+            entry.raceCompletion = completion - rank / 10000f;
         }
         racerRanks.Sort(comparer);
         racerRanks.Reverse();
+        PlaceNewFinishers();
+    }
+
+    /// <summary>
+    /// A racer's finish writes the places at once rather than at the next half-second: otherwise a racer who led at
+    /// the last placing and crosses the line a moment after its rival would take first place on its old rank.
+    /// </summary>
+    private void PlaceNewFinishers()
+    {
+        int finished = 0;
+        for (int k = 0; k < currentRacers && k < racerRanks.Count; k++)
+            if (racerRanks[k].racer is { } racer && racer != null && racer.GetComponent<Statistics>() is { finishedRace: true }) finished++;
+        if (finished <= finishedPlaced) return;
+        finishedPlaced = finished;
+        SetCarRank();
     }
 
     /// <summary>Registers every racer in the scene (each object with race statistics) and trims the ranking to them.</summary>

@@ -25,6 +25,15 @@ public sealed class RouteDriver
     /// <summary>This rider's offset into the noise, drawn in [0, 100], so each rider wanders its own way.</summary>
     public float randomValue;
 
+    /// <summary>Seconds at a standstill after which a rider asks to be put back on the route.</summary>
+    public const float StuckAfter = 13f;
+
+    /// <summary>The speed, in bike speed units, at or below which a rider counts as standing still.</summary>
+    public const float StuckSpeed = 2f;
+
+    /// <summary>Seconds spent standing still since the rider last moved.</summary>
+    public float stuckTimer;
+
     public float requiredSpeed, aproachingAngle, spinningAngle, cautionRequired, throttleSensitvity, throttle, targetAngle, newSteer;
     public Vector3 offsetTargetPos, steerVector;
 
@@ -52,5 +61,25 @@ public sealed class RouteDriver
         steerVector = bike.InverseTransformPoint(offsetTargetPos);
         targetAngle = MathF.Atan2(steerVector.X, steerVector.Z) * MathX.Rad2Deg;
         newSteer = MathX.Clamp(targetAngle * steerSensitivity, -1f, 1f) * MathX.Sign(currentSpeed);
+    }
+
+    /// <summary>
+    /// The stuck check, once a frame, for <paramref name="racer"/> going <paramref name="currentSpeed"/> (bike speed
+    /// units) while the race is on and it is still racing: after <see cref="StuckAfter"/> seconds at
+    /// <see cref="StuckSpeed"/> or slower the race manager puts it back at its last route node, and the count starts
+    /// again. A rider pinned upright against a wall or a building, and so never flipped, gets back on the route this way.
+    /// </summary>
+    public void CheckIfStuck(SceneObject racer, Statistics stats, float currentSpeed, float frameTime)
+    {
+        if (stats.finishedRace || !RaceManager.IsLive || !RaceManager.instance!.raceStarted) return;
+        if (currentSpeed > StuckSpeed)
+        {
+            stuckTimer = 0f;
+            return;
+        }
+        stuckTimer += frameTime;
+        if (stuckTimer < StuckAfter) return;
+        stuckTimer = 0f;
+        RaceManager.instance.RespawnRacer(racer, stats.lastPassedNode, RaceManager.RespawnIgnoreTime);
     }
 }

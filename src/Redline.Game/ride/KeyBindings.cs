@@ -27,7 +27,6 @@ public static class KeyBindings
     public static readonly InputAction MenuDown = new("Menu down", "down", "s", "joystick button 13");
     public static readonly InputAction MenuChoose = new("Menu choose", "return", "space", "joystick button 0");
     public static readonly InputAction Help = new("Show controls", "f1");
-    public static readonly InputAction RacePause = new("Pause the race", "escape", "p");
     public static readonly InputAction RaceAgain = new("Race again", "return");
     public static readonly InputAction SkipSplash = new("Skip the splash", "escape", "return", "space", "mouse 0");
 
@@ -60,7 +59,7 @@ public static class KeyBindings
     /// <summary>Every action of the ride, in the order the controls list shows them.</summary>
     public static readonly IReadOnlyList<InputAction> All =
         [Throttle, BrakeReverse, SteerLeft, SteerRight, ShiftUp, ShiftDown, NextCamera, ResetBike, ReloadScene, Pause, MenuUp, MenuDown, MenuChoose, Help,
-         RacePause, RaceAgain, SkipSplash, ViewReplay, ReplayPause, ReplayBack, ReplayAhead, ReplayFast, ReplayReverse, ReplaySlow,
+         RaceAgain, SkipSplash, ViewReplay, ReplayPause, ReplayBack, ReplayAhead, ReplayFast, ReplayReverse, ReplaySlow,
          ReplayCamera, ReplayPanels, ReplayPhoto, ReplayExit, ReplayNextButton, ReplayPress, FreeForward, FreeBack, FreeLeft, FreeRight,
          FreeDown, FreeUp, FreeFast];
 

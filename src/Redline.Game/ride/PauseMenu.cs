@@ -12,8 +12,8 @@ public sealed record OptionRow(string Label, Func<string> Value, Action Next);
 /// the main page (resume, restart, controls, options, back to the menu, quit to the desktop); on an inner page the
 /// same keys go back to the main page. The pages are built by the content and handed in with their buttons, in
 /// order, so the keyboard (up and down, or W and S, then return or space) and a controller's pad and A button walk
-/// them as the mouse does. Leaving the scene by any way puts the time scale back. A race pauses through this menu too
-/// (<see cref="Pause"/>, <see cref="Resume"/> and <see cref="PausedChanged"/>).
+/// them as the mouse does. Leaving the scene by any way puts the time scale back. In a race the race's own pause does
+/// the freezing (<see cref="racePause"/>), and the race HUD opens and closes this menu as its pause panel.
 /// </summary>
 public sealed class PauseMenu : Behaviour
 {
@@ -27,6 +27,13 @@ public sealed class PauseMenu : Behaviour
 
     /// <summary>The ride manager whose fades restart the ride and go back to the menu; set by the scene.</summary>
     public GameManager? manager;
+
+    /// <summary>
+    /// Set in a race scene to the race's pause toggle, which freezes time, silences the game and is refused once the
+    /// player has finished; the menu's pause and resume go through it, and the race HUD then calls
+    /// <see cref="Open"/> or <see cref="Close"/>.
+    /// </summary>
+    public Action? racePause;
 
     /// <summary>The page shown; <see cref="Page.None"/> while riding.</summary>
     public Page Current { get; private set; }
@@ -48,6 +55,9 @@ public sealed class PauseMenu : Behaviour
         pages[page] = (root, buttons, onShow);
         root.SetActive(page == Current);
     }
+
+    /// <summary>The root object of <paramref name="page"/>, once handed in.</summary>
+    public SceneObject? PageRoot(Page page) => pages.TryGetValue(page, out var p) ? p.Root : null;
 
     protected override void Update()
     {
@@ -92,17 +102,41 @@ public sealed class PauseMenu : Behaviour
     public void Pause()
     {
         if (IsPaused) return;
+        if (racePause != null)
+        {
+            racePause();
+            return;
+        }
         Time.timeScale = 0f;
-        Show(Page.Main);
-        PausedChanged?.Invoke(true);
+        Open();
     }
 
     /// <summary>Hides the menu and lets the game run again.</summary>
     public void Resume()
     {
         if (!IsPaused) return;
-        Show(Page.None);
+        if (racePause != null)
+        {
+            racePause();
+            return;
+        }
+        Close();
         Time.timeScale = 1f;
+    }
+
+    /// <summary>Shows the main page, leaving time alone (the race's pause has frozen it).</summary>
+    public void Open()
+    {
+        if (IsPaused) return;
+        Show(Page.Main);
+        PausedChanged?.Invoke(true);
+    }
+
+    /// <summary>Hides whatever page is shown, leaving time alone.</summary>
+    public void Close()
+    {
+        if (!IsPaused) return;
+        Show(Page.None);
         PausedChanged?.Invoke(false);
     }
 

@@ -92,6 +92,29 @@ public sealed class RouteAndRankTests
     }
 
     [Fact]
+    public void TheFirstAcrossTheLineIsFirstThoughTheOtherLedAtTheLastPlacingOrRodeOnPastTheLine()
+    {
+        foreach (float playerCompletion in new[] { 99.9f, 201.3f }) // just short of the line; a lap and more on, having missed it
+        {
+            using var race = new RaceFixture();
+            race.World.Step();
+            var ranks = RankManager.instance!;
+            (race.Player.rank, race.Rival.rank) = (1, 2);
+            race.Player.GetComponent<ProgressTracker>()!.raceCompletion = playerCompletion;
+            race.Rival.finishedRace = true;
+            race.Rival.GetComponent<ProgressTracker>()!.raceCompletion = 100f;
+            ranks.UpdateRanking(); // no half-second placing in between
+            Assert.Equal((1, 2), (race.Rival.rank, race.Player.rank));
+
+            race.Player.finishedRace = true;
+            race.Player.GetComponent<ProgressTracker>()!.raceCompletion = 100f;
+            ranks.UpdateRanking();
+            ranks.SetCarRank();
+            Assert.Equal((1, 2), (race.Rival.rank, race.Player.rank));
+        }
+    }
+
+    [Fact]
     public void BestTimesAreKeptPerTrackAndReplacedOnlyByStrictlyFasterOnes()
     {
         using var race = new RaceFixture();

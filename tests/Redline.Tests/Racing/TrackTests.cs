@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 using Redline.Content;
 using Redline.Content.Race;
@@ -45,6 +46,11 @@ public sealed class TrackTests
         var circuit = SceneObject.FindComponent<WaypointCircuit>()!;
         world.Step();
         Assert.InRange(circuit.Length, 2000f, 5000f);
+        // The route begins well past the line: a racer's progress point, up to 5 m ahead of it, must not reach 100 %
+        // before the racer crosses.
+        var routeStart = circuit.GetRoutePoint(0f);
+        float pastLine = Vector3.Dot(routeStart.position - finish.Transform.Position, routeStart.direction);
+        Assert.InRange(pastLine, 8f, 30f);
         var road = SceneObject.FindComponents<TrafficManager>().Single(r => r.loopPath);
         Assert.True(road.numberOfWays >= 2, "the track's road is a traffic road in both directions");
         Assert.Equal(0, world.Engine.ExceptionCount);
@@ -70,8 +76,46 @@ public sealed class TrackTests
         Assert.InRange(player.lapTimeCounter, 30f, 300f);
         Assert.Equal(RaceManager.FormatTime(player.lapTimeCounter), settings.GetString(ProfileKeys.BestTime(track)));
         Assert.Equal(player.lapTimeCounter, settings.GetFloat(ProfileKeys.BestTimeFloat(track)));
-        Assert.Contains(player.rank, new[] { 1, 2 });
+        // The places follow the order of the finish: the rival is first only when it crossed first.
+        var rival = race.opponent!.GetComponent<Statistics>()!;
+        bool rivalFirst = rival.finishedRace && rival.lapTimeCounter < player.lapTimeCounter;
+        Assert.Equal((rivalFirst ? 2 : 1, rivalFirst ? 1 : 2), (player.rank, rival.rank));
         Assert.Equal(player.rank == 1 ? 15000 : 10000, settings.GetInt(ProfileKeys.Currency));
         Assert.Equal(0, world.Engine.ExceptionCount);
+    }
+
+    [Fact]
+    public void PInTheCountdownPausesTheRaceIntoTheRidesPauseMenuAndPAgainCarriesOn()
+    {
+        var keys = new Ride.HeldKeys();
+        using var world = new TestWorld(fps: 60f);
+        world.Engine.Platform = keys;
+        ContentLibrary.RegisterAll(world.Engine);
+        world.Engine.Scenes.LoadNow(RaceContent.TrackScenes[0]);
+        var race = RaceManager.instance!;
+        var ui = RaceUI.instance!;
+        var menu = PauseMenu.Find()!;
+        world.StepUntil(() => ui.racingUI.countdown!.Content == "2", "the countdown to show 2");
+
+        keys.Tap(world, "p");
+        world.Step();
+        Assert.Equal((RaceState.Paused, 0f, PauseMenu.Page.Main), (race.RaceState, Time.timeScale, menu.Current));
+        Assert.Same(menu.PageRoot(PauseMenu.Page.Main), ui.pausePanel);
+        Assert.True(ui.pausePanel!.ActiveInHierarchy);
+        Assert.False(ui.racePanel!.ActiveSelf);
+        world.Step(300);
+        Assert.Equal("2", ui.racingUI.countdown!.Content);
+
+        keys.Tap(world, "p");
+        world.Step();
+        Assert.Equal((RaceState.Racing, 1f, PauseMenu.Page.None), (race.RaceState, Time.timeScale, menu.Current));
+        Assert.False(ui.pausePanel.ActiveSelf);
+        world.StepUntil(() => race.raceStarted, "GO! after resuming", 200);
+
+        // Once the player has finished there is no pausing: the menu stays shut and time runs.
+        SceneObject.FindWithTag(GameManager.PlayerTag)!.GetComponent<Statistics>()!.FinishRace();
+        keys.Tap(world, "escape");
+        world.Step();
+        Assert.Equal((PauseMenu.Page.None, 1f), (menu.Current, Time.timeScale));
     }
 }
