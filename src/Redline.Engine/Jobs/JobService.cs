@@ -36,16 +36,15 @@ public sealed class JobService
     /// <summary>Whether this engine holds the workers now.</summary>
     internal bool Holding => holding is not null;
 
-    /// <summary>Takes and wakes the workers for the jobs to come if nobody else has them; false when they are taken (or there are none).</summary>
+    /// <summary>Takes the workers for the jobs to come if nobody else has them; false when they are taken (or there are none).</summary>
     internal bool TryHold()
     {
         if (Workers is not { } workers || !workers.TryTake()) return false;
         holding = workers;
-        workers.Wake();
         return true;
     }
 
-    /// <summary>Lets the workers go (they sleep once idle a while). Nothing happens when this engine does not hold them.</summary>
+    /// <summary>Lets the workers go. Nothing happens when this engine does not hold them.</summary>
     internal void Release()
     {
         holding?.Release();

@@ -4,19 +4,19 @@ using System.Runtime.ExceptionServices;
 namespace Redline.Engine.Jobs;
 
 /// <summary>
-/// A few background threads that share out the parts of one job at a time with the thread that runs it. Between jobs
-/// they keep watching for work, yielding their processors to any thread that wants one (busy waiting slowed the
-/// caller's own work by about a tenth), so that a job is under way within a few microseconds, until they have been
-/// given up and idle for <see cref="Linger"/>; then they sleep, costing nothing, until <see cref="Wake"/>. Waking takes
-/// far longer than a job's hand-out, and a frame uses them many times (wheel work in each physics step, the drivers'
-/// thinking), so they stay awake through a busy frame and sleep between frames. One job runs at a time: <see cref="TryTake"/> and
-/// <see cref="Release"/> keep out a second user (another engine, when tests run side by side), which then does its work
-/// on its own thread.
+/// A few background threads that share out the parts of one job at a time with the thread that runs it. After a job
+/// a worker watches for the next one for <see cref="SpinTime"/>, spinning a little and then yielding its processor to
+/// any thread that wants one (a physics step hands out several jobs in quick succession; spinning without yielding
+/// starved the caller on a busy machine); then it sleeps until a job is handed out, so that idle workers cost no
+/// processor time. A sleeping worker joins a job later than a watching one, but the caller starts on the job at once
+/// and a late worker only helps with what is left. One job runs at a
+/// time: <see cref="TryTake"/> and <see cref="Release"/> keep out a second user (another engine, when tests run side by
+/// side), which then does its work on its own thread.
 /// </summary>
 internal sealed class WorkerThreads
 {
-    /// <summary>How long idle workers that have been given up keep watching for work before they sleep.</summary>
-    public static readonly TimeSpan Linger = TimeSpan.FromMilliseconds(1);
+    /// <summary>How long a worker keeps watching for the next job before it sleeps.</summary>
+    public static readonly TimeSpan SpinTime = TimeSpan.FromMicroseconds(50);
 
     private static readonly Lazy<WorkerThreads> shared = new(() => new WorkerThreads(Math.Clamp(Environment.ProcessorCount - 1, 0, 7)));
 
@@ -28,7 +28,8 @@ internal sealed class WorkerThreads
     private const int Stride = 16, MaxParts = ushort.MaxValue;
     private readonly long[] runs;
     private int taken;        // 1 while a user holds the workers
-    private readonly ManualResetEventSlim awake = new(false);
+    private int sleepers;     // workers that went to sleep since the last hand-out (or are about to)
+    private readonly SemaphoreSlim wakeUp = new(0);
     private Action<int>? job;
     private int openJob;      // the number of the job handed out last
     private int remaining;    // parts of the job not finished yet
@@ -51,15 +52,8 @@ internal sealed class WorkerThreads
     /// <summary>Takes the workers for this thread's jobs if nobody else has them; false when they are taken.</summary>
     public bool TryTake() => Interlocked.CompareExchange(ref taken, 1, 0) == 0;
 
-    /// <summary>Gives the workers up: they sleep once they have been idle for <see cref="Linger"/>.</summary>
-    public void Release()
-    {
-        awake.Reset();
-        Volatile.Write(ref taken, 0);
-    }
-
-    /// <summary>Wakes the workers ahead of the jobs to come (they stay awake until given up).</summary>
-    public void Wake() => awake.Set();
+    /// <summary>Gives the workers up for another user.</summary>
+    public void Release() => Volatile.Write(ref taken, 0);
 
     /// <summary>
     /// Runs <paramref name="work"/>(0) … (<paramref name="partCount"/> − 1), on the workers and this thread, and waits for
@@ -80,6 +74,8 @@ internal sealed class WorkerThreads
         for (int t = 0; t < threads; t++)
             Interlocked.Exchange(ref runs[t * Stride], Run(number, t * partCount / threads, (t + 1) * partCount / threads));
         Volatile.Write(ref openJob, number);
+        int asleep = Interlocked.Exchange(ref sleepers, 0);
+        if (asleep > 0) wakeUp.Release(asleep);
         DoParts(number, 0);
         var spin = new SpinWait();
         while (Volatile.Read(ref remaining) > 0) spin.SpinOnce(sleep1Threshold: -1);
@@ -112,9 +108,10 @@ internal sealed class WorkerThreads
 
     private void WorkLoop(int own)
     {
-        long linger = (long)(Linger.TotalSeconds * Stopwatch.Frequency);
+        long spinTicks = (long)(SpinTime.TotalSeconds * Stopwatch.Frequency);
         int seen = 0;
         long idleSince = Stopwatch.GetTimestamp();
+        var spin = new SpinWait();
         while (true)
         {
             int number = Volatile.Read(ref openJob);
@@ -123,13 +120,19 @@ internal sealed class WorkerThreads
                 seen = number;
                 DoParts(number, own);
                 idleSince = Stopwatch.GetTimestamp();
+                spin.Reset();
             }
-            else if (!awake.IsSet && Stopwatch.GetTimestamp() - idleSince > linger)
+            else if (Stopwatch.GetTimestamp() - idleSince < spinTicks) spin.SpinOnce(sleep1Threshold: -1);
+            else
             {
-                awake.Wait();
+                // Counted before the last look, so that a job handed out from here on wakes this worker. A worker
+                // that sees the job and skips the wait leaves a count behind: it makes one later wait return at once,
+                // and the worker just looks again.
+                Interlocked.Increment(ref sleepers);
+                if (Volatile.Read(ref openJob) == seen) wakeUp.Wait();
                 idleSince = Stopwatch.GetTimestamp();
+                spin.Reset();
             }
-            else Thread.Yield();
         }
     }
 }

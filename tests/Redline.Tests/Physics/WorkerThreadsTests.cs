@@ -129,10 +129,10 @@ public class WorkerThreadsTests
     {
         var workers = new WorkerThreads(3);
         Assert.True(workers.TryTake());
-        if (awake) workers.Wake();
-        else Thread.Sleep(WorkerThreads.Linger * 20); // they fall asleep; the caller then does every thread's run itself
         foreach (int parts in new[] { 0, 1, 3, 4, 17, 100 })
         {
+            // Asleep, the workers join late or not at all and the caller does the runs they leave.
+            if (!awake) Thread.Sleep(WorkerThreads.SpinTime * 100);
             var runs = new int[parts];
             workers.Run(part => Interlocked.Increment(ref runs[part]), parts);
             Assert.All(runs, n => Assert.Equal(1, n));
@@ -145,7 +145,6 @@ public class WorkerThreadsTests
     {
         var workers = new WorkerThreads(2);
         Assert.True(workers.TryTake());
-        workers.Wake();
         int done = 0;
         var e = Assert.Throws<InvalidOperationException>(() => workers.Run(part =>
         {
