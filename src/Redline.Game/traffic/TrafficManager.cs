@@ -54,6 +54,7 @@ public sealed partial class TrafficManager : Behaviour
         totalCarSlow = TrafficSlow.Length;
         carKeys = TrafficFolders.Keys(TrafficFolders.CarKey, totalCar);
         slowKeys = TrafficFolders.Keys(TrafficFolders.SlowKey, totalCarSlow);
+        laneShare = TrafficDensity.LaneShare(TrafficDensity.Setting());
         DrawCurved(false);
     }
 

@@ -74,6 +74,7 @@ public sealed partial class TrafficManager
         if (points == null) DrawCurved(true);
         int n = pointLength[0] - 2;
         if (n < 2 || numberOfWays <= 0 || !FindPlayer()) return;
+        held.Clear();
         for (int b = 0; b < numberOfWays; b++)
         {
             var role = LaneRole.Initial(b);
@@ -83,32 +84,91 @@ public sealed partial class TrafficManager
             {
                 float d = Vector3.Distance(playerPos, points![b, c]);
                 if (d < InitialRadius && d >= InitialClearance && IsFree(points[b, c], r.FreeRadius))
-                    PlaceVehicle(b, c, r);
+                    PlaceOrHold(b, c, r);
             }
         }
     }
 
     /// <summary>
     /// A periodic pass: free lane points in the ring between 300 and 500 m from the player get a vehicle, unless
-    /// traffic is coming up the lane close behind the point.
+    /// traffic is coming up the lane close behind the point, while the road carries fewer vehicles near the player
+    /// than its quota.
     /// </summary>
     public void SpawnTraffic()
     {
         if (points == null) DrawCurved(true);
         int m = pointLength[0] - 2 + (loopPath ? 1 : 0);
         if (m < 2 || numberOfWays < 1 || !FindPlayer()) return;
-        for (int c = 0; c < numberOfWays; c++)
+        held.Clear();
+        Vector3 playerPos = player!.Transform.Position;
+        int room = Quota(playerPos) - VehiclesNear(playerPos);
+        for (int c = 0; c < numberOfWays && room > 0; c++)
         {
             var role = LaneRole.Periodic(numberOfWays, c);
             if (role is not { } r) continue;
-            Vector3 playerPos = player!.Transform.Position;
-            for (int i = 1; i <= m - 1; i++)
+            for (int i = 1; i <= m - 1 && room > 0; i++)
             {
                 float d = Vector3.Distance(playerPos, points![c, i]);
-                if (d > RingInner && d < RingOuter && IsFree(points[c, i], r.FreeRadius) && NothingClosingIn(c, i))
-                    PlaceVehicle(c, i, r);
+                if (d > RingInner && d < RingOuter && IsFree(points[c, i], r.FreeRadius) && NothingClosingIn(c, i) && PlaceOrHold(c, i, r))
+                    room--;
             }
         }
+    }
+
+    /// <summary>
+    /// Vehicles per lane point within 400 m of the player that the road carries at most at "High"; a periodic pass
+    /// stops adding to it there. Without a bound a road that stays near the player (the ring round the town) keeps
+    /// taking vehicles until it jams, at every density alike, and the densities end up carrying the same traffic.
+    /// </summary>
+    public float mostPerLanePoint = 0.6f;
+
+    /// <summary>How many vehicles this road may carry within 400 m of the player at the stored density.</summary>
+    private int Quota(Vector3 playerPos)
+    {
+        int near = 0, n = pointLength[0] - 2;
+        for (int w = 0; w < numberOfWays; w++)
+            for (int i = 1; i <= n; i++)
+                if (Vector3.Distance(playerPos, points![w, i]) <= CarAIController.DiscardDistance) near++;
+        return (int)(near * mostPerLanePoint * laneShare);
+    }
+
+    /// <summary>This road's handed-out vehicles within 400 m of the player.</summary>
+    private int VehiclesNear(Vector3 playerPos)
+    {
+        int count = 0;
+        foreach (var list in ObjectPooler.Instance.activeObjects.Values)
+            foreach (var vehicle in list)
+                if (vehicle.GetComponent<CarAIController>() is { HandedBack: false, movePath: { } path } && ReferenceEquals(path.trafficManager, this)
+                    && Vector3.Distance(vehicle.Transform.Position, playerPos) <= CarAIController.DiscardDistance)
+                    count++;
+        return count;
+    }
+
+    /// <summary>The share of High's placements the stored traffic density makes, read when the road wakes.</summary>
+    private float laneShare = 1f;
+
+    /// <summary>The part of a placement the density has granted and the road not yet made: each chance adds the share.</summary>
+    private float owed;
+
+    /// <summary>The lane points this pass left empty for the traffic density.</summary>
+    private readonly List<Vector3> held = new();
+
+    /// <summary>
+    /// Places a vehicle on a free lane point, or leaves the point empty: of every chance a pass would take at "High",
+    /// the density takes its share, spread evenly along the lanes and across the passes. An empty point is held for
+    /// the rest of the pass as if the vehicle stood there, so the points around it stay as free as at "High" and a
+    /// lower density thins the traffic by its share instead of moving it onto the neighbouring points and lanes.
+    /// </summary>
+    private bool PlaceOrHold(int w, int i, LaneRole role)
+    {
+        owed += laneShare;
+        if (owed >= 1f)
+        {
+            owed -= 1f;
+            return PlaceVehicle(w, i, role);
+        }
+        held.Add(points![w, i]);
+        return false;
     }
 
     /// <summary>The player may be spawned after this road; a pass without one does nothing.</summary>
@@ -135,18 +195,23 @@ public sealed partial class TrafficManager
         return !Physics.Raycast(points[w, i] + Vector3.UnitY, Vector3.Normalize(behind), ClosingInDistance, layerMask);
     }
 
-    private bool IsFree(Vector3 point, float radius) => Physics.OverlapSphere(point, radius, overlaps, layerMask) == 0;
+    private bool IsFree(Vector3 point, float radius)
+    {
+        foreach (var p in held)
+            if (Vector3.DistanceSquared(p, point) < radius * radius) return false;
+        return Physics.OverlapSphere(point, radius, overlaps, layerMask) == 0;
+    }
 
-    /// <summary>Takes a vehicle of the lane's kind from the pool, gives it a path cursor and a driver, and points it along the lane.</summary>
-    private void PlaceVehicle(int w, int i, LaneRole role)
+    /// <summary>Takes a vehicle of the lane's kind from the pool, gives it a path cursor and a driver, and points it along the lane; false when the pool has none left.</summary>
+    private bool PlaceVehicle(int w, int i, LaneRole role)
     {
         var keys = role.Slow ? slowKeys : carKeys;
-        if (keys.Length == 0) return;
+        if (keys.Length == 0) return false;
         string key = keys[Rng.Range(0, keys.Length)];
         bool forward = w % 2 == 0;
         var pool = ObjectPooler.Instance;
         var vehicle = pool.GetFromPool(key, points![w, i], FacingAlongLane(w, i, forward));
-        if (vehicle == null) return;
+        if (vehicle == null) return false;
 
         var path = pool.AddPathCursor(vehicle);
         var driver = pool.AddDriver(vehicle);
@@ -156,6 +221,7 @@ public sealed partial class TrafficManager
         ApplyPreset(driver, role.Preset);
         path.trafficManager = this;
         path.InitStartPosition(w, i, loopPath, forward);
+        return true;
     }
 
     /// <summary>

@@ -21,6 +21,7 @@ public sealed class DriverBatchTests
     {
         using var world = new TestWorld(fps: 50f);
         world.Engine.Jobs.Workers = workers;
+        Density(world, TrafficDensity.High);
         world.Engine.Resources.Register("Traffic/Sedan", TrafficVehicles.Template(TrafficVehicles.Sedan));
         world.Engine.Resources.Register("TrafficSlow/Bus", TrafficVehicles.Template(TrafficVehicles.Bus));
         Pool(world, 40);

@@ -7,7 +7,10 @@ using static Redline.Tests.Traffic.TrafficFixtures;
 
 namespace Redline.Tests.Traffic;
 
-/// <summary>The spawning passes on roads of bare (collider-free) cars, with the player at the origin.</summary>
+/// <summary>
+/// The spawning passes on roads of bare (collider-free) cars, with the player at the origin; at "High", which places a
+/// vehicle on every chance, unless a test is about the density.
+/// </summary>
 public sealed class SpawnerTests
 {
     private static IEnumerable<SceneObject> HandedOut(ObjectPooler pool) => pool.activeObjects.Values.SelectMany(list => list);
@@ -16,9 +19,10 @@ public sealed class SpawnerTests
     private static IEnumerable<(int Lane, float Z)> Placements(ObjectPooler pool) =>
         HandedOut(pool).Select(o => (o.GetComponent<MovePath>()!.w, o.Transform.Position.Z)).OrderBy(p => p.w).ThenBy(p => p.Z);
 
-    private static (TestWorld World, ObjectPooler Pool) Scene(int cars = 1, int slow = 1, int amountCar = 50)
+    private static (TestWorld World, ObjectPooler Pool) Scene(int cars = 1, int slow = 1, int amountCar = 50, string density = TrafficDensity.High)
     {
         var world = new TestWorld();
+        Density(world, density);
         RegisterBareTemplates(world, cars, slow);
         var pool = Pool(world, amountCar);
         Player(world, Vector3.Zero);
@@ -150,7 +154,8 @@ public sealed class SpawnerTests
 
         road.SpawnTraffic();
 
-        Assert.Single(HandedOut(pool));
+        Assert.Equal(2, pool.CopiesPerTemplate); // one copy at "Medium", so two at "High", for three free points
+        Assert.Equal(2, HandedOut(pool).Count());
         Assert.Empty(pool.poolDictionary["Car1"]);
     }
 
@@ -226,5 +231,75 @@ public sealed class SpawnerTests
         Assert.Equal(4, HandedOut(pool).Count());
         world.Step(10);
         Assert.Equal(6, HandedOut(pool).Count());
+    }
+
+    [Theory]
+    [InlineData(TrafficDensity.Low, 6, 2)]
+    [InlineData(TrafficDensity.Medium, 12, 1)]
+    [InlineData(TrafficDensity.High, 18, 0)]
+    public void A_lower_density_takes_its_share_of_the_points_spread_along_the_lane(string density, int placed, int longestGap)
+    {
+        var (world, pool) = Scene(density: density);
+        using var _ = world;
+        // Points 20 m apart, beyond the cars' 15 m free radius: at "High" each of the 18 from 40 m to 380 m takes a car.
+        var road = Road(world, 1, false, 0f, AlongZ(31, start: 40f, step: 20f));
+
+        road.SpawnAwal();
+
+        var filled = Placements(pool).Select(p => (int)MathF.Round((p.Z - 40f) / 20f)).ToList();
+        Assert.Equal(placed, filled.Count);
+        int gap = 0, run = 0;
+        for (int k = 0; k < 18; k++)
+        {
+            run = filled.Contains(k) ? 0 : run + 1;
+            gap = Math.Max(gap, run);
+        }
+        Assert.Equal(longestGap, gap);
+    }
+
+    [Theory]
+    [InlineData(TrafficDensity.Low)]
+    [InlineData(TrafficDensity.Medium)]
+    [InlineData(TrafficDensity.High)]
+    public void A_point_left_empty_keeps_its_neighbours_as_free_as_a_vehicle_there_would(string density)
+    {
+        using var world = new TestWorld();
+        Density(world, density);
+        world.Engine.Resources.Register("Traffic/Sedan", Redline.Content.Traffic.TrafficVehicles.Template(Redline.Content.Traffic.TrafficVehicles.Sedan));
+        var pool = Pool(world, 20);
+        Player(world, Vector3.Zero);
+        // Both lanes on the centre line, points 10 m apart: a car on lane 0 takes the 15 m round it on both lanes.
+        var road = Road(world, 2, false, 0f, AlongZ(12, start: 40f, step: 10f));
+
+        road.SpawnAwal();
+
+        var placements = Placements(pool).ToList();
+        Assert.NotEmpty(placements);
+        Assert.All(placements, p => Assert.Equal(0, p.Lane));
+        var gaps = placements.Zip(placements.Skip(1), (a, b) => b.Z - a.Z);
+        Assert.All(gaps, g => Assert.True(g >= 15f, $"cars {g} m apart"));
+    }
+
+    [Theory]
+    [InlineData(TrafficDensity.Low, 3)]
+    [InlineData(TrafficDensity.Medium, 6)]
+    [InlineData(TrafficDensity.High, 10)]
+    public void Periodic_passes_stop_adding_to_a_road_at_its_quota(string density, int quota)
+    {
+        var (world, pool) = Scene(density: density);
+        using var _ = world;
+        // 20 points within 400 m of the player, all in the periodic passes' ring: a quota of 10 vehicles at "High".
+        var road = Road(world, 1, false, 0f, AlongZ(20, start: 310f, step: 4f));
+        road.mostPerLanePoint = 0.5f;
+
+        road.SpawnTraffic();
+        Assert.Equal(quota, HandedOut(pool).Count());
+        road.SpawnTraffic();
+        Assert.Equal(quota, HandedOut(pool).Count());
+
+        // The quota counts the vehicles on the road now: once they are gone, the next pass fills it again.
+        pool.ResetPool("Car1");
+        road.SpawnTraffic();
+        Assert.Equal(quota, HandedOut(pool).Count());
     }
 }

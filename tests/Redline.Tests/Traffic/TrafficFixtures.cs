@@ -1,5 +1,6 @@
 using System.Numerics;
 using Redline.Engine;
+using Redline.Game.Profile;
 using Redline.Game.Traffic;
 
 namespace Redline.Tests.Traffic;
@@ -7,11 +8,16 @@ namespace Redline.Tests.Traffic;
 /// <summary>Small roads and vehicle templates for the traffic tests.</summary>
 internal static class TrafficFixtures
 {
-    /// <summary>A road of <paramref name="lanes"/> lanes through the given waypoints, woken (so its grid is built) but not yet started.</summary>
+    /// <summary>
+    /// A road of <paramref name="lanes"/> lanes through the given waypoints, woken (so its grid is built) but not yet
+    /// started. These roads are a few points long, so their bound on vehicles per lane point is lifted: a test of
+    /// that bound sets it.
+    /// </summary>
     public static TrafficManager Road(TestWorld world, int lanes, bool loop, float spacing, params Vector3[] waypoints) =>
         world.Build(() =>
         {
             var road = new SceneObject("Road").AddComponent<TrafficManager>();
+            road.mostPerLanePoint = 1000f;
             road.numberOfWays = lanes;
             road.loopPath = loop;
             road.lineSpacing = spacing;
@@ -47,6 +53,9 @@ internal static class TrafficFixtures
             world.Engine.Resources.Register("TrafficSlow/" + name, new Template(name, () => new SceneObject(name)));
         }
     }
+
+    /// <summary>Stores the traffic density option; the roads and the pool built after it read it as they wake.</summary>
+    public static void Density(TestWorld world, string setting) => world.Engine.Settings.SetString(ProfileKeys.Traffic, setting);
 
     public static VELT.ObjectPooler Pool(TestWorld world, int amountCar) =>
         world.Build(() =>
