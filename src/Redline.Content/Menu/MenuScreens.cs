@@ -213,7 +213,8 @@ internal static class MenuScreens
     private static void UpdateNotice(Transform root)
     {
         var (panel, box) = Popup(root, "PannelUpdate", "A NEW VERSION IS OUT", "");
-        var manager = panel.AddComponent<UpdateManager>();
+        // On an object of its own that stays active: the hidden notice could not fetch what decides whether it shows.
+        var manager = new SceneObject("UpdateManager", root).AddComponent<UpdateManager>();
         manager.PannelUpdate = panel;
         manager.info = box.Find("Body")!.GetComponent<Text>();
         Button(box, "TombolUpdate", "GET IT", Bottom, new Vector2(200f, 52f), new Vector2(-120f, 44f), manager.TombolUpdate, Good);

@@ -6,17 +6,17 @@ using Redline.Game.Profile;
 
 namespace Redline.Tests.Frontend;
 
-/// <summary>The real "Menu" scene on an in-memory profile (new unless <c>profile</c> fills it), with house adverts that load at once and no remote configuration.</summary>
+/// <summary>The real "Menu" scene on an in-memory profile (new unless <c>profile</c> fills it), with house adverts that load at once and no remote configuration unless <c>config</c> gives one.</summary>
 public sealed class MenuFixture : IDisposable
 {
     private readonly IAds previousAds = Ads.Service;
     private readonly IRemoteConfig previousConfig = RemoteConfig.Service;
     private readonly bool previousDev = MenuManager.DeveloperKeys;
 
-    public MenuFixture(Action<SettingsStore>? profile = null, bool developer = false)
+    public MenuFixture(Action<SettingsStore>? profile = null, bool developer = false, IRemoteConfig? config = null)
     {
         Ads.Service = new HouseAds(new HouseAdOptions { LoadDelay = 0f });
-        RemoteConfig.Service = new HttpRemoteConfig(null, null);
+        RemoteConfig.Service = config ?? new HttpRemoteConfig(null, null);
         MenuManager.DeveloperKeys = developer;
         AppOpenShow.instance = null;
         Keuangan.currency = 0;

@@ -98,12 +98,18 @@ public class RemoteConfigTests
     [Fact]
     public async Task A_refused_connection_is_a_failed_fetch()
     {
+        var result = await new HttpRemoteConfig(ClosedAddress(), null, Short).Fetch();
+        Assert.False(result.Succeeded);
+    }
+
+    /// <summary>An address on the loopback where nothing listens.</summary>
+    private static string ClosedAddress()
+    {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop(); // nothing listens there now
-        var result = await new HttpRemoteConfig($"http://127.0.0.1:{port}/", null, Short).Fetch();
-        Assert.False(result.Succeeded);
+        listener.Stop();
+        return $"http://127.0.0.1:{port}/config.json";
     }
 
     [Fact]
@@ -170,6 +176,35 @@ public class RemoteConfigTests
             Assert.Single(log.Lines, l => l.Contains("not fetched: refused"));
         }
         finally { RemoteConfig.Service = previous; }
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)] // nothing listens: the menu goes on without the notice
+    public async Task The_menu_fetches_over_http_and_shows_the_notice_for_a_newer_version(bool reachable, bool shown)
+    {
+        using var server = new LoopbackServer("200 OK", "{\"Version\": 9.5, \"Info\": \"Night roads\"}");
+        string url = reachable ? server.Url : ClosedAddress();
+        var config = new WatchedConfig(new HttpRemoteConfig(url, null, Short));
+        using var log = new LogCapture();
+        using var f = new MenuFixture(config: config);
+        Assert.NotNull(config.Last); // asked on the menu's first frame
+        await config.Last!;
+        f.World.Step();
+        Assert.Equal(shown, UpdateManager.Current!.IsShown);
+        Assert.Equal(shown ? "Update" : "Garage", f.Menu.ShownScreen());
+        Assert.Equal(reachable ? 0 : 1, log.Lines.Count(l => l.Contains("not fetched")));
+        if (shown) UpdateManager.Current.Close();
+        f.Menu.NextCar();
+        Assert.Equal(1, f.Menu.ID);
+    }
+
+    /// <summary>Passes fetches on and keeps the last one's task, so a test can wait for it without sleeping.</summary>
+    private sealed class WatchedConfig(IRemoteConfig inner) : IRemoteConfig
+    {
+        public Task<RemoteConfigResult>? Last { get; private set; }
+
+        public Task<RemoteConfigResult> Fetch() => Last = inner.Fetch();
     }
 
     private sealed class PendingConfig(Task<RemoteConfigResult> task) : IRemoteConfig
