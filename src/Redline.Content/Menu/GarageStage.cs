@@ -122,7 +122,7 @@ internal static class GarageStage
         var turntable = table.AddComponent<Turntable>();
 
         var display = new SceneObject("RespawnPoint");
-        display.Transform.SetPositionAndRotation(new Vector3(0f, TableHeight + BikeModel.OriginHeight + 0.02f, 0f), Rotation3.Euler(0f, -35f, 0f));
+        display.Transform.SetPositionAndRotation(new Vector3(0f, TableHeight + BikeModel.OriginHeight + 0.02f, 0f), Rotation3.Euler(0f, 150f, 0f)); // the front three-quarters towards the camera
         return (turntable, display.Transform);
     }
 
@@ -141,7 +141,7 @@ internal static class GarageStage
         camera.BackgroundColor = new Color(0.03f, 0.035f, 0.05f);
         var orbit = cameraObject.AddComponent<CameraMenu>();
         orbit.target = target.Transform;
-        orbit.distance = 6.5f;
+        orbit.distance = 5f;
         return (orbit, turn);
     }
 

@@ -47,7 +47,7 @@ internal static class LoadingPictures
                         if (dash || edge) c = new Color(0.9f, 0.9f, 0.85f);
                     }
                 }
-                t.SetPixel(x, y, c.WithAlpha(1f));
+                t.SetPixel(x, Height - 1 - y, c.WithAlpha(1f)); // rows count up from the bottom of the picture
             }
         return t;
     }

@@ -4,6 +4,7 @@ using Redline.Engine.Rendering;
 using Redline.Engine.UI;
 using Redline.Game.Cameras;
 using Redline.Game.Frontend;
+using Redline.Game.Profile;
 using static Redline.Content.Menu.UiKit;
 
 namespace Redline.Content.Menu;
@@ -17,6 +18,9 @@ internal static class MenuScreens
     public const string FreeRideScene = "FreeRide";
     public const int Tracks = 4;
 
+    /// <summary>What each track card calls its track, from "Track 1" on.</summary>
+    private static readonly string[] TrackNames = ["City circuit", "Highway loop", "Hill road", "Country circuit"];
+
     private static readonly Vector2 Top = new(0.5f, 1f), Bottom = new(0.5f, 0f), Left = new(0f, 0.5f), Right = new(1f, 0.5f);
     private static readonly Vector2 TopLeft = new(0f, 1f), TopRight = new(1f, 1f), BottomLeft = new(0f, 0f), BottomRight = new(1f, 0f);
 
@@ -26,10 +30,10 @@ internal static class MenuScreens
         canvasObject.AddComponent<Canvas>().SortOrder = 10;
         var root = canvasObject.Transform;
 
-        TopBar(root, menu);
         menu.CanvasGarage = Garage(root, menu, cameraTurn);
         menu.CanvasSettings = Settings(root, menu);
         menu.CanvasMap = TrackMap(root, menu, sceneExists);
+        TopBar(root, menu); // over the screens (the balance stays readable on the map), under the loading panel and pop-ups
         menu.CanvasLoading = Loading(root, menu);
         menu.Shop = Shop(root, menu);
         menu.PanelUnlock = Unlock(root, menu);
@@ -74,12 +78,12 @@ internal static class MenuScreens
         menu.Play = Button(info.Transform, "SelectCar", "RIDE THIS ONE", Bottom, new Vector2(260f, 56f), new Vector2(0f, 18f), menu.SelectCar, Good, 28f).SceneObject;
 
         // Liveries.
-        var livery = Panel(t, "Liveries", BottomRight, new Vector2(330f, 150f), new Vector2(-24f, 24f), PanelColor);
-        Label(livery.Transform, "LiveryCaption", "LIVERY", 18f, Top, new Vector2(300f, 28f), new Vector2(0f, -20f), Soft);
-        Button(livery.Transform, "PrevLivery", "<", Left, new Vector2(44f, 44f), new Vector2(34f, 10f), menu.PrevLivery, fontSize: 30f);
-        Button(livery.Transform, "NextLivery", ">", Right, new Vector2(44f, 44f), new Vector2(-34f, 10f), menu.NextLivery, fontSize: 30f);
-        menu.LiveryText = Label(livery.Transform, "LiveryText", "", 20f, Middle, new Vector2(220f, 44f), new Vector2(0f, 10f), Color.White, bold: true);
-        menu.LiveryBuy = Button(livery.Transform, "BeliLivery", "PAINT IT  2,000", Bottom, new Vector2(240f, 40f), new Vector2(0f, 28f), menu.BeliLivery, Accent, 20f).SceneObject;
+        var livery = Panel(t, "Liveries", BottomRight, new Vector2(330f, 190f), new Vector2(-24f, 24f), PanelColor);
+        Label(livery.Transform, "LiveryCaption", "LIVERY", 18f, Top, new Vector2(300f, 28f), new Vector2(0f, -12f), Soft);
+        Button(livery.Transform, "PrevLivery", "<", TopLeft, new Vector2(44f, 44f), new Vector2(14f, -46f), menu.PrevLivery, fontSize: 30f);
+        Button(livery.Transform, "NextLivery", ">", TopRight, new Vector2(44f, 44f), new Vector2(-14f, -46f), menu.NextLivery, fontSize: 30f);
+        menu.LiveryText = Label(livery.Transform, "LiveryText", "", 20f, Top, new Vector2(220f, 44f), new Vector2(0f, -46f), Color.White, bold: true);
+        menu.LiveryBuy = Button(livery.Transform, "BeliLivery", "PAINT IT  2,000", Bottom, new Vector2(240f, 44f), new Vector2(0f, 20f), menu.BeliLivery, Accent, 20f).SceneObject;
 
         // Screens, photo view, quitting.
         var side = new Vector2(190f, 48f);
@@ -88,8 +92,8 @@ internal static class MenuScreens
         Button(t, "TombolQuit", "QUIT", TopLeft, side, new Vector2(24f, -204f), menu.TombolQuit);
 
         // Turning the view round the motorbike while held.
-        HoldButton(t, "KeKiri", "<<", Bottom, new Vector2(64f, 44f), new Vector2(-300f, 100f), cameraTurn.KeKiri, cameraTurn.NoKiri);
-        HoldButton(t, "KeKanan", ">>", Bottom, new Vector2(64f, 44f), new Vector2(300f, 100f), cameraTurn.KeKanan, cameraTurn.NoKanan);
+        HoldButton(t, "KeKiri", "<<", Bottom, new Vector2(64f, 44f), new Vector2(-290f, 236f), cameraTurn.KeKiri, cameraTurn.NoKiri);
+        HoldButton(t, "KeKanan", ">>", Bottom, new Vector2(64f, 44f), new Vector2(290f, 236f), cameraTurn.KeKanan, cameraTurn.NoKanan);
 
         // The maker's links.
         var links = new (string Name, string Label, Action Open)[]
@@ -109,21 +113,35 @@ internal static class MenuScreens
         var settings = Panel(root, "CanvasSettings", Middle, new Vector2(760f, 520f), new Vector2(0f, -20f), PanelColor);
         var t = settings.Transform;
         Label(t, "Title", "SETTINGS", 40f, Top, new Vector2(700f, 60f), new Vector2(0f, -44f), Color.White, bold: true);
-        Row(t, "Controls", 0, ("KontrolTombol", "BUTTONS", menu.KontrolTombol), ("KontrolTilt", "TILT", menu.KontrolTilt), ("KontrolSetir", "WHEEL", menu.KontrolSetir));
-        Row(t, "Graphics", 1, ("GraphicLow", "LOW", menu.GraphicLow), ("GraphicMedium", "MEDIUM", menu.GraphicMedium), ("GraphicHigh", "HIGH", menu.GraphicHigh));
-        Row(t, "Traffic", 2, ("TrafficLow", "LIGHT", menu.TrafficLow), ("TrafficMedium", "NORMAL", menu.TrafficMedium), ("TrafficHigh", "HEAVY", menu.TrafficHigh));
+        Row(t, "Controls", 0, ProfileKeys.Setir, "Tombol", ("KontrolTombol", "BUTTONS", "Tombol", menu.KontrolTombol),
+            ("KontrolTilt", "TILT", "Tilt", menu.KontrolTilt), ("KontrolSetir", "WHEEL", "Setir", menu.KontrolSetir));
+        Row(t, "Graphics", 1, ProfileKeys.Graphic, "Medium", ("GraphicLow", "LOW", "Low", menu.GraphicLow),
+            ("GraphicMedium", "MEDIUM", "Medium", menu.GraphicMedium), ("GraphicHigh", "HIGH", "High", menu.GraphicHigh));
+        Row(t, "Traffic", 2, ProfileKeys.Traffic, "Medium", ("TrafficLow", "LIGHT", "Low", menu.TrafficLow),
+            ("TrafficMedium", "NORMAL", "Medium", menu.TrafficMedium), ("TrafficHigh", "HEAVY", "High", menu.TrafficHigh));
         Button(t, "Hapus", "RESET PROFILE", Bottom, new Vector2(240f, 50f), new Vector2(-140f, 50f), menu.Hapus, new Color(0.45f, 0.1f, 0.08f, 0.95f));
         Button(t, "TombolGarage", "BACK", Bottom, new Vector2(200f, 50f), new Vector2(160f, 50f), menu.TombolGarage);
         settings.SetActive(false);
         return settings;
     }
 
-    private static void Row(Transform parent, string caption, int row, params (string Name, string Label, Action Choose)[] choices)
+    /// <summary>A row of choices for one profile key; the stored one is lit.</summary>
+    private static void Row(Transform parent, string caption, int row, string key, string fallback,
+        params (string Name, string Label, string Value, Action Choose)[] choices)
     {
         float y = -130f - row * 90f;
-        Label(parent, caption + "Caption", caption.ToUpperInvariant(), 22f, Top, new Vector2(180f, 40f), new Vector2(-260f, y), Soft, TextAlignment.MiddleLeft);
+        Label(parent, caption + "Caption", caption.ToUpperInvariant(), 22f, Top, new Vector2(180f, 50f), new Vector2(-260f, y), Soft, TextAlignment.MiddleLeft);
+        var highlight = parent.SceneObject.AddComponent<OptionHighlight>();
+        highlight.key = key;
+        highlight.fallback = fallback;
+        highlight.chosen = Good;
+        highlight.other = ButtonColor;
+        highlight.choices = new (string, Image)[choices.Length];
         for (int i = 0; i < choices.Length; i++)
-            Button(parent, choices[i].Name, choices[i].Label, Top, new Vector2(150f, 50f), new Vector2(-60f + i * 165f, y), choices[i].Choose);
+        {
+            var button = Button(parent, choices[i].Name, choices[i].Label, Top, new Vector2(150f, 50f), new Vector2(-60f + i * 165f, y), choices[i].Choose);
+            highlight.choices[i] = (choices[i].Value, button.GetComponent<Image>()!);
+        }
     }
 
     private static SceneObject TrackMap(Transform root, MenuManager menu, Func<string, bool> sceneExists)
@@ -140,7 +158,7 @@ internal static class MenuScreens
         var free = Panel(t, "FreeRideCard", Middle, cardSize, new Vector2(480f, 0f), new Color(0.08f, 0.2f, 0.12f, 0.92f));
         Label(free.Transform, "Name", "FREE RIDE", 30f, Top, new Vector2(200f, 50f), new Vector2(0f, -50f), Color.White, bold: true);
         Label(free.Transform, "About", "Roads, traffic, a hill and a jump. No clock.", 18f, Middle, new Vector2(190f, 110f), new Vector2(0f, 20f), Soft);
-        Button(free.Transform, "TombolFreePractice", "RIDE", Bottom, new Vector2(180f, 52f), new Vector2(0f, 40f), () => menu.TombolFreePractice(FreeRideScene), Good, 26f);
+        Button(free.Transform, "TombolFreePractice", "RIDE", Bottom, new Vector2(180f, 52f), new Vector2(0f, 20f), () => menu.TombolFreePractice(FreeRideScene), Good, 26f);
 
         Button(t, "TombolGarage", "BACK", Bottom, new Vector2(200f, 50f), new Vector2(0f, 70f), menu.TombolGarage);
         map.SetActive(false);
@@ -153,14 +171,15 @@ internal static class MenuScreens
         var card = Panel(parent, "Track " + number, Middle, size, at, new Color(0.1f, 0.11f, 0.16f, 0.92f));
         var locker = card.AddComponent<Locker>();
         var t = card.Transform;
-        Label(t, "Caption", "TRACK", 20f, Top, new Vector2(200f, 30f), new Vector2(0f, -30f), Soft);
-        locker.NoTrack = Label(t, "NoTrack", "?", 72f, Top, new Vector2(200f, 90f), new Vector2(0f, -95f), Accent, bold: true);
-        Label(t, "BestCaption", "BEST TIME", 16f, Middle, new Vector2(200f, 24f), new Vector2(0f, -20f), Soft);
-        locker.BestTime = Label(t, "BestTime", "--:--:---", 24f, Middle, new Vector2(200f, 34f), new Vector2(0f, -48f), Color.White, bold: true);
+        Label(t, "Caption", "TRACK", 20f, Top, new Vector2(200f, 30f), new Vector2(0f, -14f), Soft);
+        locker.NoTrack = Label(t, "NoTrack", "?", 72f, Top, new Vector2(200f, 90f), new Vector2(0f, -40f), Accent, bold: true);
+        Label(t, "TrackName", TrackNames[number - 1], 18f, Top, new Vector2(200f, 30f), new Vector2(0f, -130f), Color.White);
+        Label(t, "BestCaption", "BEST TIME", 16f, Middle, new Vector2(200f, 24f), new Vector2(0f, -30f), Soft);
+        locker.BestTime = Label(t, "BestTime", "--:--:---", 24f, Middle, new Vector2(200f, 30f), new Vector2(0f, -54f), Color.White, bold: true);
         var size2 = new Vector2(180f, 52f);
-        locker.PlayButton = Button(t, "TombolPlay " + number, "RACE", Bottom, size2, new Vector2(0f, 40f), locker.TombolPlay, Good, 26f).SceneObject;
-        locker.UnlockButton = Button(t, "TombolUnlock " + number, "UNLOCK", Bottom, size2, new Vector2(0f, 40f), locker.TombolUnlock, new Color(0.5f, 0.35f, 0.05f, 0.95f), 24f).SceneObject;
-        locker.CoomingsoonButton = Button(t, "TombolRate " + number, "COMING SOON", Bottom, size2, new Vector2(0f, 40f), locker.TombolRate, new Color(0.25f, 0.25f, 0.3f, 0.95f), 20f).SceneObject;
+        locker.PlayButton = Button(t, "TombolPlay " + number, "RACE", Bottom, size2, new Vector2(0f, 20f), locker.TombolPlay, Good, 26f).SceneObject;
+        locker.UnlockButton = Button(t, "TombolUnlock " + number, "UNLOCK", Bottom, size2, new Vector2(0f, 20f), locker.TombolUnlock, new Color(0.5f, 0.35f, 0.05f, 0.95f), 24f).SceneObject;
+        locker.CoomingsoonButton = Button(t, "TombolRate " + number, "COMING SOON", Bottom, size2, new Vector2(0f, 20f), locker.TombolRate, new Color(0.25f, 0.25f, 0.3f, 0.95f), 20f).SceneObject;
         locker.PlayButton.SetActive(false);
         locker.UnlockButton.SetActive(false);
         locker.CoomingsoonButton.SetActive(false);

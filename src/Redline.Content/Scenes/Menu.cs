@@ -48,7 +48,7 @@ public static class MenuScene
     private static void Splash()
     {
         var splash = new SceneObject("AppOpen");
-        splash.AddComponent<Canvas>().SortOrder = 400;
+        splash.AddComponent<Canvas>().SortOrder = 600; // above the menu's fade, which brings the menu in under it
         var veil = new SceneObject("Splash", splash.Transform);
         veil.AddComponent<RectTransform>().Fill();
         var image = veil.AddComponent<Image>();
@@ -68,5 +68,6 @@ public static class MenuScene
         grow.transitionSpeed = 0.5f;
         var show = splash.AddComponent<AppOpenShow>();
         show.SplashScreen = image;
+        show.fadesWith = [name];
     }
 }

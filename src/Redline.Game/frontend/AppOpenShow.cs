@@ -26,6 +26,9 @@ public sealed class AppOpenShow : Behaviour
     /// <summary>The full-screen splash that fades out.</summary>
     public Image? SplashScreen;
 
+    /// <summary>What is drawn on the splash (its logo): each fades out with it, keeping its share of the splash's opacity.</summary>
+    public Graphic[] fadesWith = [];
+
     protected override void Awake()
     {
         if (firstOpen) AppOpenAds.Manager.Load();
@@ -54,10 +57,14 @@ public sealed class AppOpenShow : Behaviour
         if (SplashScreen is not null)
         {
             var color = SplashScreen.Color;
+            float start = color.A;
+            var ownAlphas = Array.ConvertAll(fadesWith, g => g.Color.A);
             while (color.A > 0f)
             {
                 color = color.WithAlpha(color.A - Time.deltaTime * speed);
                 SplashScreen.Color = color;
+                for (int i = 0; i < fadesWith.Length; i++)
+                    fadesWith[i].Color = fadesWith[i].Color.WithAlpha(ownAlphas[i] * Math.Max(0f, color.A) / start);
                 yield return null;
             }
             // A clear splash must not catch the clicks meant for the menu under it.

@@ -75,7 +75,7 @@ public sealed partial class MenuManager : Behaviour, ITelemetrySource
     /// <summary>The livery shown on the displayed motorbike, which a livery purchase stores.</summary>
     public int LiveryNumber;
 
-    /// <summary>Shows the livery of the displayed motorbike and whether it is the stored one.</summary>
+    /// <summary>The name of the livery on the displayed motorbike.</summary>
     public Text? LiveryText;
 
     /// <summary>The livery purchase button, shown when the displayed livery differs from the stored one ("beli": buy).</summary>
@@ -190,13 +190,10 @@ public sealed partial class MenuManager : Behaviour, ITelemetrySource
 
     private void RefreshLivery()
     {
-        bool stored = LiveryNumber == StoredLivery(ID);
         if (LiveryText is not null)
-        {
-            string name = ID < liveryNames.Length && LiveryNumber < liveryNames[ID].Length ? liveryNames[ID][LiveryNumber] : "Livery " + LiveryNumber;
-            LiveryText.Content = stored ? name : $"{name}  -  {LiveryPrice.ToString("#,0", CultureInfo.CurrentCulture)}";
-        }
-        LiveryBuy?.SetActive(!stored && IsOwned(ID));
+            LiveryText.Content = ID < liveryNames.Length && LiveryNumber < liveryNames[ID].Length ? liveryNames[ID][LiveryNumber] : "Livery " + LiveryNumber;
+        // The price is on the purchase button, shown when the livery on show is not the stored one.
+        LiveryBuy?.SetActive(LiveryNumber != StoredLivery(ID) && IsOwned(ID));
     }
 
     /// <summary>Replaces the displayed motorbike with motorbike <see cref="ID"/> in livery <see cref="LiveryNumber"/>, standing still at the display point.</summary>
