@@ -10,12 +10,13 @@ internal sealed class PointerPlatform : IPlatform
     private double now;
     public Vector2 Mouse;
     public bool Left;
+    public float Wheel;
     public TouchPoint[] Contacts = [];
 
     public void SampleInput(InputState input)
     {
         now += 1.0 / 60.0;
-        input.SetPointers(now, Mouse, Left, false, false, 0f, Contacts);
+        input.SetPointers(now, Mouse, Left, false, false, Wheel, Contacts);
     }
 
     public void Render(GameEngine engine) { }
