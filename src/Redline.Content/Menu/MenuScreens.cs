@@ -37,11 +37,11 @@ internal static class MenuScreens
         menu.CanvasLoading = Loading(root, menu);
         menu.Shop = Shop(root, menu);
         menu.PanelUnlock = Unlock(root, menu);
-        menu.PanelHapus = Confirm(root, "PanelHapus", "Reset your profile?",
+        menu.PanelHapus = Confirm(root, "PanelHapus", "RESET YOUR PROFILE?",
             "Every motorbike, livery, unlocked track, best time and option goes, and the balance starts again at 10,000.",
-            "HapusConfirm", "Reset", menu.HapusConfirm, "HapusCancel", "Keep it", menu.HapusCancel);
-        menu.PanelQuit = Confirm(root, "PanelQuit", "Leave the garage?", "Your progress is saved.",
-            "QuitConfirm", "Quit", menu.QuitConfirm, "QuitCancel", "Stay", menu.QuitCancel);
+            "HapusConfirm", "RESET", menu.HapusConfirm, "HapusCancel", "KEEP IT", menu.HapusCancel);
+        menu.PanelQuit = Confirm(root, "PanelQuit", "LEAVE THE GAME?", "Your progress is saved.",
+            "QuitConfirm", "QUIT", menu.QuitConfirm, "QuitCancel", "STAY", menu.QuitCancel);
         UpdateNotice(root);
 
         var fadeCanvas = new SceneObject("FadeCanvas");
@@ -194,6 +194,8 @@ internal static class MenuScreens
         var picture = Panel(t, "Picture", Middle, new Vector2(1280f, 720f), Vector2.Zero, Color.White);
         picture.GetComponent<RectTransform>()!.Fill();
         picture.AddComponent<RandomImage>().sprites = LoadingPictures.All;
+        var band = Panel(t, "Band", Bottom, new Vector2(1280f, 190f), Vector2.Zero, new Color(0.02f, 0.02f, 0.04f, 0.72f));
+        band.GetComponent<RectTransform>()!.Set(Vector2.Zero, new Vector2(1f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(0f, 190f));
         Label(t, "Loading", "LOADING", 44f, Bottom, new Vector2(600f, 60f), new Vector2(0f, 140f), Color.White, bold: true);
         Label(t, "Tip", "Shift up at the top of the rev band for the boost.", 22f, Bottom, new Vector2(900f, 40f), new Vector2(0f, 100f), Soft);
         Panel(t, "BarBack", Bottom, new Vector2(804f, 26f), new Vector2(0f, 56f), new Color(0f, 0f, 0f, 0.7f));

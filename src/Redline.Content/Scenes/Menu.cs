@@ -28,7 +28,7 @@ public static class MenuScene
         var source = managerObject.AddComponent<AudioSource>();
         source.SpatialBlend = 0f;
         var menu = managerObject.AddComponent<MenuManager>();
-        managerObject.AddComponent<KeyboardNavigation>();
+        managerObject.AddComponent<KeyboardNavigation>().Marker = UiKit.SelectionFrame();
         menu.kliksound = MenuSounds.Click;
         menu.RespawnPoint = stage.DisplayPoint;
         menu.turntable = stage.Turntable;

@@ -4,8 +4,9 @@ namespace Redline.Engine.UI;
 /// Lets the keyboard work a panel of buttons: Tab, down or right chooses the next shown, interactable button under
 /// <see cref="Scope"/> (in hierarchy order, wrapping round), Shift+Tab, up or left the previous one, and Enter or
 /// space clicks the chosen one through the event system, as a mouse click at its middle would. The chosen button
-/// wears its selected tint. Going back (<see cref="Back"/>, Esc) is the owner's to handle, as it knows what "back"
-/// means. The keys are actions of the <see cref="ButtonMap"/>, so the player can bind others.
+/// wears its selected tint and, when there is one, the <see cref="Marker"/> round it. Going back (<see cref="Back"/>,
+/// Esc) is the owner's to handle, as it knows what "back" means. The keys are actions of the <see cref="ButtonMap"/>, so
+/// the player can bind others.
 /// </summary>
 public sealed class KeyboardNavigation : Behaviour
 {
@@ -31,6 +32,12 @@ public sealed class KeyboardNavigation : Behaviour
 
     /// <summary>The chosen button, if any.</summary>
     public Button? Selected { get; private set; }
+
+    /// <summary>
+    /// A frame laid out round its parent (for example a filled rectangle a few pixels larger than it, drawing only its
+    /// edges); it moves under the chosen button and hides when none is chosen. Hidden, it waits under this object.
+    /// </summary>
+    public SceneObject? Marker { get; set; }
 
     protected override void Update()
     {
@@ -64,6 +71,9 @@ public sealed class KeyboardNavigation : Behaviour
         if (Selected is not null) Selected.IsSelected = false;
         Selected = button;
         if (button is not null) button.IsSelected = true;
+        if (Marker is null || Marker.IsDestroyed) return;
+        Marker.Transform.SetParent(button?.Transform ?? Transform, false);
+        Marker.SetActive(button is not null);
     }
 
     private static bool Usable(Button b) => !b.IsDestroyed && b.IsActiveAndEnabled && b.Interactable;
