@@ -27,11 +27,15 @@ public static class BikeModel
 
     private static readonly Material Parts = new("Bike Parts");
 
+    private static int riderGroups;
+
     public static SceneObject Build(BikeSheet sheet)
     {
         var shape = new Shape(sheet);
         var root = new SceneObject(sheet.Name) { Tag = PlayerTag };
         var body = root.AddComponent<Rigidbody>();
+        int group = Interlocked.Increment(ref riderGroups);
+        body.CollisionGroup = group; // the rider's limbs never touch their own bike
         body.Mass = sheet.Mass;
         body.Drag = sheet.Drag;
         body.AngularDrag = sheet.AngularDrag;
@@ -42,7 +46,7 @@ public static class BikeModel
 
         var chassis = Child(root, "Chassis", Vector3.Zero);
         var main = Child(chassis, "Main", new Vector3(0f, G, shape.RearZ));
-        BuildRider(main, sheet, shape);
+        var rider = RiderFigure.Build(main, main.Transform.Position + new Vector3(0f, -0.3f, 1f), sheet, G, shape.SeatZ, shape.FrontZ, group);
         BuildFrame(main, sheet, shape);
         var handlebar = BuildHandlebar(main, sheet, shape);
         BuildWheel(main, "WheelF", sheet, shape.FrontRadius, new Vector3(0f, shape.FrontWheelY, shape.FrontZ));
@@ -63,6 +67,7 @@ public static class BikeModel
         bike.suspensi = bike.bikeWheels.wheels.AxleFront;
         bike.setir = bike.bikeSetting.bikeSteer;
         bike.bikeSounds = Sounds(root);
+        Rider(root, main, handlebar, rider, sheet, shape);
         bike.bikeParticles = new BikeParticles { brakeParticleTemplate = Surfaces.WheelParticle, shiftParticle = ShiftFlame(exhaust) };
 
         var vehicleView = root.AddComponent<VehicleView>();
@@ -226,35 +231,28 @@ public static class BikeModel
         return flame;
     }
 
-    /// <summary>The rider, sitting on the seat with hands on the grips. Generate puts the "Driver" object at (0, −0.3, 1) in the body's frame.</summary>
-    private static void BuildRider(SceneObject main, BikeSheet s, Shape p)
+    /// <summary>
+    /// The rider (Generate puts the "Driver" object at (0, −0.3, 1) in the body's frame) with his IK points on the grips
+    /// and pegs, the crash ray's origin at the front of the bike, and the <see cref="BikeAnimation"/> that rides him.
+    /// </summary>
+    private static void Rider(SceneObject root, SceneObject main, SceneObject handlebar, RiderFigure.Parts rider, BikeSheet s, Shape p)
     {
-        var driver = Child(main, "Driver", main.Transform.Position + new Vector3(0f, -0.3f, 1f));
-        float seatY = G + s.SeatHeight;
-        var hips = new Vector3(0f, seatY + 0.08f, p.SeatZ - 0.05f);
-        var shoulders = new Vector3(0f, seatY + 0.55f, p.SeatZ + 0.22f);
-        var grip = new Vector3(s.HandlebarWidth / 2f - 0.06f, G + s.HandlebarHeight, p.FrontZ - 0.08f);
-        var knee = new Vector3(0.17f, seatY + 0.02f, p.SeatZ + 0.4f);
-        var foot = new Vector3(0.17f, G + 0.3f, p.SeatZ + 0.15f);
-        var m = new MeshBuilder();
-        Limb(m, driver, hips, shoulders, 0.34f, 0.22f, s.RiderSuit);
-        m.Sphere(0.15f, 14, 10, s.Helmet, At(driver, shoulders + new Vector3(0f, 0.2f, 0.08f)));
-        foreach (float side in (ReadOnlySpan<float>)[1f, -1f])
-        {
-            var mirror = new Vector3(side, 1f, 1f);
-            Limb(m, driver, shoulders + new Vector3(side * 0.17f, -0.03f, 0f), grip * mirror, 0.08f, 0.08f, s.RiderSuit);
-            Limb(m, driver, hips + new Vector3(side * 0.12f, 0f, 0f), knee * mirror, 0.13f, 0.13f, s.RiderSuit);
-            Limb(m, driver, knee * mirror, foot * mirror, 0.11f, 0.11f, new Color(0.1f, 0.1f, 0.1f));
-        }
-        Render(driver, m, "Rider");
-    }
+        var pins = RiderFigure.PinPoints(s, G, p.SeatZ, p.FrontZ);
+        var points = rider.IKPoints;
+        points.leftHand = RiderFigure.IKPoint(handlebar, "GripL", pins.LeftHand);
+        points.rightHand = RiderFigure.IKPoint(handlebar, "GripR", pins.RightHand);
+        points.leftFoot = RiderFigure.IKPoint(main, "PegL", pins.LeftFoot);
+        points.rightFoot = RiderFigure.IKPoint(main, "PegR", pins.RightFoot);
+        // Ahead of the front tyre at headlight height: the ray sees a wall a metre before the tyre meets it.
+        var eventPoint = Child(main, "CrashPoint", new Vector3(0f, G + s.HandlebarHeight - 0.25f, p.FrontZ + p.FrontRadius + 0.05f));
 
-    /// <summary>A box from one point to another (in the bike's frame), <paramref name="width"/> across and <paramref name="depth"/> deep.</summary>
-    private static void Limb(MeshBuilder m, SceneObject owner, Vector3 from, Vector3 to, float width, float depth, Color color)
-    {
-        var span = to - from;
-        var rotation = Rotation3.FromToRotation(Vector3.UnitY, span);
-        m.Box(new(width, span.Length(), depth), color, At(owner, (from + to) / 2f, rotation));
+        var animation = root.AddComponent<BikeAnimation>();
+        animation.ikActive = true;
+        animation.IKPoints = points;
+        animation.myBike = root.Transform;
+        animation.player = rider.Driver.Transform;
+        animation.eventPoint = eventPoint.Transform;
+        animation.crashSound = Source(Child(root, "CrashSound", Vector3.Zero), BikeSoundBank.RiderCrash, loop: false, volume: 1f);
     }
 
     private static BikeSounds Sounds(SceneObject root)

@@ -21,6 +21,7 @@ public static class BikeSoundBank
     private static readonly Lazy<AudioClip> roadRoll = new(() => Rumble("Road Roll", 300f, 0.12f, seed: 21));
     private static readonly Lazy<AudioClip> gravelRoll = new(() => Rumble("Gravel Roll", 1200f, 0.25f, seed: 22));
     private static readonly Lazy<AudioClip> skid = new(Skid);
+    private static readonly Lazy<AudioClip> crash = new(Crash);
 
     public static AudioClip IdleEngine => idle.Value;
     public static AudioClip LowEngine => low.Value;
@@ -32,6 +33,7 @@ public static class BikeSoundBank
     public static AudioClip RoadRoll => roadRoll.Value;
     public static AudioClip GravelRoll => gravelRoll.Value;
     public static AudioClip TyreSkid => skid.Value;
+    public static AudioClip RiderCrash => crash.Value;
 
     /// <summary>A one-second engine loop: a saw at the firing frequency with a square an octave up, pulsed at the pulse rate, over a rumble.</summary>
     private static AudioClip EngineLoop(string name, float firing, float pulse, float amplitude, int seed)
@@ -52,6 +54,16 @@ public static class BikeSoundBank
         Synth.Clip("Impact", Synth.Envelope(
             Synth.Add(Synth.LowPass(Synth.Noise(0.45f, 0.9f, 31, Rate), 500f, Rate), Synth.Tone(55f, 0.45f, Waveform.Sine, 0.5f, Rate)),
             0.004f, 0.25f, 0.1f, 0.15f, Rate), Rate);
+
+    /// <summary>The rider thrown off: a heavy thud, then a scrape of metal and plastic sliding on the road.</summary>
+    private static AudioClip Crash()
+    {
+        var thud = Synth.Envelope(Synth.Add(Synth.LowPass(Synth.Noise(1.6f, 1f, 51, Rate), 350f, Rate),
+            Synth.Tone(42f, 1.6f, Waveform.Sine, 0.7f, Rate)), 0.003f, 0.3f, 0.05f, 0.2f, Rate);
+        var scrape = Synth.Envelope(Synth.Add(Synth.Noise(1.6f, 0.25f, 52, Rate), Synth.Tone(1830f, 1.6f, Waveform.Saw, 0.04f, Rate)),
+            0.08f, 0.4f, 0.5f, 1.0f, Rate);
+        return Synth.Clip("Rider Crash", Synth.Add(thud, scrape), Rate);
+    }
 
     /// <summary>A hiss: noise with its low end taken out.</summary>
     private static AudioClip Boost()

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
 namespace Redline.Engine.Physics;
@@ -48,11 +50,17 @@ public sealed class PhysicsWorld : IDisposable
         Stepper = new PhysicsStep(this);
         world.NarrowPhaseFilter = Events.NarrowPhaseFilter;
         // Static surfaces make no pairs in Jitter2's broad phase: each step meets them itself (StaticSurfaces.Collide).
-        world.DynamicTree.Filter = static (a, b) => a is not StaticSurfaceProxy && b is not StaticSurfaceProxy && World.DefaultDynamicTreeFilter(a, b);
+        world.DynamicTree.Filter = static (a, b) => a is not StaticSurfaceProxy && b is not StaticSurfaceProxy && !SameCollisionGroup(a, b)
+            && World.DefaultDynamicTreeFilter(a, b);
         Stepper.Hook(world);
     }
 
     internal GameEngine Engine { get; }
+
+    /// <summary>Bodies of one non-zero <see cref="Rigidbody.CollisionGroup"/> (the limbs of a ragdoll and its vehicle) never touch each other.</summary>
+    private static bool SameCollisionGroup(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        a is RigidBodyShape { RigidBody.Tag: Rigidbody ra } && b is RigidBodyShape { RigidBody.Tag: Rigidbody rb }
+        && ra.CollisionGroup != 0 && ra.CollisionGroup == rb.CollisionGroup;
 
     /// <summary>Gravity in m/s². Default (0, −9.81, 0).</summary>
     public Vector3 Gravity

@@ -133,6 +133,12 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>
+    /// Bodies that share a non-zero group never collide with each other (the limbs of a ragdoll, and the vehicle it
+    /// rides), while still colliding with everything else. Set before the body joins the world. Default 0, no group.
+    /// </summary>
+    public int CollisionGroup { get; set; }
+
     /// <summary>How the drawn pose follows the simulation. Default <see cref="RigidbodyInterpolation.None"/>.</summary>
     public RigidbodyInterpolation Interpolation { get; set; }
 
