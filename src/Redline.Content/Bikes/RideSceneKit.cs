@@ -3,6 +3,7 @@ using Redline.Engine;
 using Redline.Engine.Physics;
 using Redline.Engine.Rendering;
 using Redline.Engine.UI;
+using Redline.Game.Bike;
 using Redline.Game.Cameras;
 using Redline.Game.Ride;
 
@@ -54,7 +55,18 @@ public static class RideSceneKit
         manager.screenFade = fadeImage;
         manager.Uang = label;
         manager.CinematicParent = new SceneObject("CinematicPoints");
+        AddSkidmarks();
         return manager;
+    }
+
+    /// <summary>The scene's skid marks: dark, their opacity from how hard each tyre slid.</summary>
+    public static Skidmarks AddSkidmarks()
+    {
+        var marks = new SceneObject("Skidmarks");
+        var renderer = marks.AddComponent<MeshRenderer>();
+        renderer.Material = new Material("Skidmarks") { Color = new Color(0.05f, 0.05f, 0.05f), Transparent = true };
+        renderer.CastShadows = false;
+        return marks.AddComponent<Skidmarks>();
     }
 
     /// <summary>A sun from the south-west, and the sky.</summary>

@@ -28,6 +28,9 @@ public static class RiderFigure
 
     private static readonly Material Suit = new("Rider");
 
+    /// <summary>Bone lengths, metres: long enough for a foot to reach the ground from the saddle.</summary>
+    private const float UpperArm = 0.34f, Forearm = 0.33f, Thigh = 0.44f, Shin = 0.46f;
+
     /// <summary>The bind pose's joints, in the bike's frame (origin midway between the wheels, ground line at y = −origin height).</summary>
     private readonly struct Joints
     {
@@ -43,21 +46,21 @@ public static class RiderFigure
             HeadCentre = Neck + new Vector3(0f, 0.17f, 0.06f);
             Shoulder = shoulders + new Vector3(0.19f, -0.03f, 0f);
             Wrist = new(s.HandlebarWidth / 2f - 0.07f, groundY + s.HandlebarHeight + 0.01f, frontZ - 0.12f);
-            Elbow = Bend(Shoulder, Wrist, 1.06f, new Vector3(0.6f, -0.8f, 0f));
+            Elbow = Bend(Shoulder, Wrist, UpperArm, Forearm, new Vector3(0.6f, -0.8f, 0f));
             HipJoint = Pelvis + new Vector3(0.11f, -0.03f, 0.02f);
             Ankle = new(0.17f, groundY + 0.36f, seatZ + 0.12f);
-            Knee = Bend(HipJoint, Ankle, 1.08f, new Vector3(0.15f, 0.2f, 1f));
+            Knee = Bend(HipJoint, Ankle, Thigh, Shin, new Vector3(0.15f, 0.2f, 1f));
         }
 
-        /// <summary>The middle joint of a limb from <paramref name="a"/> to <paramref name="c"/> whose two halves together are <paramref name="slack"/> × the span, bent toward <paramref name="toward"/>.</summary>
-        private static Vector3 Bend(Vector3 a, Vector3 c, float slack, Vector3 toward)
+        /// <summary>The middle joint of a limb of two bones <paramref name="upper"/> and <paramref name="lower"/> long from <paramref name="a"/> to <paramref name="c"/>, bent toward <paramref name="toward"/>.</summary>
+        private static Vector3 Bend(Vector3 a, Vector3 c, float upper, float lower, Vector3 toward)
         {
             var span = c - a;
-            float half = span.Length() * slack / 2f;
-            var dir = Vector3.Normalize(span);
+            float d = span.Length();
+            var dir = span / d;
             var off = Vector3.Normalize(toward - dir * Vector3.Dot(toward, dir));
-            float along = span.Length() / 2f;
-            return a + dir * along + off * MathF.Sqrt(MathF.Max(half * half - along * along, 0f));
+            float cos = MathX.Clamp((upper * upper + d * d - lower * lower) / (2f * upper * d), -1f, 1f);
+            return a + dir * (cos * upper) + off * (MathF.Sqrt(1f - cos * cos) * upper);
         }
     }
 
@@ -170,13 +173,13 @@ public static class RiderFigure
             .Turn(Torso, 24f, 0f, 0f).Turn(Head, -26f, 0f, 0f));
 
         // Slow or stopped: the left foot comes off the peg to the ground.
-        c.Layer(new PoseLayer("FootDown", a => 1f - MathX.InverseLerp(4f, 25f, MathF.Abs(a.GetFloat(BikeAnimation.SpeedParameter))), 0.3f)
-            .Turn(ThighL, 48f, -14f, 0f).Turn(ShinL, -62f, 0f, 0f).Turn(FootL, 10f, 0f, 0f));
+        c.Layer(new PoseLayer("FootDown", a => 1f - MathX.InverseLerp(4f, 25f, MathF.Abs(a.GetFloat(BikeAnimation.SpeedParameter))), 0.3f) { RootOffset = new(-0.02f, -0.03f, 0f) }
+            .Turn(ThighL, 26f, -12f, -8f).Turn(ShinL, -60f, 0f, 0f).Turn(FootL, 30f, 10f, 6f));
 
         // Backing up: sitting up, both feet down paddling the bike backwards.
-        c.Layer(new PoseLayer("Backward", a => a.GetFloat(BikeAnimation.SpeedParameter) <= -1f ? 1f : 0f, 0.3f)
-            .Turn(Torso, -12f, 0f, 0f).Turn(Head, 8f, 0f, 0f)
-            .Turn(ThighR, 48f, 14f, 0f).Turn(ShinR, -62f, 0f, 0f)
+        c.Layer(new PoseLayer("Backward", a => a.GetFloat(BikeAnimation.SpeedParameter) <= -1f ? 1f : 0f, 0.3f) { RootOffset = new(0.02f, -0.01f, 0f) }
+            .Turn(Torso, -3f, 0f, 0f).Turn(Head, 10f, 0f, 0f)
+            .Turn(ThighR, 26f, 12f, 8f).Turn(ShinR, -60f, 0f, 0f).Turn(FootR, 30f, -10f, -6f)
             .Turn(UpperArmR, -20f, 0f, 10f).Turn(ForearmR, -15f, 0f, 0f));
 
         // In the air: up off the seat on the pegs.

@@ -28,6 +28,7 @@ public sealed class Animator : Behaviour
         public Vector3 Position;
         public Quaternion Rotation;
         public float PositionWeight, RotationWeight;
+        public bool HasPosition, HasRotation;
     }
 
     /// <summary>The controller played; setting it looks the bones up and takes their current local poses as the authored pose.</summary>
@@ -41,7 +42,10 @@ public sealed class Animator : Behaviour
         }
     }
 
-    /// <summary>Called in every IK pass, after the pose and before the limbs are solved; goals and weights start each pass at 0.</summary>
+    /// <summary>
+    /// Called in every IK pass, after the pose and before the limbs are solved. Weights start each pass at 0 and goals
+    /// unset; a limb whose goal this pass did not set follows the animation whatever its weight.
+    /// </summary>
     public Action? OnAnimatorIK { get; set; }
 
     /// <summary>The bone objects, in the controller's order (null for a name not found).</summary>
@@ -63,9 +67,17 @@ public sealed class Animator : Behaviour
         values[name] = value ? 1f : 0f;
     }
 
-    public void SetIKPosition(AvatarIKGoal goal, Vector3 position) => goals[(int)goal].Position = position;
+    public void SetIKPosition(AvatarIKGoal goal, Vector3 position)
+    {
+        goals[(int)goal].Position = position;
+        goals[(int)goal].HasPosition = true;
+    }
 
-    public void SetIKRotation(AvatarIKGoal goal, Quaternion rotation) => goals[(int)goal].Rotation = rotation;
+    public void SetIKRotation(AvatarIKGoal goal, Quaternion rotation)
+    {
+        goals[(int)goal].Rotation = Quaternion.Normalize(rotation);
+        goals[(int)goal].HasRotation = true;
+    }
 
     public void SetIKPositionWeight(AvatarIKGoal goal, float weight) => goals[(int)goal].PositionWeight = MathX.Clamp01(weight);
 
@@ -92,7 +104,7 @@ public sealed class Animator : Behaviour
             layerWeights[l] = layer.BlendTime <= 0f ? target : MathX.MoveTowards(layerWeights[l], target, dt / layer.BlendTime);
         }
         WritePose();
-        for (int g = 0; g < goals.Length; g++) goals[g].PositionWeight = goals[g].RotationWeight = 0f;
+        for (int g = 0; g < goals.Length; g++) goals[g] = default;
         OnAnimatorIK?.Invoke();
         SolveLimbs();
     }
@@ -126,17 +138,18 @@ public sealed class Animator : Behaviour
         for (int g = 0; g < goals.Length; g++)
         {
             var goal = goals[g];
-            if (goal.PositionWeight <= 0f && goal.RotationWeight <= 0f) continue;
+            bool position = goal.HasPosition && goal.PositionWeight > 0f, rotation = goal.HasRotation && goal.RotationWeight > 0f;
+            if (!position && !rotation) continue;
             var chain = chainBones[g];
             if (chain.Length == 0 || chain[0] is null || chain[1] is null || chain[2] is null) continue;
             var end = chain[2]!;
-            if (goal.PositionWeight > 0f)
+            if (position)
             {
                 var target = Vector3.Lerp(end.Position, goal.Position, goal.PositionWeight);
                 var hint = Transform.TransformDirection(controller!.chains[g]!.Value.BendHint);
                 TwoBoneIK.Solve(chain[0]!, chain[1]!, end, target, hint);
             }
-            if (goal.RotationWeight > 0f) end.Rotation = Rotation3.Slerp(end.Rotation, goal.Rotation, goal.RotationWeight);
+            if (rotation) end.Rotation = Rotation3.Slerp(end.Rotation, goal.Rotation, goal.RotationWeight);
         }
     }
 

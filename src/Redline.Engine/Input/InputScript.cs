@@ -7,10 +7,11 @@ namespace Redline.Engine;
 /// A scripted input over game time, as the runner's --input and --input-file take it. Entries are separated by ';'
 /// (or new lines); each is either <c>FROM-TO:name=value[,name=value...]</c> (the values hold for game times from FROM
 /// up to TO seconds; where entries overlap the later one wins; outside every entry a value is 0),
-/// <c>AT:key=NAME</c> (the key counts as pressed on the first frame at or after AT seconds) or
+/// <c>AT:key=NAME</c> (the key counts as pressed on the first frame at or after AT seconds),
+/// <c>FROM-TO:key=NAME</c> (the key is held from FROM up to TO seconds, then let go) or
 /// <c>AT:click=NAME</c> (on that frame the UI's event system clicks the button whose scene object is named NAME, as a
 /// mouse would; names keep their case and may hold blanks, as in <c>3:click=TombolPlay 2</c>).
-/// Example: <c>0-8:accel=1;8-12:accel=1,steer=0.5;12-20:accel=-1;5:key=c</c>.
+/// Example: <c>0-8:accel=1;8-12:accel=1,steer=0.5;12-20:accel=-1;5:key=c;20-24:key=right</c>.
 ///
 /// <para>Each control's entries are turned into one timeline when the script is parsed, so a frame costs one binary
 /// search per control, however long the script.</para>
@@ -27,6 +28,9 @@ public sealed class InputScript
     private readonly List<Timeline> timelines = new();
     private readonly List<Press> presses = new();
     private readonly List<string> keyNames = new();
+    private readonly List<string> heldKeys = new();
+    private readonly List<Timeline> holds = new();
+    private readonly List<bool> holding = new();
     private int nextPress;
 
     private InputScript() { }
@@ -42,6 +46,7 @@ public sealed class InputScript
     {
         var script = new InputScript();
         var spansByName = new Dictionary<string, List<Span>>(StringComparer.Ordinal);
+        var holdsByKey = new Dictionary<string, List<Span>>(StringComparer.Ordinal);
         var seenKeys = new HashSet<string>(StringComparer.Ordinal);
         foreach (var raw in text.Split(';', '\n'))
         {
@@ -59,7 +64,20 @@ public sealed class InputScript
                 foreach (var assignment in body.Split(','))
                 {
                     var (name, value) = Assignment(assignment, entry);
-                    if (name is "key" or "click") throw Bad(entry, $"a {name} takes a single time, not a range");
+                    if (name == "click") throw Bad(entry, "a click takes a single time, not a range");
+                    if (name == "key")
+                    {
+                        if (value.Length == 0) throw Bad(entry, "key= needs a key name");
+                        var held = value.ToLowerInvariant();
+                        if (!holdsByKey.TryGetValue(held, out var holds))
+                        {
+                            holdsByKey.Add(held, holds = new List<Span>());
+                            script.heldKeys.Add(held);
+                        }
+                        holds.Add(new Span(from, to, 1f));
+                        if (seenKeys.Add(held)) script.keyNames.Add(held);
+                        continue;
+                    }
                     if (!spansByName.TryGetValue(name, out var spans))
                     {
                         spansByName.Add(name, spans = new List<Span>());
@@ -84,6 +102,11 @@ public sealed class InputScript
             }
         }
         foreach (var name in script.names) script.timelines.Add(Timeline.Of(spansByName[name]));
+        foreach (var key in script.heldKeys)
+        {
+            script.holds.Add(Timeline.Of(holdsByKey[key]));
+            script.holding.Add(false);
+        }
         // A stable sort: presses at one time keep the script's order.
         var sorted = script.presses.OrderBy(p => p.At).ToList();
         script.presses.Clear();
@@ -137,9 +160,18 @@ public sealed class InputScript
         return i < 0 ? 0f : timelines[i].ValueAt(t);
     }
 
+    /// <summary>Whether the script holds <paramref name="key"/> down at game time <paramref name="t"/>.</summary>
+    public bool HoldsKey(string key, double t)
+    {
+        int i = heldKeys.IndexOf(key);
+        return i >= 0 && holds[i].ValueAt(t) != 0f;
+    }
+
     /// <summary>
     /// Frame step 1, beside the platform's sampling: the relay's values ("accel", "steer", "brake") go to the relay,
-    /// other named values to the input state as a controller's would, and the keys and clicks that came due are pressed.
+    /// other named values to the input state as a controller's would, the held keys are held or let go, and the keys and
+    /// clicks that came due are pressed. A held key is let go only when its hold ends, so a real key held meanwhile is
+    /// not cut off.
     /// </summary>
     internal void Apply(InputState input, ControlRelay relay, double t)
     {
@@ -147,6 +179,13 @@ public sealed class InputScript
         {
             float value = timelines[i].ValueAt(t);
             if (!relay.TrySet(names[i], value)) input.SetControl(names[i], value);
+        }
+        for (int i = 0; i < heldKeys.Count; i++)
+        {
+            bool down = holds[i].ValueAt(t) != 0f;
+            if (down) input.SetKey(heldKeys[i], true);
+            else if (holding[i]) input.SetKey(heldKeys[i], false);
+            holding[i] = down;
         }
         while (nextPress < presses.Count && presses[nextPress].At <= t + 1e-9)
         {

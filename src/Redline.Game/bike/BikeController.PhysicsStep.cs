@@ -149,10 +149,12 @@ public sealed partial class BikeController
             height = BikeMath.GroundedAxleHeight(axle.Y, wheelAboveHit, w.collider.Radius, w.startPos.Y, travel);
             myRigidbody.AngularDrag = crash ? 0f : 10f;
             grounded = true;
+            SetSkidmarks(w, true);
         }
         else
         {
             grounded = false;
+            SetSkidmarks(w, false);
             if (particleSystems[i] is { } particles) particles.Emitting = false;
             height = w.startPos.Y - travel;
             if (!wheels[FrontWheel].collider.IsGrounded && !wheels[RearWheel].collider.IsGrounded)
@@ -163,6 +165,13 @@ public sealed partial class BikeController
             }
         }
         w.axle.LocalPosition = axle with { Y = height };
+    }
+
+    /// <summary>A wheel marks the ground only while it touches it; in the air its mark waits, to go on where it lands.</summary>
+    private static void SetSkidmarks(WheelComponent w, bool on)
+    {
+        if (w.skidmarks is null) w.skidmarks = w.collider.GetComponent<WheelSkidmarks>();
+        if (w.skidmarks is { } marks && marks.Enabled != on) marks.Enabled = on;
     }
 
     /// <summary>The engine follows the drive wheel through the gear (with the limiter); returns the drive torque of the step.</summary>

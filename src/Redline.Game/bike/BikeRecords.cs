@@ -121,4 +121,7 @@ public sealed class WheelComponent
 
     /// <summary>The plain collider on the wheel mesh that the crashed bike tumbles on.</summary>
     public BoxCollider? meshCollider;
+
+    /// <summary>The wheel's skid-mark component, once the scene's skid marks have attached one.</summary>
+    public WheelSkidmarks? skidmarks;
 }

@@ -134,6 +134,7 @@ public class BikeStepTests
     {
         using var f = new BikeFixture(ground: false, at: new Vector3(0f, 50f, 0f), rotation: Rotation3.Euler(0f, 0f, 60f));
         f.Bike.myRigidbody.UseGravity = false;
+        f.Bike.GetComponent<BikeAnimation>()!.Enabled = false; // the crash flag is the test's, not the rider's
         f.Bike.crash = true;
         f.Bike.Wheelie = 20f;
         f.Rider.steer = 1f;

@@ -59,6 +59,7 @@ public sealed class KeyboardRideTests : IDisposable
     public void G_stands_an_upturned_bike_back_on_its_wheels()
     {
         world.Step(60);
+        bike.GetComponent<BikeAnimation>()!.Enabled = false; // the test throws and re-seats the rider itself
         bike.crash = true; // thrown off: the body is free to roll over
         world.Step(2);
         bike.myRigidbody.Rotation = Rotation3.Euler(0f, 30f, 100f);

@@ -240,4 +240,25 @@ public sealed class RunnerTests : IDisposable
         }
         Assert.Equal(1, downs);
     }
+
+    [Fact]
+    public void HeldKeysAreDownOverTheirSpanAndLetGoAfter()
+    {
+        using var world = new TestWorld(fps: 50f);
+        world.Engine.InputScript = InputScript.Parse("0.1-0.3:key=Right;0.5:key=c");
+        var held = new List<bool>();
+        int downs = 0, ups = 0;
+        for (int i = 0; i < 25; i++)
+        {
+            world.Step();
+            held.Add(Input.GetKey("right"));
+            if (Input.GetKeyDown("right")) downs++;
+            if (Input.GetKeyUp("right")) ups++;
+        }
+        // Frame i samples its input at game time i / 50: held from 0.1 up to, not including, 0.3.
+        Assert.Equal(Enumerable.Range(0, 25).Select(i => i >= 5 && i < 15), held);
+        Assert.Equal((1, 1), (downs, ups));
+        Assert.True(InputScript.Parse("1-2:key=left").HoldsKey("left", 1.5));
+        Assert.Throws<FormatException>(() => InputScript.Parse("1-2:key="));
+    }
 }
