@@ -40,6 +40,11 @@ public sealed class PhysicsWorld : IDisposable
         world = new World();
         world.SubstepCount = 2;
         world.SolverIterations = (8, 4);
+        // Jitter2 keeps a body's contacts and joints, and an island's bodies, in sets ordered by object identity, which
+        // differs from one process to the next; its regular solver visits them in that order, so two runs of the same
+        // ride that wake a pile of touching or jointed bodies (a thrown rider, a box stack) drift apart bit by bit.
+        // The deterministic mode solves in an order of its own ids: the same input gives the same ride every time.
+        world.SolveMode = SolveMode.Deterministic;
         Shapes = new BodyShapes(this);
         Bodies = new BodyTable(this);
         Queries = new PhysicsQueries(this);
