@@ -143,10 +143,11 @@ public sealed class BikeAnimation : Behaviour, ITelemetrySource
         }
         foreach (var c in ragdollColliders) c.Enabled = active;
         if (!active) return;
-        // Thrown with the bike's velocity, so the fall carries on from the ride.
-        var velocity = bikeRigidbody?.Velocity ?? Vector3.Zero;
+        // Thrown with the bike's velocity, so the fall carries on from the ride; limbs already falling keep theirs.
+        var velocity = bikeRigidbody is not null ? bikeRigidbody.Velocity : Vector3.Zero;
         foreach (var body in ragdollBodies)
         {
+            if (!body.IsKinematic) continue;
             body.IsKinematic = false;
             body.Velocity = velocity;
         }
@@ -168,7 +169,8 @@ public sealed class BikeAnimation : Behaviour, ITelemetrySource
     {
         if (eventPoint is null) return;
         var direction = BikeScript!.grounded ? eventPoint.Forward : Vector3.Normalize(eventPoint.TransformDirection(AirborneRay));
-        if (!Physics.Raycast(eventPoint.Position, direction, out var hit, CrashRayLength)) return;
+        // Solid things only: riding through a signal's or a teleport's trigger volume throws nobody.
+        if (!Physics.Raycast(eventPoint.Position, direction, out var hit, CrashRayLength, Layers.DefaultRaycastMask, QueryTriggerInteraction.Ignore)) return;
         if (!(BikeScript.speed > CrashSpeed) || hit.Collider.Transform.Root == Transform.Root) return;
         if (player!.Parent is not null)
         {
@@ -194,11 +196,7 @@ public sealed class BikeAnimation : Behaviour, ITelemetrySource
         player!.LocalPosition = myPosition;
         player.LocalRotation = myRotation;
         if (!bike.crash) return;
-        if (bikeRigidbody is not null)
-        {
-            bikeRigidbody.AddForce(new Vector3(0f, RightingForce, 0f));
-            bikeRigidbody.Rotation = Rotation3.Euler(0f, Transform.EulerAngles.Y, 0f);
-        }
+        if (bikeRigidbody is not null) BikeRighting.SetUpright(bikeRigidbody, RightingForce, bike.wheels);
         bike.crash = false;
     }
 

@@ -157,12 +157,7 @@ public sealed class BikeManager : Behaviour
     public void RestBike()
     {
         if (restTime != 0f || myRigidbody == null) return;
-        myRigidbody.AddForce(new Vector3(0f, ResetLift, 0f));
-        var upright = Rotation3.Euler(0f, Rotation3.ToEuler(myRigidbody.Rotation).Y, 0f);
-        myRigidbody.Rotation = upright;
-        // The bike's roll correction may have queued a rotation move this frame, from the old pose; queue the upright
-        // pose over it so that the next physics step does not turn the bike back.
-        myRigidbody.MoveRotation(upright);
+        BikeRighting.SetUpright(myRigidbody, ResetLift, bikeController != null ? bikeController.wheels : []);
         restTime = ResetCoolDown;
     }
 

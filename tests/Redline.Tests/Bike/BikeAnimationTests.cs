@@ -125,6 +125,34 @@ public sealed class BikeAnimationTests : IDisposable
     }
 
     [Fact]
+    public void SolidThingsThrowTheRiderButTriggerVolumesDoNot()
+    {
+        var wall = Wall(0.5f);
+        wall.GetComponent<BoxCollider>()!.IsTrigger = true;
+        Ride(80f);
+        fixture.Step(3);
+        Assert.False(bike.crash);
+        wall.GetComponent<BoxCollider>()!.IsTrigger = false;
+        fixture.Step(2);
+        Assert.True(bike.crash);
+    }
+
+    [Fact]
+    public void ABikeRightedWhereItLayLowStandsOnItsWheels()
+    {
+        // Lying on its side its body is a hand's width off the ground: set upright there, the wheels would hang
+        // under the road and the bike drop through it.
+        using var live = new BikeFixture();
+        var body = live.Bike.GetComponent<Rigidbody>()!;
+        live.Step();
+        body.Position = new Vector3(0f, 0.12f, 0f);
+        BikeRighting.SetUpright(body, 0f, live.Bike.wheels);
+        live.Step(100);
+        Assert.True(live.Bike.grounded);
+        Assert.InRange(body.Position.Y, BikeModel.OriginHeight - 0.15f, BikeModel.OriginHeight + 0.15f);
+    }
+
+    [Fact]
     public void TheGroundedParameterWaitsAFifthOfASecond()
     {
         var animator = rider.animator!;
