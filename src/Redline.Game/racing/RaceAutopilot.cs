@@ -8,8 +8,10 @@ namespace Redline.Game.Racing;
 /// <summary>
 /// Rides the player's motorbike round the route the way the opponent does, without its stronger bike: every physics
 /// step it works out throttle and steering (<see cref="RouteDriver"/>) and sends them through the control relay, the
-/// path the keys take, so the player's own input adapter carries them to the bike. For headless races and
-/// demonstrations. Inert outside a race.
+/// path the keys take, so the player's own input adapter carries them to the bike. Unlike the opponent it keeps off
+/// the traffic: it closes the throttle and brakes while a traffic vehicle is within two seconds of riding ahead, so a
+/// headless race is not lost to the rider being thrown over a car. For headless races and demonstrations. Inert
+/// outside a race.
 /// </summary>
 public sealed class RaceAutopilot : Behaviour
 {
@@ -46,12 +48,25 @@ public sealed class RaceAutopilot : Behaviour
         if (stats != null && bike != null) driver.CheckIfStuck(SceneObject, stats, bike.speed, Time.deltaTime);
     }
 
+    /// <summary>Seconds of riding ahead within which a traffic vehicle makes the autopilot brake.</summary>
+    public const float TrafficLookAhead = 2f;
+
+    private bool TrafficAhead()
+    {
+        if (body == null) return false;
+        var velocity = body.Velocity;
+        float speed = velocity.Length();
+        if (speed < 1f) return false;
+        return Physics.SphereCast(Transform.Position, 1f, velocity / speed, out _, speed * TrafficLookAhead, 1 << Layers.Traffic,
+            QueryTriggerInteraction.Ignore);
+    }
+
     protected override void FixedUpdate()
     {
         if (!RaceManager.IsLive || stats == null || stats.target == null || bike == null || relay == null) return;
         float spin = body != null ? body.AngularVelocity.Length() : 0f;
         driver.Navigate(Transform, stats.target.Transform, bike.speed, bike.bikeSetting.LimitForwardSpeed, spin, Time.time);
-        relay.VehicleAccel(MathX.Clamp01(driver.throttle));
+        relay.VehicleAccel(TrafficAhead() ? -1f : MathX.Clamp01(driver.throttle));
         relay.VehicleSteer(driver.newSteer);
     }
 }
