@@ -256,6 +256,7 @@ public static class RaceTrack
         RaceHud.BindReplay(replayControls, replay, director);
         director.panels.Add(ui.GetComponent<Canvas>()!);
         if (SceneObject.Find(RideHud.RootName)?.GetComponent<Canvas>() is { } rideHud) director.panels.Add(rideHud);
+        if (manager.Uang is { } balance) director.overlays.Add(balance.SceneObject);
         holder.AddComponent<AudioSource>();
         var sounds = holder.AddComponent<SoundManager>();
         sounds.countdownSound = RaceSoundBank.Countdown;

@@ -90,6 +90,8 @@ public sealed class ReplayDirectorTests : IDisposable
         Click("TogglePanels");
         Assert.True(director.PanelsHidden);
         Assert.All(director.panels, c => Assert.False(c.Enabled));
+        Assert.All(director.overlays, o => Assert.False(o.ActiveSelf));
+        Assert.NotEmpty(director.overlays);
         Press("h");
         Assert.All(director.panels, c => Assert.True(c.Enabled));
 

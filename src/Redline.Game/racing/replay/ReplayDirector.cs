@@ -36,6 +36,9 @@ public sealed class ReplayDirector : Behaviour
     /// <summary>The canvases that the panel toggle hides (the race HUD and the ride HUD).</summary>
     public List<Canvas> panels = new();
 
+    /// <summary>Single elements of other canvases that the toggle hides too (the balance).</summary>
+    public List<SceneObject> overlays = new();
+
     /// <summary>The replay panel's buttons, in the order Tab walks them.</summary>
     public Button[] buttons = [];
 
@@ -175,6 +178,8 @@ public sealed class ReplayDirector : Behaviour
         PanelsHidden = !PanelsHidden;
         foreach (var canvas in panels)
             if (canvas != null) canvas.Enabled = !PanelsHidden;
+        foreach (var element in overlays)
+            if (element != null) element.SetActive(!PanelsHidden);
     }
 
     /// <summary>Button and F9: saves the next frame's view, without the HUD, as a PNG in the screenshots folder.</summary>
