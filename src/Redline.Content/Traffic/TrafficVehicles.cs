@@ -69,17 +69,33 @@ internal static class TrafficVehicles
         Liveries.Register(engine);
     }
 
-    public static Template Template(VehicleSheet sheet) => new(sheet.Name, () => Build(sheet));
+    /// <summary>The template's copies share their meshes and tyres (built at the first copy), so the copies draw together.</summary>
+    public static Template Template(VehicleSheet sheet)
+    {
+        var parts = new Lazy<SharedParts>(() => new SharedParts(sheet));
+        return new(sheet.Name, () => Build(sheet, parts.Value));
+    }
 
     /// <summary>Builds one vehicle, resting with its wheels on the ground at its origin, facing +z.</summary>
-    public static SceneObject Build(VehicleSheet sheet)
+    public static SceneObject Build(VehicleSheet sheet) => Build(sheet, new SharedParts(sheet));
+
+    /// <summary>What every copy of a vehicle can share: its body and wheel meshes and the tyres' material (the paint is each copy's own).</summary>
+    private sealed class SharedParts(VehicleSheet sheet)
+    {
+        public readonly Mesh Body = BodyMesh(sheet).ToMesh(sheet.Name);
+        // The cylinder's axis is turned from up to sideways, so its depth along z is the wheel's diameter.
+        public readonly Mesh Wheel = new MeshBuilder().Cylinder(sheet.WheelRadius, 0.25f, 14, tyre, Matrix4x4.CreateRotationZ(MathF.PI / 2f)).ToMesh(sheet.Name + " wheel");
+        public readonly Material Tyre = new("Tyre");
+    }
+
+    private static SceneObject Build(VehicleSheet sheet, SharedParts parts)
     {
         var root = new SceneObject(sheet.Name);
         var paint = new Material(sheet.Name + " paint");
 
         var body = new SceneObject("Body", root.Transform);
         var renderer = body.AddComponent<MeshRenderer>();
-        renderer.Mesh = BodyMesh(sheet).ToMesh(sheet.Name);
+        renderer.Mesh = parts.Body;
         renderer.Material = paint;
 
         float overallHeight = sheet.Body.Y + MathF.Max(sheet.Cabin.Y, sheet.Cargo.Y);
@@ -88,10 +104,10 @@ internal static class TrafficVehicles
         // A little behind the nose, so the sensor rays that start at the nose never start on this box.
         box.Center = new Vector3(0f, sheet.Clearance + overallHeight * 0.5f, -0.1f);
 
-        AddWheel(root, "WheelFR", sheet, +1f, +1f);
-        AddWheel(root, "WheelFL", sheet, -1f, +1f);
-        AddWheel(root, "WheelRR", sheet, +1f, -1f);
-        AddWheel(root, "WheelRL", sheet, -1f, -1f);
+        AddWheel(root, "WheelFR", sheet, parts, +1f, +1f);
+        AddWheel(root, "WheelFL", sheet, parts, -1f, +1f);
+        AddWheel(root, "WheelRR", sheet, parts, +1f, -1f);
+        AddWheel(root, "WheelRL", sheet, parts, -1f, -1f);
 
         root.AddComponent<Rigidbody>().Mass = sheet.Mass;
         var wheels = root.AddComponent<CarWheels>();
@@ -142,13 +158,12 @@ internal static class TrafficVehicles
         return mesh;
     }
 
-    private static void AddWheel(SceneObject root, string name, VehicleSheet s, float side, float end)
+    private static void AddWheel(SceneObject root, string name, VehicleSheet s, SharedParts parts, float side, float end)
     {
         var wheel = new SceneObject(name, root.Transform);
         wheel.Transform.LocalPosition = new Vector3(side * s.Track * 0.5f, s.WheelRadius, end * s.Wheelbase * 0.5f);
         var renderer = wheel.AddComponent<MeshRenderer>();
-        // The cylinder's axis is turned from up to sideways, so its depth along z is the wheel's diameter.
-        renderer.Mesh = new MeshBuilder().Cylinder(s.WheelRadius, 0.25f, 14, tyre, Matrix4x4.CreateRotationZ(MathF.PI / 2f)).ToMesh(name);
-        renderer.Material = new Material("Tyre");
+        renderer.Mesh = parts.Wheel;
+        renderer.Material = parts.Tyre;
     }
 }

@@ -5,16 +5,18 @@ using EngineMaterial = Redline.Engine.Rendering.Material;
 namespace Redline.Platform;
 
 /// <summary>
-/// Collects, for one pass, the model matrices of every visible renderer by mesh and material, so each pair is drawn
-/// in one instanced call. Batches and their arrays are kept from frame to frame, so collecting allocates nothing
-/// once the scene's pairs have been seen.
+/// Collects, for one pass, the model matrices of every visible renderer by mesh and look, so each pair is drawn
+/// in one instanced call. Materials that look the same (colour, texture and flags) share a batch: every pooled copy of a
+/// vehicle has a paint material of its own, but the copies wearing one livery draw together. Batches and their arrays are kept from frame to frame, and a forgotten pair's batch is kept
+/// for the next new pair, so collecting allocates nothing once the scene's busiest moment has been seen.
 /// </summary>
 internal sealed class InstanceBatches
 {
-    public sealed class Batch(EngineMesh mesh, EngineMaterial material)
+    public sealed class Batch
     {
-        public readonly EngineMesh Mesh = mesh;
-        public readonly EngineMaterial Material = material;
+        public EngineMesh Mesh = null!;
+        public EngineMaterial Material = null!;
+        internal Look Key;
         public Matrix4x4[] Transforms = new Matrix4x4[16];
         public int Count;
         public int IdlePasses;
@@ -31,8 +33,15 @@ internal sealed class InstanceBatches
     // idle for one pass is normal and must keep its arrays).
     private const int ForgetAfterPasses = 600;
 
-    private readonly Dictionary<(EngineMesh, EngineMaterial), Batch> batches = new();
+    /// <summary>What decides how a material draws.</summary>
+    internal readonly record struct Look(EngineMesh Mesh, Redline.Engine.Rendering.Texture? Texture, Redline.Engine.Rendering.Color Color, bool Transparent, bool Unlit, bool DoubleSided)
+    {
+        public Look(EngineMesh mesh, EngineMaterial m) : this(mesh, m.MainTexture, m.Color, m.Transparent, m.Unlit, m.DoubleSided) { }
+    }
+
+    private readonly Dictionary<Look, Batch> batches = new();
     private readonly List<Batch> order = new();
+    private readonly Stack<Batch> spare = new();
 
     /// <summary>Batches in the order their pairs were first seen.</summary>
     public List<Batch> All => order;
@@ -46,8 +55,10 @@ internal sealed class InstanceBatches
             b.IdlePasses = b.Count == 0 ? b.IdlePasses + 1 : 0;
             b.Count = 0;
             if (b.IdlePasses < ForgetAfterPasses) continue;
-            batches.Remove((b.Mesh, b.Material));
+            batches.Remove(b.Key);
             order.RemoveAt(i);
+            (b.Mesh, b.Material, b.Key) = (null!, null!, default);
+            spare.Push(b);
         }
     }
 
@@ -57,10 +68,12 @@ internal sealed class InstanceBatches
     /// <param name="distance">How far the copy is from the viewer, for <see cref="SortNearFirst"/>.</param>
     public void Add(EngineMesh mesh, EngineMaterial material, in Matrix4x4 transform, float distance = 0f)
     {
-        if (!batches.TryGetValue((mesh, material), out var batch))
+        var key = new Look(mesh, material);
+        if (!batches.TryGetValue(key, out var batch))
         {
-            batch = new Batch(mesh, material);
-            batches.Add((mesh, material), batch);
+            batch = spare.Count > 0 ? spare.Pop() : new Batch();
+            (batch.Mesh, batch.Material, batch.Key, batch.IdlePasses) = (mesh, material, key, 0);
+            batches.Add(key, batch);
             order.Add(batch);
         }
         if (batch.Count == batch.Transforms.Length) Array.Resize(ref batch.Transforms, batch.Count * 2);

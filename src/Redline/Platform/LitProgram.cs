@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using EngineColor = Redline.Engine.Rendering.Color;
+using EngineTexture = Redline.Engine.Rendering.Texture;
 
 namespace Redline.Platform;
 
@@ -23,13 +24,16 @@ internal struct FrameLighting
 internal sealed unsafe class LitProgram : IDisposable
 {
     private readonly int lightVP, normalOffset, sunDirection, sunColor, ambient, viewPosition, fogColor, fogDensity,
-        shadowsOn, shadowTexel, shadowStrength, unlit, alphaCutoff;
+        shadowsOn, shadowTexel, shadowStrength, unlit, textured, alphaCutoff;
     private Raylib_cs.Material material;
-    private int lastUnlit = -1;
+    private int lastUnlit = -1, lastTextured = -1;
     private float lastCutoff = -1f;
 
-    public LitProgram(string vertexShader, bool instanced, string? fragmentShader = null)
+    private readonly GpuResources gpu;
+
+    public LitProgram(GpuResources gpu, string vertexShader, bool instanced, string? fragmentShader = null)
     {
+        this.gpu = gpu;
         var shader = Raylib.LoadShaderFromMemory(vertexShader, fragmentShader ?? Shaders.LitFragment);
         shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(shader, "shadowMap");
         // Instanced draws feed each copy's model matrix through the model-matrix slot, as an attribute.
@@ -46,6 +50,7 @@ internal sealed unsafe class LitProgram : IDisposable
         shadowTexel = Raylib.GetShaderLocation(shader, "shadowTexel");
         shadowStrength = Raylib.GetShaderLocation(shader, "shadowStrength");
         unlit = Raylib.GetShaderLocation(shader, "unlit");
+        textured = Raylib.GetShaderLocation(shader, "textured");
         alphaCutoff = Raylib.GetShaderLocation(shader, "alphaCutoff");
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
@@ -73,21 +78,27 @@ internal sealed unsafe class LitProgram : IDisposable
         material.Maps[(int)MaterialMapIndex.Metalness].Texture = f.ShadowMap;
     }
 
-    /// <summary>Sets what the next draws look like: texture, colour, and whether lights apply.</summary>
-    public void SetSurface(Texture2D texture, Raylib_cs.Color color, bool isUnlit, float cutoff = 0f)
+    /// <summary>Sets what the next draws look like: texture (null for plain colour), colour, whether lights apply, and the cut-off of a cut-out program.</summary>
+    public void SetSurface(EngineTexture? texture, Raylib_cs.Color color, bool isUnlit, float cutoff = 0f)
     {
         ref var map = ref material.Maps[(int)MaterialMapIndex.Albedo];
-        map.Texture = texture;
+        map.Texture = gpu.Get(texture);
         map.Color = color;
         if (cutoff != lastCutoff && alphaCutoff >= 0)
         {
             lastCutoff = cutoff;
             Raylib.SetShaderValue(material.Shader, alphaCutoff, cutoff, ShaderUniformDataType.Float);
         }
-        int u = isUnlit ? 1 : 0;
-        if (u == lastUnlit) return;
-        lastUnlit = u;
-        Raylib.SetShaderValue(material.Shader, unlit, u, ShaderUniformDataType.Int);
+        Set(unlit, ref lastUnlit, isUnlit);
+        Set(textured, ref lastTextured, texture is not null);
+    }
+
+    private void Set(int location, ref int last, bool on)
+    {
+        int v = on ? 1 : 0;
+        if (v == last || location < 0) return;
+        last = v;
+        Raylib.SetShaderValue(material.Shader, location, v, ShaderUniformDataType.Int);
     }
 
     private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);

@@ -30,7 +30,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly Comparison<(MeshRenderer Renderer, float Distance)> FarFirst = (a, b) => b.Distance.CompareTo(a.Distance);
     private static readonly Comparison<Camera> ByDepth = (a, b) => a.Depth.CompareTo(b.Depth);
     private readonly List<Camera> cameras = new();
-    private LitProgram lit = null!, litInstanced = null!;
+    private LitProgram lit = null!, litInstanced = null!, cutoutInstanced = null!;
     private Shader depth, depthInstanced, sky;
     private Raylib_cs.Material depthMaterial, depthInstancedMaterial, skyMaterial;
     private Raylib_cs.Mesh skySphere;
@@ -56,8 +56,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Load()
     {
-        lit = new LitProgram(Shaders.LitVertex, instanced: false);
-        litInstanced = new LitProgram(Shaders.LitInstancedVertex, instanced: true);
+        lit = new LitProgram(gpu, Shaders.LitVertex, instanced: false);
+        litInstanced = new LitProgram(gpu, Shaders.LitInstancedVertex, instanced: true);
+        cutoutInstanced = new LitProgram(gpu, Shaders.LitInstancedVertex, instanced: true, Shaders.LitCutoutFragment);
         depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         depthInstanced = Raylib.LoadShaderFromMemory(Shaders.DepthInstancedVertex, Shaders.DepthFragment);
         depthInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(depthInstanced, "instanceTransform");
@@ -171,6 +172,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         };
         lit.SetFrame(lighting);
         litInstanced.SetFrame(lighting);
+        cutoutInstanced.SetFrame(lighting);
 
         transparent.Clear();
         var view = new ViewVolume(eye, camera.Transform.Rotation, camera.FieldOfView, vw / (float)vh, near, far);
@@ -184,7 +186,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Near to far, so that the depth test turns away hidden pixels before they are shaded; the sky fills the rest.
         opaque.SortNearFirst();
         foreach (var batch in opaque.All) DrawBatch(batch);
-        terrain.Draw(world.Terrains, lighting, litInstanced, eye, view, far);
+        terrain.Draw(world.Terrains, lighting, cutoutInstanced, eye, view, far);
         if (camera.Clear == CameraClear.Sky) DrawSky(skyColours, exposure, eye, far, sunDirection, sunColor);
         DrawInSky(world, camera, lighting, fogDensity, far);
 
@@ -217,7 +219,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawRenderer(MeshRenderer r)
     {
         var material = r.Material!;
-        lit.SetSurface(gpu.Get(material.MainTexture), ToRaylib(material.Color), material.Unlit);
+        lit.SetSurface(material.MainTexture, ToRaylib(material.Color), material.Unlit);
         if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(gpu.Get(r.Mesh!), lit.Material, GpuMatrix(r.Transform));
         Counts.Add(r.Mesh!, 1);
@@ -233,12 +235,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
         if (batch.Count == 1)
         {
-            lit.SetSurface(gpu.Get(material.MainTexture), ToRaylib(material.Color), material.Unlit);
+            lit.SetSurface(material.MainTexture, ToRaylib(material.Color), material.Unlit);
             Raylib.DrawMesh(mesh, lit.Material, batch.Transforms[0]);
         }
         else
         {
-            litInstanced.SetSurface(gpu.Get(material.MainTexture), ToRaylib(material.Color), material.Unlit);
+            litInstanced.SetSurface(material.MainTexture, ToRaylib(material.Color), material.Unlit);
             fixed (Matrix4x4* transforms = batch.Transforms) Raylib.DrawMeshInstanced(mesh, litInstanced.Material, transforms, batch.Count);
         }
         Counts.Add(batch.Mesh, batch.Count);
@@ -284,7 +286,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float brightness = MathF.Min(1f, MathF.Max(light.R, MathF.Max(light.G, light.B)));
             float cover = Math.Clamp(material.GetFloat(Material.DensityProperty, 3f) / 3f, 0f, 1f);
             var color = (material.Color * brightness).WithAlpha(material.Color.A * cover);
-            lit.SetSurface(gpu.Get(material.MainTexture), ToRaylib(color), true);
+            lit.SetSurface(material.MainTexture, ToRaylib(color), true);
             float spread = far * 0.45f / MathF.Max(r.BoundingRadius, 1f);
             Raylib.DrawMesh(gpu.Get(r.Mesh), lit.Material, Matrix4x4.Transpose(Mirror * Matrix4x4.CreateScale(spread) * WorldMatrix(r.Transform) * Mirror));
         }
@@ -416,6 +418,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadMesh(skySphere);
         lit.Dispose();
         litInstanced.Dispose();
+        cutoutInstanced.Dispose();
         terrain.Dispose();
         Raylib.UnloadShader(depth);
         Raylib.UnloadShader(depthInstanced);

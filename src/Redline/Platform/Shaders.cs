@@ -88,19 +88,25 @@ internal static class Shaders
         uniform int unlit;
         out vec4 finalColor;
 
-        float sunVisibility(vec3 n)
+        // Four neighbouring texels of the depth map, each compared with this point's depth and blended by where the
+        // point falls between them: soft shadow edges for four lookups.
+        float sunVisibility()
         {
             vec3 p = fragLightPosition.xyz / fragLightPosition.w * 0.5 + 0.5;
             if (p.z > 1.0 || p.x < 0.0 || p.x > 1.0 || p.y < 0.0 || p.y > 1.0) return 1.0;
-            float bias = 0.0004;
-            float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                    lit += (p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r) ? 0.0 : 1.0;
+            float depth = p.z - 0.0004;
+            vec2 t = p.xy / shadowTexel - 0.5;
+            vec2 f = fract(t);
+            vec2 at = (floor(t) + 0.5) * shadowTexel;
+            float a = step(depth, texture(shadowMap, at).r);
+            float b = step(depth, texture(shadowMap, at + vec2(shadowTexel, 0.0)).r);
+            float c = step(depth, texture(shadowMap, at + vec2(0.0, shadowTexel)).r);
+            float d = step(depth, texture(shadowMap, at + vec2(shadowTexel)).r);
+            float lit = mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
             // Fade out toward the edge of the shadow box so its border never shows.
             vec2 edge = abs(p.xy - 0.5) * 2.0;
             float fade = smoothstep(0.8, 1.0, max(edge.x, edge.y));
-            return 1.0 - shadowStrength * (1.0 - lit / 9.0) * (1.0 - fade);
+            return 1.0 - shadowStrength * (1.0 - lit) * (1.0 - fade);
         }
 
         vec4 shade(vec4 albedo)
@@ -111,7 +117,7 @@ internal static class Shaders
                 vec3 n = normalize(fragNormal);
                 if (dot(n, viewPosition - fragPosition) < 0.0) n = -n; // the far side of a double-sided sheet
                 float facing = max(dot(n, -sunDirection), 0.0);
-                float visible = (shadowsOn == 1 && facing > 0.0) ? sunVisibility(n) : 1.0;
+                float visible = (shadowsOn == 1 && facing > 0.0) ? sunVisibility() : 1.0;
                 color = albedo.rgb * (ambientColor + sunColor * facing * visible);
             }
             float d = length(fragPosition - viewPosition) * fogDensity;
@@ -120,8 +126,24 @@ internal static class Shaders
         }
         """;
 
-    // A surface: its texture times its colour and vertex colours; pixels under the cut-off are dropped.
+    // A surface: its texture (plain-coloured surfaces skip the lookup) times its colour and vertex colours. No pixel
+    // is ever dropped, so the rasteriser can turn hidden pixels away before shading them.
     public const string LitFragment = $$"""
+        #version 330
+        {{LitFragmentCommon}}
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform int textured;
+        void main()
+        {
+            vec4 albedo = (textured == 1 ? texture(texture0, fragTexCoord) : vec4(1.0)) * colDiffuse * fragColor;
+            finalColor = shade(albedo);
+        }
+        """;
+
+    // A cut-out surface (grass, leaves): as a surface, but pixels under the cut-off are dropped. Kept apart from the
+    // surface program because a program that may drop pixels shades every pixel before its depth test.
+    public const string LitCutoutFragment = $$"""
         #version 330
         {{LitFragmentCommon}}
         uniform sampler2D texture0;
@@ -134,7 +156,6 @@ internal static class Shaders
             finalColor = shade(albedo);
         }
         """;
-
     // Terrain: four texture layers tiled over the world's x-z, blended by the weights of the alpha map (its red, green,
     // blue and alpha channels), which spans the terrain through the mesh's texture coordinates.
     public const string TerrainFragment = $$"""

@@ -41,7 +41,7 @@ internal sealed unsafe class TerrainDrawer : IDisposable
 
     public void Load()
     {
-        program = new LitProgram(Shaders.LitVertex, instanced: false, Shaders.TerrainFragment);
+        program = new LitProgram(gpu, Shaders.LitVertex, instanced: false, Shaders.TerrainFragment);
         var shader = program.Material.Shader;
         shader.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib.GetShaderLocation(shader, "layer0");
         shader.Locs[(int)ShaderLocationIndex.MapRoughness] = Raylib.GetShaderLocation(shader, "layer1");
@@ -110,7 +110,7 @@ internal sealed unsafe class TerrainDrawer : IDisposable
         {
             var prototype = data.DetailPrototypes[layer];
             var tint = Engine.Rendering.Color.Lerp(prototype.Healthy, prototype.Dry, 0.3f);
-            instanced.SetSurface(gpu.Get(prototype.Texture), SceneRenderer.ToRaylib(tint), false, 0.5f);
+            instanced.SetSurface(prototype.Texture, SceneRenderer.ToRaylib(tint), false, 0.5f);
             for (int pz = pz0; pz <= pz1; pz++)
                 for (int px = px0; px <= px1; px++)
                 {
@@ -124,7 +124,6 @@ internal sealed unsafe class TerrainDrawer : IDisposable
                 }
         }
         Rlgl.EnableBackfaceCulling();
-        instanced.SetSurface(gpu.White, Raylib_cs.Color.White, false, 0f);
     }
 
     private Prepared Prepare(Terrain terrain, TerrainData data)

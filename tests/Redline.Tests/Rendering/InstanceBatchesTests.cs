@@ -7,15 +7,34 @@ namespace Redline.Tests.Rendering;
 public class InstanceBatchesTests
 {
     [Fact]
-    public void Copies_of_one_mesh_and_material_gather_in_one_batch()
+    public void Copies_of_one_mesh_that_look_the_same_gather_in_one_batch()
     {
         var batches = new InstanceBatches();
         var crate = new Mesh();
-        Material red = new(), blue = new();
+        var livery = new Texture(2, 2);
+        // Each pooled copy has a paint of its own; copies wearing the same livery still draw together.
+        Material red = new() { Color = new Color(1, 0, 0) }, blue = new() { Color = new Color(0, 0, 1) };
+        Material redAgain = new() { Color = new Color(1, 0, 0) }, liveried = new() { MainTexture = livery }, liveriedToo = new() { MainTexture = livery };
+        Material[] paints = [red, blue, redAgain, liveried, liveriedToo];
         batches.Clear();
-        for (int i = 0; i < 40; i++) batches.Add(crate, i % 2 == 0 ? red : blue, Matrix4x4.CreateTranslation(i, 0, 0));
-        Assert.Equal([20, 20], batches.All.Select(b => b.Count));
-        Assert.Equal(38f, batches.All[0].Transforms[19].M41);
+        for (int i = 0; i < 50; i++) batches.Add(crate, paints[i % 5], Matrix4x4.CreateTranslation(i, 0, 0));
+        Assert.Equal([20, 10, 20], batches.All.Select(b => b.Count));
+        Assert.Equal(47f, batches.All[0].Transforms[19].M41);
+    }
+
+    [Fact]
+    public void A_new_pair_after_a_forgotten_one_takes_over_its_batch()
+    {
+        var batches = new InstanceBatches();
+        batches.Clear();
+        for (int i = 0; i < 100; i++) batches.Add(new Mesh(), new Material(), Matrix4x4.Identity);
+        for (int pass = 0; pass < 1000; pass++) batches.Clear();
+        Mesh[] next = [.. Enumerable.Range(0, 100).Select(_ => new Mesh())];
+        var paint = new Material();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var mesh in next) batches.Add(mesh, paint, Matrix4x4.Identity);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(100, batches.All.Count);
     }
 
     [Fact]

@@ -142,6 +142,21 @@ public sealed class VehicleSetupTests
     }
 
     [Fact]
+    public void Copies_of_a_template_share_meshes_and_tyres_but_not_paint()
+    {
+        using var world = new TestWorld();
+        var template = TrafficVehicles.Template(TrafficVehicles.Pickup);
+        var (a, b) = world.Build(() => (template.Instantiate(Vector3.Zero, Quaternion.Identity), template.Instantiate(new Vector3(5, 0, 0), Quaternion.Identity)));
+        MeshRenderer[] first = a.GetComponentsInChildren<MeshRenderer>(), second = b.GetComponentsInChildren<MeshRenderer>();
+        Assert.Equal(5, first.Length);
+        Assert.All(first.Zip(second), pair => Assert.Same(pair.First.Mesh, pair.Second.Mesh));
+        Assert.Single(first.Skip(1).Select(r => r.Mesh).Distinct());   // four wheels, one mesh
+        var paint = first[0].Material;
+        Assert.NotSame(paint, second[0].Material);                     // each copy wears a livery of its own
+        Assert.Same(first[1].Material, second[1].Material);
+    }
+
+    [Fact]
     public void Out_of_the_cameras_sight_the_wheel_meshes_keep_their_places_on_the_body()
     {
         var (world, car) = SettledSedan(CarWheels.WheelDetailDistance + 50f, out var built);
