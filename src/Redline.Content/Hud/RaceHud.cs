@@ -44,7 +44,8 @@ public static class RaceHud
     public static (RaceUI Ui, ReplayControls Replay) Build(GameManager manager, PauseMenu pauseMenu, int rows)
     {
         var root = new SceneObject("RaceHud");
-        root.AddComponent<Canvas>().SortOrder = 10;
+        // Above the help overlay (a new profile's first race opens with it, and the countdown must show through), under the pause menu.
+        root.AddComponent<Canvas>().SortOrder = 45;
         var ui = root.AddComponent<RaceUI>();
         ui.gameManager = manager;
 
@@ -91,8 +92,8 @@ public static class RaceHud
     {
         var panel = Element(hud, "RacePanel", Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
 
-        // The standings strip along the top centre: place, running time, best time.
-        var strip = Element(panel.Transform, "Standings", new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 1f), new(0f, -16f), new(560f, 96f));
+        // The standings strip at the top centre, under the ride HUD's camera buttons: place, running time, best time.
+        var strip = Element(panel.Transform, "Standings", new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 1f), new(0f, -94f), new(560f, 96f));
         Box(strip, Strip);
         Label(strip.Transform, "PositionCaption", "POS", new(0.11f, 0.78f), new(120f, 24f), 18f, Accent);
         ui.racingUI.rank = Label(strip.Transform, "Rank", "0/2", new(0.11f, 0.38f), new(120f, 56f), 46f, Color.White);

@@ -21,9 +21,6 @@ public sealed class RaceManager : Behaviour, ITelemetrySource
     /// <summary>The live race manager; absent outside race scenes.</summary>
     public static RaceManager? instance;
 
-    /// <summary>The race time text: minutes, seconds and milliseconds.</summary>
-    public const string TimeFormat = "{0:00}:{1:00}:{2:000}";
-
     public const string GoText = "GO!", FinishText = "Finish";
 
     /// <summary>Seconds a respawned racer is given before the flip watchdog looks at it again.</summary>
@@ -238,13 +235,13 @@ public sealed class RaceManager : Behaviour, ITelemetrySource
         if (RaceUI.IsLive) RaceUI.instance!.UpdateUIPanels();
     }
 
-    /// <summary>The race time text of <paramref name="time"/> seconds: 83.4567 gives "01:23:456".</summary>
+    /// <summary>The race time text of <paramref name="time"/> seconds, minutes:seconds:milliseconds with leading zeros: 83.4567 gives "01:23:456".</summary>
     public static string FormatTime(float time)
     {
         int minutes = (int)Math.Floor(time / 60.0);
         int seconds = (int)time % 60;
         int milliseconds = (int)(time * 1000.0) % 1000;
-        return string.Format(CultureInfo.InvariantCulture, TimeFormat, minutes, seconds, milliseconds);
+        return string.Create(CultureInfo.InvariantCulture, $"{minutes:00}:{seconds:00}:{milliseconds:000}");
     }
 
     /// <summary>Puts <paramref name="racer"/> back at <paramref name="node"/>; ignored before "GO!".</summary>

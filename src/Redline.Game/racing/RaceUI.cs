@@ -219,7 +219,7 @@ public sealed class RaceUI : Behaviour
         }
     }
 
-    private string? shownBest;
+    private string? shownBest, bestTimeKey;
     private int shownRank = -1, shownRacers = -1;
 
     private void DefaultUpdate()
@@ -235,8 +235,8 @@ public sealed class RaceUI : Behaviour
         if (racingUI.bestLapTime is { } best)
         {
             // The label changes only when a best time is stored; rebuild its text only then.
-            string key = ProfileKeys.BestTime(Prefs.GetString(ProfileKeys.Track, ""));
-            string stored = Prefs.GetString(key, "");
+            bestTimeKey ??= ProfileKeys.BestTime(Prefs.GetString(ProfileKeys.Track, ""));
+            string stored = Prefs.GetString(bestTimeKey, "");
             if (shownBest != stored || best.Content.Length == 0)
             {
                 shownBest = stored;

@@ -39,7 +39,8 @@ public sealed class RankManager : Behaviour
     /// <summary>How many racers had finished when the places were last written.</summary>
     private int finishedPlaced;
 
-    private static readonly Ranker comparer = new();
+    // Sorting through a comparison rather than the comparer object: List.Sort wraps a comparer in a new delegate each time.
+    private static readonly Comparison<Ranker> byScore = new Ranker().Compare;
 
     public static bool IsLive => instance != null;
 
@@ -74,7 +75,7 @@ public sealed class RankManager : Behaviour
             float completion = stats != null && !stats.finishedRace ? MathF.Min(tracker.raceCompletion, UnfinishedCeiling) : tracker.raceCompletion;
             entry.raceCompletion = completion - rank / 10000f;
         }
-        racerRanks.Sort(comparer);
+        racerRanks.Sort(byScore);
         racerRanks.Reverse();
         PlaceNewFinishers();
     }

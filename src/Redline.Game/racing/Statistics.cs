@@ -25,17 +25,28 @@ public sealed class Statistics : Behaviour, IRaceFinishReport
     /// <summary>Slowest speed, in metres per second, that counts as riding the wrong way.</summary>
     public const float WrongwaySpeed = 5f;
 
+    /// <summary>
+    /// The share of the lap, in percent of the route, a racer must have covered for a crossing of the line to finish
+    /// it. Without it a racer who turns round at the start and rides back over the line just behind the grid would
+    /// finish in two seconds, with a best time to match and the win.
+    /// </summary>
+    public const float FinishAfter = 90f;
+
     /// <summary>Seconds by which each frame's race time is counted late.</summary>
     public const float RaceTimeDelay = 4f;
 
     /// <summary>Current place, 1 = first; written by the rank manager.</summary>
     public int rank;
 
-    public string totalRaceTime = "";
+    /// <summary>The race time text of <see cref="totalTimeCounter"/>; empty until the clock is first looked at.</summary>
+    public string totalRaceTime => timesShown ? totalText.For(totalTimeCounter) : "";
+
     public string bestLapTime = "";
     public float lapTimeCounter;
     public float totalTimeCounter;
-    public string currentLapTime = "";
+
+    /// <summary>The race time text of <see cref="lapTimeCounter"/>, shown on the HUD; empty until the clock is first looked at.</summary>
+    public string currentLapTime => timesShown ? lapText.For(lapTimeCounter) : "";
     public float registerDistance = 10f;
     public float reviveTimer;
     public float wrongwayTimer;
@@ -59,7 +70,12 @@ public sealed class Statistics : Behaviour, IRaceFinishReport
     /// <summary>Set when the player's finish stored a new best time for the track.</summary>
     public bool newBestTime;
 
+    // The texts are made when read and only when the time has moved, so a racer nobody is looking at makes none.
+    private bool timesShown;
+    private readonly RaceTimeText lapText = new(), totalText = new();
+
     private Rigidbody? body;
+    private ProgressTracker? progress;
     private Action calculateRaceTimes = null!;
 
     public bool HasFinishedRace => finishedRace;
@@ -72,6 +88,8 @@ public sealed class Statistics : Behaviour, IRaceFinishReport
 
     protected override void Start()
     {
+        // Looked up here: the ride manager adds the tracker to the player's motorbike after this component.
+        progress = GetComponent<ProgressTracker>();
         if (RaceManager.IsLive) FindPath();
         else Enabled = false;
     }
@@ -124,8 +142,7 @@ public sealed class Statistics : Behaviour, IRaceFinishReport
             lapTimeCounter += Time.deltaTime;
             totalTimeCounter += Time.deltaTime;
         }
-        currentLapTime = RaceManager.FormatTime(lapTimeCounter);
-        totalRaceTime = RaceManager.FormatTime(totalTimeCounter);
+        timesShown = true;
     }
 
     /// <summary>The sign shows after a second of riding at speed within 120 to 230 degrees of the route's heading.</summary>
@@ -157,10 +174,13 @@ public sealed class Statistics : Behaviour, IRaceFinishReport
         else reviveTimer = 0f;
     }
 
-    /// <summary>A crossing of the finish: the first one finishes the racer (the race is one lap).</summary>
+    /// <summary>
+    /// A crossing of the finish: the first one after riding round the lap (<see cref="FinishAfter"/>) finishes the
+    /// racer; the race is one lap.
+    /// </summary>
     public void NewLap()
     {
-        if (finishedRace) return;
+        if (finishedRace || (progress != null && progress.raceCompletion < FinishAfter)) return;
         CheckForBestTime();
         for (int i = 0; i < passednodes.Count; i++) passednodes[i] = false;
         if (!finishedRace) FinishRace();
@@ -191,5 +211,22 @@ public sealed class Statistics : Behaviour, IRaceFinishReport
         Prefs.SetFloat(floatKey, MathF.Abs(lapTimeCounter));
         newBestTime = true;
         if (RaceUI.IsLive) RaceUI.instance!.ShowRaceInfo(NewBestTime, 2f, Color.White);
+    }
+}
+
+/// <summary>The race time text of a clock, made again only when the clock has moved since it was last asked for.</summary>
+internal sealed class RaceTimeText
+{
+    private float time = float.NaN;
+    private string text = "";
+
+    public string For(float seconds)
+    {
+        if (seconds != time)
+        {
+            time = seconds;
+            text = RaceManager.FormatTime(seconds);
+        }
+        return text;
     }
 }

@@ -156,6 +156,7 @@ public sealed class GhostTests : IDisposable
             race.World.StepUntil(() => race.Replay.GetTotalFrames() == 120, "120 steps");
             var written = File.Exists(path) ? File.GetLastWriteTimeUtc(path) : DateTime.MinValue;
             race.Player.lapTimeCounter = 2.4f;
+            race.Player.GetComponent<ProgressTracker>()!.raceCompletion = 99f; // round the lap
             race.Player.NewLap();
             if (slower == 0f)
             {

@@ -85,6 +85,25 @@ public sealed class TrackTests
     }
 
     [Fact]
+    public void CrossingTheLineBeforeRidingRoundTheLapFinishesNobody()
+    {
+        using var world = new TestWorld();
+        ContentLibrary.RegisterAll(world.Engine);
+        world.Engine.Scenes.LoadNow(RaceContent.TrackScenes[1]);
+        var race = RaceManager.instance!;
+        world.StepUntil(() => race.raceStarted, "GO!");
+        var player = SceneObject.FindWithTag(GameManager.PlayerTag)!.GetComponent<Statistics>()!;
+        player.NewLap(); // turned round at the start and back over the line behind the grid
+        world.Step(90);
+        Assert.False(player.finishedRace);
+        Assert.False(race.raceCompleted);
+
+        player.GetComponent<ProgressTracker>()!.raceCompletion = Statistics.FinishAfter;
+        player.NewLap();
+        Assert.True(player.finishedRace);
+    }
+
+    [Fact]
     public void PInTheCountdownPausesTheRaceIntoTheRidesPauseMenuAndPAgainCarriesOn()
     {
         var keys = new Ride.HeldKeys();
