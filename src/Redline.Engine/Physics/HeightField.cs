@@ -42,6 +42,13 @@ internal sealed class HeightField
 
     public int TriangleCount => 2 * (CountX - 1) * (CountZ - 1);
 
+    /// <summary>The height of the highest of cell (x, z)'s four corners, above the field's origin.</summary>
+    private float CellTop(int x, int z)
+    {
+        int i = z * CountX + x;
+        return MathF.Max(MathF.Max(heights[i], heights[i + 1]), MathF.Max(heights[i + CountX], heights[i + CountX + 1]));
+    }
+
     public Vector3 Vertex(int x, int z) => new(Origin.X + x * CellX, Origin.Y + heights[z * CountX + x], Origin.Z + z * CellZ);
 
     public JBoundingBox Bounds => new(
@@ -99,11 +106,17 @@ internal sealed class HeightField
         float deltaZ = stepZ == 0 ? float.MaxValue : CellZ / MathF.Abs(direction.Z);
 
         int guard = CountX + CountZ + 4;
+        float enter = t0;
         while (guard-- > 0)
         {
             float best = float.MaxValue;
             Vector3 bestNormal = default;
-            for (int k = 0; k < 2; k++)
+            // A cell whose highest corner lies below the ray all the way through it cannot be hit (a wheel's ray over
+            // a road high above the ground is the common case), so its triangles are not built.
+            float exit = MathF.Min(t1, MathF.Min(nextX, nextZ));
+            float lowest = origin.Y + MathF.Min(direction.Y * enter, direction.Y * exit);
+            bool above = lowest > Origin.Y + CellTop(cx, cz) + 1e-3f;
+            for (int k = 0; k < 2 && !above; k++)
             {
                 Triangle(2 * (cz * (CountX - 1) + cx) + k, out var a, out var b, out var c);
                 var triangle = new SurfaceTriangle(a, b, c);
@@ -122,12 +135,14 @@ internal sealed class HeightField
             if (nextX < nextZ)
             {
                 if (nextX > t1) return false;
+                enter = nextX;
                 cx += stepX; nextX += deltaX;
                 if (cx < 0 || cx > CountX - 2) return false;
             }
             else
             {
                 if (nextZ > t1 || stepZ == 0) return false;
+                enter = nextZ;
                 cz += stepZ; nextZ += deltaZ;
                 if (cz < 0 || cz > CountZ - 2) return false;
             }
