@@ -10,7 +10,7 @@ namespace Redline.Content.Hud;
 /// <summary>
 /// The race HUD's four panels over the ride HUD: the race panel (place, time, best time, countdown, messages, finish
 /// text, wrong-way sign and the pause button), the pause panel (the ride's pause menu, which in a race pauses through
-/// the race), the results panel (banner, one row per racer,
+/// the race), the results panel (banner, one row per racer, the plot of both racers' speed over the race distance,
 /// restart, exit and the replay's view button) and the replay panel (progress bar and playback buttons). All of it is
 /// laid out on the canvas's reference size, so it scales with the window.
 /// </summary>
@@ -119,7 +119,7 @@ public static class RaceHud
     {
         var panel = Element(hud, "RaceCompletePanel", Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         Box(panel, Dim);
-        float height = 330f + rows * 64f;
+        float height = 330f + rows * 64f + PlotHeight;
         var box = Element(panel.Transform, "Box", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(640f, height));
         Box(box, Panel);
 
@@ -141,12 +141,61 @@ public static class RaceHud
             });
         }
 
+        SpeedPlotBox(box.Transform, new(0f, -150f - rows * 64f - 8f));
+
         var bottom = new Vector2(0.5f, 0f);
         ButtonAt(box.Transform, "Restart", "RESTART", bottom, new(220f, 64f), new(-120f, 70f)).Click += ui.Restart;
         ButtonAt(box.Transform, "Exit", "EXIT", bottom, new(220f, 64f), new(120f, 70f)).Click += ui.Exit;
         var view = ButtonAt(box.Transform, "ViewReplay", "REPLAY", bottom, new(460f, 44f), new(0f, 150f));
         Label(box.Transform, "Hint", "Enter restarts   V replay", new(0.5f, 0f), new(480f, 30f), 22f, new Color(0.8f, 0.8f, 0.8f)).Rect!.AnchoredPosition = new(0f, 24f);
         return (panel, view);
+    }
+
+    /// <summary>The height the speed plot adds to the results panel.</summary>
+    private const float PlotHeight = 190f;
+
+    private static readonly Color OpponentColour = new(0.35f, 0.7f, 1f);
+
+    /// <summary>
+    /// The plot of both racers' speed over the race distance under the results rows: its caption and scale, a legend,
+    /// the axes, and the two lines' segments, which <see cref="SpeedPlot"/> lays out.
+    /// </summary>
+    private static void SpeedPlotBox(Transform box, Vector2 offset)
+    {
+        var top = new Vector2(0.5f, 1f);
+        var frame = Element(box, "SpeedPlot", top, top, top, offset, new(560f, PlotHeight - 12f));
+        Box(frame, new Color(1f, 1f, 1f, 0.05f));
+        var plot = frame.AddComponent<SpeedPlot>();
+        var label = new Color(0.8f, 0.8f, 0.8f);
+        Label(frame.Transform, "Caption", "SPEED OVER THE RACE", new(0.3f, 0.92f), new(300f, 22f), 18f, Accent);
+        Label(frame.Transform, "LegendYou", "YOU", new(0.72f, 0.92f), new(80f, 22f), 18f, Accent);
+        Label(frame.Transform, "LegendOpponent", "OPPONENT", new(0.87f, 0.92f), new(130f, 22f), 18f, OpponentColour);
+
+        var area = Element(frame.Transform, "Area", new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 0f), new(12f, 26f), plot.size);
+        var corner = Vector2.Zero;
+        Box(Element(area.Transform, "AxisX", corner, corner, corner, Vector2.Zero, new(plot.size.X, 1.5f)), label);
+        Box(Element(area.Transform, "AxisY", corner, corner, corner, Vector2.Zero, new(1.5f, plot.size.Y)), label);
+        plot.topLabel = Label(area.Transform, "Top", "", new(0f, 1f), new(90f, 20f), 15f, label);
+        plot.topLabel.Rect!.AnchoredPosition = new(-48f, -6f);
+        Label(area.Transform, "Zero", "0", corner, new(40f, 20f), 15f, label).Rect!.AnchoredPosition = new(-16f, 4f);
+        Label(area.Transform, "Start", "START", corner, new(80f, 20f), 15f, label).Rect!.AnchoredPosition = new(24f, -12f);
+        Label(area.Transform, "Finish", "FINISH", new(1f, 0f), new(80f, 20f), 15f, label).Rect!.AnchoredPosition = new(-28f, -12f);
+
+        plot.opponentLine = Line(area.Transform, "OpponentLine", OpponentColour);
+        plot.playerLine = Line(area.Transform, "PlayerLine", Accent);
+    }
+
+    private static Image[] Line(Transform area, string name, Color colour)
+    {
+        var holder = Element(area, name, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var segments = new Image[SpeedTrace.Bins - 1];
+        for (int k = 0; k < segments.Length; k++)
+        {
+            var segment = Element(holder.Transform, "Segment" + k, Vector2.Zero, Vector2.Zero, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+            segments[k] = Box(segment, colour);
+            segment.SetActive(false);
+        }
+        return segments;
     }
 
     private static SceneObject Banner(Transform box, string name, string caption, Color colour)

@@ -36,6 +36,9 @@ public sealed class ProgressTracker : Behaviour
 
     public RoutePoint progressPoint { get; private set; }
 
+    /// <summary>The racer's speed over the race distance, from "GO!" to its own finish (not while paused), for the results' plot.</summary>
+    public readonly SpeedTrace trace = new();
+
     protected override void Awake()
     {
         target = new SceneObject("pt");
@@ -68,7 +71,10 @@ public sealed class ProgressTracker : Behaviour
         progressDistance = Advance(progressDistance, progressPoint, position);
         lastPosition = position;
 
-        raceCompletion = _statistics != null && _statistics.finishedRace ? 100f : Completion(progressDistance, circuit.Length);
+        bool finished = _statistics != null && _statistics.finishedRace;
+        raceCompletion = finished ? 100f : Completion(progressDistance, circuit.Length);
+        if (!finished && dt > 0f && RaceManager.instance!.raceStarted && circuit.Length > 0f)
+            trace.Record(progressDistance / circuit.Length, speed);
     }
 
     /// <summary>
