@@ -127,6 +127,35 @@ public class MenuNavigationTests
         Assert.False(f.World.Engine.QuitRequested);
     }
 
+    [Fact]
+    public void A_track_card_races_the_selected_motorbike_and_the_race_goes_back_to_the_menu()
+    {
+        using var f = new MenuFixture(p => p.SetInt(ProfileKeys.Car(2), ProfileKeys.Unlocked));
+        var scenes = f.World.Engine.Scenes;
+        Click(f, "NextCar");
+        Click(f, "NextCar");
+        Click(f, "SelectCar"); // opens the map, whose cards start once it shows
+        Click(f, "TombolPlay 2");
+        Assert.Equal("Loading", f.Menu.ShownScreen());
+        f.World.StepUntil(() => scenes.ActiveSceneName == "Track 2", "the race replaces the menu", 120);
+        Assert.Equal("Track 2", f.Store.GetString(ProfileKeys.Track));
+        f.World.Step(3);
+        Assert.Equal(2, SceneObject.FindComponent<Redline.Game.Ride.GameManager>()!.bikeIndex);
+
+        Redline.Game.Ride.PauseMenu.Find()!.BackToMenu();
+        f.World.StepUntil(() => scenes.ActiveSceneName == "Menu", "the race's way back to the menu", 300);
+        f.World.Step(3);
+        var menu = SceneObject.FindComponent<MenuManager>()!;
+        Assert.Equal(("Garage", 2), (menu.ShownScreen(), menu.ID));
+    }
+
+    /// <summary>Clicks the button named <paramref name="name"/> as the mouse does, and lets the frame that handles it run.</summary>
+    private static void Click(MenuFixture f, string name)
+    {
+        f.World.Engine.InputScript = InputScript.Parse("0:click=" + name);
+        f.World.Step(2);
+    }
+
     private static void Press(MenuFixture f, string key)
     {
         f.World.Engine.InputScript = InputScript.Parse("0:key=" + key);
