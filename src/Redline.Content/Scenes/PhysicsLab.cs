@@ -199,6 +199,7 @@ public sealed class LabCamera : Behaviour
 }
 
 /// <summary>Drives the lab car from the control relay: rear-wheel drive, front steering, brakes on all four wheels.</summary>
+[UpdateIn(UpdateGroup.Control)]
 public sealed class LabCarDriver : Behaviour
 {
     public float maxMotorTorque = 1200f;

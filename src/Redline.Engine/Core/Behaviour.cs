@@ -123,13 +123,18 @@ public abstract class Behaviour : Component
     }
 }
 
-/// <summary>Which of the per-step hooks a behaviour class overrides, found once per class.</summary>
+/// <summary>Which of the per-step hooks a behaviour class overrides, and its update group, found once per class.</summary>
 internal static class BehaviourHooks
 {
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool FixedUpdate, bool Update, bool LateUpdate)> known = new();
+    internal readonly record struct Hooks(bool FixedUpdate, bool Update, bool LateUpdate, UpdateGroup Group);
 
-    internal static (bool FixedUpdate, bool Update, bool LateUpdate) Of(Type type) =>
-        known.GetOrAdd(type, static t => (Overrides(t, "FixedUpdate"), Overrides(t, "Update"), Overrides(t, "LateUpdate")));
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Hooks> known = new();
+
+    internal static Hooks Of(Type type) =>
+        known.GetOrAdd(type, static t => new Hooks(Overrides(t, "FixedUpdate"), Overrides(t, "Update"), Overrides(t, "LateUpdate"), GroupOf(t)));
+
+    private static UpdateGroup GroupOf(Type type) =>
+        type.GetCustomAttributes(typeof(UpdateInAttribute), inherit: true) is [UpdateInAttribute declared, ..] ? declared.Group : UpdateGroup.Simulation;
 
     private static bool Overrides(Type type, string hook)
     {

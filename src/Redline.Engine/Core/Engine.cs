@@ -34,6 +34,24 @@ public sealed class HeadlessPlatform : IPlatform
 /// the physics simulation, collision and trigger callbacks, routines waiting for the fixed step); (4) <c>Start</c>
 /// for behaviours created during the fixed steps, then every <c>Update</c>; (5) due routines and delayed calls;
 /// (6) every <c>LateUpdate</c>; (7) destruction, then any pending scene load; (8) rendering.</para>
+///
+/// <para>The update order. In steps 3, 4 and 6 the behaviours run group by group in the order of
+/// <see cref="UpdateGroup"/>, and within a group in the order they were first enabled. A class names its group with
+/// <see cref="UpdateInAttribute"/>; one that names none is in the simulation group.</para>
+/// <list type="number">
+/// <item><b>Input</b>: what turns the player's devices into the control relay: the ride's key adapter
+/// (<c>RideControls</c>) and the race autopilot.</item>
+/// <item><b>Control</b>: the drivers, which write their vehicle's steering, throttle and brake: the player's input
+/// adapter (<c>BikeInput</c>, also the only one to shift a manual gearbox for the player), the race opponent's
+/// rider, the traffic drivers, the lab car's driver.</item>
+/// <item><b>Simulation</b>: the vehicles (<c>BikeController</c> turns its inputs into wheel torques), traffic, the
+/// race's logic and everything else.</item>
+/// <item><b>Presentation</b>: what only shows the world: the ride's and the race's HUD, the camera.</item>
+/// </list>
+/// <para>So a key held at a frame's start reaches the relay, the bike's inputs and its wheel torques within that
+/// frame's first fixed step, before the physics simulation uses them, and no driver's values are a step old. The
+/// runner's scripted "accel", "steer" and "brake" go to the relay at step 1, beside the sampled keys, so they reach
+/// the wheels in the same fixed step as a key would.</para>
 /// </summary>
 public sealed class GameEngine : IDisposable
 {
@@ -41,9 +59,9 @@ public sealed class GameEngine : IDisposable
 
     private readonly List<SceneObject> objects = new();
     private readonly List<Behaviour> behaviours = new();
-    // The behaviours whose class overrides each per-step hook, in the order of behaviours: the frame's loops skip
-    // the many that only answer events or hold data (traffic points, the idle vehicles in the pool).
-    private readonly List<Behaviour> fixedUpdaters = new(), updaters = new(), lateUpdaters = new();
+    // The behaviours whose class overrides each per-step hook, by update group: the frame's loops skip the many that
+    // only answer events or hold data (traffic points, the idle vehicles in the pool).
+    private readonly PhaseList fixedUpdaters = new(), updaters = new(), lateUpdaters = new();
     private readonly List<Behaviour> startQueue = new();
     private readonly List<Component> deferred = new();
     private readonly List<EngineObject> destroyQueue = new();
@@ -153,12 +171,7 @@ public sealed class GameEngine : IDisposable
         while (Clock.TakeFixedStep())
         {
             Clock.inFixedStep = true;
-            int count = fixedUpdaters.Count;
-            for (int i = 0; i < count; i++)
-            {
-                var b = fixedUpdaters[i];
-                if (b.started && b.live) GuardFixedUpdate(b);
-            }
+            RunPhase(fixedUpdaters, Hook.FixedUpdate);
             Physics.Step(Clock.FixedDeltaTime);
             Physics.DeliverCallbacks();
             Routines.ResumeAfterFixedStep();
@@ -168,27 +181,13 @@ public sealed class GameEngine : IDisposable
         Physics.Interpolate((float)(Clock.accumulator / Clock.FixedDeltaTime));
 
         RunStarts();
-        {
-            int count = updaters.Count;
-            for (int i = 0; i < count; i++)
-            {
-                var b = updaters[i];
-                if (b.started && b.live) GuardUpdate(b);
-            }
-        }
+        RunPhase(updaters, Hook.Update);
 
         Routines.ResumeDue();
         Timers.RunDue();
         RunDelayedDestroys();
 
-        {
-            int count = lateUpdaters.Count;
-            for (int i = 0; i < count; i++)
-            {
-                var b = lateUpdaters[i];
-                if (b.started && b.live) GuardLateUpdate(b);
-            }
-        }
+        RunPhase(lateUpdaters, Hook.LateUpdate);
 
         inFrameLoop = false;
         FlushDestroyed();
@@ -214,22 +213,32 @@ public sealed class GameEngine : IDisposable
         startQueue.Clear();
     }
 
-    private void GuardFixedUpdate(Behaviour b)
-    {
-        try { b.RunFixedUpdate(); }
-        catch (Exception e) { Report(b, e); }
-    }
+    private enum Hook { FixedUpdate, Update, LateUpdate }
 
-    private void GuardUpdate(Behaviour b)
+    /// <summary>
+    /// Runs <paramref name="hook"/> of every started, live behaviour in <paramref name="phase"/>, group by group in
+    /// the update order. Each group is walked up to the count it had when its walk began: a behaviour that joins
+    /// meanwhile has not had <c>Start</c> and waits for the next walk. What a hook throws is reported and stops only it.
+    /// </summary>
+    private void RunPhase(PhaseList phase, Hook hook)
     {
-        try { b.RunUpdate(); }
-        catch (Exception e) { Report(b, e); }
-    }
-
-    private void GuardLateUpdate(Behaviour b)
-    {
-        try { b.RunLateUpdate(); }
-        catch (Exception e) { Report(b, e); }
+        for (int g = 0; g < phase.GroupCount; g++)
+        {
+            var group = phase.Group(g);
+            int count = group.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var b = group[i];
+                if (!b.started || !b.live) continue;
+                try
+                {
+                    if (hook == Hook.FixedUpdate) b.RunFixedUpdate();
+                    else if (hook == Hook.Update) b.RunUpdate();
+                    else b.RunLateUpdate();
+                }
+                catch (Exception e) { Report(b, e); }
+            }
+        }
     }
 
     /// <summary>Runs a life-cycle hook of <paramref name="c"/>, reporting what it throws. The hooks are static lambdas, so no call allocates.</summary>
@@ -310,9 +319,9 @@ public sealed class GameEngine : IDisposable
             b.registered = true;
             behaviours.Add(b);
             var hooks = BehaviourHooks.Of(b.GetType());
-            if (hooks.FixedUpdate) fixedUpdaters.Add(b);
-            if (hooks.Update) updaters.Add(b);
-            if (hooks.LateUpdate) lateUpdaters.Add(b);
+            if (hooks.FixedUpdate) fixedUpdaters.Add(b, hooks.Group);
+            if (hooks.Update) updaters.Add(b, hooks.Group);
+            if (hooks.LateUpdate) lateUpdaters.Add(b, hooks.Group);
         }
         startQueue.Add(b);
     }

@@ -3,9 +3,9 @@ namespace Redline.Engine;
 /// <summary>
 /// The control relay: the values that ride the player's vehicle, one set for the running game, so they outlast scene
 /// changes. Everything that controls the player writes here and nowhere else: the on-screen controls through the
-/// ride's relay component, the desktop keys and the controller through the ride's key adapter, and the runner's
-/// scripted values ("accel", "steer", "brake") at the frame's input sampling. The player's input adapter is its one
-/// reader. A control that is released sets its value back to 0.
+/// ride's relay component, the desktop keys and the controller through the ride's key adapter (at the start of every
+/// fixed step), and the runner's scripted values ("accel", "steer", "brake") at the frame's input sampling, so a
+/// script and a key reach the vehicle in the same fixed step. The player's input adapter is its one reader. A control that is released sets its value back to 0.
 /// </summary>
 public sealed class ControlRelay
 {

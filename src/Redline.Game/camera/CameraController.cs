@@ -12,6 +12,7 @@ namespace Redline.Game.Cameras;
 /// controller buttons; a request takes effect in the next per-frame step, which runs after every other frame update
 /// so that the motorbike has moved first.
 /// </summary>
+[UpdateIn(UpdateGroup.Presentation)]
 public sealed class CameraController : Behaviour, ITelemetrySource
 {
     public enum ModeEnum { Driver = 0, Follow = 1, Orbit = 2, Cinematic = 3 }

@@ -13,6 +13,7 @@ namespace Redline.Game.Racing;
 /// asks to be put back on the route. After its finish it holds the brake
 /// with the throttle shut. It never brakes actively before then: a negative throttle demand becomes 0.
 /// </summary>
+[UpdateIn(UpdateGroup.Control)]
 public sealed class OpponentControl : Behaviour
 {
     /// <summary>The opponent's speed limit and power are each drawn from this far above the player's bike power.</summary>

@@ -13,6 +13,7 @@ namespace Redline.Game.Racing;
 /// headless race is not lost to the rider being thrown over a car. For headless races and demonstrations. Inert
 /// outside a race.
 /// </summary>
+[UpdateIn(UpdateGroup.Input)]
 public sealed class RaceAutopilot : Behaviour
 {
     public RouteDriver driver = new(0f);

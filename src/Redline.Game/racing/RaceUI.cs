@@ -28,6 +28,7 @@ public sealed class RacerInfoUI
 /// the win reward once per race. The ride's pause menu is its pause panel (Esc or P pauses and resumes through the
 /// race's own pause); Enter on the results panel starts the race again.
 /// </summary>
+[UpdateIn(UpdateGroup.Presentation)]
 public sealed class RaceUI : Behaviour
 {
     public const int WinReward = 5000;

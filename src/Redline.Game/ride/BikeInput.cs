@@ -10,12 +10,13 @@ public interface IRaceFinishReport
 }
 
 /// <summary>
-/// The player's input adapter: every physics step it eases its steering and throttle towards the control relay's
-/// values and writes them into the motorbike; every frame it passes the shift actions to a manual gearbox. Once the
-/// racer has finished a race it holds the brake with the throttle shut, whatever the controls send. While disabled
-/// (before a race starts) it writes nothing. Only the player's bike has one, so another bike (a race opponent) never
-/// answers the player's controls.
+/// The player's input adapter: every physics step, before the motorbike's own step, it eases its steering and
+/// throttle towards the control relay's values and writes them into the motorbike; every frame it passes the shift
+/// actions to a manual gearbox. Once the racer has finished a race it holds the brake with the throttle shut, whatever
+/// the controls send. While disabled (before a race starts) it writes nothing. Only the player's bike has one, so
+/// another bike (a race opponent) never answers the player's controls.
 /// </summary>
+[UpdateIn(UpdateGroup.Control)]
 public class BikeInput : Behaviour
 {
     /// <summary>How far the steering and the throttle may move in one physics step: 20 steps from 0 to full.</summary>
@@ -36,13 +37,11 @@ public class BikeInput : Behaviour
     {
         GetInput();
         ApplyInput();
-        HoldIfFinished();
     }
 
-    /// <summary>Every frame: the finish hold, and a manual gearbox's shift actions, once per press.</summary>
+    /// <summary>A manual gearbox's shift actions, once per press.</summary>
     protected override void Update()
     {
-        HoldIfFinished();
         if (bikeController == null || bikeController.bikeSetting.automaticGear) return;
         if (Controls.Pressed(KeyBindings.ShiftUp)) bikeController.ShiftUp();
         if (Controls.Pressed(KeyBindings.ShiftDown)) bikeController.ShiftDown();
@@ -57,22 +56,13 @@ public class BikeInput : Behaviour
         Brake = relay.Brake > 0f;
     }
 
+    /// <summary>Writes the eased values into the motorbike; a finished racer gets the brake with the throttle shut.</summary>
     protected virtual void ApplyInput()
     {
         if (bikeController == null) return;
+        bool finished = stats is not null && stats.HasFinishedRace;
         bikeController.steer = Steer;
-        bikeController.accel = Accell;
-        bikeController.brake = Brake;
-    }
-
-    /// <summary>
-    /// A finished racer brakes with the throttle shut. Checked after every physics step's input as well as every
-    /// frame, so the motorbike's own physics step sees the brake and not the controls.
-    /// </summary>
-    private void HoldIfFinished()
-    {
-        if (stats is null || bikeController == null || !stats.HasFinishedRace) return;
-        bikeController.brake = true;
-        bikeController.accel = 0f;
+        bikeController.accel = finished ? 0f : Accell;
+        bikeController.brake = finished || Brake;
     }
 }

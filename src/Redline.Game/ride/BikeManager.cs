@@ -32,6 +32,7 @@ public readonly record struct GearLabel(string Text, Color Colour);
 /// gear, engine speed and shift-boost reserve with its state, and it offers the horn and the reset of a fallen bike
 /// to the HUD's buttons. G resets the bike, R reloads the scene; neither acts while the game is paused.
 /// </summary>
+[UpdateIn(UpdateGroup.Presentation)]
 public sealed class BikeManager : Behaviour
 {
     /// <summary>The tag of the player's motorbike.</summary>

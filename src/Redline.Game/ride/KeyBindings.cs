@@ -111,10 +111,12 @@ public static class KeyBindings
 /// Feeds the desktop keys, the first controller and the HUD's steering buttons into the control relay, the same
 /// path the HUD's throttle and brake take. It writes only when its own reading changes, so pressing a key sets the
 /// relay, releasing it sets it back to 0, and a HUD control held meanwhile is not overwritten while the keys stay
-/// idle. It sits beside the relay on the HUD, and reads the bike's speed from the HUD's
+/// idle. It reads them at every fixed step, in the input group of the update order, so a key held at a frame's start
+/// reaches the wheels in that frame's first step. It sits beside the relay on the HUD, and reads the bike's speed from the HUD's
 /// <see cref="BikeManager"/> to ease the digital steering.
 /// </summary>
 [Requires(typeof(GameInput))]
+[UpdateIn(UpdateGroup.Input)]
 public sealed class RideControls : Behaviour
 {
     private GameInput relay = null!;
@@ -122,11 +124,22 @@ public sealed class RideControls : Behaviour
     private bool leftButton, rightButton;
     private float lastAccel, lastSteer;
 
-    /// <summary>The HUD's steer-left button went down (true) or came up (false).</summary>
-    public void SteerLeftButton(bool held) => leftButton = held;
+    /// <summary>
+    /// The HUD's steer-left button went down (true) or came up (false); the relay follows at once, as it does for the
+    /// HUD's throttle.
+    /// </summary>
+    public void SteerLeftButton(bool held)
+    {
+        leftButton = held;
+        Feed();
+    }
 
-    /// <summary>The HUD's steer-right button went down (true) or came up (false).</summary>
-    public void SteerRightButton(bool held) => rightButton = held;
+    /// <summary>The HUD's steer-right button went down (true) or came up (false); the relay follows at once.</summary>
+    public void SteerRightButton(bool held)
+    {
+        rightButton = held;
+        Feed();
+    }
 
     protected override void Awake()
     {
@@ -134,7 +147,9 @@ public sealed class RideControls : Behaviour
         hud = GetComponent<BikeManager>();
     }
 
-    protected override void Update()
+    protected override void FixedUpdate() => Feed();
+
+    private void Feed()
     {
         float accel = KeyBindings.Accel();
         float steer = KeyBindings.Steer(BikeSpeed(), (rightButton ? 1f : 0f) - (leftButton ? 1f : 0f));

@@ -13,6 +13,7 @@ namespace Redline.Game.Traffic;
 /// speed (40 % of it before bends) or toward 0, steers the front wheels at the target and caps the body's speed.
 /// The spawner attaches a fresh driver to every vehicle it takes from the pool; the pool strips it on return.
 /// </summary>
+[UpdateIn(UpdateGroup.Control)]
 public sealed class CarAIController : Behaviour, IPooledObject, IRecyclableComponent
 {
     /// <summary>Beyond this distance from the player the vehicle goes back to the pool.</summary>

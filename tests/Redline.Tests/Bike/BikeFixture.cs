@@ -5,7 +5,8 @@ using Redline.Game.Bike;
 
 namespace Redline.Tests.Bikes;
 
-/// <summary>Writes the motorbike's inputs every physics step, as the ride's input adapter does.</summary>
+/// <summary>Writes the motorbike's inputs every physics step before the bike's own step, as a driver does.</summary>
+[UpdateIn(UpdateGroup.Control)]
 public sealed class FixtureRider : Behaviour
 {
     public BikeController bike = null!;

@@ -9,9 +9,59 @@ using Redline.Tests.Bikes;
 
 namespace Redline.Tests.Ride;
 
-/// <summary>Keys and scripts reach the motorbike through the one input path.</summary>
+/// <summary>Keys and scripts reach the motorbike through the one input path, in the update order.</summary>
 public sealed class InputPathTests
 {
+    /// <summary>"ProvingGround" (its HUD reads the keys), one physics step a frame, the bike settled at rest.</summary>
+    private static (TestWorld World, HeldKeys Keys, BikeController Bike) Ride()
+    {
+        var world = new TestWorld(fps: 50f);
+        var keys = new HeldKeys();
+        world.Engine.Platform = keys;
+        ContentLibrary.RegisterAll(world.Engine);
+        world.Engine.Scenes.LoadNow(ProvingGroundScene.Name);
+        var bike = SceneObject.FindComponent<BikeController>()!;
+        world.Step(50);
+        return (world, keys, bike);
+    }
+
+    [Fact]
+    public void A_key_held_at_a_frames_start_reaches_the_wheels_in_that_frames_fixed_step()
+    {
+        var (world, keys, bike) = Ride();
+        using var _ = world;
+        var rear = bike.wheels[BikeController.RearWheel].collider;
+        var front = bike.wheels[BikeController.FrontWheel].collider;
+        Assert.Equal((0f, 0f), (rear.MotorTorque, front.SteerAngle));
+
+        keys.Press("w");
+        keys.Press("d");
+        world.Step();
+        Assert.True(rear.MotorTorque > 0f, $"rear motor torque {rear.MotorTorque} after the first step with the throttle key");
+        Assert.True(front.SteerAngle > 0f, $"front steer angle {front.SteerAngle} after the first step with the steering key");
+    }
+
+    [Fact]
+    public void A_scripted_value_reaches_the_wheels_in_the_same_step_as_a_key()
+    {
+        var (keyWorld, keys, keyBike) = Ride();
+        using var a = keyWorld;
+        var (scriptWorld, _, scriptBike) = Ride();
+        using var b = scriptWorld;
+        // The script world stepped last, so its clock is the one Time reads.
+        string now = Time.time.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        scriptWorld.Engine.InputScript = InputScript.Parse($"{now}-100:accel=1");
+        keys.Press("w");
+        for (int f = 0; f < 30; f++)
+        {
+            keyWorld.Step();
+            scriptWorld.Step();
+            Assert.Equal(keyBike.accel, scriptBike.accel);
+            Assert.Equal(keyBike.wheels[BikeController.RearWheel].collider.MotorTorque, scriptBike.wheels[BikeController.RearWheel].collider.MotorTorque);
+        }
+        Assert.True(scriptBike.speed > 1f, $"speed {scriptBike.speed} after 30 steps of full throttle");
+    }
+
     [Fact]
     public void A_manual_opponent_does_not_shift_on_the_players_shift_keys()
     {

@@ -20,6 +20,7 @@ public sealed class FreeRideTrafficScenarioTests
     private const float Fps = 60f;
 
     /// <summary>Rides the player's motorbike round the ring: steers at a point 16 m ahead on the ring's centre line and holds about 15 m/s.</summary>
+    [UpdateIn(UpdateGroup.Input)]
     private sealed class LapPilot : Behaviour
     {
         public IReadOnlyList<Vector3> line = [];
