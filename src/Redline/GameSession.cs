@@ -75,6 +75,7 @@ public sealed class GameSession : IDisposable
             Path.Combine(dataDir, Redline.Game.Platform.PlatformSettings.RemoteConfigFileName));
         var engine = new GameEngine(settings, platform, options.Seed);
         ContentLibrary.RegisterAll(engine);
+        ControlsProfile.Load(engine.Buttons);
         var scene = options.Scene ?? DefaultScene;
         if (!engine.Scenes.Exists(scene))
         {

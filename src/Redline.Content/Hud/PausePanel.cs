@@ -50,9 +50,9 @@ public static class PausePanel
         buttons[4].Interactable = PauseMenu.HasMenu;
         menu.SetPage(PauseMenu.Page.Main, mainPage, [.. buttons]);
 
-        var (controlsPage, controls) = Page(root.Transform, "ControlsPage", "CONTROLS", 9);
-        ControlsTable(controls.Transform, new Vector2(0f, 190f), 22f);
-        menu.SetPage(PauseMenu.Page.Controls, controlsPage, [PageButton(controls, 8, "BACK", menu.BackToMain)]);
+        var (controlsPage, screen, controlButtons) = ControlsPage(root.Transform, menu.BackToMain);
+        menu.controlsScreen = screen;
+        menu.SetPage(PauseMenu.Page.Controls, controlsPage, controlButtons, screen.Refresh);
 
         OptionRow[] rows = [.. StandardOptions(manager, camera), .. extraOptions];
         var (optionsPage, options) = Page(root.Transform, "OptionsPage", "OPTIONS", rows.Length + 1);
@@ -88,6 +88,67 @@ public static class PausePanel
     private static string Level(string key) => Prefs.GetString(key, "") is { Length: > 0 } v && Array.IndexOf(Levels, v) >= 0 ? v : TrafficDensity.Medium;
 
     private static string NextLevel(string key) => Levels[(Array.IndexOf(Levels, Level(key)) + 1) % Levels.Length];
+
+    // ---- The controls page --------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The controls page (hidden): the actions' buttons in two columns (choosing one waits for its new key), the
+    /// connected controller's line and its three tuning buttons, then DEFAULTS and BACK, which calls
+    /// <paramref name="back"/>; the pause menu's keys walk them in that order. The menu's settings open it too.
+    /// </summary>
+    public static (SceneObject Page, ControlsScreen Screen, Button[] Buttons) ControlsPage(Transform parent, Action back)
+    {
+        var actions = ControlsProfile.Rebindable;
+        int perColumn = (actions.Count + 1) / 2;
+        const float rowGap = 44f, rowHeight = 38f;
+        var (page, card) = Page(parent, "ControlsPage", "CONTROLS", 0);
+        card.GetComponent<RectTransform>()!.SizeDelta = new(1000f, 110f + perColumn * rowGap + 190f);
+        var screen = page.AddComponent<ControlsScreen>();
+        var buttons = new List<Button>();
+        var captions = new List<Text>();
+        var top = new Vector2(0.5f, 1f);
+        for (int i = 0; i < actions.Count; i++)
+        {
+            var action = actions[i];
+            int column = i / perColumn, row = i % perColumn;
+            var offset = new Vector2(column == 0 ? -245f : 245f, -90f - row * rowGap - rowHeight / 2f);
+            var button = SmallButton(card, "Bind " + action.Name, offset, new(480f, rowHeight), captions);
+            button.Click += () => screen.Listen(action);
+            buttons.Add(button);
+        }
+        float below = -90f - perColumn * rowGap - 14f;
+        screen.prompt = UiKit.TextBlock(card.Transform, "Prompt", "", top, top, top, new(0f, below), new(960f, 26f), 19f, TextAlignment.MiddleCenter);
+        screen.prompt.Color = Accent;
+        screen.controllerCaption = UiKit.TextBlock(card.Transform, "Controller", "", top, top, top, new(0f, below - 30f), new(960f, 26f), 19f, TextAlignment.MiddleCenter);
+        screen.controllerCaption.Color = Faint;
+        var tuningCaptions = new List<Text>();
+        (string Name, Action Click)[] tuning = [("DeadZone", screen.NextDeadZone), ("Sensitivity", screen.NextSensitivity), ("Response", screen.NextCurve)];
+        for (int k = 0; k < tuning.Length; k++)
+        {
+            var button = SmallButton(card, tuning[k].Name, new((k - 1) * 320f, below - 60f - rowHeight / 2f), new(300f, rowHeight), tuningCaptions);
+            button.Click += tuning[k].Click;
+            buttons.Add(button);
+        }
+        (screen.deadZoneCaption, screen.sensitivityCaption, screen.curveCaption) = (tuningCaptions[0], tuningCaptions[1], tuningCaptions[2]);
+        var defaults = SmallButton(card, "DEFAULTS", new(-160f, below - 108f - rowHeight / 2f), new(300f, rowHeight), null);
+        defaults.Click += screen.Defaults;
+        var backButton = SmallButton(card, "BACK", new(160f, below - 108f - rowHeight / 2f), new(300f, rowHeight), null);
+        backButton.Click += back;
+        buttons.Add(defaults);
+        buttons.Add(backButton);
+        screen.actionCaptions = [.. captions];
+        return (page, screen, [.. buttons]);
+    }
+
+    /// <summary>A button of the controls page; its caption joins <paramref name="captions"/> when given, to show a value.</summary>
+    private static Button SmallButton(SceneObject card, string name, Vector2 offset, Vector2 size, List<Text>? captions)
+    {
+        var button = UiKit.ButtonAt(card.Transform, name, name, new(0.5f, 1f), size, offset, PauseMenu.ButtonColour);
+        var caption = button.SceneObject.Transform.GetChild(0).GetComponent<Text>()!;
+        caption.FontSize = 19f;
+        captions?.Add(caption);
+        return button;
+    }
 
     // ---- The help overlay --------------------------------------------------------------------------------
 

@@ -43,6 +43,7 @@ internal static class MenuScreens
         menu.PanelQuit = Confirm(root, "PanelQuit", "LEAVE THE GAME?", "Your progress is saved.",
             "QuitConfirm", "QUIT", menu.QuitConfirm, "QuitCancel", "STAY", menu.QuitCancel);
         UpdateNotice(root);
+        ControlsFromSettings(root);
 
         var fadeCanvas = new SceneObject("FadeCanvas");
         fadeCanvas.AddComponent<Canvas>().SortOrder = 500;
@@ -123,6 +124,23 @@ internal static class MenuScreens
         Button(t, "TombolGarage", "BACK", Bottom, new Vector2(200f, 50f), new Vector2(160f, 50f), menu.TombolGarage);
         settings.SetActive(false);
         return settings;
+    }
+
+    /// <summary>
+    /// The ride's controls page over the menu, opened by the settings' KEYS AND CONTROLLER button (scene object
+    /// "RebindControls") and closed by its BACK.
+    /// </summary>
+    private static void ControlsFromSettings(Transform root)
+    {
+        SceneObject? page = null;
+        var (controls, screen, _) = Redline.Content.Hud.PausePanel.ControlsPage(root, () => page!.SetActive(false));
+        page = controls;
+        var settings = root.Find("CanvasSettings")!;
+        Button(settings, "RebindControls", "KEYS AND CONTROLLER", Bottom, new Vector2(420f, 50f), new Vector2(0f, 120f), () =>
+        {
+            page.SetActive(true);
+            screen.Refresh();
+        });
     }
 
     /// <summary>A row of choices for one profile key; the stored one is lit.</summary>

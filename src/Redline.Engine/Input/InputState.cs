@@ -57,6 +57,17 @@ public sealed partial class InputState
 
     public bool GetKeyUp(string key) => keyIndex.TryGetValue(key, out int i) && !held[i] && wasHeld[i];
 
+    /// <summary>The first key, in the order keys were first reported, that went down this frame and that <paramref name="accept"/> takes; null when none.</summary>
+    public string? FirstKeyDown(Func<string, bool> accept)
+    {
+        foreach (var (name, i) in keyIndex)
+            if (held[i] && !wasHeld[i] && accept(name)) return name;
+        return null;
+    }
+
+    /// <summary>The name of the controller whose sticks and triggers the named controls report; "" when none is connected.</summary>
+    public string ControllerName { get; set; } = "";
+
     /// <summary>Asks the UI's event system to click the button named <paramref name="objectName"/> this frame (a scripted click).</summary>
     public void QueueClick(string objectName) => clicks.Add(objectName);
 

@@ -13,10 +13,14 @@ namespace Redline.Game.Ride;
 /// </summary>
 public static class KeyBindings
 {
-    public static readonly InputAction Throttle = new("Throttle", "up", "w");
-    public static readonly InputAction BrakeReverse = new("Brake / reverse", "down", "s");
-    public static readonly InputAction SteerLeft = new("Steer left", "left", "a");
-    public static readonly InputAction SteerRight = new("Steer right", "right", "d");
+    // The riding actions also name the controller's analogue inputs (see AxisSource) that ask for them.
+    public static readonly InputAction Throttle = new("Throttle", "up", "w", InputState.RightTrigger);
+    public static readonly InputAction BrakeReverse = new("Brake / reverse", "down", "s", InputState.LeftTrigger);
+    public static readonly InputAction SteerLeft = new("Steer left", "left", "a", InputState.LeftStickX + "-");
+    public static readonly InputAction SteerRight = new("Steer right", "right", "d", InputState.LeftStickX + "+");
+    public static readonly InputAction Handbrake = new("Handbrake", "space");
+    public static readonly InputAction Horn = new("Horn", "b");
+    public static readonly InputAction Screenshot = new("Screenshot", "f12");
     public static readonly InputAction ShiftUp = new("Shift up", "page up");
     public static readonly InputAction ShiftDown = new("Shift down", "page down");
     public static readonly InputAction NextCamera = new("Next camera", "c", "joystick 1 button 10", "joystick 2 button 7");
@@ -58,16 +62,10 @@ public static class KeyBindings
 
     /// <summary>Every action of the ride, in the order the controls list shows them.</summary>
     public static readonly IReadOnlyList<InputAction> All =
-        [Throttle, BrakeReverse, SteerLeft, SteerRight, ShiftUp, ShiftDown, NextCamera, ResetBike, ReloadScene, Pause, MenuUp, MenuDown, MenuChoose, Help,
+        [Throttle, BrakeReverse, SteerLeft, SteerRight, Handbrake, Horn, Screenshot, ShiftUp, ShiftDown, NextCamera, ResetBike, ReloadScene, Pause, MenuUp, MenuDown, MenuChoose, Help,
          RaceAgain, SkipSplash, ViewReplay, ReplayPause, ReplayBack, ReplayAhead, ReplayFast, ReplayReverse, ReplaySlow,
          ReplayCamera, ReplayPanels, ReplayPhoto, ReplayExit, ReplayNextButton, ReplayPress, FreeForward, FreeBack, FreeLeft, FreeRight,
          FreeDown, FreeUp, FreeFast];
-
-    /// <summary>The first controller's left stick steers; its right trigger opens the throttle, its left one brakes.</summary>
-    public const string SteerStick = InputState.LeftStickX, ThrottleTrigger = InputState.RightTrigger, BrakeTrigger = InputState.LeftTrigger;
-
-    /// <summary>Stick readings smaller than this count as centred, so a worn stick does not drift the bike.</summary>
-    public const float StickDeadZone = 0.15f;
 
     /// <summary>
     /// A steering key (or HUD steering button) gives full lock up to this speed (bike speed units) and eases off as
@@ -82,23 +80,24 @@ public static class KeyBindings
         (Controls.Held(positive) ? 1f : 0f) - (Controls.Held(negative) ? 1f : 0f);
 
     /// <summary>
-    /// The accelerator from the keys and the triggers: positive throttle, negative brake or reverse. The brake key
-    /// wins over a throttle key held with it, so a rider who keeps the throttle down can still stop.
+    /// The accelerator from the keys and the analogue inputs bound to throttle and brake (the triggers unless
+    /// rebound): positive throttle, negative brake or reverse. The brake key wins over a throttle key held with it, so
+    /// a rider who keeps the throttle down can still stop.
     /// </summary>
     public static float Accel()
     {
         float keys = Controls.Held(BrakeReverse) ? -1f : Controls.Held(Throttle) ? 1f : 0f;
-        return MathX.Clamp(keys + Controls.Analogue(ThrottleTrigger) - Controls.Analogue(BrakeTrigger), -1f, 1f);
+        return MathX.Clamp(keys + ControlsProfile.Analogue(Throttle) - ControlsProfile.Analogue(BrakeReverse), -1f, 1f);
     }
 
     /// <summary>
     /// The steering, −1 left to 1 right: the keys together with <paramref name="buttons"/> (−1, 0 or 1 from the HUD's
-    /// steering buttons), eased with <paramref name="speed"/>, plus the stick.
+    /// steering buttons), eased with <paramref name="speed"/>, plus the analogue inputs bound to the two steering
+    /// actions (the left stick unless rebound).
     /// </summary>
     public static float Steer(float speed, float buttons)
     {
-        float stick = Controls.Analogue(SteerStick);
-        if (MathF.Abs(stick) < StickDeadZone) stick = 0f;
+        float stick = ControlsProfile.Analogue(SteerRight) - ControlsProfile.Analogue(SteerLeft);
         float digital = MathX.Clamp(KeyAxis(SteerLeft, SteerRight) + buttons, -1f, 1f);
         return MathX.Clamp(digital * KeySteerScale(speed) + stick, -1f, 1f);
     }
@@ -122,7 +121,7 @@ public sealed class RideControls : Behaviour
     private GameInput relay = null!;
     private BikeManager? hud;
     private bool leftButton, rightButton;
-    private float lastAccel, lastSteer;
+    private float lastAccel, lastSteer, lastHandbrake;
 
     /// <summary>
     /// The HUD's steer-left button went down (true) or came up (false); the relay follows at once, as it does for the
@@ -155,6 +154,10 @@ public sealed class RideControls : Behaviour
         float steer = KeyBindings.Steer(BikeSpeed(), (rightButton ? 1f : 0f) - (leftButton ? 1f : 0f));
         if (accel != lastAccel) relay.VehicleAccel(lastAccel = accel);
         if (steer != lastSteer) relay.VehicleSteer(lastSteer = steer);
+        // The motorbike has one brake: the handbrake holds it.
+        float handbrake = Controls.Held(KeyBindings.Handbrake) ? 1f : 0f;
+        if (handbrake != lastHandbrake) relay.VehicleBrake(lastHandbrake = handbrake);
+        if (Controls.Pressed(KeyBindings.Horn) && hud != null) hud.Horn();
     }
 
     private float BikeSpeed() => hud != null && hud.bikeController != null ? hud.bikeController.speed : 0f;

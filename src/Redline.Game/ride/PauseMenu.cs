@@ -35,6 +35,9 @@ public sealed class PauseMenu : Behaviour
     /// </summary>
     public Action? racePause;
 
+    /// <summary>The controls page; while it waits for a new binding the menu leaves the keys to it.</summary>
+    public ControlsScreen? controlsScreen;
+
     /// <summary>The page shown; <see cref="Page.None"/> while riding.</summary>
     public Page Current { get; private set; }
 
@@ -61,6 +64,7 @@ public sealed class PauseMenu : Behaviour
 
     protected override void Update()
     {
+        if (controlsScreen != null && controlsScreen.Listening) return;
         if (Controls.Pressed(KeyBindings.Pause))
         {
             if (!IsPaused) Pause();

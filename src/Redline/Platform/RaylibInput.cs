@@ -10,8 +10,9 @@ namespace Redline.Platform;
 /// ("up", "left"), "page up", "page down", "home", "end", "insert", "delete", "left shift" and the like, "f1" to "f12".
 /// Controller buttons are "joystick N button K" (N from 1) in the common pad layout: 0 A, 1 B, 2 X, 3 Y, 4 left
 /// bumper, 5 right bumper, 6 back, 7 start, 8 left stick, 9 right stick, 10 guide, 11 to 14 the pad up, right, down,
-/// left; "joystick button K" is any controller. The first controller's sticks and triggers are the named controls of
-/// <see cref="InputState"/>.
+/// left; "joystick button K" is any controller. The sticks and triggers of the first controller connected are the
+/// named controls of <see cref="InputState"/>, and its name is the input's controller name; a controller plugged in
+/// during the ride is read from the next frame.
 /// </summary>
 internal sealed class RaylibInput
 {
@@ -31,6 +32,7 @@ internal sealed class RaylibInput
     private static readonly string[] AnyPadNames = Enumerable.Range(0, PadButtons.Length).Select(k => $"joystick button {k}").ToArray();
 
     private readonly TouchPoint[] contacts = new TouchPoint[10];
+    private int namedPad = -1;
 
     /// <summary>Every key and controller button name this input reports, for checking the names a script uses.</summary>
     public static IEnumerable<string> KeyNames => Keys.Select(k => k.Name).Concat(PadNames.Cast<string>()).Concat(AnyPadNames);
@@ -50,14 +52,22 @@ internal sealed class RaylibInput
             }
             input.SetKey(AnyPadNames[k], any);
         }
-        bool first = Raylib.IsGamepadAvailable(0);
-        input.SetControl(InputState.LeftStickX, first ? Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX) : 0f);
-        input.SetControl(InputState.LeftStickY, first ? -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY) : 0f);
-        input.SetControl(InputState.RightStickX, first ? Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX) : 0f);
-        input.SetControl(InputState.RightStickY, first ? -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY) : 0f);
+        int first = -1;
+        for (int pad = 0; pad < Controllers && first < 0; pad++)
+            if (Raylib.IsGamepadAvailable(pad)) first = pad;
+        if (first != namedPad)
+        {
+            namedPad = first;
+            input.ControllerName = first < 0 ? "" : Raylib.GetGamepadName_(first) ?? "";
+        }
+        bool connected = first >= 0;
+        input.SetControl(InputState.LeftStickX, connected ? Raylib.GetGamepadAxisMovement(first, GamepadAxis.LeftX) : 0f);
+        input.SetControl(InputState.LeftStickY, connected ? -Raylib.GetGamepadAxisMovement(first, GamepadAxis.LeftY) : 0f);
+        input.SetControl(InputState.RightStickX, connected ? Raylib.GetGamepadAxisMovement(first, GamepadAxis.RightX) : 0f);
+        input.SetControl(InputState.RightStickY, connected ? -Raylib.GetGamepadAxisMovement(first, GamepadAxis.RightY) : 0f);
         // Triggers report -1 released to 1 fully pressed.
-        input.SetControl(InputState.LeftTrigger, first ? (Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) / 2f : 0f);
-        input.SetControl(InputState.RightTrigger, first ? (Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) / 2f : 0f);
+        input.SetControl(InputState.LeftTrigger, connected ? (Raylib.GetGamepadAxisMovement(first, GamepadAxis.LeftTrigger) + 1f) / 2f : 0f);
+        input.SetControl(InputState.RightTrigger, connected ? (Raylib.GetGamepadAxisMovement(first, GamepadAxis.RightTrigger) + 1f) / 2f : 0f);
 
         int height = Raylib.GetScreenHeight();
         var mouse = Raylib.GetMousePosition();

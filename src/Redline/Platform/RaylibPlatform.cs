@@ -109,7 +109,7 @@ internal sealed class RaylibPlatform : IPlatform, IDisposable
 
         if (engine.Input.GetKeyDown("f3")) meter.Visible = !meter.Visible;
         if (engine.Input.GetKeyDown("f11")) ToggleFullscreen();
-        if (engine.Input.GetKeyDown("f12")) capturePath = Redline.Engine.Rendering.RenderWorld.NewPicturePath("screenshot");
+        if (engine.Buttons.Pressed(Redline.Game.Ride.KeyBindings.Screenshot)) capturePath = Redline.Engine.Rendering.RenderWorld.NewPicturePath("screenshot");
     }
 
     /// <summary>Why the last requested screenshot was not written, or null when it was.</summary>

@@ -87,15 +87,17 @@ public sealed class RideControlsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(InputState.RightTrigger, 0.6f, 0.6f, 0f)]
-    [InlineData(InputState.LeftTrigger, 0.8f, -0.8f, 0f)]
-    [InlineData(InputState.LeftStickX, -0.5f, 0f, -0.5f)]
-    public void The_controller_feeds_the_relay_too(string control, float value, float accel, float steer)
+    [InlineData(InputState.RightTrigger, 0.6f, 1f, 0f)]
+    [InlineData(InputState.LeftTrigger, 0.8f, -1f, 0f)]
+    [InlineData(InputState.LeftStickX, -0.5f, 0f, 1f)]
+    public void The_controller_feeds_the_relay_too(string control, float value, float accelSign, float steerSign)
     {
+        // Through the controller's tuning: the default dead zone comes off and the rest of the travel spreads over 0 to 1.
+        float through = AxisTuning.Default.Apply(MathF.Abs(value));
         keys.SetControl(control, value);
         world.Step();
-        Assert.Equal(accel, GameInput.accelAmount, 4);
-        Assert.Equal(steer, GameInput.steerAmount, 4);
+        Assert.Equal(accelSign * through, GameInput.accelAmount, 4);
+        Assert.Equal(steerSign * MathF.Sign(value) * through, GameInput.steerAmount, 4);
 
         keys.SetControl(control, 0f);
         world.Step();
