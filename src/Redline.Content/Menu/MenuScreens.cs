@@ -77,6 +77,8 @@ internal static class MenuScreens
         menu.vehiclePriceText = Label(info.Transform, "vehiclePriceText", "", 30f, Top, new Vector2(200f, 36f), new Vector2(110f, -62f), new Color(1f, 0.85f, 0.3f), TextAlignment.MiddleLeft, bold: true);
         menu.Buy = Button(info.Transform, "BuyCar", "BUY", Bottom, new Vector2(260f, 56f), new Vector2(0f, 18f), menu.BuyCar, Accent, 30f).SceneObject;
         menu.Play = Button(info.Transform, "SelectCar", "RIDE THIS ONE", Bottom, new Vector2(260f, 56f), new Vector2(0f, 18f), menu.SelectCar, Good, 28f).SceneObject;
+        // A badge that comes and goes with the select button, which shows only for an owned motorbike.
+        Label(menu.Play.Transform, "Owned", "OWNED", 16f, Top, new Vector2(90f, 26f), new Vector2(190f, 110f), new Color(0.4f, 0.9f, 0.5f), bold: true).RaycastTarget = false;
 
         // Liveries.
         var livery = Panel(t, "Liveries", BottomRight, new Vector2(330f, 190f), new Vector2(-24f, 24f), PanelColor);
