@@ -8,8 +8,10 @@ namespace Redline.Platform;
 /// <summary>
 /// Draws terrains: the height field in square chunks, each at a level of detail (every 1st, 2nd, 4th … sample) by its
 /// distance, with skirts hiding the cracks between levels; the texture layers blended by the alpha map in the terrain
-/// program; and the detail layers as crossed sheets, instanced per patch, within the detail distance. Chunk meshes and
-/// patch instances are built the first time they are needed and kept until the terrain data changes.
+/// program; and the detail layers as crossed sheets, instanced per patch, within the detail distance. Chunk meshes are
+/// built the first time they are needed and kept until the terrain data changes; a patch's plants are placed when it
+/// comes within reach and given up when it is well out of it, their list kept for the next patch, so riding on
+/// allocates nothing once the lists have grown.
 /// </summary>
 internal sealed unsafe class TerrainDrawer : IDisposable
 {
@@ -25,11 +27,16 @@ internal sealed unsafe class TerrainDrawer : IDisposable
         public Texture2D Splat;
         public Texture2D[] Layers = [];
         public Vector4 Tiles;
-        public Matrix4x4[]?[,,] Patches = new Matrix4x4[]?[0, 0, 0];
+        public List<Matrix4x4>?[,,] Patches = new List<Matrix4x4>?[0, 0, 0];
     }
+
+    /// <summary>A patch whose plants are placed, and where it is.</summary>
+    private readonly record struct LivePatch(Prepared Terrain, int Layer, int Z, int X, Vector2 Centre);
 
     private readonly GpuResources gpu;
     private readonly Dictionary<Terrain, Prepared> prepared = new(ReferenceEqualityComparer.Instance);
+    private readonly List<LivePatch> livePatches = new();
+    private readonly Stack<List<Matrix4x4>> sparePatches = new();
     private LitProgram program = null!;
     private int tilesLocation;
     private Mesh sheet;
@@ -118,12 +125,49 @@ internal sealed unsafe class TerrainDrawer : IDisposable
                     centre.Y = terrain.SampleHeight(centre) ?? origin.Y;
                     if (Vector2.Distance(new Vector2(eye.X, eye.Z), new Vector2(centre.X, centre.Z)) - patchSize * 0.71f > reach) continue;
                     if (!view.Sees(centre, patchSize * 0.75f + 20f, out _)) continue;
-                    var instances = p.Patches[layer, pz, px] ??= PatchInstances(terrain, data, layer, px, pz, origin);
-                    if (instances.Length == 0) continue;
-                    fixed (Matrix4x4* m = instances) Raylib.DrawMeshInstanced(sheet, instanced.Material, m, instances.Length);
+                    var instances = p.Patches[layer, pz, px] ??= PlacePatch(terrain, p, layer, px, pz, new Vector2(centre.X, centre.Z));
+                    if (instances.Count == 0) continue;
+                    fixed (Matrix4x4* m = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(instances))
+                        Raylib.DrawMeshInstanced(sheet, instanced.Material, m, instances.Count);
                 }
         }
         Rlgl.EnableBackfaceCulling();
+        GiveUpFarPatches(p, new Vector2(eye.X, eye.Z), reach + patchSize);
+    }
+
+    private List<Matrix4x4> PlacePatch(Terrain terrain, Prepared p, int layer, int px, int pz, Vector2 centre)
+    {
+        // Room for a plant per cell from the start, so a list seldom has to grow when it takes over a fuller patch.
+        int per = p.Data.DetailResolutionPerPatch;
+        var list = sparePatches.Count > 0 ? sparePatches.Pop() : new List<Matrix4x4>(per * per);
+        list.Clear();
+        PatchInstances(terrain, p.Data, layer, px, pz, terrain.Transform.Position, list);
+        livePatches.Add(new LivePatch(p, layer, pz, px, centre));
+        return list;
+    }
+
+    /// <summary>Makes the lists for as many patches as can be placed at once (all within reach and the margin before they are given up), so none is made while riding.</summary>
+    private void StockPatchLists(Terrain terrain, TerrainData data, int patches)
+    {
+        float patchSize = data.Size.X / patches, keep = terrain.DetailObjectDistance + patchSize;
+        int across = (int)MathF.Ceiling(2f * keep / patchSize) + 1;
+        int wanted = data.DetailPrototypes.Length * Math.Min(across * across, patches * patches);
+        int per = data.DetailResolutionPerPatch;
+        while (sparePatches.Count + livePatches.Count < wanted) sparePatches.Push(new List<Matrix4x4>(per * per));
+    }
+
+    /// <summary>Gives up the placed patches of <paramref name="p"/> farther than <paramref name="keep"/> from the eye, keeping their lists.</summary>
+    private void GiveUpFarPatches(Prepared p, Vector2 eye, float keep)
+    {
+        for (int i = livePatches.Count - 1; i >= 0; i--)
+        {
+            var live = livePatches[i];
+            if (live.Terrain != p || Vector2.Distance(live.Centre, eye) <= keep) continue;
+            sparePatches.Push(p.Patches[live.Layer, live.Z, live.X]!);
+            p.Patches[live.Layer, live.Z, live.X] = null;
+            livePatches[i] = livePatches[^1];
+            livePatches.RemoveAt(livePatches.Count - 1);
+        }
     }
 
     private Prepared Prepare(Terrain terrain, TerrainData data)
@@ -138,7 +182,8 @@ internal sealed unsafe class TerrainDrawer : IDisposable
         float Tile(int k) => layers.Length == 0 ? 8f : layers[Math.Min(k, layers.Length - 1)].TileSize;
         p.Tiles = new Vector4(Tile(0), Tile(1), Tile(2), Tile(3));
         int patches = data.DetailResolution / Math.Max(1, data.DetailResolutionPerPatch);
-        p.Patches = new Matrix4x4[]?[data.DetailPrototypes.Length, patches, patches];
+        p.Patches = new List<Matrix4x4>?[data.DetailPrototypes.Length, patches, patches];
+        if (patches > 0) StockPatchLists(terrain, data, patches);
         prepared[terrain] = p;
         return p;
     }
@@ -233,28 +278,41 @@ internal sealed unsafe class TerrainDrawer : IDisposable
     }
 
     /// <summary>The plants of one detail layer in one patch: each cell's count (thinned by the terrain's density), scattered in the cell.</summary>
-    private static Matrix4x4[] PatchInstances(Terrain terrain, TerrainData data, int layer, int px, int pz, Vector3 origin)
+    private static void PatchInstances(Terrain terrain, TerrainData data, int layer, int px, int pz, Vector3 origin, List<Matrix4x4> list)
     {
         var counts = data.GetDetailLayer(layer);
         var prototype = data.DetailPrototypes[layer];
         int per = data.DetailResolutionPerPatch;
         float cell = data.Size.X / data.DetailResolution;
-        var list = new List<Matrix4x4>();
-        var random = new Random(layer * 7919 + pz * 1031 + px);
+        var random = new PatchRandom((uint)(layer * 7919 + pz * 1031 + px));
         float density = Math.Clamp(terrain.DetailObjectDensity, 0f, 1f);
         for (int z = pz * per; z < (pz + 1) * per; z++)
             for (int x = px * per; x < (px + 1) * per; x++)
                 for (int k = 0; k < counts[z, x]; k++)
                 {
-                    if (random.NextDouble() > density) continue;
-                    float wx = origin.X + (x + (float)random.NextDouble()) * cell, wz = origin.Z + (z + (float)random.NextDouble()) * cell;
+                    if (random.Next() > density) continue;
+                    float wx = origin.X + (x + random.Next()) * cell, wz = origin.Z + (z + random.Next()) * cell;
                     float y = origin.Y + data.GetInterpolatedHeight((wx - origin.X) / data.Size.X, (wz - origin.Z) / data.Size.Z);
-                    float height = prototype.MinHeight + (prototype.MaxHeight - prototype.MinHeight) * (float)random.NextDouble();
-                    float yaw = (float)random.NextDouble() * MathF.PI;
+                    float height = prototype.MinHeight + (prototype.MaxHeight - prototype.MinHeight) * random.Next();
+                    float yaw = random.Next() * MathF.PI;
                     var world = Matrix4x4.CreateScale(height * 1.4f, height, height * 1.4f) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(wx, y - 0.04f, -wz);
                     list.Add(Matrix4x4.Transpose(world));
                 }
-        return list.ToArray();
+    }
+
+    /// <summary>The same plants in a patch every time it is placed, without a generator object per patch.</summary>
+    private struct PatchRandom(uint seed)
+    {
+        private uint state = seed * 2654435761u ^ 0x9E3779B9u | 1u;
+
+        /// <summary>The next number in [0, 1).</summary>
+        public float Next()
+        {
+            state ^= state << 13;
+            state ^= state >> 17;
+            state ^= state << 5;
+            return (state >> 8) * (1f / 16777216f);
+        }
     }
 
     /// <summary>Two upright unit sheets crossed at right angles, standing on y = 0, lit as if facing up.</summary>
@@ -279,8 +337,9 @@ internal sealed unsafe class TerrainDrawer : IDisposable
         return mesh;
     }
 
-    private static void Release(Prepared p)
+    private void Release(Prepared p)
     {
+        GiveUpFarPatches(p, Vector2.Zero, float.NegativeInfinity);
         foreach (var m in p.Meshes) if (m is { } mesh) Raylib.UnloadMesh(mesh);
         if (p.Splat.Id != 0) Raylib.UnloadTexture(p.Splat);
     }
