@@ -149,6 +149,35 @@ public sealed class ReplayDirectorTests : IDisposable
     }
 
     [Fact]
+    public void DraggingAlongTheTimelineShowsTheStepUnderTheFinger()
+    {
+        Click("ViewReplay");
+        Click("PauseReplay");
+        var bar = director.timeline!.GetComponent<Engine.UI.RectTransform>()!;
+        float height = world.Engine.Graphics.ScreenHeight;
+        // Touch positions count from the bottom left; the bar's layout from the top left.
+        System.Numerics.Vector2 At(float share)
+        {
+            var p = System.Numerics.Vector2.Transform(new System.Numerics.Vector2(bar.Size.X * share, bar.Size.Y / 2f), bar.ToScreen);
+            return new System.Numerics.Vector2(p.X, height - p.Y);
+        }
+        int last = replay.GetTotalFrames() - 1;
+        var shown = new List<int>();
+        foreach (float share in new[] { 0.25f, 0.75f, 0.1f })
+        {
+            keys.Contacts.Clear();
+            keys.Contacts.Add(new TouchPoint(0, At(share)));
+            world.Step(2);
+            shown.Add(replay.CurrentFrame);
+        }
+        keys.Contacts.Clear();
+        world.Step(3);
+        Assert.Equal([(int)MathF.Round(0.25f * last), (int)MathF.Round(0.75f * last), (int)MathF.Round(0.1f * last)], shown);
+        Assert.Equal(shown[^1], replay.CurrentFrame); // let go: it stays, paused
+        Assert.False(director.timeline.IsDragging);
+    }
+
+    [Fact]
     public void TheReplayedMotorbikeShowsAndSoundsTheRecordedSpeedGearAndEngine()
     {
         Click("ViewReplay");
