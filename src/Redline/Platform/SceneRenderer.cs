@@ -22,6 +22,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // The engine's axes are left-handed and the GPU's right-handed: every world position is mirrored in z.
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
     private const float ShadowRange = 45f; // half the side of the sun's shadow box round the view near the camera
+    private const float ShadowNear = 1f, ShadowFar = 300f; // the box's depth from the sun's eye, 150 m up the light from its middle
     private const int CullFront = 0, CullBack = 1;
 
     private readonly GpuResources gpu;
@@ -307,7 +308,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var eye = Flip(focus - sunDirection * 150f);
         var up = MathF.Abs(sunDirection.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var view = Raymath.MatrixLookAt(eye, Flip(focus), up);
-        var projection = Raymath.MatrixOrtho(-ShadowRange, ShadowRange, -ShadowRange, ShadowRange, 1f, 300f);
+        var projection = Raymath.MatrixOrtho(-ShadowRange, ShadowRange, -ShadowRange, ShadowRange, ShadowNear, ShadowFar);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(shadowFramebuffer);
@@ -321,12 +322,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(projection);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.SetMatrixModelView(view);
-        float reach = ShadowRange * 1.8f;
         casters.Clear();
         foreach (var r in world.Renderers)
         {
             if (!r.CastShadows || r.Mesh is null || r.Material is null || r.Material.Transparent || r.Mesh.VertexCount == 0) continue;
-            if (Vector3.Distance(r.Transform.Position, focus) - r.BoundingRadius > reach) continue;
+            if (!InShadowBox(Raymath.Vector3Transform(Flip(r.Transform.Position), view), r.BoundingRadius)) continue;
             casters.Add(r.Mesh, r.Material, GpuMatrix(r.Transform));
         }
         foreach (var batch in casters.All)
@@ -347,6 +347,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         else Rlgl.EnableFramebuffer(drawFramebuffer);
         return Raymath.MatrixMultiply(view, projection);
     }
+
+    /// <summary>Whether a caster of <paramref name="radius"/> at <paramref name="p"/> (in the sun's view) reaches the shadow box: only what stands in the box's column along the sun's light can shadow anything in it.</summary>
+    private static bool InShadowBox(Vector3 p, float radius) =>
+        MathF.Abs(p.X) <= ShadowRange + radius && MathF.Abs(p.Y) <= ShadowRange + radius && -p.Z >= ShadowNear - radius && -p.Z <= ShadowFar + radius;
 
     private void EnsureTarget(int width, int height)
     {
