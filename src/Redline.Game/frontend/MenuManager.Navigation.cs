@@ -73,7 +73,8 @@ public sealed partial class MenuManager
     /// <summary>Button: asks whether to quit the game.</summary>
     public void TombolQuit() { PanelQuit?.SetActive(true); PlayAudio(); }
 
-    public void QuitConfirm() => GameEngine.Current!.Quit();
+    /// <summary>Button: ends the game after this frame; the host then tears it down and saves the profile.</summary>
+    public void QuitConfirm() => Application.Quit();
 
     public void QuitCancel() { PanelQuit?.SetActive(false); PlayAudio(); }
 

@@ -21,12 +21,13 @@ public sealed class MonkeyTests : IDisposable
     [Fact]
     public void AShortRunAcrossScenesFindsNoFault()
     {
-        var (code, lines) = Run("--scene", "FreeRide", "--monkey", "3", "--seconds", "180");
+        var (code, lines) = Run("--scene", "Menu", "--monkey", "3", "--seconds", "180");
         var summary = Assert.Single(lines, l => l.StartsWith("Monkey (seed 3)"));
         Assert.True(code == 0, string.Join("\n", lines.Where(l => l.StartsWith("error:"))));
         Assert.Contains("0 faults", summary);
         Assert.DoesNotContain(" 0 scene loads", summary);   // the run leaves the scene it started in
-        Assert.DoesNotContain(" 0 clicks", summary);        // and presses the ride's buttons
+        Assert.DoesNotContain(" 0 clicks", summary);        // and presses the scenes' buttons
+        Assert.DoesNotContain(lines, l => l.Contains("until the game quit")); // a quit from a menu starts the game again
     }
 
     [Fact]
