@@ -89,7 +89,13 @@ public sealed class GameSession : IDisposable
         engine.InputScript = script;
         if (telemetry is not null) engine.Telemetry.Open(telemetry);
         // A race started from here files its best times under its own track, as a race started from the menu does.
-        if (RaceContent.TrackScenes.Contains(scene)) settings.SetString(ProfileKeys.Track, scene);
+        // A new profile is set up first: stored into an empty profile, the track would make the balance's first load
+        // take it for a profile that lost its balance, and reset it.
+        if (RaceContent.TrackScenes.Contains(scene))
+        {
+            Keuangan.LoadCurrency();
+            settings.SetString(ProfileKeys.Track, scene);
+        }
         engine.Scenes.LoadNow(scene);
         if (options.Autopilot && !RaceAutopilot.Engage())
         {

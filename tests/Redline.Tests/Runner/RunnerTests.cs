@@ -20,6 +20,15 @@ public sealed class RunnerTests : IDisposable
     }
 
     [Fact]
+    public void ARaceStartedOnANewProfileKeepsItsTrack()
+    {
+        Assert.Equal(0, Run("--headless", "--scene", "Track 1", "--seconds", "1"));
+        var profile = File.ReadAllText(Path.Combine(dir, "settings.json"));
+        Assert.Contains("\"Track 1\"", profile);   // the best time and the ghost are filed under it
+        Assert.Empty(Directory.GetFiles(dir, "settings.json.before-reset*"));
+    }
+
+    [Fact]
     public void SandboxRunWritesTelemetryLines()
     {
         var telemetry = Path.Combine(dir, "t.jsonl");
