@@ -101,17 +101,23 @@ public static class RideSceneKit
         return Ribbon(name, tag, centre, xMax - xMin, color);
     }
 
-    /// <summary>A surface of <paramref name="width"/> along a centre line, level across, following the line's heights.</summary>
-    public static SceneObject Ribbon(string name, string tag, IReadOnlyList<Vector3> centre, float width, Color color)
+    /// <summary>
+    /// A surface of <paramref name="width"/> along a centre line, level across, following the line's heights. Its
+    /// texture runs across it once (u from the left edge to the right) and repeats every <paramref name="tile"/>
+    /// metres along it.
+    /// </summary>
+    public static SceneObject Ribbon(string name, string tag, IReadOnlyList<Vector3> centre, float width, Color color, Material? material = null, float tile = 8f)
     {
         var m = new MeshBuilder();
         var identity = Matrix4x4.Identity;
+        float run = 0f;
         for (int i = 0; i < centre.Count; i++)
         {
             var along = centre[Math.Min(i + 1, centre.Count - 1)] - centre[Math.Max(i - 1, 0)];
             var right = Vec.Normalize(Vector3.Cross(Vector3.UnitY, along)) * (width / 2f);
             var up = Vec.Normalize(Vector3.Cross(along, right));
-            float v = i / 4f;
+            if (i > 0) run += Vector3.Distance(centre[i], centre[i - 1]);
+            float v = run / tile;
             m.Vertex(centre[i] - right, up, new(0f, v), color, identity);
             m.Vertex(centre[i] + right, up, new(1f, v), color, identity);
         }
@@ -120,7 +126,7 @@ public static class RideSceneKit
             int a = 2 * i, d = a + 1, b = a + 2, c = a + 3;
             m.Triangle(a, b, c).Triangle(a, c, d);
         }
-        return Surface(name, tag, m);
+        return Surface(name, tag, m, material);
     }
 
     /// <summary>
@@ -186,13 +192,13 @@ public static class RideSceneKit
     }
 
     /// <summary>A static surface that is drawn and collided with; its triangles face up (clockwise seen from above).</summary>
-    private static SceneObject Surface(string name, string tag, MeshBuilder builder)
+    private static SceneObject Surface(string name, string tag, MeshBuilder builder, Material? material = null)
     {
         var surface = new SceneObject(name) { Tag = tag };
         var mesh = builder.ToMesh(name);
         var renderer = surface.AddComponent<MeshRenderer>();
         renderer.Mesh = mesh;
-        renderer.Material = Ground;
+        renderer.Material = material ?? Ground;
         surface.AddComponent<MeshCollider>().SetTriangles(mesh.Positions, mesh.Triangles);
         return surface;
     }

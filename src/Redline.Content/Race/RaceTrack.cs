@@ -72,7 +72,7 @@ public static class RaceTrack
         var centre = OnGround(plan);
         RideSceneKit.AddSun();
         Ground(plan, centre);
-        RoadBuilder.Surface(plan.Name + " road", centre, plan.RoadWidth, loop: true);
+        RoadBuilder.Surface(plan.Name + " road", centre, RoadLook.Track(plan.RoadWidth), loop: true);
         var road = Traffic(plan, centre);
 
         var (playerSpawn, opponentSpawn) = GridSlots(centre);

@@ -67,7 +67,7 @@ public static class FreeRideNetwork
         RoadBuilder.Road("Ring", waypoints, 2, RingSpacing, loop: true);
 
         var bypass = dense.Where(p => p.Z < loop.JumpStart.Position.Z - 0.5f).Select(p => p + Vector3.UnitY * 0.01f).ToList();
-        RoadBuilder.Surface("JumpBypass", bypass, FreeRideScene.RoadWidth);
+        RoadBuilder.Surface("JumpBypass", bypass, RoadLook.Ring);
         // Far enough out that the lamps clear both the jump and its bypass.
         Scenery.StreetLamps("RingLamps", loop.Centre, 16f, 60f);
     }
@@ -98,7 +98,7 @@ public static class FreeRideNetwork
         var mainNorth = At(MainStreetX, MathF.Min(RingEdge(loop, MainStreetX, along: false, low: false),
             loop.HillBegin.Position.Z - FreeRideScene.HillTownSide - 2f));
         StreetRoad("Main Street", mainSouth, mainNorth);
-        RoadBuilder.Surface("Main Street", [mainSouth, mainNorth], StreetWidth);
+        RoadBuilder.Surface("Main Street", RoadBuilder.Line(mainSouth, mainNorth, WaypointStep), RoadLook.Street);
         Scenery.StreetLamps("Main Street lamps", RoadBuilder.Line(mainSouth, mainNorth, WaypointStep), StreetWidth / 2f + 1.5f, 40f);
 
         foreach (var (name, z) in new[] { ("South Street", SouthStreetZ), ("Cross Street", CrossStreetZ) })
@@ -106,7 +106,7 @@ public static class FreeRideNetwork
             var west = At(RingEdge(loop, z, along: true, low: true), z, Crossing);
             var east = At(RingEdge(loop, z, along: true, low: false), z, Crossing);
             StreetRoad(name, west, east);
-            RoadBuilder.Surface(name, [west, east], StreetWidth);
+            RoadBuilder.Surface(name, RoadBuilder.Line(west, east, WaypointStep), RoadLook.Street);
             var line = RoadBuilder.Line(west, east, WaypointStep);
             Scenery.StreetLamps(name + " lamps", line, StreetWidth / 2f + 1.5f, 40f);
             Scenery.TreesAndBenches(name + " trees", line, StreetWidth / 2f + 2f, 30f);
@@ -114,7 +114,7 @@ public static class FreeRideNetwork
 
         var north = NorthStreet(loop);
         RoadBuilder.Road("North Street", north, 2, StreetSpacing, loop: false);
-        RoadBuilder.Surface("North Street", [At(RingEdge(loop, NorthStreetZ, along: true, low: true), NorthStreetZ, Crossing), At(MainStreetX - 0.5f, NorthStreetZ, Crossing)], StreetWidth);
+        RoadBuilder.Surface("North Street", [At(RingEdge(loop, NorthStreetZ, along: true, low: true), NorthStreetZ, Crossing), At(MainStreetX - 0.5f, NorthStreetZ, Crossing)], RoadLook.Street);
         Scenery.TreesAndBenches("North Street trees", north.Where(p => p.X < MainStreetX - 20f).ToList(), StreetWidth / 2f + 2f, 30f);
 
         // Four-way: Main Street north- and eastbound, westbound, southbound. Its last green (southbound) hands straight
@@ -185,7 +185,7 @@ public static class FreeRideNetwork
     {
         var line = RoadBuilder.Line(At(HighwayStartX, HighwayZ), At(HighwayEndX, HighwayZ), WaypointStep);
         RoadBuilder.Road("Highway", line, 4, HighwaySpacing, loop: false);
-        RoadBuilder.Surface("Highway", [At(RingEdge(loop, HighwayZ, along: true, low: false), HighwayZ), .. line], HighwayWidth);
+        RoadBuilder.Surface("Highway", [At(RingEdge(loop, HighwayZ, along: true, low: false), HighwayZ), .. line], RoadLook.Highway);
         Scenery.StreetLamps("Highway lamps", line, HighwayWidth / 2f + 2f, 50f);
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Redline.Content.Bikes;
 using Redline.Engine;
+using Redline.Engine.Rendering;
 using Redline.Game.Traffic;
 
 namespace Redline.Content.Roads;
@@ -21,11 +22,11 @@ internal static class RoadBuilder
         return road;
     }
 
-    /// <summary>Asphalt of <paramref name="width"/> along <paramref name="centre"/>, closed into a loop when asked.</summary>
-    public static SceneObject Surface(string name, IReadOnlyList<Vector3> centre, float width, bool loop = false)
+    /// <summary>Asphalt looking like <paramref name="look"/> along <paramref name="centre"/>, closed into a loop when asked.</summary>
+    public static SceneObject Surface(string name, IReadOnlyList<Vector3> centre, RoadLook look, bool loop = false)
     {
         var line = loop ? [.. centre, centre[0]] : centre;
-        return RideSceneKit.Ribbon(name, Surfaces.RoadTag, line, width, RideSceneKit.Asphalt);
+        return RideSceneKit.Ribbon(name, Surfaces.RoadTag, line, look.Width, Color.White, look.Material, RoadLook.TileLength);
     }
 
     /// <summary>Points every <paramref name="step"/> metres from <paramref name="from"/> to <paramref name="to"/>, both included.</summary>

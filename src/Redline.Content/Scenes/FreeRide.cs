@@ -102,7 +102,7 @@ public static class FreeRideScene
     /// <summary>The asphalt along the centre line, the mound under the hill, and the jump.</summary>
     public static void BuildRoad(Layout layout)
     {
-        RideSceneKit.Ribbon("Road", Surfaces.RoadTag, layout.Centre, RoadWidth, RideSceneKit.Asphalt);
+        RideSceneKit.Ribbon("Road", Surfaces.RoadTag, layout.Centre, RoadWidth, Engine.Rendering.Color.White, Roads.RoadLook.Ring.Material, Roads.RoadLook.TileLength);
         BuildHillMound(layout.HillBegin);
         var j = layout.JumpStart;
         RideSceneKit.Ramp("Jump", Surfaces.RoadTag, j.Position, j.Heading, JumpLength, RoadWidth, JumpHeight, RideSceneKit.Kerb);
