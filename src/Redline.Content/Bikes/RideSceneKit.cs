@@ -129,6 +129,23 @@ public static class RideSceneKit
         return Surface(name, tag, m, material);
     }
 
+    /// <summary>A flat disc of <paramref name="radius"/> round <paramref name="centre"/>, its texture repeating every <paramref name="tile"/> metres.</summary>
+    public static SceneObject Disc(string name, string tag, Vector3 centre, float radius, int segments, Color color, Material? material = null, float tile = 8f)
+    {
+        var m = new MeshBuilder();
+        var identity = Matrix4x4.Identity;
+        int middle = m.Vertex(centre, Vector3.UnitY, new(0.5f, 0f), color, identity);
+        for (int i = 0; i <= segments; i++)
+        {
+            float a = i * MathF.PI * 2f / segments;
+            var offset = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a)) * radius;
+            m.Vertex(centre + offset, Vector3.UnitY, new(0.5f + offset.X / tile, offset.Z / tile), color, identity);
+        }
+        // Clockwise seen from above: round from +z toward +x.
+        for (int i = 0; i < segments; i++) m.Triangle(middle, middle + 1 + i, middle + 2 + i);
+        return Surface(name, tag, m, material);
+    }
+
     /// <summary>
     /// A ramp across the way ahead of <paramref name="start"/> at heading <paramref name="yaw"/>: its top rises from
     /// the ground to <paramref name="height"/> over <paramref name="length"/>, and ends in a vertical drop.

@@ -70,6 +70,13 @@ public static class FreeRideNetwork
         RoadBuilder.Surface("JumpBypass", bypass, RoadLook.Ring);
         // Far enough out that the lamps clear both the jump and its bypass.
         Scenery.StreetLamps("RingLamps", loop.Centre, 16f, 60f);
+        // Marker posts where the ring runs level, clear of the jump straight with its bypass and of the streets' mouths.
+        float jumpZ = loop.JumpStart.Position.Z;
+        Scenery.MarkerPosts("Ring marker posts", loop.Centre, FreeRideScene.RoadWidth / 2f + 1.2f, 25f, p =>
+            !loop.Centre.Any(c => c.Y > RideSceneKit.SurfaceLift + 0.05f && Vector3.DistanceSquared(c, p) < 30f * 30f)
+            && MathF.Abs(p.Z - jumpZ) > 16f
+            && MathF.Abs(p.X - MainStreetX) > 10f
+            && new[] { SouthStreetZ, CrossStreetZ, NorthStreetZ }.All(z => MathF.Abs(p.Z - z) > 10f));
     }
 
     /// <summary>Moves a point of the jump straight 10 m south around the ramp, easing in and out over 40 m.</summary>
@@ -117,25 +124,54 @@ public static class FreeRideNetwork
         RoadBuilder.Surface("North Street", [At(RingEdge(loop, NorthStreetZ, along: true, low: true), NorthStreetZ, Crossing), At(MainStreetX - 0.5f, NorthStreetZ, Crossing)], RoadLook.Street);
         Scenery.TreesAndBenches("North Street trees", north.Where(p => p.X < MainStreetX - 20f).ToList(), StreetWidth / 2f + 2f, 30f);
 
+        Pavements(loop, mainSouth, mainNorth);
+
         // Four-way: Main Street north- and eastbound, westbound, southbound. Its last green (southbound) hands straight
         // back to northbound, the opposite direction, which never crosses it.
         foreach (var (name, centre) in new[] { ("South junction", SouthJunction), ("Cross junction", CrossJunction) })
-            JunctionBuilder.FourWay(name, centre,
+        {
+            Approach[] approaches =
             [
                 new(centre + new Vector3(-StreetSpacing, 0, 0), Vector3.UnitZ, 9f),
                 new(centre + new Vector3(0, 0, StreetSpacing), Vector3.UnitX, 9f),
                 new(centre + new Vector3(0, 0, -StreetSpacing), -Vector3.UnitX, 9f),
                 new(centre + new Vector3(StreetSpacing, 0, 0), -Vector3.UnitZ, 9f),
-            ]);
+            ];
+            JunctionBuilder.FourWay(name, centre, approaches);
+            JunctionBuilder.Markings(name, centre, StreetWidth, approaches);
+        }
 
         // Three-way: Main Street northbound and southbound, and North Street eastbound, whose traffic ends at the junction.
         var t = NorthJunction;
-        JunctionBuilder.ThreeWay("North junction", t,
+        Approach[] three =
         [
             new(t + new Vector3(-StreetSpacing, 0, 0), Vector3.UnitZ, 9f),
             new(t + new Vector3(StreetSpacing, 0, 0), -Vector3.UnitZ, 9f),
             new(t + new Vector3(0, 0, StreetSpacing), Vector3.UnitX, 20f), // before North Street's last waypoint
-        ]);
+        ];
+        JunctionBuilder.ThreeWay("North junction", t, three);
+        JunctionBuilder.Markings("North junction", t, StreetWidth, three[..2]);
+    }
+
+    /// <summary>
+    /// Pavements with kerbs along the town's streets, from the lamps' line to the building line, broken at the
+    /// junctions and stopping short of the ring.
+    /// </summary>
+    private static void Pavements(FreeRideScene.Layout loop, Vector3 mainSouth, Vector3 mainNorth)
+    {
+        const float inner = StreetWidth / 2f, outer = StreetWidth / 2f + 3f, mouth = StreetWidth / 2f + outer - inner + 1f;
+        float lift = Crossing + 0.01f;
+        (float, float) Across(float at) => (at - mouth, at + mouth);
+        var south = mainSouth with { Y = lift };
+        Scenery.Pavements("Main Street pavements", south, mainNorth with { Y = lift }, inner, outer,
+            [(0f, 6f), Across(SouthStreetZ - south.Z), Across(CrossStreetZ - south.Z), Across(NorthStreetZ - south.Z)]);
+        foreach (var (name, z) in new[] { ("South Street", SouthStreetZ), ("Cross Street", CrossStreetZ), ("North Street", NorthStreetZ) })
+        {
+            var west = At(RingEdge(loop, z, along: true, low: true), z, lift);
+            var east = z == NorthStreetZ ? At(MainStreetX - inner, z, lift) : At(RingEdge(loop, z, along: true, low: false), z, lift);
+            float length = east.X - west.X;
+            Scenery.Pavements(name + " pavements", west, east, inner, outer, [(0f, 6f), Across(MainStreetX - west.X), (length - 6f, length + 1f)]);
+        }
     }
 
     /// <summary>
@@ -187,6 +223,20 @@ public static class FreeRideNetwork
         RoadBuilder.Road("Highway", line, 4, HighwaySpacing, loop: false);
         RoadBuilder.Surface("Highway", [At(RingEdge(loop, HighwayZ, along: true, low: false), HighwayZ), .. line], RoadLook.Highway);
         Scenery.StreetLamps("Highway lamps", line, HighwayWidth / 2f + 2f, 50f);
+        Scenery.GuardRails("Highway rails", line[0], line[^1], HighwayWidth / 2f + 1f);
+        HighwayEnd();
+    }
+
+    /// <summary>
+    /// Where the highway ends: a turning circle, a barrier round its far side with arrow boards, and the land rising
+    /// behind it, so that the road does not simply stop in the grass.
+    /// </summary>
+    private static void HighwayEnd()
+    {
+        const float radius = 17f;
+        var centre = At(HighwayEndX + radius - 6f, HighwayZ, RideSceneKit.SurfaceLift);
+        RideSceneKit.Disc("Highway turning circle", Surfaces.RoadTag, centre, radius, 32, Engine.Rendering.Color.White, RoadLook.Plain.Material, RoadLook.TileLength);
+        Scenery.Barrier("Highway end barrier", centre, radius + 1.5f, -110f, 110f);
     }
 
     // ---- Buildings and teleports ---------------------------------------------------------------------------

@@ -25,6 +25,37 @@ internal static class JunctionBuilder
 
     private const float VolumeWidth = 4.5f, VolumeDepth = 2f, StopLineDepth = 0.5f, VolumeHeight = 3f;
 
+    private static readonly Material stopPaint = new("Stop lines");
+
+    /// <summary>
+    /// The junction's painted ground: a square of bare asphalt over the crossing (so no street's lines run through it),
+    /// and a stop line across each signalled approach's lane, at its <see cref="Approach.StopDistance"/>. Both lie
+    /// just above the streets, never level with them.
+    /// </summary>
+    public static void Markings(string name, Vector3 centre, float width, IReadOnlyList<Approach> approaches)
+    {
+        var box = new MeshBuilder().Plane(width, width, Color.White, tile: RoadLook.TileLength, at: Matrix4x4.CreateTranslation(centre + Vector3.UnitY * 0.015f));
+        Painted(new SceneObject(name + " box"), box, RoadLook.Plain.Material);
+        var lines = new MeshBuilder();
+        foreach (var a in approaches)
+        {
+            var along = Vector3.Normalize(a.Direction);
+            var laneAtJunction = a.LaneAt + along * Vector3.Dot(centre - a.LaneAt, along);
+            var stop = laneAtJunction - along * a.StopDistance + along * (StopLineDepth / 2f);
+            var turn = Matrix4x4.CreateWorld(Vector3.Zero, along, Vector3.UnitY);
+            lines.Plane(width / 2f - 0.6f, StopLineDepth, new Color(0.92f, 0.92f, 0.88f), at: turn * Matrix4x4.CreateTranslation(stop + Vector3.UnitY * 0.02f));
+        }
+        Painted(new SceneObject(name + " stop lines"), lines, stopPaint);
+    }
+
+    private static void Painted(SceneObject holder, MeshBuilder mesh, Material material)
+    {
+        var renderer = holder.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh.ToMesh(holder.Name);
+        renderer.Material = material;
+        renderer.CastShadows = false;
+    }
+
     public static Perempatan FourWay(string name, Vector3 centre, Approach[] approaches)
     {
         var signals = Heads(name, centre, approaches);

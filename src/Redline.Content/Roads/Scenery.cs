@@ -25,6 +25,13 @@ internal static class Scenery
     private static readonly Color bark = new(0.35f, 0.25f, 0.15f);
     private static readonly Color leaves = new(0.2f, 0.45f, 0.18f);
     private static readonly Color wood = new(0.5f, 0.35f, 0.2f);
+    private static readonly Color postWhite = new(0.92f, 0.92f, 0.9f);
+    private static readonly Color postBand = new(0.08f, 0.08f, 0.08f);
+    private static readonly Color reflector = new(1f, 0.55f, 0.1f);
+    private static readonly Color barrierRed = new(0.78f, 0.12f, 0.1f);
+    private static readonly Color railSteel = new(0.68f, 0.7f, 0.72f);
+    private static readonly Color paving = new(0.6f, 0.58f, 0.55f);
+    private static readonly Color kerbStone = new(0.78f, 0.78f, 0.76f);
 
     /// <summary>
     /// Fills the block from <paramref name="min"/> to <paramref name="max"/> (x, z) with a row of buildings along each
@@ -59,18 +66,135 @@ internal static class Scenery
         solid.AddComponent<BoxCollider>().Size = box;
     }
 
-    /// <summary>Lamp posts every <paramref name="every"/> metres along a road, <paramref name="offset"/> metres to both sides of its centre line.</summary>
+    /// <summary>The lamps' glass, which <see cref="World.NightLights"/> lights after dusk.</summary>
+    public static readonly Material LampGlass = new("Lamp glass") { Color = lampGlow, Unlit = true };
+
+    /// <summary>The pools of light the lamps throw on the road, shown only at night.</summary>
+    public static readonly Material LampPool = new("Lamp light") { Color = lampGlow.WithAlpha(0.3f), Unlit = true, Transparent = true, MainTexture = Texture.SoftDot(64) };
+
+    /// <summary>
+    /// Lamp posts every <paramref name="every"/> metres along a road, <paramref name="offset"/> metres to both sides of
+    /// its centre line: posts, glass, and the pools of light under them, each one mesh.
+    /// </summary>
     public static void StreetLamps(string name, IReadOnlyList<Vector3> centre, float offset, float every)
     {
-        var mesh = new MeshBuilder();
+        var posts = new MeshBuilder();
+        var glass = new MeshBuilder();
+        var pools = new MeshBuilder();
         foreach (var (at, side) in Beside(centre, offset, every))
         {
-            mesh.Cylinder(0.1f, 6f, 6, metal, Matrix4x4.CreateTranslation(at + Vector3.UnitY * 3f));
+            posts.Cylinder(0.1f, 6f, 6, metal, Matrix4x4.CreateTranslation(at + Vector3.UnitY * 3f));
             var head = at + Vector3.UnitY * 6f - side * 0.8f;
-            mesh.Box(new Vector3(0.5f, 0.2f, 0.5f), lampGlow, Matrix4x4.CreateTranslation(head));
+            posts.Box(new Vector3(0.6f, 0.12f, 0.6f), metal, Matrix4x4.CreateTranslation(head + Vector3.UnitY * 0.14f));
+            glass.Box(new Vector3(0.5f, 0.16f, 0.5f), Color.White, Matrix4x4.CreateTranslation(head));
+            // Just over the asphalt, so it lies on the road rather than in it.
+            pools.Plane(11f, 11f, Color.White, at: Matrix4x4.CreateTranslation(new Vector3(head.X, 0.12f, head.Z) - side * 2f));
+        }
+        var holder = new SceneObject(name);
+        Draw(holder, posts, furniture, name);
+        Draw(new SceneObject(name + " glass", holder.Transform), glass, LampGlass, name + " glass");
+        var light = new SceneObject(name + " light", holder.Transform);
+        Draw(light, pools, LampPool, name + " light");
+        light.GetComponent<MeshRenderer>()!.CastShadows = false;
+    }
+
+    /// <summary>
+    /// White posts with a black band and a reflector, every <paramref name="every"/> metres on both sides of a road,
+    /// <paramref name="offset"/> metres from its centre line, where <paramref name="keep"/> allows (their feet at
+    /// ground level): they flick past at speed and mark the road's edge by night.
+    /// </summary>
+    public static void MarkerPosts(string name, IReadOnlyList<Vector3> centre, float offset, float every, Func<Vector3, bool> keep)
+    {
+        var mesh = new MeshBuilder();
+        foreach (var (foot, side) in Beside(centre, offset, every / 2f))
+        {
+            if (!keep(foot)) continue;
+            var turn = Matrix4x4.CreateWorld(Vector3.Zero, side, Vector3.UnitY);
+            mesh.Box(new Vector3(0.12f, 1f, 0.12f), postWhite, turn * Matrix4x4.CreateTranslation(foot + Vector3.UnitY * 0.5f));
+            mesh.Box(new Vector3(0.13f, 0.18f, 0.13f), postBand, turn * Matrix4x4.CreateTranslation(foot + Vector3.UnitY * 0.82f));
+            mesh.Box(new Vector3(0.14f, 0.08f, 0.04f), reflector, turn * Matrix4x4.CreateTranslation(foot + Vector3.UnitY * 0.82f - side * 0.05f));
         }
         Draw(new SceneObject(name), mesh, furniture, name);
     }
+
+    /// <summary>A steel rail on posts along both sides of a straight road from <paramref name="from"/> to <paramref name="to"/>, <paramref name="offset"/> metres out.</summary>
+    public static void GuardRails(string name, Vector3 from, Vector3 to, float offset)
+    {
+        var mesh = new MeshBuilder();
+        var along = Vec.Normalize(new Vector3(to.X - from.X, 0f, to.Z - from.Z));
+        var right = new Vector3(along.Z, 0f, -along.X);
+        float length = Vector2.Distance(new Vector2(from.X, from.Z), new Vector2(to.X, to.Z));
+        var turn = Matrix4x4.CreateWorld(Vector3.Zero, along, Vector3.UnitY);
+        foreach (float s in new[] { -1f, 1f })
+        {
+            var start = new Vector3(from.X, 0f, from.Z) + right * (offset * s);
+            mesh.Box(new Vector3(0.08f, 0.32f, length), railSteel, turn * Matrix4x4.CreateTranslation(start + along * (length / 2f) + Vector3.UnitY * 0.6f));
+            for (float d = 0f; d <= length; d += 4f)
+                mesh.Box(new Vector3(0.1f, 0.75f, 0.1f), metal, Matrix4x4.CreateTranslation(start + along * d + right * (0.08f * s) + Vector3.UnitY * 0.375f));
+        }
+        Draw(new SceneObject(name), mesh, furniture, name);
+    }
+
+    /// <summary>
+    /// A red and white barrier on an arc of <paramref name="radius"/> round <paramref name="centre"/>, from heading
+    /// <paramref name="from"/> to <paramref name="to"/> degrees (0 is +x, turning toward +z), with arrow boards along it.
+    /// </summary>
+    public static void Barrier(string name, Vector3 centre, float radius, float from, float to)
+    {
+        var mesh = new MeshBuilder();
+        const float step = 2.5f;
+        int pieces = Math.Max(1, (int)MathF.Ceiling((to - from) * MathX.Deg2Rad * radius / step));
+        for (int i = 0; i < pieces; i++)
+        {
+            float a = (from + (to - from) * (i + 0.5f) / pieces) * MathX.Deg2Rad;
+            var outward = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
+            var at = new Vector3(centre.X, 0f, centre.Z) + outward * radius;
+            var turn = Matrix4x4.CreateWorld(Vector3.Zero, outward, Vector3.UnitY);
+            mesh.Box(new Vector3((to - from) * MathX.Deg2Rad * radius / pieces + 0.05f, 0.9f, 0.5f), i % 2 == 0 ? barrierRed : postWhite,
+                turn * Matrix4x4.CreateTranslation(at + Vector3.UnitY * 0.45f));
+            if (i % 3 != 1) continue;
+            // An arrow board facing the road: a black board with a white chevron.
+            mesh.Box(new Vector3(1.6f, 1f, 0.08f), postBand, turn * Matrix4x4.CreateTranslation(at + Vector3.UnitY * 1.6f - outward * 0.3f));
+            foreach (float s in new[] { -1f, 1f })
+                mesh.Box(new Vector3(0.6f, 0.16f, 0.04f), reflector,
+                    Matrix4x4.CreateRotationZ(s * 0.7f) * Matrix4x4.CreateTranslation(0.2f * s, 0f, 0f) * turn * Matrix4x4.CreateTranslation(at + Vector3.UnitY * 1.6f - outward * 0.36f));
+        }
+        Draw(new SceneObject(name), mesh, furniture, name);
+    }
+
+    /// <summary>
+    /// Kerbs and pavements on both sides of a straight street from <paramref name="from"/> to <paramref name="to"/>,
+    /// from <paramref name="inner"/> to <paramref name="outer"/> metres from its centre line, broken where
+    /// <paramref name="gaps"/> (from, to: metres along the street) cross it.
+    /// </summary>
+    public static void Pavements(string name, Vector3 from, Vector3 to, float inner, float outer, IReadOnlyList<(float From, float To)> gaps)
+    {
+        var mesh = new MeshBuilder();
+        var along = Vec.Normalize(new Vector3(to.X - from.X, 0f, to.Z - from.Z));
+        var right = new Vector3(along.Z, 0f, -along.X);
+        float length = Vector2.Distance(new Vector2(from.X, from.Z), new Vector2(to.X, to.Z));
+        var turn = Matrix4x4.CreateWorld(Vector3.Zero, along, Vector3.UnitY);
+        var pieces = new List<(float From, float To)>();
+        float start = 0f;
+        foreach (var gap in gaps.OrderBy(g => g.From))
+        {
+            if (gap.From > start) pieces.Add((start, gap.From));
+            start = MathF.Max(start, gap.To);
+        }
+        if (length > start) pieces.Add((start, length));
+        foreach (var (a, b) in pieces)
+            foreach (float s in new[] { -1f, 1f })
+            {
+                var middle = new Vector3(from.X, from.Y, from.Z) + along * ((a + b) / 2f);
+                float width = outer - inner;
+                mesh.Box(new Vector3(width, PavementHeight, b - a), paving, turn * Matrix4x4.CreateTranslation(middle + right * (s * (inner + width / 2f)) + Vector3.UnitY * (PavementHeight / 2f)));
+                mesh.Box(new Vector3(0.22f, PavementHeight + 0.02f, b - a), kerbStone, turn * Matrix4x4.CreateTranslation(middle + right * (s * (inner + 0.11f)) + Vector3.UnitY * ((PavementHeight + 0.02f) / 2f)));
+            }
+        Draw(new SceneObject(name), mesh, furniture, name);
+    }
+
+    /// <summary>Height of a pavement over its street.</summary>
+    public const float PavementHeight = 0.1f;
 
     /// <summary>Trees every <paramref name="every"/> metres along a road and a bench beside every other one.</summary>
     public static void TreesAndBenches(string name, IReadOnlyList<Vector3> centre, float offset, float every)

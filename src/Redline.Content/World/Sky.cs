@@ -30,9 +30,10 @@ public static class Sky
         cycle.skyExposure = AnimationCurve.Smooth((0f, 0.12f), (0.22f, 0.14f), (0.29f, 0.8f), (0.5f, 1f), (0.71f, 0.8f), (0.78f, 0.14f), (1f, 0.12f));
         cycle.shadowsExposure = AnimationCurve.Smooth((0f, 0f), (0.22f, 0f), (0.3f, 0.85f), (0.5f, 1f), (0.7f, 0.85f), (0.78f, 0f), (1f, 0f));
         cycle.dayAmbientLight = new Color(0.44f, 0.48f, 0.56f);
-        cycle.nightAmbientLight = new Color(0.06f, 0.075f, 0.13f);
+        cycle.nightAmbientLight = new Color(0.15f, 0.18f, 0.29f);
         cycle.Cloud = Clouds();
         new SceneObject("Environment telemetry").AddComponent<EnvironmentTelemetry>();
+        new SceneObject("Night lights").AddComponent<NightLights>();
         cycle.StartAt(hour, minute);
         return cycle;
     }
