@@ -99,7 +99,7 @@ internal static class Scenery
     }
 
     /// <summary>
-    /// White posts with a black band and a reflector, every <paramref name="every"/> metres on both sides of a road,
+    /// White posts with an amber reflector band, every <paramref name="every"/> metres on both sides of a road,
     /// <paramref name="offset"/> metres from its centre line, where <paramref name="keep"/> allows (their feet at
     /// ground level): they flick past at speed and mark the road's edge by night.
     /// </summary>
@@ -111,8 +111,7 @@ internal static class Scenery
             if (!keep(foot)) continue;
             var turn = Matrix4x4.CreateWorld(Vector3.Zero, side, Vector3.UnitY);
             mesh.Box(new Vector3(0.12f, 1f, 0.12f), postWhite, turn * Matrix4x4.CreateTranslation(foot + Vector3.UnitY * 0.5f));
-            mesh.Box(new Vector3(0.13f, 0.18f, 0.13f), postBand, turn * Matrix4x4.CreateTranslation(foot + Vector3.UnitY * 0.82f));
-            mesh.Box(new Vector3(0.14f, 0.08f, 0.04f), reflector, turn * Matrix4x4.CreateTranslation(foot + Vector3.UnitY * 0.82f - side * 0.05f));
+            mesh.Box(new Vector3(0.13f, 0.16f, 0.13f), reflector, turn * Matrix4x4.CreateTranslation(foot + Vector3.UnitY * 0.82f));
         }
         Draw(new SceneObject(name), mesh, furniture, name);
     }
@@ -129,7 +128,7 @@ internal static class Scenery
         {
             var start = new Vector3(from.X, 0f, from.Z) + right * (offset * s);
             mesh.Box(new Vector3(0.08f, 0.32f, length), railSteel, turn * Matrix4x4.CreateTranslation(start + along * (length / 2f) + Vector3.UnitY * 0.6f));
-            for (float d = 0f; d <= length; d += 4f)
+            for (float d = 0f; d <= length; d += 8f)
                 mesh.Box(new Vector3(0.1f, 0.75f, 0.1f), metal, Matrix4x4.CreateTranslation(start + along * d + right * (0.08f * s) + Vector3.UnitY * 0.375f));
         }
         Draw(new SceneObject(name), mesh, furniture, name);
