@@ -1,3 +1,4 @@
+using System.Runtime.Intrinsics;
 using Redline.Engine;
 
 namespace Redline.Game.World;
@@ -130,8 +131,9 @@ public sealed class PerlinNoise
 
     /// <summary>
     /// <see cref="FractalNoise2D"/> along a row: sums[i] = FractalNoise2D(xs[i], y, ...), to the bit. The row's lattice
-    /// row, its hashes and fade are worked out once per octave, and a sample's column hashes only when it enters a new
-    /// lattice cell, which for smooth terrain is once every many samples.
+    /// row, its hashes and fade are worked out once per octave. Samples go eight at a time: where all eight lie in one
+    /// lattice cell (for smooth terrain nearly always) they share its four hashes and are worked out together, each
+    /// lane doing exactly the scalar sum's operations in its order; other groups take the scalar path.
     /// </summary>
     public void FractalNoise2DRow(ReadOnlySpan<float> xs, float y, int octNum, float frq, float amp, Span<float> sums)
     {
@@ -139,30 +141,89 @@ public sealed class PerlinNoise
         float gain = 1f;
         for (int o = 0; o < octNum; o++)
         {
-            float sy = y * gain / frq;
-            float fly = MathF.Floor(sy);
-            int Y = (int)fly;
-            int py0 = m_perm[Y & 255], py1 = m_perm[(Y + 1) & 255];
-            float fy = sy - fly, fy1 = fy - 1f, v = FADE(fy);
-            int cell = int.MinValue, h00 = 0, h01 = 0, h10 = 0, h11 = 0;
-            for (int i = 0; i < xs.Length; i++)
-            {
-                float sx = xs[i] * gain / frq;
-                float flx = MathF.Floor(sx);
-                int X = (int)flx;
-                if (X != cell)
+            var row = new Row(this, y * gain / frq);
+            int i = 0;
+            if (Vector256.IsHardwareAccelerated)
+                for (; i + 8 <= xs.Length; i += 8)
                 {
-                    cell = X;
-                    int x0 = X & 255, x1 = (X + 1) & 255;
-                    h00 = m_perm[x0 + py0]; h01 = m_perm[x0 + py1];
-                    h10 = m_perm[x1 + py0]; h11 = m_perm[x1 + py1];
+                    var sx = Vector256.Create(xs.Slice(i, 8)) * gain / frq;
+                    var flx = Vector256.Floor(sx);
+                    var cells = Vector256.ConvertToInt32(flx);
+                    int X = cells.GetElement(0);
+                    if (Vector256.Equals(cells, Vector256.Create(X)) != Vector256<int>.AllBitsSet)
+                    {
+                        for (int k = i; k < i + 8; k++) sums[k] += row.Sample(xs[k] * gain / frq) * amp / gain;
+                        continue;
+                    }
+                    row.Enter(X);
+                    var fx = sx - flx;
+                    var fx1 = fx - Vector256<float>.One;
+                    var fy = Vector256.Create(row.fy);
+                    var fy1 = Vector256.Create(row.fy1);
+                    var v = Vector256.Create(row.v);
+                    var a = Lerp(v, Grad2(row.h00, fx, fy), Grad2(row.h01, fx, fy1));
+                    var b = Lerp(v, Grad2(row.h10, fx1, fy), Grad2(row.h11, fx1, fy1));
+                    var term = Lerp(Fade(fx), a, b) * 0.507f * amp / gain;
+                    (Vector256.Create(sums.Slice(i, 8)) + term).CopyTo(sums.Slice(i, 8));
                 }
-                float fx = sx - flx, fx1 = fx - 1f;
-                float a = LERP(v, GRAD2(h00, fx, fy), GRAD2(h01, fx, fy1));
-                float b = LERP(v, GRAD2(h10, fx1, fy), GRAD2(h11, fx1, fy1));
-                sums[i] += LERP(FADE(fx), a, b) * 0.507f * amp / gain;
-            }
+            for (; i < xs.Length; i++) sums[i] += row.Sample(xs[i] * gain / frq) * amp / gain;
             gain *= 2f;
         }
+    }
+
+    /// <summary>One lattice row of <see cref="Noise2D"/> at a fixed y, remembering the hashes of the last cell entered.</summary>
+    private struct Row
+    {
+        private readonly int[] perm;
+        private readonly int py0, py1;
+        public readonly float fy, fy1, v;
+        private int cell;
+        public int h00, h01, h10, h11;
+
+        public Row(PerlinNoise noise, float sy)
+        {
+            perm = noise.m_perm;
+            float fly = MathF.Floor(sy);
+            int Y = (int)fly;
+            py0 = perm[Y & 255];
+            py1 = perm[(Y + 1) & 255];
+            fy = sy - fly;
+            fy1 = fy - 1f;
+            v = FADE(fy);
+            cell = int.MinValue;
+        }
+
+        public void Enter(int X)
+        {
+            if (X == cell) return;
+            cell = X;
+            int x0 = X & 255, x1 = (X + 1) & 255;
+            h00 = perm[x0 + py0]; h01 = perm[x0 + py1];
+            h10 = perm[x1 + py0]; h11 = perm[x1 + py1];
+        }
+
+        /// <summary><see cref="Noise2D"/>(sx, the row's y).</summary>
+        public float Sample(float sx)
+        {
+            float flx = MathF.Floor(sx);
+            Enter((int)flx);
+            float fx = sx - flx, fx1 = fx - 1f;
+            float a = LERP(v, GRAD2(h00, fx, fy), GRAD2(h01, fx, fy1));
+            float b = LERP(v, GRAD2(h10, fx1, fy), GRAD2(h11, fx1, fy1));
+            return LERP(FADE(fx), a, b) * 0.507f;
+        }
+    }
+
+    // The vector forms of FADE, LERP and GRAD2, with the same operations in the same order, so each lane's result is
+    // the scalar one to the bit (no fused multiply-adds).
+    private static Vector256<float> Fade(Vector256<float> t) => t * t * t * (t * (t * 6f - Vector256.Create(15f)) + Vector256.Create(10f));
+
+    private static Vector256<float> Lerp(Vector256<float> t, Vector256<float> a, Vector256<float> b) => a + (b - a) * t;
+
+    private static Vector256<float> Grad2(int hash, Vector256<float> x, Vector256<float> y)
+    {
+        var u = (hash & 4) == 0 ? x : y;
+        var v = (hash & 4) == 0 ? y : x;
+        return ((hash & 1) != 0 ? -u : u) + ((hash & 2) != 0 ? Vector256.Create(-2f) * v : Vector256.Create(2f) * v);
     }
 }

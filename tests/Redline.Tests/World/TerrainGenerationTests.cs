@@ -64,7 +64,8 @@ public sealed class TerrainGenerationTests
         for (int o = 0; o < 6; o++, g *= 2f) sum += noise.Noise2D(x * g / 1200f, y * g / 1200f) * 0.7f / g;
         Assert.Equal(sum, noise.FractalNoise2D(x, y, 6, 1200f, 0.7f));
 
-        float[] xs = [0f, 1.5f, 333.3f, 1024f, 2047.9f];
+        // Runs of samples inside one lattice cell go eight at a time, the rest one by one: both must match the sum.
+        float[] xs = [.. Enumerable.Range(0, 203).Select(i => 1024f + i * 1.37f), 0f, 1.5f, 333.3f, 2047.9f];
         var row = new float[xs.Length];
         noise.FractalNoise2DRow(xs, y, 6, 1200f, 0.7f, row);
         for (int i = 0; i < xs.Length; i++) Assert.Equal(noise.FractalNoise2D(xs[i], y, 6, 1200f, 0.7f), row[i]);
