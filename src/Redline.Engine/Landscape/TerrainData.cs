@@ -141,23 +141,37 @@ public sealed class TerrainData
     /// <summary>The surface normal at normalised coordinates, bilinear between the samples' own normals.</summary>
     public Vector3 GetInterpolatedNormal(float x, float y)
     {
+        NormalCell(x, y, out int x0, out int y0, out float u, out float v);
+        return BlendNormals(SampleNormal(x0, y0), SampleNormal(x0 + 1, y0), SampleNormal(x0, y0 + 1), SampleNormal(x0 + 1, y0 + 1), u, v);
+    }
+
+    /// <summary>
+    /// The sample cell that normalised coordinates (<paramref name="x"/>, <paramref name="y"/>) fall in, by its low
+    /// corner, and where in it they lie (0 to 1 each way).
+    /// </summary>
+    public void NormalCell(float x, float y, out int x0, out int y0, out float u, out float v)
+    {
         int last = HeightmapResolution - 1;
         float fx = Math.Clamp(x, 0f, 1f) * last, fy = Math.Clamp(y, 0f, 1f) * last;
-        int x0 = Math.Min((int)fx, last - 1), y0 = Math.Min((int)fy, last - 1);
-        float u = fx - x0, v = fy - y0;
-        var n0 = Vector3.Lerp(SampleNormal(x0, y0), SampleNormal(x0 + 1, y0), u);
-        var n1 = Vector3.Lerp(SampleNormal(x0, y0 + 1), SampleNormal(x0 + 1, y0 + 1), u);
-        var n = Vector3.Lerp(n0, n1, v);
+        x0 = Math.Min((int)fx, last - 1);
+        y0 = Math.Min((int)fy, last - 1);
+        u = fx - x0;
+        v = fy - y0;
+    }
+
+    /// <summary>The normal at (u, v) in a cell, bilinear between its corners' normals and made unit length.</summary>
+    public static Vector3 BlendNormals(Vector3 n00, Vector3 n10, Vector3 n01, Vector3 n11, float u, float v)
+    {
+        var n = Vector3.Lerp(Vector3.Lerp(n00, n10, u), Vector3.Lerp(n01, n11, u), v);
         float length = n.Length();
         return length > 0f ? n / length : Vector3.UnitY;
     }
 
     /// <summary>The slope in degrees (0 flat, 90 a wall) at normalised coordinates.</summary>
-    public float GetSteepness(float x, float y)
-    {
-        var n = GetInterpolatedNormal(x, y);
-        return MathF.Acos(Math.Clamp(n.Y, -1f, 1f)) * (180f / MathF.PI);
-    }
+    public float GetSteepness(float x, float y) => SteepnessOf(GetInterpolatedNormal(x, y));
+
+    /// <summary>The slope in degrees of ground whose unit normal is <paramref name="n"/>.</summary>
+    public static float SteepnessOf(Vector3 n) => MathF.Acos(Math.Clamp(n.Y, -1f, 1f)) * (180f / MathF.PI);
 
     /// <summary>The normal of sample (column x, row y) from central differences of its neighbours.</summary>
     public Vector3 SampleNormal(int x, int y)

@@ -116,17 +116,30 @@ public sealed class TerrainGenerator : Behaviour
     /// <summary>
     /// Texture weights per alpha-map cell from the terrain's height, facing and slope: layer 0 where the ground faces +x,
     /// layer 1 everywhere below the terrain's resolution in metres, layer 2 where it is gentle, layer 3 growing with height
-    /// where it faces +z; normalised to sum to 1. Indexed [row, column, layer] like the alpha map.
+    /// where it faces +z; normalised to sum to 1. Indexed [row, column, layer] like the alpha map. The samples' normals
+    /// are worked out once each, up front, and each cell blends its four; rows go in parallel. Every weight is to the
+    /// bit what the cell's own lookups (<see cref="TerrainData.GetInterpolatedNormal"/>, its steepness) would give.
     /// </summary>
     public static float[,,] FillAlphaMaps(TerrainData data)
     {
         int w = data.AlphamapWidth, h = data.AlphamapHeight, layers = data.AlphamapLayers, r = data.HeightmapResolution;
+        var normals = new Vector3[r * r];
+        Parallel.For(0, r, y =>
+        {
+            for (int x = 0; x < r; x++) normals[y * r + x] = data.SampleNormal(x, y);
+        });
         var weights = new float[w, h, layers];
         Parallel.For(0, h, () => new float[layers], (y, _, cell) =>
         {
+            float u = y / (float)h;
+            int row = (int)MathF.Round(u * r, MidpointRounding.ToEven);
             for (int x = 0; x < w; x++)
             {
-                AlphaWeights(data, x, y, w, h, r, cell);
+                float v = x / (float)w;
+                data.NormalCell(u, v, out int x0, out int y0, out float cu, out float cv);
+                int at = y0 * r + x0;
+                var n = TerrainData.BlendNormals(normals[at], normals[at + 1], normals[at + r], normals[at + r + 1], cu, cv);
+                Weigh(data.GetHeight(row, (int)MathF.Round(v * r, MidpointRounding.ToEven)), n, r, cell);
                 for (int k = 0; k < layers; k++) weights[x, y, k] = cell[k];
             }
             return cell;
@@ -134,13 +147,10 @@ public sealed class TerrainGenerator : Behaviour
         return weights;
     }
 
-    /// <summary>The normalised weights of alpha-map cell (x, y) into <paramref name="w"/>.</summary>
-    public static void AlphaWeights(TerrainData data, int x, int y, int width, int height, int resolution, Span<float> w)
+    // The four weights of ground at height ht (metres) facing n, normalised.
+    private static void Weigh(float ht, Vector3 n, int resolution, Span<float> w)
     {
-        float u = y / (float)height, v = x / (float)width;
-        float ht = data.GetHeight((int)MathF.Round(u * resolution, MidpointRounding.ToEven), (int)MathF.Round(v * resolution, MidpointRounding.ToEven));
-        var n = data.GetInterpolatedNormal(u, v);
-        float s = data.GetSteepness(u, v);
+        float s = TerrainData.SteepnessOf(n);
         w.Clear();
         if (w.Length > 0) w[0] = MathX.Clamp01(n.X * resolution);
         if (w.Length > 1) w[1] = MathX.Clamp01(resolution - ht);
