@@ -85,6 +85,30 @@ public sealed class TrackTests
     }
 
     [Fact]
+    public void TheRivalRidesAStrongerBikeAndAfterItsFinishBrakesWhileTheRaceGoesOn()
+    {
+        using var world = new TestWorld();
+        ContentLibrary.RegisterAll(world.Engine);
+        world.Engine.Scenes.LoadNow(RaceContent.TrackScenes[2]);
+        var race = RaceManager.instance!;
+        float power = SceneObject.FindWithTag(GameManager.GameControllerTag)!.GetComponent<GameManager>()!.bikePower;
+        var rival = race.opponent!.GetComponent<BikeController>()!;
+        world.StepUntil(() => race.raceStarted, "GO!");
+        world.Step(120);
+        Assert.InRange(rival.bikeSetting.LimitForwardSpeed, power + OpponentControl.StrongerMin, power + OpponentControl.StrongerMax);
+        Assert.InRange(rival.bikeSetting.bikePower, power + OpponentControl.StrongerMin, power + OpponentControl.StrongerMax);
+        Assert.True(rival.accel > 0f, "the rival rides");
+
+        var stats = rival.GetComponent<Statistics>()!;
+        stats.FinishRace();
+        world.Step(30);
+        Assert.True(rival.GetComponent<OpponentControl>()!.BrakeCar);
+        Assert.Equal((true, 0f), (rival.brake, rival.accel));
+        Assert.False(race.raceCompleted, "only the player's finish ends the race");
+        Assert.Equal(RaceState.Racing, race.RaceState);
+    }
+
+    [Fact]
     public void CrossingTheLineBeforeRidingRoundTheLapFinishesNobody()
     {
         using var world = new TestWorld();
