@@ -157,10 +157,10 @@ public static class PausePanel
         var root = new SceneObject("Help");
         root.AddComponent<Canvas>().SortOrder = 40;
         var help = root.AddComponent<HelpOverlay>();
-        var panel = UiKit.Element(root.Transform, "HelpPanel", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0f, 40f), new(900f, 430f));
+        var panel = UiKit.Element(root.Transform, "HelpPanel", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0f, 20f), new(900f, 520f));
         UiKit.Decoration(panel, Card with { A = 0.85f });
         UiKit.TextBlock(panel.Transform, "Title", "CONTROLS", new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 1f), new(0f, -14f), new(860f, 40f), 30f, TextAlignment.MiddleCenter, bold: true).Color = Accent;
-        ControlsTable(panel.Transform, new Vector2(0f, 150f), 21f);
+        ControlsTable(panel.Transform, new Vector2(0f, 200f), 21f);
         UiKit.TextBlock(panel.Transform, "Hint", "F1 shows and hides this help    Esc pauses", new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 0f), new(0f, 12f), new(860f, 30f), 20f, TextAlignment.MiddleCenter).Color = Faint;
         help.panel = panel;
     }
