@@ -95,9 +95,10 @@ public static class ControlsProfile
 
     public static string BindingKey(InputAction action) => BindingPrefix + action.Name;
 
-    /// <summary>Binds every action with an entry in the profile to the entry's names.</summary>
+    /// <summary>Binds every action with an entry in the profile to the entry's names; the controller tuning is read anew.</summary>
     public static void Load(ButtonMap map)
     {
+        Forget();
         foreach (var action in Rebindable)
         {
             string key = BindingKey(action);

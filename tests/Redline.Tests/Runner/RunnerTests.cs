@@ -123,6 +123,20 @@ public sealed class RunnerTests : IDisposable
         Assert.DoesNotContain(log.Lines, l => l.Contains("'steer'") || l.Contains("'page up'") || l.Contains("'joystick 1 button 10'"));
     }
 
+    [Theory]
+    [InlineData("t", true)]
+    [InlineData("up", false)] // no longer the throttle
+    public void AThrottleKeyBoundInTheProfileDrivesTheBikeAfterARestart(string key, bool drives)
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "settings.json"), "{\"Currency\":{\"int\":10000},\"Controls: Throttle\":{\"string\":\"t\"}}");
+        var telemetry = Path.Combine(dir, "bound.jsonl");
+        Assert.Equal(0, Run("--headless", "--scene", "ProvingGround", "--seconds", "4", "--input", $"1-4:key={key}", "--telemetry", telemetry));
+        using var doc = JsonDocument.Parse(File.ReadLines(telemetry).Last());
+        float speed = doc.RootElement.GetProperty("player").GetProperty("speed").GetSingle();
+        Assert.True(drives ? speed > 10f : speed == 0f, $"speed {speed} after holding {key}");
+    }
+
     [Fact]
     public void AnInputFileDrivesTheRideLikeAnInlineScript()
     {
