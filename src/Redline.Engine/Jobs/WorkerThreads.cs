@@ -18,7 +18,11 @@ internal sealed class WorkerThreads
     /// <summary>How long a worker keeps watching for the next job before it sleeps.</summary>
     public static readonly TimeSpan SpinTime = TimeSpan.FromMicroseconds(50);
 
-    private static readonly Lazy<WorkerThreads> shared = new(() => new WorkerThreads(Math.Clamp(Environment.ProcessorCount - 1, 0, 7)));
+    // Three at most: a step's jobs are small, and in a ride through town with heavy traffic seven workers finished no
+    // sooner than three, or one, while they cost twice the processor time and most of it in waking and sleeping.
+    private const int MostWorkers = 3;
+
+    private static readonly Lazy<WorkerThreads> shared = new(() => new WorkerThreads(Math.Clamp(Environment.ProcessorCount - 1, 0, MostWorkers)));
 
     /// <summary>The process's worker threads.</summary>
     public static WorkerThreads Shared => shared.Value;
