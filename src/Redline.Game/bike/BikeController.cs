@@ -67,8 +67,11 @@ public sealed partial class BikeController : Behaviour
     /// <summary>Brake (handbrake) input.</summary>
     public bool brake;
 
-    /// <summary>Rear-wheel grip divisor, 1 = full grip.</summary>
-    public float slip;
+    /// <summary>
+    /// Rear-wheel grip divisor, 1 = full grip. Starts at 1, where a settled ride has it: from 0 the first steps would
+    /// divide the rear tyre's stiffness by almost nothing and give a freshly spawned bike unlimited grip.
+    /// </summary>
+    public float slip = 1f;
 
     /// <summary>Riding backwards in reverse.</summary>
     public bool Backward;

@@ -26,6 +26,16 @@ public class BikeStepTests
         Assert.Equal((8000f, 8000f), (f.Front.collider.BrakeTorque, f.Rear.collider.BrakeTorque));
     }
 
+    [Fact]
+    public void AFreshlySpawnedBikeHasNominalRearGripFromItsFirstStep()
+    {
+        using var f = new BikeFixture();
+        f.Step();
+        float nominal = f.Bike.bikeSetting.stiffness;
+        Assert.Equal(nominal, f.Rear.collider.SidewaysFriction.Stiffness, 3);
+        Assert.Equal(nominal, f.Rear.collider.ForwardFriction.Stiffness, 3);
+    }
+
     // speed, gear, backward before, accel, accel after, backward after
     [Theory]
     [InlineData(0.5f, 0, false, -1f, 1f, true)]    // come to rest in gear 0: the throttle turns round
