@@ -68,12 +68,16 @@ public static class KeyBindings
          FreeDown, FreeUp, FreeFast];
 
     /// <summary>
-    /// A steering key (or HUD steering button) gives full lock up to this speed (bike speed units) and eases off as
-    /// 1 / speed above it. A key is all or nothing, and full lock at speed asks more of the tyres than they give: the
-    /// bike would spin out. Eased like this the front tyre stays within its grip at any speed, even with the throttle
-    /// open.
+    /// A steering key (or HUD steering button) gives full lock up to this speed (bike speed units) and eases off above
+    /// it as (this speed / speed) to the power <see cref="KeyEasing"/>. A key is all or nothing, and full lock at speed
+    /// asks more of the tyres than they give: the bike would spin out. The motorbike's own lock already narrows as
+    /// 1 / speed, so easing the key as 1 / speed as well left a front wheel turned half a degree at 200 km/h, too little
+    /// for a highway bend; eased more gently the key still turns the bike at every speed within the tyres' grip.
     /// </summary>
     public const float KeyFullLockSpeed = 12f;
+
+    /// <summary>How steeply a steering key's share of full lock falls with speed above <see cref="KeyFullLockSpeed"/>.</summary>
+    public const float KeyEasing = 0.7f;
 
     /// <summary>−1, 0 or 1 from two opposing actions; both held cancel out.</summary>
     public static float KeyAxis(InputAction negative, InputAction positive) =>
@@ -103,7 +107,7 @@ public static class KeyBindings
     }
 
     /// <summary>How much of full lock a steering key gives at <paramref name="speed"/>.</summary>
-    public static float KeySteerScale(float speed) => speed <= KeyFullLockSpeed ? 1f : KeyFullLockSpeed / speed;
+    public static float KeySteerScale(float speed) => speed <= KeyFullLockSpeed ? 1f : MathF.Pow(KeyFullLockSpeed / speed, KeyEasing);
 }
 
 /// <summary>

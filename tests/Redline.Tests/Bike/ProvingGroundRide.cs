@@ -42,13 +42,14 @@ public sealed class ProvingGroundRide : IDisposable
 
     public GameEngine Engine => world.Engine;
 
-    /// <summary>Rides for <paramref name="seconds"/> of game time and returns a sample per frame.</summary>
-    public List<RideSample> Run(float seconds)
+    /// <summary>Rides for <paramref name="seconds"/> of game time and returns a sample per frame; <paramref name="eachFrame"/> runs before each.</summary>
+    public List<RideSample> Run(float seconds, Action<BikeController>? eachFrame = null)
     {
         var samples = new List<RideSample>((int)(seconds * 60f) + 1);
         int frames = (int)MathF.Round(seconds * 60f);
         for (int i = 0; i < frames; i++)
         {
+            eachFrame?.Invoke(Bike);
             world.Step();
             var b = Bike;
             samples.Add(new RideSample(Time.time, b.Transform.Position, b.speed, b.currentGear, b.Wheelie, b.MotorRotation,

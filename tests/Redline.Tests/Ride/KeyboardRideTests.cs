@@ -36,16 +36,16 @@ public sealed class KeyboardRideTests : IDisposable
     {
         keys.Press("w");
         world.Step((int)(steerFrom * 60f));
-        float headingBefore = bike.Transform.EulerAngles.Y;
+        float heading = bike.Transform.EulerAngles.Y, turned = 0f;   // summed frame by frame: it may pass half a turn
         keys.Press("d");
         float worstSlip = 0f;
         for (int f = 0; f < 150; f++)
         {
             world.Step();
+            turned += MathX.DeltaAngle(heading, heading = bike.Transform.EulerAngles.Y);
             bike.wheels[BikeController.RearWheel].collider.GetGroundHit(out var hit);
             worstSlip = MathF.Max(worstSlip, MathF.Abs(hit.SidewaysSlip));
         }
-        float turned = MathX.DeltaAngle(headingBefore, bike.Transform.EulerAngles.Y);
         keys.Release("d");
         world.Step(60);
 
