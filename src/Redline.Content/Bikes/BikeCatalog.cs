@@ -27,7 +27,7 @@ public static class BikeCatalog
         Paint = new Color(0.85f, 0.1f, 0.08f),
         Mass = 400f,
         Drag = 0.02f,
-        Setting = { bikePower = 120f, shiftPower = 150f, stiffness = 1.6f, LimitForwardSpeed = 200f },
+        Setting = { bikePower = 46f, shiftPower = 58f, stiffness = 1.6f, LimitForwardSpeed = 127.5f },
     };
 
     /// <summary>A sport bike with a fairing: more power, lower bars.</summary>
@@ -47,7 +47,7 @@ public static class BikeCatalog
         Wheelbase = 1.38f,
         Mass = 410f,
         Drag = 0.02f,
-        Setting = { bikePower = 140f, shiftPower = 175f, stiffness = 1.8f, gears = [-10f, 8.5f, 5.8f, 4.3f, 3f, 2.3f], LimitForwardSpeed = 210f },
+        Setting = { bikePower = 70f, shiftPower = 88f, stiffness = 1.8f, gears = [-10f, 8.5f, 5.8f, 4.3f, 3f, 2.3f], LimitForwardSpeed = 154f },
     };
 
     /// <summary>A trail bike: tall, long travel, knobbly tyres, quick to wheelie.</summary>
@@ -69,7 +69,7 @@ public static class BikeCatalog
         TankLength = 0.4f,
         Mass = 380f,
         Drag = 0.025f,
-        Setting = { bikePower = 125f, shiftPower = 160f, stiffness = 1.7f, speedWheelie = 36f, gears = [-10f, 10f, 7f, 5f, 3.6f, 2.9f], LimitForwardSpeed = 170f },
+        Setting = { bikePower = 60f, shiftPower = 75f, stiffness = 1.7f, speedWheelie = 36f, gears = [-10f, 10f, 7f, 5f, 3.6f, 2.9f], LimitForwardSpeed = 139f },
     };
 
     /// <summary>A heavy cruiser with a manual gearbox (page up and page down).</summary>
@@ -93,7 +93,7 @@ public static class BikeCatalog
         Wheelbase = 1.6f,
         Mass = 480f,
         Drag = 0.02f,
-        Setting = { bikePower = 170f, shiftPower = 200f, stiffness = 1.9f, automaticGear = false, maxWheelie = 25f, gears = [-10f, 8f, 5.5f, 4f, 3f, 2.4f], LimitForwardSpeed = 200f },
+        Setting = { bikePower = 170f, shiftPower = 200f, stiffness = 1.9f, automaticGear = false, maxWheelie = 25f, gears = [-10f, 8f, 5.5f, 4f, 3f, 2.4f], LimitForwardSpeed = 165f },
     };
 
     /// <summary>A superbike: the most power and the highest limit.</summary>
@@ -115,7 +115,7 @@ public static class BikeCatalog
         HandlebarWidth = 0.62f,
         Mass = 420f,
         Drag = 0.015f,
-        Setting = { bikePower = 170f, shiftPower = 210f, stiffness = 2.1f, gears = [-10f, 8f, 5.5f, 4f, 2.9f, 2.1f], LimitForwardSpeed = 240f },
+        Setting = { bikePower = 175f, shiftPower = 215f, stiffness = 2.1f, gears = [-10f, 8f, 5.5f, 4f, 2.9f, 2.1f], LimitForwardSpeed = 240f },
     };
 
     /// <summary>In the garage's order.</summary>

@@ -42,7 +42,7 @@ public static class MenuScene
     }
 
     /// <summary>What each motorbike costs, in the garage's order: the first is the one a new profile owns.</summary>
-    public static readonly IReadOnlyList<int> BikePrices = [0, 8000, 12000, 25000, 45000];
+    public static readonly IReadOnlyList<int> BikePrices = [0, 12000, 8000, 25000, 45000];
 
     /// <summary>The start-up splash: a dark veil with the game's name growing on it, over the menu, which shows through and takes clicks.</summary>
     private static void Splash()
