@@ -89,6 +89,7 @@ public static class RideSceneKit
         camera.FarClip = 1500f;
         var controller = rig.AddComponent<CameraController>();
         controller.mode = CameraController.ModeEnum.Follow;
+        rig.AddComponent<CrashCamera>();
         return controller;
     }
 

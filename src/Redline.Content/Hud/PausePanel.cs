@@ -66,7 +66,7 @@ public static class PausePanel
         return menu;
     }
 
-    /// <summary>Graphics level, traffic density, camera view and sound volume, each stored in the profile (the camera excepted).</summary>
+    /// <summary>Graphics level, traffic density, camera view, sound volume and the crash camera, each stored in the profile (the camera view excepted).</summary>
     public static IEnumerable<OptionRow> StandardOptions(GameManager manager, CameraController camera)
     {
         yield return new OptionRow("Graphics", () => Level(ProfileKeys.Graphic), () =>
@@ -83,6 +83,8 @@ public static class PausePanel
             Prefs.SetFloat(ProfileKeys.SoundVolume, next);
             GameManager.ApplySoundVolume();
         });
+        yield return new OptionRow("Crash camera", () => CrashCamera.IsOn ? "On" : "Off",
+            () => Prefs.SetInt(ProfileKeys.CrashCamera, CrashCamera.IsOn ? 0 : 1));
     }
 
     private static string Level(string key) => Prefs.GetString(key, "") is { Length: > 0 } v && Array.IndexOf(Levels, v) >= 0 ? v : TrafficDensity.Medium;

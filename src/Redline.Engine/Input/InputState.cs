@@ -68,6 +68,17 @@ public sealed partial class InputState
     /// <summary>The name of the controller whose sticks and triggers the named controls report; "" when none is connected.</summary>
     public string ControllerName { get; set; } = "";
 
+    /// <summary>Whether any key or button (mouse and controller buttons included) went down this frame.</summary>
+    public bool AnyKeyDown
+    {
+        get
+        {
+            for (int i = 0; i < held.Count; i++)
+                if (held[i] && !wasHeld[i]) return true;
+            return false;
+        }
+    }
+
     /// <summary>Asks the UI's event system to click the button named <paramref name="objectName"/> this frame (a scripted click).</summary>
     public void QueueClick(string objectName) => clicks.Add(objectName);
 
@@ -94,6 +105,7 @@ public static class Input
     public static bool GetKey(string key) => S.GetKey(key);
     public static bool GetKeyDown(string key) => S.GetKeyDown(key);
     public static bool GetKeyUp(string key) => S.GetKeyUp(key);
+    public static bool anyKeyDown => S.AnyKeyDown;
     public static float GetControl(string name) => S.GetControl(name);
     public static Vector2 mousePosition => S.MousePosition;
     public static Vector2 mouseDelta => S.MouseDelta;

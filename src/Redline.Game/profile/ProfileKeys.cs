@@ -31,6 +31,9 @@ public static class ProfileKeys
     /// <summary>Whether the ghost of a track's best time rides in its races: 1 (or absent) on, 0 off.</summary>
     public const string Ghost = "Ghost";
 
+    /// <summary>The slow-motion crash camera: 1 (or missing) on, 0 off.</summary>
+    public const string CrashCamera = "CrashCamera";
+
     /// <summary>The body-part slots marked owned on first run, for motorbike indexes 0 to 9.</summary>
     public static readonly string[] BodyParts = ["FrontBumper0", "RearBumper0", "SideSkirt0", "Rims0", "Spoiler0"];
 
