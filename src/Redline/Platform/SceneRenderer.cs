@@ -187,7 +187,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Near to far, so that the depth test turns away hidden pixels before they are shaded; the sky fills the rest.
         opaque.SortNearFirst();
         foreach (var batch in opaque.All) DrawBatch(batch);
-        terrain.Draw(world.Terrains, lighting, cutoutInstanced, eye, view, far);
+        terrain.Draw(world.Terrains, lighting, cutoutInstanced, eye, view, far, world.Quality.PlantDistance);
         if (camera.Clear == CameraClear.Sky) DrawSky(skyColours, exposure, eye, far, sunDirection, sunColor);
         DrawInSky(world, camera, lighting, fogDensity, far);
 

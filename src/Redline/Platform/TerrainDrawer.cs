@@ -61,7 +61,8 @@ internal sealed unsafe class TerrainDrawer : IDisposable
     public LitProgram Program => program;
 
     /// <summary>Draws every terrain's ground, then its plants, for a camera at <paramref name="eye"/>.</summary>
-    public void Draw(List<Terrain> terrains, in FrameLighting lighting, LitProgram instanced, Vector3 eye, in ViewVolume view, float far)
+    /// <param name="plantDistance">How far the graphics level draws plants; a terrain's own detail distance caps it.</param>
+    public void Draw(List<Terrain> terrains, in FrameLighting lighting, LitProgram instanced, Vector3 eye, in ViewVolume view, float far, float plantDistance)
     {
         ChunksDrawn = 0;
         if (terrains.Count == 0) return;
@@ -71,7 +72,7 @@ internal sealed unsafe class TerrainDrawer : IDisposable
             if (terrain.TerrainData is not { } data) continue;
             var p = Prepare(terrain, data);
             DrawGround(terrain, p, eye, view, far);
-            DrawDetails(terrain, p, instanced, eye, view);
+            DrawDetails(terrain, p, instanced, eye, view, MathF.Min(terrain.DetailObjectDistance, plantDistance));
         }
     }
 
@@ -102,14 +103,14 @@ internal sealed unsafe class TerrainDrawer : IDisposable
             }
     }
 
-    private void DrawDetails(Terrain terrain, Prepared p, LitProgram instanced, Vector3 eye, in ViewVolume view)
+    private void DrawDetails(Terrain terrain, Prepared p, LitProgram instanced, Vector3 eye, in ViewVolume view, float reach)
     {
         var data = p.Data;
         int resolution = data.DetailResolution, per = data.DetailResolutionPerPatch;
-        if (resolution == 0 || data.DetailPrototypes.Length == 0 || terrain.DetailObjectDistance <= 0f) return;
+        if (resolution == 0 || data.DetailPrototypes.Length == 0 || reach <= 0f) return;
         var origin = terrain.Transform.Position;
         int patches = resolution / per;
-        float patchSize = data.Size.X / patches, reach = terrain.DetailObjectDistance;
+        float patchSize = data.Size.X / patches;
         int px0 = Math.Max(0, (int)((eye.X - origin.X - reach) / patchSize)), px1 = Math.Min(patches - 1, (int)((eye.X - origin.X + reach) / patchSize));
         int pz0 = Math.Max(0, (int)((eye.Z - origin.Z - reach) / patchSize)), pz1 = Math.Min(patches - 1, (int)((eye.Z - origin.Z + reach) / patchSize));
         Rlgl.DisableBackfaceCulling();
