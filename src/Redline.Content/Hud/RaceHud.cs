@@ -90,11 +90,11 @@ public static class RaceHud
 
     private static SceneObject RacePanel(Transform hud, RaceUI ui)
     {
-        var panel = Element(hud, "RacePanel", Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var panel = UiKit.Element(hud, "RacePanel", Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
 
         // The standings strip at the top centre, under the ride HUD's camera buttons: place, running time, best time.
-        var strip = Element(panel.Transform, "Standings", new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 1f), new(0f, -94f), new(560f, 96f));
-        Box(strip, Strip);
+        var strip = UiKit.Element(panel.Transform, "Standings", new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 1f), new(0f, -94f), new(560f, 96f));
+        UiKit.Decoration(strip, Strip);
         Label(strip.Transform, "PositionCaption", "POS", new(0.11f, 0.78f), new(120f, 24f), 18f, Accent);
         ui.racingUI.rank = Label(strip.Transform, "Rank", "0/2", new(0.11f, 0.38f), new(120f, 56f), 46f, Color.White);
         Label(strip.Transform, "TimeCaption", "TIME", new(0.6f, 0.78f), new(300f, 24f), 18f, Accent);
@@ -105,8 +105,8 @@ public static class RaceHud
         ui.racingUI.raceInfo = Label(panel.Transform, "RaceInfo", "", new(0.5f, 0.42f), new(900f, 60f), 44f, Color.White);
         ui.racingUI.finishedText = Label(panel.Transform, "FinishedText", "", new(0.5f, 0.55f), new(900f, 150f), 110f, Color.White);
 
-        var wrongway = Element(panel.Transform, "WrongWay", new(0.5f, 0.72f), new(0.5f, 0.72f), new(0.5f, 0.5f), Vector2.Zero, new(420f, 80f));
-        ui.racingUI.wrongwayImage = Box(wrongway, WrongWayColour);
+        var wrongway = UiKit.Element(panel.Transform, "WrongWay", new(0.5f, 0.72f), new(0.5f, 0.72f), new(0.5f, 0.5f), Vector2.Zero, new(420f, 80f));
+        ui.racingUI.wrongwayImage = UiKit.Decoration(wrongway, WrongWayColour);
         Label(wrongway.Transform, "Caption", "WRONG WAY", new(0.5f, 0.5f), new(420f, 80f), 48f, Color.White);
         wrongway.SetActive(false);
 
@@ -117,23 +117,23 @@ public static class RaceHud
 
     private static (SceneObject Panel, Button View) ResultsPanel(Transform hud, RaceUI ui, int rows)
     {
-        var panel = Element(hud, "RaceCompletePanel", Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        Box(panel, Dim);
+        var panel = UiKit.Element(hud, "RaceCompletePanel", Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        UiKit.Decoration(panel, Dim);
         float height = 330f + rows * 64f + PlotHeight;
-        var box = Element(panel.Transform, "Box", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(640f, height));
-        Box(box, Panel);
+        var box = UiKit.Element(panel.Transform, "Box", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(640f, height));
+        UiKit.Decoration(box, Panel);
 
         ui.Winner = Banner(box.Transform, "Winner", "YOU WIN!  +" + RaceUI.WinReward.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), WinColour);
         ui.Loos = Banner(box.Transform, "Loos", "YOU LOSE", LoseColour);
 
         var top = new Vector2(0.5f, 1f);
-        var header = Element(box.Transform, "Header", top, top, top, new(0f, -110f), new(560f, 36f));
+        var header = UiKit.Element(box.Transform, "Header", top, top, top, new(0f, -110f), new(560f, 36f));
         Label(header.Transform, "Position", "POS", new(0.12f, 0.5f), new(120f, 36f), 24f, Accent);
         Label(header.Transform, "Time", "TIME", new(0.65f, 0.5f), new(300f, 36f), 24f, Accent);
         for (int k = 0; k < rows; k++)
         {
-            var row = Element(box.Transform, $"Row{k + 1}", top, top, top, new(0f, -150f - k * 64f), new(560f, 56f));
-            Box(row, new Color(1f, 1f, 1f, 0.08f));
+            var row = UiKit.Element(box.Transform, $"Row{k + 1}", top, top, top, new(0f, -150f - k * 64f), new(560f, 56f));
+            UiKit.Decoration(row, new Color(1f, 1f, 1f, 0.08f));
             ui.raceResults.Add(new RacerInfoUI
             {
                 position = Label(row.Transform, "Position", "", new(0.12f, 0.5f), new(120f, 56f), 38f, Color.White),
@@ -163,18 +163,18 @@ public static class RaceHud
     private static void SpeedPlotBox(Transform box, Vector2 offset)
     {
         var top = new Vector2(0.5f, 1f);
-        var frame = Element(box, "SpeedPlot", top, top, top, offset, new(560f, PlotHeight - 12f));
-        Box(frame, new Color(1f, 1f, 1f, 0.05f));
+        var frame = UiKit.Element(box, "SpeedPlot", top, top, top, offset, new(560f, PlotHeight - 12f));
+        UiKit.Decoration(frame, new Color(1f, 1f, 1f, 0.05f));
         var plot = frame.AddComponent<SpeedPlot>();
         var label = new Color(0.8f, 0.8f, 0.8f);
         Label(frame.Transform, "Caption", "SPEED OVER THE RACE", new(0.3f, 0.92f), new(300f, 22f), 18f, Accent);
         Label(frame.Transform, "LegendYou", "YOU", new(0.72f, 0.92f), new(80f, 22f), 18f, Accent);
         Label(frame.Transform, "LegendOpponent", "OPPONENT", new(0.87f, 0.92f), new(130f, 22f), 18f, OpponentColour);
 
-        var area = Element(frame.Transform, "Area", new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 0f), new(12f, 26f), plot.size);
+        var area = UiKit.Element(frame.Transform, "Area", new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 0f), new(12f, 26f), plot.size);
         var corner = Vector2.Zero;
-        Box(Element(area.Transform, "AxisX", corner, corner, corner, Vector2.Zero, new(plot.size.X, 1.5f)), label);
-        Box(Element(area.Transform, "AxisY", corner, corner, corner, Vector2.Zero, new(1.5f, plot.size.Y)), label);
+        UiKit.Decoration(UiKit.Element(area.Transform, "AxisX", corner, corner, corner, Vector2.Zero, new(plot.size.X, 1.5f)), label);
+        UiKit.Decoration(UiKit.Element(area.Transform, "AxisY", corner, corner, corner, Vector2.Zero, new(1.5f, plot.size.Y)), label);
         plot.topLabel = Label(area.Transform, "Top", "", new(0f, 1f), new(90f, 20f), 15f, label);
         plot.topLabel.Rect!.AnchoredPosition = new(-48f, -6f);
         Label(area.Transform, "Zero", "0", corner, new(40f, 20f), 15f, label).Rect!.AnchoredPosition = new(-16f, 4f);
@@ -187,12 +187,12 @@ public static class RaceHud
 
     private static Image[] Line(Transform area, string name, Color colour)
     {
-        var holder = Element(area, name, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var holder = UiKit.Element(area, name, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         var segments = new Image[SpeedTrace.Bins - 1];
         for (int k = 0; k < segments.Length; k++)
         {
-            var segment = Element(holder.Transform, "Segment" + k, Vector2.Zero, Vector2.Zero, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-            segments[k] = Box(segment, colour);
+            var segment = UiKit.Element(holder.Transform, "Segment" + k, Vector2.Zero, Vector2.Zero, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+            segments[k] = UiKit.Decoration(segment, colour);
             segment.SetActive(false);
         }
         return segments;
@@ -201,8 +201,8 @@ public static class RaceHud
     private static SceneObject Banner(Transform box, string name, string caption, Color colour)
     {
         var top = new Vector2(0.5f, 1f);
-        var banner = Element(box, name, top, top, top, new(0f, -16f), new(600f, 80f));
-        Box(banner, colour);
+        var banner = UiKit.Element(box, name, top, top, top, new(0f, -16f), new(600f, 80f));
+        UiKit.Decoration(banner, colour);
         Label(banner.Transform, "Caption", caption, new(0.5f, 0.5f), new(600f, 80f), 54f, Color.White);
         banner.SetActive(false);
         return banner;
@@ -214,16 +214,16 @@ public static class RaceHud
     /// </summary>
     private static (SceneObject Panel, Image Bar, Button[] Buttons, ReplayTimeline Timeline, Text Status) ReplayPanel(Transform hud)
     {
-        var panel = Element(hud, "ReplayPanel", Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        var strip = Element(panel.Transform, "Controls", new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 1f), new(0f, -92f), new(940f, 200f));
-        Box(strip, Strip);
+        var panel = UiKit.Element(hud, "ReplayPanel", Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var strip = UiKit.Element(panel.Transform, "Controls", new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 1f), new(0f, -92f), new(940f, 200f));
+        UiKit.Decoration(strip, Strip);
         Label(strip.Transform, "Title", "REPLAY", new(0.12f, 0.9f), new(200f, 30f), 26f, Accent);
         var status = Label(strip.Transform, "Status", "", new(0.6f, 0.9f), new(680f, 30f), 22f, Color.White);
-        var back = Element(strip.Transform, "Timeline", new(0.5f, 0.74f), new(0.5f, 0.74f), new(0.5f, 0.5f), Vector2.Zero, new(880f, 22f));
-        Box(back, new Color(1f, 1f, 1f, 0.15f)).RaycastTarget = true;
+        var back = UiKit.Element(strip.Transform, "Timeline", new(0.5f, 0.74f), new(0.5f, 0.74f), new(0.5f, 0.5f), Vector2.Zero, new(880f, 22f));
+        UiKit.Decoration(back, new Color(1f, 1f, 1f, 0.15f)).RaycastTarget = true;
         var timeline = back.AddComponent<ReplayTimeline>();
-        var fill = Element(back.Transform, "Progress", Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        var bar = Box(fill, Accent);
+        var fill = UiKit.Element(back.Transform, "Progress", Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var bar = UiKit.Decoration(fill, Accent);
         bar.Filled = true;
         bar.FillAmount = 0f;
 
@@ -245,31 +245,10 @@ public static class RaceHud
 
     // ---- Building blocks --------------------------------------------------------------------------------
 
-    private static SceneObject Element(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)
-    {
-        var o = new SceneObject(name, parent);
-        o.AddComponent<RectTransform>().Set(anchorMin, anchorMax, pivot, position, size);
-        return o;
-    }
-
-    private static Image Box(SceneObject o, Color colour)
-    {
-        var image = o.AddComponent<Image>();
-        image.Color = colour;
-        image.RaycastTarget = false;
-        return image;
-    }
-
     private static Text Label(Transform parent, string name, string content, Vector2 anchor, Vector2 size, float fontSize, Color colour)
     {
-        var o = Element(parent, name, anchor, anchor, new(0.5f, 0.5f), Vector2.Zero, size);
-        var text = o.AddComponent<Text>();
-        text.Content = content;
-        text.FontSize = fontSize;
-        text.Bold = true;
+        var text = UiKit.Label(parent, name, content, anchor, size, fontSize, TextAlignment.MiddleCenter);
         text.Color = colour;
-        text.Alignment = TextAlignment.MiddleCenter;
-        text.Wrap = false;
         return text;
     }
 
