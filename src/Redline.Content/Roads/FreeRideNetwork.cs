@@ -150,7 +150,7 @@ public static class FreeRideNetwork
             new(t + new Vector3(0, 0, StreetSpacing), Vector3.UnitX, 20f), // before North Street's last waypoint
         ];
         JunctionBuilder.ThreeWay("North junction", t, three);
-        JunctionBuilder.Markings("North junction", t, StreetWidth, three[..2]);
+        JunctionBuilder.Markings("North junction", t, StreetWidth, three[..2], closedSide: Vector3.UnitX);
     }
 
     /// <summary>
@@ -161,16 +161,17 @@ public static class FreeRideNetwork
     {
         const float inner = StreetWidth / 2f, outer = StreetWidth / 2f + 3f, mouth = StreetWidth / 2f + outer - inner + 1f;
         float lift = Crossing + 0.01f;
-        (float, float) Across(float at) => (at - mouth, at + mouth);
+        Scenery.Gap Across(float at, bool leftOnly = false) => new(at - mouth, at + mouth, leftOnly);
         var south = mainSouth with { Y = lift };
+        // North Street comes in from the west only: the east pavement runs on past the three-way junction.
         Scenery.Pavements("Main Street pavements", south, mainNorth with { Y = lift }, inner, outer,
-            [(0f, 6f), Across(SouthStreetZ - south.Z), Across(CrossStreetZ - south.Z), Across(NorthStreetZ - south.Z)]);
+            [new(0f, 6f), Across(SouthStreetZ - south.Z), Across(CrossStreetZ - south.Z), Across(NorthStreetZ - south.Z, leftOnly: true)]);
         foreach (var (name, z) in new[] { ("South Street", SouthStreetZ), ("Cross Street", CrossStreetZ), ("North Street", NorthStreetZ) })
         {
             var west = At(RingEdge(loop, z, along: true, low: true), z, lift);
             var east = z == NorthStreetZ ? At(MainStreetX - inner, z, lift) : At(RingEdge(loop, z, along: true, low: false), z, lift);
             float length = east.X - west.X;
-            Scenery.Pavements(name + " pavements", west, east, inner, outer, [(0f, 6f), Across(MainStreetX - west.X), (length - 6f, length + 1f)]);
+            Scenery.Pavements(name + " pavements", west, east, inner, outer, [new(0f, 6f), Across(MainStreetX - west.X), new(length - 6f, length + 1f)]);
         }
     }
 

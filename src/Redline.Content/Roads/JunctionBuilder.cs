@@ -30,14 +30,14 @@ internal static class JunctionBuilder
     /// <summary>
     /// The junction's painted ground: a square of bare asphalt over the crossing (so no street's lines run through it),
     /// and a stop line across each signalled approach's lane, at its <see cref="Approach.StopDistance"/>. Both lie
-    /// just above the streets, never level with them.
+    /// just above the streets, never level with them. A three-way junction names its <paramref name="closedSide"/>
+    /// (the direction from its centre where no street comes in): there the box stops short of the through street's
+    /// edge line, which runs on past the junction.
     /// </summary>
-    public static void Markings(string name, Vector3 centre, float width, IReadOnlyList<Approach> approaches)
+    public static void Markings(string name, Vector3 centre, float width, IReadOnlyList<Approach> approaches, Vector3? closedSide = null)
     {
-        var box = new MeshBuilder().Plane(width, width, Color.White, tile: RoadLook.TileLength, at: Matrix4x4.CreateTranslation(centre + Vector3.UnitY * 0.015f));
-        Painted(new SceneObject(name + " box"), box, RoadLook.Plain.Material);
-        var lines = new MeshBuilder();
-        foreach (var a in approaches)
+        Painted(new SceneObject(name + " box"), Box(centre, width, closedSide), RoadLook.Plain.Material);
+        var lines = new MeshBuilder();        foreach (var a in approaches)
         {
             var along = Vector3.Normalize(a.Direction);
             var laneAtJunction = a.LaneAt + along * Vector3.Dot(centre - a.LaneAt, along);
@@ -46,6 +46,19 @@ internal static class JunctionBuilder
             lines.Plane(width / 2f - 0.6f, StopLineDepth, new Color(0.92f, 0.92f, 0.88f), at: turn * Matrix4x4.CreateTranslation(stop + Vector3.UnitY * 0.02f));
         }
         Painted(new SceneObject(name + " stop lines"), lines, stopPaint);
+    }
+
+    private static MeshBuilder Box(Vector3 centre, float width, Vector3? closedSide)
+    {
+        var lift = Vector3.UnitY * 0.015f;
+        if (closedSide is not { } side)
+            return new MeshBuilder().Plane(width, width, Color.White, tile: RoadLook.TileLength, at: Matrix4x4.CreateTranslation(centre + lift));
+        // From the open side's edge to just inside the edge line on the closed side, and the full width across.
+        float reach = RoadLook.Street.EdgeLineInside - 0.02f;
+        var across = Vector3.Cross(Vector3.UnitY, side);
+        var turn = Matrix4x4.CreateWorld(Vector3.Zero, across, Vector3.UnitY);
+        var middle = centre + side * ((reach - width / 2f) / 2f) + lift;
+        return new MeshBuilder().Plane(width / 2f + reach, width, Color.White, tile: RoadLook.TileLength, at: turn * Matrix4x4.CreateTranslation(middle));
     }
 
     private static void Painted(SceneObject holder, MeshBuilder mesh, Material material)

@@ -24,10 +24,14 @@ public sealed class RoadLook
     public RoadLook(string name, float width, params Line[] lines)
     {
         Width = width;
+        EdgeLineInside = lines.Length == 0 ? width / 2f : lines.Max(l => MathF.Abs(l.Offset) - l.Width / 2f);
         Material = new Material(name) { MainTexture = Paint(name, width, lines) };
     }
 
     public float Width { get; }
+
+    /// <summary>Metres from the centre to the inner side of the edge lines (the outermost lines on either side).</summary>
+    public float EdgeLineInside { get; }
 
     /// <summary>The road surface's material; the road's vertices stay white so the texture shows as painted.</summary>
     public Material Material { get; }

@@ -161,18 +161,35 @@ internal static class Scenery
         Draw(new SceneObject(name), mesh, furniture, name);
     }
 
+    /// <summary>Where a pavement breaks for a street coming in: metres along the street, on both sides or only on its left.</summary>
+    public readonly record struct Gap(float From, float To, bool LeftOnly = false);
+
     /// <summary>
     /// Kerbs and pavements on both sides of a straight street from <paramref name="from"/> to <paramref name="to"/>,
     /// from <paramref name="inner"/> to <paramref name="outer"/> metres from its centre line, broken where
-    /// <paramref name="gaps"/> (from, to: metres along the street) cross it.
+    /// <paramref name="gaps"/> cross it.
     /// </summary>
-    public static void Pavements(string name, Vector3 from, Vector3 to, float inner, float outer, IReadOnlyList<(float From, float To)> gaps)
+    public static void Pavements(string name, Vector3 from, Vector3 to, float inner, float outer, IReadOnlyList<Gap> gaps)
     {
         var mesh = new MeshBuilder();
         var along = Vec.Normalize(new Vector3(to.X - from.X, 0f, to.Z - from.Z));
         var right = new Vector3(along.Z, 0f, -along.X);
         float length = Vector2.Distance(new Vector2(from.X, from.Z), new Vector2(to.X, to.Z));
         var turn = Matrix4x4.CreateWorld(Vector3.Zero, along, Vector3.UnitY);
+        foreach (float s in new[] { -1f, 1f })
+            foreach (var (a, b) in Pieces(length, gaps.Where(g => s < 0f || !g.LeftOnly)))
+            {
+                var middle = new Vector3(from.X, from.Y, from.Z) + along * ((a + b) / 2f);
+                float width = outer - inner;
+                mesh.Box(new Vector3(width, PavementHeight, b - a), paving, turn * Matrix4x4.CreateTranslation(middle + right * (s * (inner + width / 2f)) + Vector3.UnitY * (PavementHeight / 2f)));
+                mesh.Box(new Vector3(0.22f, PavementHeight + 0.02f, b - a), kerbStone, turn * Matrix4x4.CreateTranslation(middle + right * (s * (inner + 0.11f)) + Vector3.UnitY * ((PavementHeight + 0.02f) / 2f)));
+            }
+        Draw(new SceneObject(name), mesh, furniture, name);
+    }
+
+    /// <summary>The stretches from 0 to <paramref name="length"/> that no gap covers.</summary>
+    private static List<(float From, float To)> Pieces(float length, IEnumerable<Gap> gaps)
+    {
         var pieces = new List<(float From, float To)>();
         float start = 0f;
         foreach (var gap in gaps.OrderBy(g => g.From))
@@ -181,15 +198,7 @@ internal static class Scenery
             start = MathF.Max(start, gap.To);
         }
         if (length > start) pieces.Add((start, length));
-        foreach (var (a, b) in pieces)
-            foreach (float s in new[] { -1f, 1f })
-            {
-                var middle = new Vector3(from.X, from.Y, from.Z) + along * ((a + b) / 2f);
-                float width = outer - inner;
-                mesh.Box(new Vector3(width, PavementHeight, b - a), paving, turn * Matrix4x4.CreateTranslation(middle + right * (s * (inner + width / 2f)) + Vector3.UnitY * (PavementHeight / 2f)));
-                mesh.Box(new Vector3(0.22f, PavementHeight + 0.02f, b - a), kerbStone, turn * Matrix4x4.CreateTranslation(middle + right * (s * (inner + 0.11f)) + Vector3.UnitY * ((PavementHeight + 0.02f) / 2f)));
-            }
-        Draw(new SceneObject(name), mesh, furniture, name);
+        return pieces;
     }
 
     /// <summary>Height of a pavement over its street.</summary>
