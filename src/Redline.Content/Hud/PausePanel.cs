@@ -119,10 +119,8 @@ public static class PausePanel
             buttons.Add(button);
         }
         float below = -90f - perColumn * rowGap - 14f;
-        screen.prompt = UiKit.TextBlock(card.Transform, "Prompt", "", top, top, top, new(0f, below), new(960f, 26f), 19f, TextAlignment.MiddleCenter);
-        screen.prompt.Color = Accent;
-        screen.controllerCaption = UiKit.TextBlock(card.Transform, "Controller", "", top, top, top, new(0f, below - 30f), new(960f, 26f), 19f, TextAlignment.MiddleCenter);
-        screen.controllerCaption.Color = Faint;
+        screen.prompt = UiKit.TextBlock(card.Transform, "Prompt", "", top, new(960f, 26f), new(0f, below), 19f, Accent, wrap: false);
+        screen.controllerCaption = UiKit.TextBlock(card.Transform, "Controller", "", top, new(960f, 26f), new(0f, below - 30f), 19f, Faint, wrap: false);
         var tuningCaptions = new List<Text>();
         (string Name, Action Click)[] tuning = [("DeadZone", screen.NextDeadZone), ("Sensitivity", screen.NextSensitivity), ("Response", screen.NextCurve)];
         for (int k = 0; k < tuning.Length; k++)
@@ -145,10 +143,8 @@ public static class PausePanel
     /// <summary>A button of the controls page; its caption joins <paramref name="captions"/> when given, to show a value.</summary>
     private static Button SmallButton(SceneObject card, string name, Vector2 offset, Vector2 size, List<Text>? captions)
     {
-        var button = UiKit.ButtonAt(card.Transform, name, name, new(0.5f, 1f), size, offset, PauseMenu.ButtonColour);
-        var caption = button.SceneObject.Transform.GetChild(0).GetComponent<Text>()!;
-        caption.FontSize = 19f;
-        captions?.Add(caption);
+        var button = UiKit.Button(card.Transform, name, name, new(0.5f, 1f), size, offset, PauseMenu.ButtonColour, 19f);
+        captions?.Add(UiKit.CaptionOf(button));
         return button;
     }
 
@@ -159,11 +155,11 @@ public static class PausePanel
         var root = new SceneObject("Help");
         root.AddComponent<Canvas>().SortOrder = 40;
         var help = root.AddComponent<HelpOverlay>();
-        var panel = UiKit.Element(root.Transform, "HelpPanel", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0f, 20f), new(900f, 520f));
+        var panel = UiKit.Element(root.Transform, "HelpPanel", UiKit.Middle, new(900f, 520f), new(0f, 20f));
         UiKit.Decoration(panel, Card with { A = 0.85f });
-        UiKit.TextBlock(panel.Transform, "Title", "CONTROLS", new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 1f), new(0f, -14f), new(860f, 40f), 30f, TextAlignment.MiddleCenter, bold: true).Color = Accent;
+        UiKit.TextBlock(panel.Transform, "Title", "CONTROLS", new(0.5f, 1f), new(860f, 40f), new(0f, -14f), 30f, Accent, bold: true, wrap: false);
         ControlsTable(panel.Transform, new Vector2(0f, 200f), 21f);
-        UiKit.TextBlock(panel.Transform, "Hint", "F1 shows and hides this help    Esc pauses", new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 0f), new(0f, 12f), new(860f, 30f), 20f, TextAlignment.MiddleCenter).Color = Faint;
+        UiKit.TextBlock(panel.Transform, "Hint", "F1 shows and hides this help    Esc pauses", new(0.5f, 0f), new(860f, 30f), new(0f, 12f), 20f, Faint, wrap: false);
         help.panel = panel;
     }
 
@@ -182,10 +178,8 @@ public static class PausePanel
         foreach (var (title, left, width, cell) in columns)
         {
             var text = string.Join("\n", lines.Select(l => cell(l) is { Length: > 0 } c ? c : "-").Prepend(title));
-            var block = UiKit.TextBlock(parent, "Column " + (title.Length > 0 ? title : "Action"), text, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0f, 1f),
-                new(left, centre.Y), new(width, height), fontSize, TextAlignment.UpperLeft, bold: title.Length == 0);
-            block.Color = title.Length == 0 ? Color.White : Faint;
-            block.LineSpacing = 1.2f;
+            var column = UiKit.Element(parent, "Column " + (title.Length > 0 ? title : "Action"), UiKit.Middle, UiKit.Middle, new(0f, 1f), new(left, centre.Y), new(width, height));
+            UiKit.AddText(column, text, fontSize, title.Length == 0 ? Color.White : Faint, TextAlignment.UpperLeft, bold: title.Length == 0, wrap: false).LineSpacing = 1.2f;
         }
     }
 
@@ -194,13 +188,13 @@ public static class PausePanel
     /// <summary>A full-screen dimmed page (hidden) with a card holding <paramref name="rows"/> rows of buttons under its title.</summary>
     private static (SceneObject Page, SceneObject Card) Page(Transform parent, string name, string title, int rows)
     {
-        var page = UiKit.Element(parent, name, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var page = UiKit.Stretched(parent, name);
         // The dimmed backdrop takes the pointer, so the HUD's buttons under it do nothing while paused.
-        page.AddComponent<Image>().Color = Dim;
+        UiKit.Backing(page, Dim);
         float height = 110f + rows * ButtonGap;
-        var card = UiKit.Element(page.Transform, "Card", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(940f, height));
+        var card = UiKit.Element(page.Transform, "Card", UiKit.Middle, new(940f, height), Vector2.Zero);
         UiKit.Decoration(card, Card);
-        UiKit.TextBlock(card.Transform, "Title", title, new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 1f), new(0f, -18f), new(900f, 50f), 40f, TextAlignment.MiddleCenter, bold: true).Color = Accent;
+        UiKit.TextBlock(card.Transform, "Title", title, new(0.5f, 1f), new(900f, 50f), new(0f, -18f), 40f, Accent, bold: true, wrap: false);
         page.SetActive(false);
         return (page, card);
     }
@@ -210,7 +204,7 @@ public static class PausePanel
 
     private static Button PageButton(SceneObject card, int row, string caption, Action click)
     {
-        var button = UiKit.ButtonAt(card.Transform, caption, caption, new(0.5f, 1f), ButtonSize with { X = 460f }, RowOffset(row) - new Vector2(0f, ButtonSize.Y / 2f), PauseMenu.ButtonColour);
+        var button = UiKit.Button(card.Transform, caption, caption, new(0.5f, 1f), ButtonSize with { X = 460f }, RowOffset(row) - new Vector2(0f, ButtonSize.Y / 2f), PauseMenu.ButtonColour);
         button.Click += click;
         return button;
     }
@@ -218,9 +212,8 @@ public static class PausePanel
     /// <summary>A button showing "label: value" that moves the option on when chosen; its refresh joins <paramref name="refreshes"/>, run when the page opens.</summary>
     private static Button OptionButton(SceneObject card, int row, OptionRow option, List<Action> refreshes)
     {
-        var button = UiKit.ButtonAt(card.Transform, option.Label, "", new(0.5f, 1f), new(760f, ButtonSize.Y), RowOffset(row) - new Vector2(0f, ButtonSize.Y / 2f), PauseMenu.ButtonColour);
-        var caption = button.SceneObject.Transform.GetChild(0).GetComponent<Text>()!;
-        caption.FontSize = 24f;
+        var button = UiKit.Button(card.Transform, option.Label, "", new(0.5f, 1f), new(760f, ButtonSize.Y), RowOffset(row) - new Vector2(0f, ButtonSize.Y / 2f), PauseMenu.ButtonColour, 24f);
+        var caption = UiKit.CaptionOf(button);
         void Refresh() => caption.Content = $"{option.Label}:  {option.Value()}";
         button.Click += () =>
         {

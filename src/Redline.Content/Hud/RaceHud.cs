@@ -90,24 +90,24 @@ public static class RaceHud
 
     private static SceneObject RacePanel(Transform hud, RaceUI ui)
     {
-        var panel = UiKit.Element(hud, "RacePanel", Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var panel = UiKit.Stretched(hud, "RacePanel");
 
         // The standings strip at the top centre, under the ride HUD's camera buttons: place, running time, best time.
-        var strip = UiKit.Element(panel.Transform, "Standings", new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 1f), new(0f, -94f), new(560f, 96f));
+        var strip = UiKit.Element(panel.Transform, "Standings", new(0.5f, 1f), new(560f, 96f), new(0f, -94f));
         UiKit.Decoration(strip, Strip);
-        Label(strip.Transform, "PositionCaption", "POS", new(0.11f, 0.78f), new(120f, 24f), 18f, Accent);
-        ui.racingUI.rank = Label(strip.Transform, "Rank", "0/2", new(0.11f, 0.38f), new(120f, 56f), 46f, Color.White);
-        Label(strip.Transform, "TimeCaption", "TIME", new(0.6f, 0.78f), new(300f, 24f), 18f, Accent);
-        ui.racingUI.currentLapTime = Label(strip.Transform, "CurrentLapTime", "00:00:000", new(0.6f, 0.45f), new(340f, 44f), 38f, Color.White);
-        ui.racingUI.bestLapTime = Label(strip.Transform, "BestLapTime", RaceUI.NoBestTime, new(0.6f, 0.14f), new(340f, 26f), 20f, new Color(0.85f, 0.85f, 0.85f));
+        UiKit.Label(strip.Transform, "PositionCaption", "POS", new(0.11f, 0.78f), new(120f, 24f), 18f, Accent);
+        ui.racingUI.rank = UiKit.Label(strip.Transform, "Rank", "0/2", new(0.11f, 0.38f), new(120f, 56f), 46f, Color.White);
+        UiKit.Label(strip.Transform, "TimeCaption", "TIME", new(0.6f, 0.78f), new(300f, 24f), 18f, Accent);
+        ui.racingUI.currentLapTime = UiKit.Label(strip.Transform, "CurrentLapTime", "00:00:000", new(0.6f, 0.45f), new(340f, 44f), 38f, Color.White);
+        ui.racingUI.bestLapTime = UiKit.Label(strip.Transform, "BestLapTime", RaceUI.NoBestTime, new(0.6f, 0.14f), new(340f, 26f), 20f, new Color(0.85f, 0.85f, 0.85f));
 
-        ui.racingUI.countdown = Label(panel.Transform, "Countdown", "", new(0.5f, 0.6f), new(600f, 200f), 160f, Accent);
-        ui.racingUI.raceInfo = Label(panel.Transform, "RaceInfo", "", new(0.5f, 0.42f), new(900f, 60f), 44f, Color.White);
-        ui.racingUI.finishedText = Label(panel.Transform, "FinishedText", "", new(0.5f, 0.55f), new(900f, 150f), 110f, Color.White);
+        ui.racingUI.countdown = UiKit.Label(panel.Transform, "Countdown", "", new(0.5f, 0.6f), new(600f, 200f), 160f, Accent);
+        ui.racingUI.raceInfo = UiKit.Label(panel.Transform, "RaceInfo", "", new(0.5f, 0.42f), new(900f, 60f), 44f, Color.White);
+        ui.racingUI.finishedText = UiKit.Label(panel.Transform, "FinishedText", "", new(0.5f, 0.55f), new(900f, 150f), 110f, Color.White);
 
         var wrongway = UiKit.Element(panel.Transform, "WrongWay", new(0.5f, 0.72f), new(0.5f, 0.72f), new(0.5f, 0.5f), Vector2.Zero, new(420f, 80f));
         ui.racingUI.wrongwayImage = UiKit.Decoration(wrongway, WrongWayColour);
-        Label(wrongway.Transform, "Caption", "WRONG WAY", new(0.5f, 0.5f), new(420f, 80f), 48f, Color.White);
+        UiKit.Label(wrongway.Transform, "Caption", "WRONG WAY", new(0.5f, 0.5f), new(420f, 80f), 48f, Color.White);
         wrongway.SetActive(false);
 
         var pause = ButtonAt(panel.Transform, "PauseButton", "II", new(1f, 1f), new(72f, 56f), new(-24f, -84f));
@@ -117,27 +117,27 @@ public static class RaceHud
 
     private static (SceneObject Panel, Button View) ResultsPanel(Transform hud, RaceUI ui, int rows)
     {
-        var panel = UiKit.Element(hud, "RaceCompletePanel", Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var panel = UiKit.Stretched(hud, "RaceCompletePanel");
         UiKit.Decoration(panel, Dim);
         float height = 330f + rows * 64f + PlotHeight;
-        var box = UiKit.Element(panel.Transform, "Box", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(640f, height));
+        var box = UiKit.Element(panel.Transform, "Box", new(0.5f, 0.5f), new(640f, height), Vector2.Zero);
         UiKit.Decoration(box, Panel);
 
         ui.Winner = Banner(box.Transform, "Winner", "YOU WIN!  +" + RaceUI.WinReward.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), WinColour);
         ui.Loos = Banner(box.Transform, "Loos", "YOU LOSE", LoseColour);
 
         var top = new Vector2(0.5f, 1f);
-        var header = UiKit.Element(box.Transform, "Header", top, top, top, new(0f, -110f), new(560f, 36f));
-        Label(header.Transform, "Position", "POS", new(0.12f, 0.5f), new(120f, 36f), 24f, Accent);
-        Label(header.Transform, "Time", "TIME", new(0.65f, 0.5f), new(300f, 36f), 24f, Accent);
+        var header = UiKit.Element(box.Transform, "Header", top, new(560f, 36f), new(0f, -110f));
+        UiKit.Label(header.Transform, "Position", "POS", new(0.12f, 0.5f), new(120f, 36f), 24f, Accent);
+        UiKit.Label(header.Transform, "Time", "TIME", new(0.65f, 0.5f), new(300f, 36f), 24f, Accent);
         for (int k = 0; k < rows; k++)
         {
-            var row = UiKit.Element(box.Transform, $"Row{k + 1}", top, top, top, new(0f, -150f - k * 64f), new(560f, 56f));
+            var row = UiKit.Element(box.Transform, $"Row{k + 1}", top, new(560f, 56f), new(0f, -150f - k * 64f));
             UiKit.Decoration(row, new Color(1f, 1f, 1f, 0.08f));
             ui.raceResults.Add(new RacerInfoUI
             {
-                position = Label(row.Transform, "Position", "", new(0.12f, 0.5f), new(120f, 56f), 38f, Color.White),
-                totalTime = Label(row.Transform, "TotalTime", RaceUI.Running, new(0.65f, 0.5f), new(300f, 56f), 34f, Color.White),
+                position = UiKit.Label(row.Transform, "Position", "", new(0.12f, 0.5f), new(120f, 56f), 38f, Color.White),
+                totalTime = UiKit.Label(row.Transform, "TotalTime", RaceUI.Running, new(0.65f, 0.5f), new(300f, 56f), 34f, Color.White),
             });
         }
 
@@ -147,7 +147,7 @@ public static class RaceHud
         ButtonAt(box.Transform, "Restart", "RESTART", bottom, new(220f, 64f), new(-120f, 70f)).Click += ui.Restart;
         ButtonAt(box.Transform, "Exit", "EXIT", bottom, new(220f, 64f), new(120f, 70f)).Click += ui.Exit;
         var view = ButtonAt(box.Transform, "ViewReplay", "REPLAY", bottom, new(460f, 44f), new(0f, 150f));
-        Label(box.Transform, "Hint", "Enter restarts   V replay", new(0.5f, 0f), new(480f, 30f), 22f, new Color(0.8f, 0.8f, 0.8f)).Rect!.AnchoredPosition = new(0f, 24f);
+        UiKit.Label(box.Transform, "Hint", "Enter restarts   V replay", new(0.5f, 0f), new(480f, 30f), 22f, new Color(0.8f, 0.8f, 0.8f)).Rect!.AnchoredPosition = new(0f, 24f);
         return (panel, view);
     }
 
@@ -163,23 +163,23 @@ public static class RaceHud
     private static void SpeedPlotBox(Transform box, Vector2 offset)
     {
         var top = new Vector2(0.5f, 1f);
-        var frame = UiKit.Element(box, "SpeedPlot", top, top, top, offset, new(560f, PlotHeight - 12f));
+        var frame = UiKit.Element(box, "SpeedPlot", top, new(560f, PlotHeight - 12f), offset);
         UiKit.Decoration(frame, new Color(1f, 1f, 1f, 0.05f));
         var plot = frame.AddComponent<SpeedPlot>();
         var label = new Color(0.8f, 0.8f, 0.8f);
-        Label(frame.Transform, "Caption", "SPEED OVER THE RACE", new(0.3f, 0.92f), new(300f, 22f), 18f, Accent);
-        Label(frame.Transform, "LegendYou", "YOU", new(0.72f, 0.92f), new(80f, 22f), 18f, Accent);
-        Label(frame.Transform, "LegendOpponent", "OPPONENT", new(0.87f, 0.92f), new(130f, 22f), 18f, OpponentColour);
+        UiKit.Label(frame.Transform, "Caption", "SPEED OVER THE RACE", new(0.3f, 0.92f), new(300f, 22f), 18f, Accent);
+        UiKit.Label(frame.Transform, "LegendYou", "YOU", new(0.72f, 0.92f), new(80f, 22f), 18f, Accent);
+        UiKit.Label(frame.Transform, "LegendOpponent", "OPPONENT", new(0.87f, 0.92f), new(130f, 22f), 18f, OpponentColour);
 
-        var area = UiKit.Element(frame.Transform, "Area", new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 0f), new(12f, 26f), plot.size);
+        var area = UiKit.Element(frame.Transform, "Area", new(0.5f, 0f), plot.size, new(12f, 26f));
         var corner = Vector2.Zero;
-        UiKit.Decoration(UiKit.Element(area.Transform, "AxisX", corner, corner, corner, Vector2.Zero, new(plot.size.X, 1.5f)), label);
-        UiKit.Decoration(UiKit.Element(area.Transform, "AxisY", corner, corner, corner, Vector2.Zero, new(1.5f, plot.size.Y)), label);
-        plot.topLabel = Label(area.Transform, "Top", "", new(0f, 1f), new(90f, 20f), 15f, label);
+        UiKit.Decoration(UiKit.Element(area.Transform, "AxisX", corner, new(plot.size.X, 1.5f), Vector2.Zero), label);
+        UiKit.Decoration(UiKit.Element(area.Transform, "AxisY", corner, new(1.5f, plot.size.Y), Vector2.Zero), label);
+        plot.topLabel = UiKit.Label(area.Transform, "Top", "", new(0f, 1f), new(90f, 20f), 15f, label);
         plot.topLabel.Rect!.AnchoredPosition = new(-48f, -6f);
-        Label(area.Transform, "Zero", "0", corner, new(40f, 20f), 15f, label).Rect!.AnchoredPosition = new(-16f, 4f);
-        Label(area.Transform, "Start", "START", corner, new(80f, 20f), 15f, label).Rect!.AnchoredPosition = new(24f, -12f);
-        Label(area.Transform, "Finish", "FINISH", new(1f, 0f), new(80f, 20f), 15f, label).Rect!.AnchoredPosition = new(-28f, -12f);
+        UiKit.Label(area.Transform, "Zero", "0", corner, new(40f, 20f), 15f, label).Rect!.AnchoredPosition = new(-16f, 4f);
+        UiKit.Label(area.Transform, "Start", "START", corner, new(80f, 20f), 15f, label).Rect!.AnchoredPosition = new(24f, -12f);
+        UiKit.Label(area.Transform, "Finish", "FINISH", new(1f, 0f), new(80f, 20f), 15f, label).Rect!.AnchoredPosition = new(-28f, -12f);
 
         plot.opponentLine = Line(area.Transform, "OpponentLine", OpponentColour);
         plot.playerLine = Line(area.Transform, "PlayerLine", Accent);
@@ -187,7 +187,7 @@ public static class RaceHud
 
     private static Image[] Line(Transform area, string name, Color colour)
     {
-        var holder = UiKit.Element(area, name, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var holder = UiKit.Stretched(area, name);
         var segments = new Image[SpeedTrace.Bins - 1];
         for (int k = 0; k < segments.Length; k++)
         {
@@ -201,9 +201,9 @@ public static class RaceHud
     private static SceneObject Banner(Transform box, string name, string caption, Color colour)
     {
         var top = new Vector2(0.5f, 1f);
-        var banner = UiKit.Element(box, name, top, top, top, new(0f, -16f), new(600f, 80f));
+        var banner = UiKit.Element(box, name, top, new(600f, 80f), new(0f, -16f));
         UiKit.Decoration(banner, colour);
-        Label(banner.Transform, "Caption", caption, new(0.5f, 0.5f), new(600f, 80f), 54f, Color.White);
+        UiKit.Label(banner.Transform, "Caption", caption, new(0.5f, 0.5f), new(600f, 80f), 54f, Color.White);
         banner.SetActive(false);
         return banner;
     }
@@ -214,15 +214,15 @@ public static class RaceHud
     /// </summary>
     private static (SceneObject Panel, Image Bar, Button[] Buttons, ReplayTimeline Timeline, Text Status) ReplayPanel(Transform hud)
     {
-        var panel = UiKit.Element(hud, "ReplayPanel", Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        var strip = UiKit.Element(panel.Transform, "Controls", new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 1f), new(0f, -92f), new(940f, 200f));
+        var panel = UiKit.Stretched(hud, "ReplayPanel");
+        var strip = UiKit.Element(panel.Transform, "Controls", new(0.5f, 1f), new(940f, 200f), new(0f, -92f));
         UiKit.Decoration(strip, Strip);
-        Label(strip.Transform, "Title", "REPLAY", new(0.12f, 0.9f), new(200f, 30f), 26f, Accent);
-        var status = Label(strip.Transform, "Status", "", new(0.6f, 0.9f), new(680f, 30f), 22f, Color.White);
+        UiKit.Label(strip.Transform, "Title", "REPLAY", new(0.12f, 0.9f), new(200f, 30f), 26f, Accent);
+        var status = UiKit.Label(strip.Transform, "Status", "", new(0.6f, 0.9f), new(680f, 30f), 22f, Color.White);
         var back = UiKit.Element(strip.Transform, "Timeline", new(0.5f, 0.74f), new(0.5f, 0.74f), new(0.5f, 0.5f), Vector2.Zero, new(880f, 22f));
         UiKit.Decoration(back, new Color(1f, 1f, 1f, 0.15f)).RaycastTarget = true;
         var timeline = back.AddComponent<ReplayTimeline>();
-        var fill = UiKit.Element(back.Transform, "Progress", Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var fill = UiKit.Stretched(back.Transform, "Progress");
         var bar = UiKit.Decoration(fill, Accent);
         bar.Filled = true;
         bar.FillAmount = 0f;
@@ -239,26 +239,13 @@ public static class RaceHud
             var (name, caption) = DirectorButtons[k];
             buttons.Add(ButtonAt(strip.Transform, name, caption, top, new(200f, 40f), new((k - 1.5f) * 214f, -128f)));
         }
-        Label(strip.Transform, "Keys", ReplayKeysHint, new(0.5f, 0.08f), new(920f, 22f), 15f, new Color(0.8f, 0.8f, 0.8f));
+        UiKit.Label(strip.Transform, "Keys", ReplayKeysHint, new(0.5f, 0.08f), new(920f, 22f), 15f, new Color(0.8f, 0.8f, 0.8f));
         return (panel, bar, buttons.ToArray(), timeline, status);
     }
 
     // ---- Building blocks --------------------------------------------------------------------------------
 
-    private static Text Label(Transform parent, string name, string content, Vector2 anchor, Vector2 size, float fontSize, Color colour)
-    {
-        var text = UiKit.Label(parent, name, content, anchor, size, fontSize, TextAlignment.MiddleCenter);
-        text.Color = colour;
-        return text;
-    }
-
-    private static Button ButtonAt(Transform parent, string name, string caption, Vector2 anchor, Vector2 size, Vector2 offset)
-    {
-        var o = new SceneObject(name, parent);
-        o.AddComponent<RectTransform>().Set(anchor, anchor, anchor, offset, size);
-        o.AddComponent<Image>().Color = ButtonColour;
-        var button = o.AddComponent<Button>();
-        Label(o.Transform, "Caption", caption, new(0.5f, 0.5f), size, MathF.Min(30f, size.Y * 0.5f), Color.White);
-        return button;
-    }
+    /// <summary>A race button: its caption takes half the button's height, at most 30.</summary>
+    private static Button ButtonAt(Transform parent, string name, string caption, Vector2 anchor, Vector2 size, Vector2 offset) =>
+        UiKit.Button(parent, name, caption, anchor, size, offset, ButtonColour, MathF.Min(30f, size.Y * 0.5f));
 }

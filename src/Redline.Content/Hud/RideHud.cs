@@ -16,6 +16,7 @@ namespace Redline.Content.Hud;
 /// </summary>
 public static class RideHud
 {
+    private static readonly Color ButtonColour = new(0.12f, 0.14f, 0.18f, 0.6f);
     private static readonly Color Panel = new(0.05f, 0.06f, 0.08f, 0.6f);
     private static readonly Color Throttle = new(0.1f, 0.55f, 0.2f, 0.7f);
     private static readonly Color Brake = new(0.7f, 0.15f, 0.12f, 0.7f);
@@ -63,9 +64,9 @@ public static class RideHud
     private static void AddRidingControls(Transform hud, GameInput relay, RideControls controls)
     {
         var corner = new Vector2(0f, 0f);
-        UiKit.HoldButton(hud, "SteerLeft", "<", corner, new(130f, 130f), new(40f, 40f), UiKit.ButtonColour,
+        UiKit.HoldButton(hud, "SteerLeft", "<", corner, new(130f, 130f), new(40f, 40f), ButtonColour,
             () => controls.SteerLeftButton(true), () => controls.SteerLeftButton(false));
-        UiKit.HoldButton(hud, "SteerRight", ">", corner, new(130f, 130f), new(190f, 40f), UiKit.ButtonColour,
+        UiKit.HoldButton(hud, "SteerRight", ">", corner, new(130f, 130f), new(190f, 40f), ButtonColour,
             () => controls.SteerRightButton(true), () => controls.SteerRightButton(false));
 
         var right = new Vector2(1f, 0f);
@@ -75,11 +76,18 @@ public static class RideHud
             () => relay.VehicleAccel(-1f), () => relay.VehicleAccel(0f));
     }
 
+    private static Button TapButton(Transform hud, string name, string caption, Vector2 anchor, Vector2 size, Vector2 offset, Action click)
+    {
+        var button = UiKit.Button(hud, name, caption, anchor, size, offset, ButtonColour);
+        button.Click += click;
+        return button;
+    }
+
     private static void AddBikeButtons(Transform hud, BikeManager bike)
     {
         var right = new Vector2(1f, 0f);
-        UiKit.TapButton(hud, "Horn", "HORN", right, new(120f, 56f), new(-40f, 232f), bike.Horn);
-        UiKit.TapButton(hud, "ResetBike", "RESET", right, new(120f, 56f), new(-176f, 232f), bike.RestBike);
+        TapButton(hud, "Horn", "HORN", right, new(120f, 56f), new(-40f, 232f), bike.Horn);
+        TapButton(hud, "ResetBike", "RESET", right, new(120f, 56f), new(-176f, 232f), bike.RestBike);
     }
 
     /// <summary>The view buttons along the top left (the ride manager's currency label has the top right); the active view's button is lit.</summary>
@@ -87,7 +95,7 @@ public static class RideHud
     {
         var corner = new Vector2(0f, 1f);
         var size = new Vector2(110f, 48f);
-        UiKit.TapButton(hud.Transform, "CameraNext", "CAMERA", corner, size, new(30f, -30f), camera.NextCameraMode);
+        TapButton(hud.Transform, "CameraNext", "CAMERA", corner, size, new(30f, -30f), camera.NextCameraMode);
         var views = new Image?[4];
         views[(int)CameraController.ModeEnum.Driver] = ViewButton(hud, "CameraDriver", "DRIVER", 150f, camera.CameraSopir);
         views[(int)CameraController.ModeEnum.Follow] = ViewButton(hud, "CameraFollow", "FOLLOW", 270f, camera.CameraFollow);
@@ -98,7 +106,7 @@ public static class RideHud
         lights.buttons = views;
 
         static Image ViewButton(SceneObject hud, string name, string caption, float x, Action click) =>
-            UiKit.TapButton(hud.Transform, name, caption, new(0f, 1f), new(110f, 48f), new(x, -30f), click).GetComponent<Image>()!;
+            TapButton(hud.Transform, name, caption, new(0f, 1f), new(110f, 48f), new(x, -30f), click).GetComponent<Image>()!;
     }
 
     /// <summary>
@@ -107,25 +115,25 @@ public static class RideHud
     /// </summary>
     private static BikeUIClass AddGauges(Transform hud)
     {
-        var cluster = UiKit.Element(hud, "Gauges", new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 0f), new(0f, 12f), new(380f, 128f));
+        var cluster = UiKit.Element(hud, "Gauges", new(0.5f, 0f), new(380f, 128f), new(0f, 12f));
         UiKit.Decoration(cluster, Panel);
 
-        var dial = UiKit.Element(cluster.Transform, "Tachometer", new(0f, 0.5f), new(0f, 0.5f), new(0f, 0.5f), new(8f, 0f), new(116f, 116f));
+        var dial = UiKit.Element(cluster.Transform, "Tachometer", new(0f, 0.5f), new(116f, 116f), new(8f, 0f));
         UiKit.Decoration(dial, new Color(1f, 1f, 1f, 0.15f)).Texture = UiKit.Disc(64);
         AddRedZone(dial.Transform);
         AddTicks(dial.Transform);
-        UiKit.Label(dial.Transform, "Unit", "x1000 rpm", new(0.7f, 0.3f), new(60f, 14f), 11f, TextAlignment.MiddleCenter).Color = Faint;
+        UiKit.Label(dial.Transform, "Unit", "x1000 rpm", new(0.7f, 0.3f), new(60f, 14f), 11f, Faint);
         var needle = UiKit.Element(dial.Transform, "Needle", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0f), Vector2.Zero, new(5f, 50f));
 
-        var speed = UiKit.Label(cluster.Transform, "Speed", "0", new(0.56f, 0.6f), new(130f, 60f), 50f, TextAlignment.MiddleRight);
-        UiKit.Label(cluster.Transform, "SpeedUnit", "km/h", new(0.56f, 0.3f), new(130f, 22f), 18f, TextAlignment.MiddleRight).Color = Faint;
-        var gear = UiKit.Label(cluster.Transform, "Gear", "N", new(0.89f, 0.6f), new(50f, 56f), 42f, TextAlignment.MiddleCenter);
-        UiKit.Label(cluster.Transform, "GearUnit", "gear", new(0.89f, 0.3f), new(60f, 22f), 16f, TextAlignment.MiddleCenter).Color = Faint;
+        var speed = UiKit.Label(cluster.Transform, "Speed", "0", new(0.56f, 0.6f), new(130f, 60f), 50f, Color.White, TextAlignment.MiddleRight);
+        UiKit.Label(cluster.Transform, "SpeedUnit", "km/h", new(0.56f, 0.3f), new(130f, 22f), 18f, Faint, TextAlignment.MiddleRight);
+        var gear = UiKit.Label(cluster.Transform, "Gear", "N", new(0.89f, 0.6f), new(50f, 56f), 42f, Color.White);
+        UiKit.Label(cluster.Transform, "GearUnit", "gear", new(0.89f, 0.3f), new(60f, 22f), 16f, Faint);
 
         var barBack = UiKit.Element(cluster.Transform, "BoostBack", new(0.36f, 0.12f), new(0.36f, 0.12f), new(0f, 0.5f), Vector2.Zero, new(150f, 10f));
         UiKit.Decoration(barBack, new Color(1f, 1f, 1f, 0.15f));
-        var bar = UiKit.Element(barBack.Transform, "Boost", new(0f, 0.5f), new(0f, 0.5f), new(0f, 0.5f), Vector2.Zero, new(150f, 10f));
-        var boostLabel = UiKit.Label(cluster.Transform, "BoostLabel", "BOOST", new(0.87f, 0.12f), new(90f, 18f), 14f, TextAlignment.MiddleCenter);
+        var bar = UiKit.Element(barBack.Transform, "Boost", new(0f, 0.5f), new(150f, 10f), Vector2.Zero);
+        var boostLabel = UiKit.Label(cluster.Transform, "BoostLabel", "BOOST", new(0.87f, 0.12f), new(90f, 18f), 14f, Color.White);
 
         return new BikeUIClass
         {
@@ -143,12 +151,11 @@ public static class RideHud
         for (float rpm = 0f; rpm <= TickTop; rpm += TickStep)
         {
             var arm = DialArm(dial, $"Tick{rpm:0}", rpm, 58f);
-            var mark = UiKit.Element(arm.Transform, "Mark", new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 1f), Vector2.Zero, new(3f, 10f));
+            var mark = UiKit.Element(arm.Transform, "Mark", new(0.5f, 1f), new(3f, 10f), Vector2.Zero);
             UiKit.Decoration(mark, rpm >= RedZoneStart ? RedZone : Tick);
             // The number sits inside the mark, turned back upright.
-            var number = UiKit.Label(arm.Transform, "Number", DigitOf(rpm), new(0.5f, 0.66f), new(22f, 18f), 15f, TextAlignment.MiddleCenter);
+            var number = UiKit.Label(arm.Transform, "Number", DigitOf(rpm), new(0.5f, 0.66f), new(22f, 18f), 15f, rpm >= RedZoneStart ? RedZone : Color.White);
             number.Transform.LocalRotation = Rotation3.Euler(0f, 0f, BikeManager.TachometerAngle(rpm));
-            number.Color = rpm >= RedZoneStart ? RedZone : Color.White;
         }
     }
 
@@ -158,7 +165,7 @@ public static class RideHud
         for (float rpm = RedZoneStart; rpm <= DialEnd; rpm += 100f)
         {
             var arm = DialArm(dial, $"Red{rpm:0}", rpm, 58f);
-            var mark = UiKit.Element(arm.Transform, "Mark", new(0.5f, 1f), new(0.5f, 1f), new(0.5f, 1f), Vector2.Zero, new(7f, 7f));
+            var mark = UiKit.Element(arm.Transform, "Mark", new(0.5f, 1f), new(7f, 7f), Vector2.Zero);
             UiKit.Decoration(mark, RedZone);
         }
     }

@@ -72,29 +72,6 @@ internal static class UiKit
         return button;
     }
 
-    /// <summary>The frame the keyboard puts round the button it has chosen: four bright edges just outside it. Hidden.</summary>
-    public static SceneObject SelectionFrame()
-    {
-        const float Out = 5f, Edge = 3f;
-        var frame = new SceneObject("SelectionFrame");
-        frame.AddComponent<RectTransform>().Fill(-Out);
-        var color = new Color(1f, 0.78f, 0.2f);
-        foreach (var (min, max, size) in new (Vector2, Vector2, Vector2)[]
-        {
-            (new(0f, 1f), new(1f, 1f), new(0f, Edge)), (new(0f, 0f), new(1f, 0f), new(0f, Edge)),
-            (new(0f, 0f), new(0f, 1f), new(Edge, 0f)), (new(1f, 0f), new(1f, 1f), new(Edge, 0f)),
-        })
-        {
-            var edge = new SceneObject("Edge", frame.Transform);
-            edge.AddComponent<RectTransform>().Set(min, max, (min + max) / 2f, Vector2.Zero, size);
-            var image = edge.AddComponent<Image>();
-            image.Color = color;
-            image.RaycastTarget = false;
-        }
-        frame.SetActive(false);
-        return frame;
-    }
-
     /// <summary>A button that acts while held: <paramref name="press"/> when it goes down, <paramref name="release"/> when it comes up.</summary>
     public static Button HoldButton(Transform parent, string name, string label, Vector2 anchor, Vector2 size, Vector2 offset, Action press, Action release)
     {
