@@ -69,7 +69,7 @@ public static class FreeRideNetwork
         var bypass = dense.Where(p => p.Z < loop.JumpStart.Position.Z - 0.5f).Select(p => p + Vector3.UnitY * 0.01f).ToList();
         RoadBuilder.Surface("JumpBypass", bypass, RoadLook.Ring);
         // Far enough out that the lamps clear both the jump and its bypass.
-        Scenery.StreetLamps("RingLamps", loop.Centre, 16f, 60f);
+        Scenery.StreetLamps("RingLamps", loop.Centre, 16f, 60f, ClearOfStreets);
         // Marker posts where the ring runs level, clear of the jump straight with its bypass and of the streets' mouths.
         float jumpZ = loop.JumpStart.Position.Z;
         Scenery.MarkerPosts("Ring marker posts", loop.Centre, FreeRideScene.RoadWidth / 2f + 1.2f, 25f, p =>
@@ -106,7 +106,7 @@ public static class FreeRideNetwork
             loop.HillBegin.Position.Z - FreeRideScene.HillTownSide - 2f));
         StreetRoad("Main Street", mainSouth, mainNorth);
         RoadBuilder.Surface("Main Street", RoadBuilder.Line(mainSouth, mainNorth, WaypointStep), RoadLook.Street);
-        Scenery.StreetLamps("Main Street lamps", RoadBuilder.Line(mainSouth, mainNorth, WaypointStep), StreetWidth / 2f + 1.5f, 40f);
+        Scenery.StreetLamps("Main Street lamps", RoadBuilder.Line(mainSouth, mainNorth, WaypointStep), StreetWidth / 2f + 1.5f, 40f, ClearOfStreets);
 
         foreach (var (name, z) in new[] { ("South Street", SouthStreetZ), ("Cross Street", CrossStreetZ) })
         {
@@ -115,8 +115,8 @@ public static class FreeRideNetwork
             StreetRoad(name, west, east);
             RoadBuilder.Surface(name, RoadBuilder.Line(west, east, WaypointStep), RoadLook.Street);
             var line = RoadBuilder.Line(west, east, WaypointStep);
-            Scenery.StreetLamps(name + " lamps", line, StreetWidth / 2f + 1.5f, 40f);
-            Scenery.TreesAndBenches(name + " trees", line, StreetWidth / 2f + 2f, 30f);
+            Scenery.StreetLamps(name + " lamps", line, StreetWidth / 2f + 1.5f, 40f, ClearOfStreets);
+            Scenery.TreesAndBenches(name + " trees", line, StreetWidth / 2f + 2f, 30f, ClearOfStreets);
         }
 
         var north = NorthStreet(loop);
@@ -151,6 +151,19 @@ public static class FreeRideNetwork
         ];
         JunctionBuilder.ThreeWay("North junction", t, three);
         JunctionBuilder.Markings("North junction", t, StreetWidth, three[..2], closedSide: Vector3.UnitX);
+    }
+
+    /// <summary>
+    /// Whether a roadside point stands clear of the other streets' and the highway's asphalt, with a metre to spare:
+    /// a lamp or tree placed along one street never stands in another where they cross.
+    /// </summary>
+    private static bool ClearOfStreets(Vector3 p)
+    {
+        const float street = StreetWidth / 2f + 1f, highway = HighwayWidth / 2f + 1f;
+        return MathF.Abs(p.X - MainStreetX) > street
+            && MathF.Abs(p.Z - SouthStreetZ) > street
+            && MathF.Abs(p.Z - CrossStreetZ) > (p.X > MainStreetX ? highway : street)
+            && (MathF.Abs(p.Z - NorthStreetZ) > street || p.X > MainStreetX + street);
     }
 
     /// <summary>

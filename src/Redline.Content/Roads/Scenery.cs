@@ -7,7 +7,9 @@ namespace Redline.Content.Roads;
 
 /// <summary>
 /// Buildings and street furniture beside the roads. Each group is one mesh (so it draws cheaply); buildings also
-/// get a box collider each, furniture none, so nothing small stands in the way of a wheel or a sensor ray.
+/// get a box collider each, and each group of furniture one static mesh collider over what it draws. Pavements and
+/// kerbs are ground that a wheel rides up onto; posts, rails, barriers, tree trunks and benches are obstacles on the
+/// "Ignore Raycast" layer: a motorbike hits them, while the traffic's sensor rays and the cameras look past them.
 /// </summary>
 internal static class Scenery
 {
@@ -74,15 +76,16 @@ internal static class Scenery
 
     /// <summary>
     /// Lamp posts every <paramref name="every"/> metres along a road, <paramref name="offset"/> metres to both sides of
-    /// its centre line: posts, glass, and the pools of light under them, each one mesh.
+    /// its centre line, where <paramref name="keep"/> allows: posts, glass, and the pools of light under them, each one mesh.
     /// </summary>
-    public static void StreetLamps(string name, IReadOnlyList<Vector3> centre, float offset, float every)
+    public static void StreetLamps(string name, IReadOnlyList<Vector3> centre, float offset, float every, Func<Vector3, bool>? keep = null)
     {
         var posts = new MeshBuilder();
         var glass = new MeshBuilder();
         var pools = new MeshBuilder();
         foreach (var (at, side) in Beside(centre, offset, every))
         {
+            if (keep?.Invoke(at) == false) continue;
             posts.Cylinder(0.1f, 6f, 6, metal, Matrix4x4.CreateTranslation(at + Vector3.UnitY * 3f));
             var head = at + Vector3.UnitY * 6f - side * 0.8f;
             posts.Box(new Vector3(0.6f, 0.12f, 0.6f), metal, Matrix4x4.CreateTranslation(head + Vector3.UnitY * 0.14f));
@@ -91,7 +94,7 @@ internal static class Scenery
             pools.Plane(11f, 11f, Color.White, at: Matrix4x4.CreateTranslation(new Vector3(head.X, 0.12f, head.Z) - side * 2f));
         }
         var holder = new SceneObject(name);
-        Draw(holder, posts, furniture, name);
+        Obstacle(holder, Draw(holder, posts, furniture, name));
         Draw(new SceneObject(name + " glass", holder.Transform), glass, LampGlass, name + " glass");
         var light = new SceneObject(name + " light", holder.Transform);
         Draw(light, pools, LampPool, name + " light");
@@ -113,7 +116,7 @@ internal static class Scenery
             mesh.Box(new Vector3(0.12f, 1f, 0.12f), postWhite, turn * Matrix4x4.CreateTranslation(foot + Vector3.UnitY * 0.5f));
             mesh.Box(new Vector3(0.13f, 0.16f, 0.13f), reflector, turn * Matrix4x4.CreateTranslation(foot + Vector3.UnitY * 0.82f));
         }
-        Draw(new SceneObject(name), mesh, furniture, name);
+        Obstacle(new SceneObject(name), mesh, name);
     }
 
     /// <summary>A steel rail on posts along both sides of a straight road from <paramref name="from"/> to <paramref name="to"/>, <paramref name="offset"/> metres out.</summary>
@@ -131,7 +134,7 @@ internal static class Scenery
             for (float d = 0f; d <= length; d += 8f)
                 mesh.Box(new Vector3(0.1f, 0.75f, 0.1f), metal, Matrix4x4.CreateTranslation(start + along * d + right * (0.08f * s) + Vector3.UnitY * 0.375f));
         }
-        Draw(new SceneObject(name), mesh, furniture, name);
+        Obstacle(new SceneObject(name), mesh, name);
     }
 
     /// <summary>
@@ -158,7 +161,7 @@ internal static class Scenery
                 mesh.Box(new Vector3(0.6f, 0.16f, 0.04f), reflector,
                     Matrix4x4.CreateRotationZ(s * 0.7f) * Matrix4x4.CreateTranslation(0.2f * s, 0f, 0f) * turn * Matrix4x4.CreateTranslation(at + Vector3.UnitY * 1.6f - outward * 0.36f));
         }
-        Draw(new SceneObject(name), mesh, furniture, name);
+        Obstacle(new SceneObject(name), mesh, name);
     }
 
     /// <summary>Where a pavement breaks for a street coming in: metres along the street, on both sides or only on its left.</summary>
@@ -184,7 +187,7 @@ internal static class Scenery
                 mesh.Box(new Vector3(width, PavementHeight, b - a), paving, turn * Matrix4x4.CreateTranslation(middle + right * (s * (inner + width / 2f)) + Vector3.UnitY * (PavementHeight / 2f)));
                 mesh.Box(new Vector3(0.22f, PavementHeight + 0.02f, b - a), kerbStone, turn * Matrix4x4.CreateTranslation(middle + right * (s * (inner + 0.11f)) + Vector3.UnitY * ((PavementHeight + 0.02f) / 2f)));
             }
-        Draw(new SceneObject(name), mesh, furniture, name);
+        Ground(new SceneObject(name), mesh, name);
     }
 
     /// <summary>The stretches from 0 to <paramref name="length"/> that no gap covers.</summary>
@@ -204,25 +207,34 @@ internal static class Scenery
     /// <summary>Height of a pavement over its street.</summary>
     public const float PavementHeight = 0.1f;
 
-    /// <summary>Trees every <paramref name="every"/> metres along a road and a bench beside every other one.</summary>
-    public static void TreesAndBenches(string name, IReadOnlyList<Vector3> centre, float offset, float every)
+    /// <summary>Trees every <paramref name="every"/> metres along a road, where <paramref name="keep"/> allows, and a bench beside every other one.</summary>
+    public static void TreesAndBenches(string name, IReadOnlyList<Vector3> centre, float offset, float every, Func<Vector3, bool>? keep = null)
     {
         var mesh = new MeshBuilder();
+        var solid = new MeshBuilder(); // trunks and benches: the leaves are above a rider's head
         int n = 0;
         foreach (var (at, side) in Beside(centre, offset, every))
         {
-            mesh.Cylinder(0.2f, 3f, 6, bark, Matrix4x4.CreateTranslation(at + Vector3.UnitY * 1.5f));
+            if (keep?.Invoke(at) == false) continue;
+            var trunk = Matrix4x4.CreateTranslation(at + Vector3.UnitY * 1.5f);
+            mesh.Cylinder(0.2f, 3f, 6, bark, trunk);
+            solid.Cylinder(0.2f, 3f, 6, bark, trunk);
             mesh.Sphere(1.8f, 8, 6, leaves, Matrix4x4.CreateTranslation(at + Vector3.UnitY * 4f));
             if (n++ % 2 == 0)
             {
                 var bench = at - side * 1.5f;
                 var along = Vector3.Cross(side, Vector3.UnitY);
                 var turn = Matrix4x4.CreateWorld(Vector3.Zero, along, Vector3.UnitY);
-                mesh.Box(new Vector3(0.5f, 0.1f, 1.8f), wood, turn * Matrix4x4.CreateTranslation(bench + Vector3.UnitY * 0.45f));
-                mesh.Box(new Vector3(0.1f, 0.5f, 1.8f), wood, turn * Matrix4x4.CreateTranslation(bench + Vector3.UnitY * 0.75f + side * 0.25f));
+                foreach (var part in new[] { mesh, solid })
+                {
+                    part.Box(new Vector3(0.5f, 0.1f, 1.8f), wood, turn * Matrix4x4.CreateTranslation(bench + Vector3.UnitY * 0.45f));
+                    part.Box(new Vector3(0.1f, 0.5f, 1.8f), wood, turn * Matrix4x4.CreateTranslation(bench + Vector3.UnitY * 0.75f + side * 0.25f));
+                }
             }
         }
-        Draw(new SceneObject(name), mesh, furniture, name);
+        var trees = new SceneObject(name);
+        Draw(trees, mesh, furniture, name);
+        Obstacle(new SceneObject(name + " trunks", trees.Transform), solid.ToMesh(name + " trunks"));
     }
 
     /// <summary>Points beside a centre line every <paramref name="every"/> metres, alternating sides, with the outward side vector.</summary>
@@ -248,10 +260,28 @@ internal static class Scenery
         }
     }
 
-    private static void Draw(SceneObject holder, MeshBuilder mesh, Material material, string name)
+    private static Mesh Draw(SceneObject holder, MeshBuilder mesh, Material material, string name)
     {
         var renderer = holder.AddComponent<MeshRenderer>();
         renderer.Mesh = mesh.ToMesh(name);
         renderer.Material = material;
+        return renderer.Mesh;
+    }
+
+    /// <summary>Furniture drawn and collided with as an obstacle, on the "Ignore Raycast" layer.</summary>
+    private static void Obstacle(SceneObject holder, MeshBuilder mesh, string name) => Obstacle(holder, Draw(holder, mesh, furniture, name));
+
+    private static void Obstacle(SceneObject holder, Mesh mesh)
+    {
+        holder.Layer = Layers.IgnoreRaycast;
+        holder.AddComponent<MeshCollider>().SetTriangles(mesh.Positions, mesh.Triangles);
+    }
+
+    /// <summary>Furniture drawn and ridden on as road (pavements and kerbs).</summary>
+    private static void Ground(SceneObject holder, MeshBuilder mesh, string name)
+    {
+        holder.Tag = Bikes.Surfaces.RoadTag;
+        var drawn = Draw(holder, mesh, furniture, name);
+        holder.AddComponent<MeshCollider>().SetTriangles(drawn.Positions, drawn.Triangles);
     }
 }

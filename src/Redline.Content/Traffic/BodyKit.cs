@@ -1,0 +1,145 @@
+using System.Numerics;
+using Redline.Engine.Rendering;
+
+namespace Redline.Content.Traffic;
+
+/// <summary>
+/// One cross-section of a lofted body part: at <see cref="Z"/> along the vehicle (+ forward), its underside and top
+/// heights and its half widths at the underside and at the top (a glasshouse leans in toward its roof).
+/// </summary>
+internal readonly record struct Station(float Z, float Bottom, float Top, float HalfWidth, float TopHalfWidth);
+
+/// <summary>The faces of a lofted part.</summary>
+internal enum Face { Side, Top, Bottom, Front, Back }
+
+/// <summary>What a face is made of: the livery's paint, or a plain colour of the trim.</summary>
+internal readonly record struct Finish(bool Painted, Color Color)
+{
+    public static readonly Finish Paint = new(true, Color.White);
+
+    public static Finish Trim(Color color) => new(false, color);
+}
+
+/// <summary>
+/// Builds a traffic vehicle's body as four meshes that every copy of the model shares: the paintwork (wearing the
+/// livery texture, its rows picked by height so the trim band runs along the flanks and the dark sill along the
+/// bottom), the trim (glass, bumpers, plates, grille, underbody, in vertex colours), and the head and tail lamps
+/// (their own meshes, so the lamps can light up without touching the rest).
+/// </summary>
+internal sealed class BodyKit
+{
+    public readonly MeshBuilder Paint = new(), Trim = new(), HeadLamps = new(), TailLamps = new();
+
+    /// <summary>Painted sides read the livery from its sill (at <see cref="LiveryBase"/>) to its top (at <see cref="LiveryTop"/>).</summary>
+    public float LiveryBase, LiveryTop = 1f;
+
+    /// <summary>The livery row of roofs, bonnets and boot lids: plain paint.</summary>
+    private const float DeckRow = 0.3f;
+
+    /// <summary>
+    /// A part lofted through <paramref name="stations"/> (rear to front): two sides, a top and an underside strip, and the
+    /// end faces, each segment finished as <paramref name="finish"/> says (null leaves that face out).
+    /// </summary>
+    public void Loft(IReadOnlyList<Station> stations, Func<Face, int, Finish?> finish)
+    {
+        for (int i = 0; i + 1 < stations.Count; i++)
+        {
+            Station a = stations[i], b = stations[i + 1];
+            if (finish(Face.Side, i) is { } side)
+                foreach (float s in new[] { -1f, 1f })
+                    Quad(side, new(s * a.HalfWidth, a.Bottom, a.Z), new(s * a.TopHalfWidth, a.Top, a.Z),
+                        new(s * b.TopHalfWidth, b.Top, b.Z), new(s * b.HalfWidth, b.Bottom, b.Z), Vector3.UnitX * s, deck: false);
+            if (finish(Face.Top, i) is { } top)
+                Quad(top, new(-a.TopHalfWidth, a.Top, a.Z), new(a.TopHalfWidth, a.Top, a.Z), new(b.TopHalfWidth, b.Top, b.Z),
+                    new(-b.TopHalfWidth, b.Top, b.Z), new Vector3(0f, b.Z - a.Z, a.Top - b.Top), deck: true);
+            if (finish(Face.Bottom, i) is { } bottom)
+                Quad(bottom, new(-a.HalfWidth, a.Bottom, a.Z), new(a.HalfWidth, a.Bottom, a.Z), new(b.HalfWidth, b.Bottom, b.Z),
+                    new(-b.HalfWidth, b.Bottom, b.Z), new Vector3(0f, a.Z - b.Z, b.Bottom - a.Bottom), deck: false);
+        }
+        if (finish(Face.Back, 0) is { } back) End(back, stations[0], -1f);
+        if (finish(Face.Front, 0) is { } front) End(front, stations[^1], 1f);
+    }
+
+    private void End(Finish finish, Station s, float facing) =>
+        Quad(finish, new(-s.HalfWidth, s.Bottom, s.Z), new(-s.TopHalfWidth, s.Top, s.Z), new(s.TopHalfWidth, s.Top, s.Z),
+            new(s.HalfWidth, s.Bottom, s.Z), Vector3.UnitZ * facing, deck: false);
+
+    /// <summary>A painted box across the vehicle's middle, <paramref name="halfWidth"/> each side, its sides reading the livery by height.</summary>
+    public void PaintBox(float halfWidth, float bottom, float top, float rear, float front) =>
+        Loft([new(rear, bottom, top, halfWidth, halfWidth), new(front, bottom, top, halfWidth, halfWidth)], (_, _) => Finish.Paint);
+
+    /// <summary>A box of trim in <paramref name="color"/>, centred on <paramref name="at"/>.</summary>
+    public void TrimBox(Vector3 size, Vector3 at, Color color) => Trim.Box(size, color, Matrix4x4.CreateTranslation(at));
+
+    /// <summary>A flat panel of trim (a window, a plate, a door line) on a face: the quad's corners in order, facing <paramref name="outward"/>.</summary>
+    public void TrimPanel(Color color, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward) => Quad(Finish.Trim(color), a, b, c, d, outward, deck: false);
+
+    /// <summary>A pair of lamps, one each side, mirrored across the vehicle's middle: <paramref name="at"/> is the right one's centre.</summary>
+    public static void LampPair(MeshBuilder lamps, Vector3 size, Vector3 at, Color color)
+    {
+        lamps.Box(size, color, Matrix4x4.CreateTranslation(at));
+        lamps.Box(size, color, Matrix4x4.CreateTranslation(at with { X = -at.X }));
+    }
+
+    /// <summary>
+    /// A flat quad through four corners in order (a loop), turned to face along <paramref name="outward"/>. Paint reads
+    /// the livery row from its height, or the plain deck row for tops (<paramref name="deck"/>).
+    /// </summary>
+    private void Quad(Finish finish, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector3 outward, bool deck)
+    {
+        // The diagonals' cross product is the face's normal, also when two corners meet (a triangle).
+        var n = Vector3.Cross(p2 - p0, p3 - p1);
+        if (n.LengthSquared() < 1e-10f) return;
+        n = Vector3.Normalize(n);
+        if (Vector3.Dot(n, outward) < 0f)
+        {
+            (p1, p3) = (p3, p1);
+            n = -n;
+        }
+        var mesh = finish.Painted ? Paint : Trim;
+        var identity = Matrix4x4.Identity;
+        int first = mesh.VertexCount;
+        foreach (var p in (ReadOnlySpan<Vector3>)[p0, p1, p2, p3])
+            mesh.Vertex(p, n, new Vector2(0.5f, deck ? DeckRow : Row(p.Y)), finish.Color, identity);
+        mesh.Triangle(first, first + 1, first + 2).Triangle(first, first + 2, first + 3);
+    }
+
+    private float Row(float y) => Math.Clamp((y - LiveryBase) / (LiveryTop - LiveryBase), 0.02f, 0.98f);
+
+    /// <summary>
+    /// Stations along a body part from its rear to its front: the top following <paramref name="topLine"/> (z, height)
+    /// from point to point, the underside at <paramref name="bottom"/> except where it arches over a wheel of
+    /// <paramref name="wheelRadius"/> at each of <paramref name="axles"/> (z), the sides at <paramref name="halfWidth"/>
+    /// and leaning in to <paramref name="topHalfWidth"/> at the top.
+    /// </summary>
+    public static List<Station> Stations((float Z, float Top)[] topLine, float bottom, float halfWidth, float topHalfWidth,
+        float wheelRadius = 0f, params float[] axles)
+    {
+        float arch = wheelRadius + 0.07f;
+        var zs = topLine.Select(p => p.Z).ToList();
+        foreach (float axle in axles)
+            for (int k = 0; k <= 8; k++) zs.Add(axle - arch * MathF.Cos(MathF.PI * k / 8f));
+        float rear = topLine[0].Z, front = topLine[^1].Z;
+        return zs.Where(z => z >= rear && z <= front).Distinct().Order().Select(z =>
+        {
+            float under = bottom;
+            foreach (float axle in axles)
+            {
+                float d = z - axle;
+                if (MathF.Abs(d) < arch) under = MathF.Max(under, wheelRadius + MathF.Sqrt(arch * arch - d * d));
+            }
+            return new Station(z, under, TopAt(topLine, z), halfWidth, topHalfWidth);
+        }).ToList();
+    }
+
+    private static float TopAt((float Z, float Top)[] line, float z)
+    {
+        for (int i = 0; i + 1 < line.Length; i++)
+            if (z <= line[i + 1].Z)
+            {
+                float span = line[i + 1].Z - line[i].Z;
+                return span <= 0f ? line[i + 1].Top : line[i].Top + (line[i + 1].Top - line[i].Top) * (z - line[i].Z) / span;
+            }
+        return line[^1].Top;
+    }
+}
