@@ -117,8 +117,10 @@ internal static class GarageStage
         Attach(table, m, Lit);
         var rim = new SceneObject("Turntable Rim", table.Transform);
         Attach(rim, new MeshBuilder().Torus(TableRadius, 0.03f, 64, 6, new Color(1f, 0.3f, 0.2f), Matrix4x4.CreateRotationZ(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0f, TableHeight * 0.6f, 0f)), Glow);
+        // The drum is round about the axis it turns on, so its collider stands still on an object of its own: a
+        // turning static collider would be filed again at every physics step.
         var top = table.GetComponent<MeshRenderer>()!.Mesh!;
-        table.AddComponent<MeshCollider>().SetTriangles(top.Positions, top.Triangles);
+        new SceneObject("Turntable Collider").AddComponent<MeshCollider>().SetTriangles(top.Positions, top.Triangles);
         var turntable = table.AddComponent<Turntable>();
 
         var display = new SceneObject("RespawnPoint");

@@ -56,7 +56,32 @@ public sealed class Text : Graphic
 {
     public Text() => RaycastTarget = false;
 
-    public string Content { get; set; } = "";
+    private string? content = "";
+    private char[] chars = [];
+    private int length;
+
+    /// <summary>What the text says. Content given by <see cref="SetContent"/> is made into a string only when read here.</summary>
+    public string Content
+    {
+        get => content ??= new string(chars, 0, length);
+        set => content = value ?? "";
+    }
+
+    /// <summary>What the text says, as it is drawn: characters given by <see cref="SetContent"/> are read where they lie.</summary>
+    public ReadOnlySpan<char> Characters => content is not null ? content.AsSpan() : chars.AsSpan(0, length);
+
+    /// <summary>
+    /// Says <paramref name="value"/>, copied into characters the text keeps: a reading that changes every frame (a
+    /// clock) makes no string. The same characters again change nothing.
+    /// </summary>
+    public void SetContent(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(Characters)) return;
+        if (chars.Length < value.Length) chars = new char[System.Math.Max(value.Length, 16)];
+        value.CopyTo(chars);
+        length = value.Length;
+        content = null;
+    }
 
     /// <summary>Height of a line in reference pixels. Defaults to 24.</summary>
     public float FontSize { get; set; } = 24f;

@@ -16,7 +16,7 @@ public static class TextLayout
     /// Finds the line that starts at <paramref name="start"/>: its characters are [start, end) and it is
     /// <paramref name="width"/> wide. Returns where the next line starts (the text's length after the last line).
     /// </summary>
-    public static int NextLine<T>(string text, int start, float maxWidth, T widths, out int end, out float width) where T : IGlyphWidths
+    public static int NextLine<T>(ReadOnlySpan<char> text, int start, float maxWidth, T widths, out int end, out float width) where T : IGlyphWidths
     {
         float x = 0f;
         int lastSpace = -1;
@@ -56,7 +56,7 @@ public static class TextLayout
     }
 
     /// <summary>How many lines <paramref name="text"/> takes at <paramref name="maxWidth"/>.</summary>
-    public static int LineCount<T>(string text, float maxWidth, T widths) where T : IGlyphWidths
+    public static int LineCount<T>(ReadOnlySpan<char> text, float maxWidth, T widths) where T : IGlyphWidths
     {
         int lines = 0;
         for (int start = 0; start < text.Length; lines++) start = NextLine(text, start, maxWidth, widths, out _, out _);

@@ -238,10 +238,21 @@ public sealed class RaceManager : Behaviour, ITelemetrySource
     /// <summary>The race time text of <paramref name="time"/> seconds, minutes:seconds:milliseconds with leading zeros: 83.4567 gives "01:23:456".</summary>
     public static string FormatTime(float time)
     {
+        Span<char> text = stackalloc char[TimeTextLength];
+        return new string(text[..WriteTime(time, text)]);
+    }
+
+    /// <summary>Room enough for any text of <see cref="WriteTime"/>.</summary>
+    public const int TimeTextLength = 20;
+
+    /// <summary>Writes the text of <see cref="FormatTime"/> into <paramref name="into"/> and returns its length; allocates nothing, for a clock shown every frame.</summary>
+    public static int WriteTime(float time, Span<char> into)
+    {
         int minutes = (int)Math.Floor(time / 60.0);
         int seconds = (int)time % 60;
         int milliseconds = (int)(time * 1000.0) % 1000;
-        return string.Create(CultureInfo.InvariantCulture, $"{minutes:00}:{seconds:00}:{milliseconds:000}");
+        into.TryWrite(CultureInfo.InvariantCulture, $"{minutes:00}:{seconds:00}:{milliseconds:000}", out int written);
+        return written;
     }
 
     /// <summary>Puts <paramref name="racer"/> back at <paramref name="node"/>; ignored before "GO!".</summary>

@@ -232,7 +232,11 @@ public sealed class RaceUI : Behaviour
             shownRacers = racers;
             rank.Content = shownRank.ToString(CultureInfo.InvariantCulture) + "/" + racers.ToString(CultureInfo.InvariantCulture);
         }
-        if (racingUI.currentLapTime is { } lap) lap.Content = player!.currentLapTime;
+        if (racingUI.currentLapTime is { } lap)
+        {
+            Span<char> time = stackalloc char[RaceManager.TimeTextLength];
+            lap.SetContent(time[..player!.WriteCurrentLapTime(time)]);
+        }
         if (racingUI.bestLapTime is { } best)
         {
             // The label changes only when a best time is stored; rebuild its text only then.

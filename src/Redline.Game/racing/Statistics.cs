@@ -45,8 +45,8 @@ public sealed class Statistics : Behaviour, IRaceFinishReport
     public float lapTimeCounter;
     public float totalTimeCounter;
 
-    /// <summary>The race time text of <see cref="lapTimeCounter"/>, shown on the HUD; empty until the clock is first looked at.</summary>
-    public string currentLapTime => timesShown ? lapText.For(lapTimeCounter) : "";
+    /// <summary>Writes the race time text of <see cref="lapTimeCounter"/>, shown on the HUD, and returns its length: none until the clock is first looked at.</summary>
+    public int WriteCurrentLapTime(Span<char> into) => timesShown ? RaceManager.WriteTime(lapTimeCounter, into) : 0;
     public float registerDistance = 10f;
     public float reviveTimer;
     public float wrongwayTimer;
@@ -72,7 +72,7 @@ public sealed class Statistics : Behaviour, IRaceFinishReport
 
     // The texts are made when read and only when the time has moved, so a racer nobody is looking at makes none.
     private bool timesShown;
-    private readonly RaceTimeText lapText = new(), totalText = new();
+    private readonly RaceTimeText totalText = new();
 
     private Rigidbody? body;
     private ProgressTracker? progress;

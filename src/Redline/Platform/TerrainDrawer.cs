@@ -175,7 +175,15 @@ internal sealed unsafe class TerrainDrawer : IDisposable
     {
         if (prepared.TryGetValue(terrain, out var p) && ReferenceEquals(p.Data, data) && p.Version == data.Version) return p;
         if (p is not null) Release(p);
-        p = new Prepared { Data = data, Version = data.Version, Chunks = (data.HeightmapResolution - 1 + ChunkCells - 1) / ChunkCells };
+        p = Build(terrain, data);
+        prepared[terrain] = p;
+        return p;
+    }
+
+    // A method of its own: the closure its lambdas share is made on entry, and Prepare runs every frame.
+    private Prepared Build(Terrain terrain, TerrainData data)
+    {
+        var p = new Prepared { Data = data, Version = data.Version, Chunks = (data.HeightmapResolution - 1 + ChunkCells - 1) / ChunkCells };
         p.Meshes = new Mesh?[p.Chunks, p.Chunks, Levels];
         p.Splat = SplatTexture(data);
         var layers = data.TerrainLayers;
@@ -185,7 +193,6 @@ internal sealed unsafe class TerrainDrawer : IDisposable
         int patches = data.DetailResolution / Math.Max(1, data.DetailResolutionPerPatch);
         p.Patches = new List<Matrix4x4>?[data.DetailPrototypes.Length, patches, patches];
         if (patches > 0) StockPatchLists(terrain, data, patches);
-        prepared[terrain] = p;
         return p;
     }
 

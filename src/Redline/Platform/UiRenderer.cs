@@ -106,7 +106,7 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     private void DrawText(Text text, Vector2 size, float pixelsPerUnit)
     {
-        var content = text.Content;
+        var content = text.Characters;
         if (content.Length == 0) return;
         float fontSize = text.FontSize;
         var font = Pick(text.Bold ? bold : regular, fontSize * pixelsPerUnit);

@@ -41,6 +41,24 @@ public sealed class RaceFlowTests : IDisposable
     }
 
     [Fact]
+    public void RacingOnAllocatesNothingAFrameWhileTheHudClockTicks()
+    {
+        race.World.StepUntil(() => race.Race.raceStarted, "GO!");
+        race.Player.GetComponent<Rigidbody>()!.Velocity = new Vector3(10f, 0f, 0f);
+        race.World.Step(300); // past the first frames' compilation and the race's own start-up
+        var clock = race.Ui.racingUI.currentLapTime!;
+        string before = clock.Content;
+
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        race.World.Step(120);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+
+        Assert.Equal(0, allocated);
+        Assert.NotEqual(before, clock.Content);
+        Assert.Matches(@"^00:0\d:\d{3}$", clock.Content);
+    }
+
+    [Fact]
     public void PausingDuringTheCountdownFreezesItAndResumingCarriesOnWhereItStopped()
     {
         race.World.Step(race.FramesFor(1.5f));

@@ -48,7 +48,7 @@ public sealed class ReplayManager : Behaviour, ITelemetrySource
     /// <summary>How far past <see cref="CurrentFrame"/> toward the next step slow motion has got, 0 to 1.</summary>
     public float FrameFraction;
 
-    /// <summary>Seconds of racing the recording makes room for at "GO!", so that it allocates nothing in a race of up to that length.</summary>
+    /// <summary>Seconds of racing the recording makes room for before the countdown, so that it allocates nothing in a race of up to that length.</summary>
     public float reservedSeconds = 360f;
 
     /// <summary>The ghost of the track's best time, when one rides.</summary>
@@ -85,6 +85,19 @@ public sealed class ReplayManager : Behaviour, ITelemetrySource
     protected override void Start()
     {
         if (ghost == null) ghost = GhostRider.SpawnForTrack();
+        // Room for the racers already in the scene is made before the countdown, not in the middle of the ride at "GO!".
+        MakeRoom(SceneObject.FindComponents<Statistics>().Length);
+    }
+
+    /// <summary>Makes room for <see cref="reservedSeconds"/> of recording for each of the first <paramref name="count"/> racers.</summary>
+    private void MakeRoom(int count)
+    {
+        int reserve = (int)MathF.Ceiling(reservedSeconds / Time.fixedDeltaTime);
+        for (int k = 0; k < count && k < racers.Count; k++)
+        {
+            racers[k].vehicleState.Reserve(reserve);
+            racers[k].motorbikeChassisState.Reserve(reserve);
+        }
     }
 
     protected override void FixedUpdate()
@@ -93,12 +106,12 @@ public sealed class ReplayManager : Behaviour, ITelemetrySource
         else if (replayState == ReplayState.Playing) Playback();
     }
 
-    /// <summary>Binds the racers (at most <see cref="MaxRacers"/>), makes room for the race and starts recording; called at "GO!".</summary>
+    /// <summary>Binds the racers (at most <see cref="MaxRacers"/>), makes room for any the scene gained since it started, and starts recording; called at "GO!".</summary>
     public void GetRacersAndStartRecording(IReadOnlyList<Statistics> allRacers)
     {
         int count = Math.Min(allRacers.Count, MaxRacers);
         if (racers.Count > count) racers.RemoveRange(count, racers.Count - count);
-        int reserve = (int)MathF.Ceiling(reservedSeconds / Time.fixedDeltaTime);
+        MakeRoom(racers.Count);
         for (int k = 0; k < racers.Count; k++)
         {
             var entry = racers[k];
@@ -108,8 +121,6 @@ public sealed class ReplayManager : Behaviour, ITelemetrySource
             entry.motorbikeChassis = entry.bikeController?.chassis;
             entry.vehicleState.Clear();
             entry.motorbikeChassisState.Clear();
-            entry.vehicleState.Reserve(reserve);
-            entry.motorbikeChassisState.Reserve(reserve);
         }
         replayState = ReplayState.Recording;
         if (ghost != null) ghost.StartRiding();
