@@ -18,7 +18,7 @@ internal struct FrameLighting
 
 /// <summary>
 /// A lit surface program (one mesh per draw, or many copies of one mesh per draw) with the locations of its uniforms,
-/// and the raylib material it draws through. The shadow map rides in a spare material slot, so the mesh drawer binds
+/// and the raylib material it draws through; built with or without the sun's shadow lookup. The shadow map rides in a spare material slot, so the mesh drawer binds
 /// it with the main texture.
 /// </summary>
 internal sealed unsafe class LitProgram : IDisposable
@@ -31,10 +31,12 @@ internal sealed unsafe class LitProgram : IDisposable
 
     private readonly GpuResources gpu;
 
-    public LitProgram(GpuResources gpu, string vertexShader, bool instanced, string? fragmentShader = null)
+    public LitProgram(GpuResources gpu, string vertexShader, bool instanced, bool shadows, string? fragmentShader = null)
     {
         this.gpu = gpu;
-        var shader = Raylib.LoadShaderFromMemory(vertexShader, fragmentShader ?? Shaders.LitFragment);
+        var fragment = fragmentShader ?? Shaders.LitFragment;
+        if (shadows) fragment = Shaders.Define(fragment, "SUN_SHADOWS");
+        var shader = Raylib.LoadShaderFromMemory(vertexShader, fragment);
         shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(shader, "shadowMap");
         // Instanced draws feed each copy's model matrix through the model-matrix slot, as an attribute.
         if (instanced) shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");

@@ -32,8 +32,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly Comparison<Camera> ByDepth = (a, b) => a.Depth.CompareTo(b.Depth);
     private readonly List<Camera> cameras = new();
     private LitProgram lit = null!, litInstanced = null!, cutoutInstanced = null!;
-    private Shader depth, depthInstanced, sky;
-    private Raylib_cs.Material depthMaterial, depthInstancedMaterial, skyMaterial;
+    private Shader depth, depthInstanced;
+    private Raylib_cs.Material depthMaterial, depthInstancedMaterial;
+    private SkyProgram daySky = null!, starrySky = null!;
     private Raylib_cs.Mesh skySphere;
     private RenderTexture2D target;
     private uint drawFramebuffer; // where the cameras draw: the target, or 0 for the window
@@ -41,8 +42,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private uint shadowFramebuffer;
     private Texture2D shadowTexture;
     private int shadowSize;
-    private int skyTop, skyHorizon, skySun, skySunColor, skyExposure;
-    private int skyStars;
     private readonly InstanceBatches opaque = new(), casters = new();
     private readonly TerrainDrawer terrain;
 
@@ -57,26 +56,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Load()
     {
-        lit = new LitProgram(gpu, Shaders.LitVertex, instanced: false);
-        litInstanced = new LitProgram(gpu, Shaders.LitInstancedVertex, instanced: true);
-        cutoutInstanced = new LitProgram(gpu, Shaders.LitInstancedVertex, instanced: true, Shaders.LitCutoutFragment);
         depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         depthInstanced = Raylib.LoadShaderFromMemory(Shaders.DepthInstancedVertex, Shaders.DepthFragment);
         depthInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(depthInstanced, "instanceTransform");
-        sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        skyTop = Raylib.GetShaderLocation(sky, "skyTop");
-        skyHorizon = Raylib.GetShaderLocation(sky, "skyHorizon");
-        skySun = Raylib.GetShaderLocation(sky, "sunDirection");
-        skySunColor = Raylib.GetShaderLocation(sky, "sunColor");
-        skyExposure = Raylib.GetShaderLocation(sky, "exposure");
-        skyStars = Raylib.GetShaderLocation(sky, "stars");
+        daySky = new SkyProgram(withStars: false);
+        starrySky = new SkyProgram(withStars: true);
         terrain.Load();
+        LoadLitPrograms(shadows: false);
         depthMaterial = Raylib.LoadMaterialDefault();
         depthMaterial.Shader = depth;
         depthInstancedMaterial = Raylib.LoadMaterialDefault();
         depthInstancedMaterial.Shader = depthInstanced;
-        skyMaterial = Raylib.LoadMaterialDefault();
-        skyMaterial.Shader = sky;
         skySphere = Raylib.GenMeshSphere(1f, 24, 32);
     }
 
@@ -187,7 +177,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Near to far, so that the depth test turns away hidden pixels before they are shaded; the sky fills the rest.
         opaque.SortNearFirst();
         foreach (var batch in opaque.All) DrawBatch(batch);
-        terrain.Draw(world.Terrains, lighting, cutoutInstanced, eye, view, far, world.Quality.PlantDistance);
+        terrain.Draw(world.Terrains, lighting, cutoutInstanced, eye, view, far, world.Quality.PlantDistance,
+            vh / (2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f)), ref Counts);
         if (camera.Clear == CameraClear.Sky) DrawSky(skyColours, exposure, eye, far, sunDirection, sunColor);
         DrawInSky(world, camera, lighting, fogDensity, far);
 
@@ -250,17 +241,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawSky(in SkyColours colours, float exposure, Vector3 eye, float far, Vector3 sunDirection, EngineColor sunColor)
     {
-        SetV3(sky, skyTop, colours.Top);
-        SetV3(sky, skyHorizon, colours.Horizon);
-        Raylib.SetShaderValue(sky, skySun, Flip(sunDirection), ShaderUniformDataType.Vec3);
-        SetV3(sky, skySunColor, sunColor);
-        Raylib.SetShaderValue(sky, skyExposure, exposure, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(sky, skyStars, colours.Stars, ShaderUniformDataType.Float);
+        var sky = colours.Stars > 0f ? starrySky : daySky;
+        sky.Set(colours, exposure, Flip(sunDirection), sunColor);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         float radius = far * 0.5f;
         var m = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(Flip(eye));
-        Raylib.DrawMesh(skySphere, skyMaterial, Matrix4x4.Transpose(m));
+        Raylib.DrawMesh(skySphere, sky.Material, Matrix4x4.Transpose(m));
         Counts.Add(skySphere.TriangleCount, 1);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
@@ -367,9 +354,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         target = default;
     }
 
+    /// <summary>Builds the lit programs with the shadow lookup or without it (the levels without shadows then never pay for it).</summary>
+    private void LoadLitPrograms(bool shadows)
+    {
+        lit?.Dispose();
+        litInstanced?.Dispose();
+        cutoutInstanced?.Dispose();
+        lit = new LitProgram(gpu, Shaders.LitVertex, instanced: false, shadows);
+        litInstanced = new LitProgram(gpu, Shaders.LitInstancedVertex, instanced: true, shadows);
+        cutoutInstanced = new LitProgram(gpu, Shaders.LitInstancedVertex, instanced: true, shadows, Shaders.LitCutoutFragment);
+        terrain.LoadProgram(shadows);
+    }
+
     private void EnsureShadowMap(int size)
     {
         if (size == shadowSize) return;
+        if ((size > 0) != (shadowSize > 0)) LoadLitPrograms(size > 0);
         if (shadowFramebuffer != 0)
         {
             Rlgl.UnloadFramebuffer(shadowFramebuffer);
@@ -412,9 +412,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return new Raylib_cs.Color((byte)v, (byte)(v >> 8), (byte)(v >> 16), (byte)(v >> 24));
     }
 
-    private static void SetV3(Shader shader, int location, EngineColor c) =>
-        Raylib.SetShaderValue(shader, location, new Vector3(c.R, c.G, c.B), ShaderUniformDataType.Vec3);
-
     public void Dispose()
     {
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
@@ -426,7 +423,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         terrain.Dispose();
         Raylib.UnloadShader(depth);
         Raylib.UnloadShader(depthInstanced);
-        Raylib.UnloadShader(sky);
+        daySky.Dispose();
+        starrySky.Dispose();
     }
 }
 

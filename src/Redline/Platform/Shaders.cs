@@ -3,6 +3,13 @@ namespace Redline.Platform;
 /// <summary>The GLSL 330 programs of the window: lit surfaces with sun shadows and fog, the shadow depth pass, and the sky.</summary>
 internal static class Shaders
 {
+    /// <summary>The program <paramref name="source"/> with <paramref name="name"/> defined (after its version line).</summary>
+    public static string Define(string source, string name)
+    {
+        int line = source.IndexOf('\n') + 1;
+        return string.Concat(source.AsSpan(0, line), "#define " + name + "\n", source.AsSpan(line));
+    }
+
     // What both lit vertex programs take and hand on to the lit fragment program.
     private const string LitVertexInterface = """
         in vec3 vertexPosition;
@@ -68,7 +75,9 @@ internal static class Shaders
         """;
 
     // What every lit fragment program shares: the frame's lighting uniforms, the filtered shadow lookup, and shading
-    // with sun, ambient and exponential-squared fog.
+    // with sun, ambient and exponential-squared fog. The shadow lookup is compiled in only with SUN_SHADOWS defined:
+    // the software rasteriser runs both sides of a branch, so a lookup behind a switch would cost every pixel even
+    // at the levels without shadows.
     private const string LitFragmentCommon = """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
@@ -88,6 +97,7 @@ internal static class Shaders
         uniform int unlit;
         out vec4 finalColor;
 
+        #ifdef SUN_SHADOWS
         // Four neighbouring texels of the depth map, each compared with this point's depth and blended by where the
         // point falls between them: soft shadow edges for four lookups.
         float sunVisibility()
@@ -108,6 +118,7 @@ internal static class Shaders
             float fade = smoothstep(0.8, 1.0, max(edge.x, edge.y));
             return 1.0 - shadowStrength * (1.0 - lit) * (1.0 - fade);
         }
+        #endif
 
         vec4 shade(vec4 albedo)
         {
@@ -117,8 +128,10 @@ internal static class Shaders
                 vec3 n = normalize(fragNormal);
                 if (dot(n, viewPosition - fragPosition) < 0.0) n = -n; // the far side of a double-sided sheet
                 float facing = max(dot(n, -sunDirection), 0.0);
-                float visible = (shadowsOn == 1 && facing > 0.0) ? sunVisibility() : 1.0;
-                color = albedo.rgb * (ambientColor + sunColor * facing * visible);
+        #ifdef SUN_SHADOWS
+                facing *= (shadowsOn == 1 && facing > 0.0) ? sunVisibility() : 1.0;
+        #endif
+                color = albedo.rgb * (ambientColor + sunColor * facing);
             }
             float d = length(fragPosition - viewPosition) * fogDensity;
             float fog = 1.0 - exp(-d * d);
@@ -228,7 +241,8 @@ internal static class Shaders
             float sun = max(dot(d, -sunDirection), 0.0);
             sky += sunColor * (pow(sun, 900.0) * 4.0 + pow(sun, 12.0) * 0.25);
             sky *= exposure;
-            if (stars > 0.0 && d.y > 0.02)
+        #ifdef STARS
+            if (d.y > 0.02)
             {
                 // A fixed scatter of points: one chance per small patch of the sky.
                 vec3 cell = floor(d * 220.0);
@@ -237,6 +251,7 @@ internal static class Shaders
                 float spot = smoothstep(0.0035, 0.0, length(d - normalize(centre)));
                 sky += vec3(0.9, 0.92, 1.0) * step(0.985, h) * spot * stars * smoothstep(0.02, 0.2, d.y);
             }
+        #endif
             finalColor = vec4(sky, 1.0);
         }
         """;

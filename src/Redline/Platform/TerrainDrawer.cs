@@ -6,8 +6,9 @@ using EngineTexture = Redline.Engine.Rendering.Texture;
 namespace Redline.Platform;
 
 /// <summary>
-/// Draws terrains: the height field in square chunks, each at a level of detail (every 1st, 2nd, 4th … sample) by its
-/// distance, with skirts hiding the cracks between levels; the texture layers blended by the alpha map in the terrain
+/// Draws terrains: the height field in square chunks, each at the coarsest level of detail (every 1st, 2nd, 4th …
+/// sample) whose height error looks smaller than a pixel or so from the eye (flat ground is drawn with a handful of
+/// triangles however near), with skirts hiding the cracks between levels; the texture layers blended by the alpha map in the terrain
 /// program; and the detail layers as crossed sheets, instanced per patch, within the detail distance. Chunk meshes are
 /// built the first time they are needed and kept until the terrain data changes; a patch's plants are placed when it
 /// comes within reach and given up when it is well out of it, their list kept for the next patch, so riding on
@@ -24,6 +25,7 @@ internal sealed unsafe class TerrainDrawer : IDisposable
         public int Version;
         public int Chunks;
         public Mesh?[,,] Meshes = new Mesh?[0, 0, 0];
+        public float[,,] Errors = new float[0, 0, 0];
         public Texture2D Splat;
         public Texture2D[] Layers = [];
         public Vector4 Tiles;
@@ -43,40 +45,39 @@ internal sealed unsafe class TerrainDrawer : IDisposable
 
     public TerrainDrawer(GpuResources gpu) => this.gpu = gpu;
 
-    /// <summary>Chunks drawn in the last frame, for the frame meter.</summary>
-    public int ChunksDrawn { get; private set; }
+    public void Load() => sheet = CrossedSheets();
 
-    public void Load()
+    /// <summary>Builds the ground's program, with the sun's shadow lookup or without it.</summary>
+    public void LoadProgram(bool shadows)
     {
-        program = new LitProgram(gpu, Shaders.LitVertex, instanced: false, Shaders.TerrainFragment);
+        program?.Dispose();
+        program = new LitProgram(gpu, Shaders.LitVertex, instanced: false, shadows, Shaders.TerrainFragment);
         var shader = program.Material.Shader;
         shader.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib.GetShaderLocation(shader, "layer0");
         shader.Locs[(int)ShaderLocationIndex.MapRoughness] = Raylib.GetShaderLocation(shader, "layer1");
         shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = Raylib.GetShaderLocation(shader, "layer2");
         shader.Locs[(int)ShaderLocationIndex.MapEmission] = Raylib.GetShaderLocation(shader, "layer3");
         tilesLocation = Raylib.GetShaderLocation(shader, "layerTiles");
-        sheet = CrossedSheets();
     }
-
-    public LitProgram Program => program;
 
     /// <summary>Draws every terrain's ground, then its plants, for a camera at <paramref name="eye"/>.</summary>
     /// <param name="plantDistance">How far the graphics level draws plants; a terrain's own detail distance caps it.</param>
-    public void Draw(List<Terrain> terrains, in FrameLighting lighting, LitProgram instanced, Vector3 eye, in ViewVolume view, float far, float plantDistance)
+    /// <param name="pixelsPerMetre">How many pixels of the view one metre spans one metre from the eye.</param>
+    public void Draw(List<Terrain> terrains, in FrameLighting lighting, LitProgram instanced, Vector3 eye, in ViewVolume view, float far, float plantDistance,
+        float pixelsPerMetre, ref DrawCounts counts)
     {
-        ChunksDrawn = 0;
         if (terrains.Count == 0) return;
         program.SetFrame(lighting);
         foreach (var terrain in terrains)
         {
             if (terrain.TerrainData is not { } data) continue;
             var p = Prepare(terrain, data);
-            DrawGround(terrain, p, eye, view, far);
-            DrawDetails(terrain, p, instanced, eye, view, MathF.Min(terrain.DetailObjectDistance, plantDistance));
+            DrawGround(terrain, p, eye, view, far, pixelsPerMetre, ref counts);
+            DrawDetails(terrain, p, instanced, eye, view, MathF.Min(terrain.DetailObjectDistance, plantDistance), ref counts);
         }
     }
 
-    private void DrawGround(Terrain terrain, Prepared p, Vector3 eye, in ViewVolume view, float far)
+    private void DrawGround(Terrain terrain, Prepared p, Vector3 eye, in ViewVolume view, float far, float pixelsPerMetre, ref DrawCounts counts)
     {
         var origin = terrain.Transform.Position;
         var data = p.Data;
@@ -88,22 +89,82 @@ internal sealed unsafe class TerrainDrawer : IDisposable
         for (int k = 0; k < 4; k++)
             material.Maps[(int)MaterialMapIndex.Normal + k].Texture = p.Layers[Math.Min(k, p.Layers.Length - 1)];
         Raylib.SetShaderValue(material.Shader, tilesLocation, p.Tiles, ShaderUniformDataType.Vec4);
-        float detail = 5f / MathF.Max(terrain.HeightmapPixelError, 0.5f);
+        // A level is fine enough when its largest height error, seen from the chunk's nearest point, spans no more
+        // than the allowed pixels (a fifth of the terrain's pixel error: the roads lie on the ground, so its shape
+        // near them must hold to a pixel or so).
+        float allowed = MathF.Max(terrain.HeightmapPixelError, 0.5f) * 0.2f / pixelsPerMetre;
+        bool built = false;
         for (int cz = 0; cz < p.Chunks; cz++)
             for (int cx = 0; cx < p.Chunks; cx++)
             {
                 var centre = origin + new Vector3((cx + 0.5f) * chunkSize, data.Size.Y * 0.25f, (cz + 0.5f) * chunkSize);
                 float distance = Vector2.Distance(new Vector2(eye.X, eye.Z), new Vector2(centre.X, centre.Z));
                 if (distance - chunkSize * 0.75f > far || !view.Sees(centre, radius, out _)) continue;
-                float d = MathF.Max(0f, distance - chunkSize * 0.5f) * detail;
-                int level = d < 90f ? 0 : d < 200f ? 1 : d < 420f ? 2 : d < 800f ? 3 : 4;
-                var mesh = p.Meshes[cz, cx, level] ??= ChunkMesh(data, origin, cx, cz, 1 << level);
+                float dx = MathF.Max(0f, MathF.Abs(eye.X - centre.X) - chunkSize * 0.5f), dz = MathF.Max(0f, MathF.Abs(eye.Z - centre.Z) - chunkSize * 0.5f);
+                float near = MathF.Sqrt(dx * dx + dz * dz);
+                int level = Levels - 1;
+                while (level > 0 && p.Errors[cz, cx, level] > allowed * near) level--;
+                var mesh = ChunkAtLevel(p, origin, cx, cz, level, ref built);
                 Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
-                ChunksDrawn++;
+                counts.Add(mesh.TriangleCount, 1);
             }
     }
 
-    private void DrawDetails(Terrain terrain, Prepared p, LitProgram instanced, Vector3 eye, in ViewVolume view, float reach)
+    /// <summary>
+    /// The chunk's mesh at <paramref name="level"/>; at most one mesh is built a frame, so a chunk whose mesh is not
+    /// there yet draws meanwhile at the nearest level that is (the coarsest is built with the terrain).
+    /// </summary>
+    private static Mesh ChunkAtLevel(Prepared p, Vector3 origin, int cx, int cz, int level, ref bool built)
+    {
+        if (p.Meshes[cz, cx, level] is { } ready) return ready;
+        if (!built)
+        {
+            built = true;
+            return (p.Meshes[cz, cx, level] = ChunkMesh(p.Data, origin, cx, cz, 1 << level)).Value;
+        }
+        for (int k = 1; k < Levels; k++)
+        {
+            if (level - k >= 0 && p.Meshes[cz, cx, level - k] is { } finer) return finer;
+            if (level + k < Levels && p.Meshes[cz, cx, level + k] is { } coarser) return coarser;
+        }
+        return (p.Meshes[cz, cx, level] = ChunkMesh(p.Data, origin, cx, cz, 1 << level)).Value;
+    }
+
+    /// <summary>
+    /// For every chunk and level, the largest gap between the full height field and the level's triangles (each
+    /// cell of the coarser grid cut along the same diagonal as the mesh), in metres.
+    /// </summary>
+    private static float[,,] LevelErrors(TerrainData data, int chunks)
+    {
+        var errors = new float[chunks, chunks, Levels];
+        int last = data.HeightmapResolution - 1;
+        Parallel.For(0, chunks * chunks, index =>
+        {
+            int cz = index / chunks, cx = index % chunks;
+            int x0 = cx * ChunkCells, z0 = cz * ChunkCells;
+            int cells = Math.Min(ChunkCells, last - x0), rows = Math.Min(ChunkCells, last - z0);
+            for (int level = 1; level < Levels; level++)
+            {
+                int step = 1 << level;
+                float worst = 0f;
+                for (int z = 0; z <= rows; z++)
+                    for (int x = 0; x <= cells; x++)
+                    {
+                        int i = Math.Min(x / step, Math.Max(0, (cells - 1) / step)), j = Math.Min(z / step, Math.Max(0, (rows - 1) / step));
+                        int ax = x0 + i * step, az = z0 + j * step;
+                        int bx = Math.Min(ax + step, x0 + cells), bz = Math.Min(az + step, z0 + rows);
+                        float u = bx == ax ? 0f : (x0 + x - ax) / (float)(bx - ax), v = bz == az ? 0f : (z0 + z - az) / (float)(bz - az);
+                        float ha = data.GetHeight(ax, az), hb = data.GetHeight(ax, bz), hc = data.GetHeight(bx, bz), hd = data.GetHeight(bx, az);
+                        float h = v >= u ? ha + u * (hc - hb) + v * (hb - ha) : ha + u * (hd - ha) + v * (hc - hd);
+                        worst = MathF.Max(worst, MathF.Abs(h - data.GetHeight(x0 + x, z0 + z)));
+                    }
+                errors[cz, cx, level] = MathF.Max(worst, errors[cz, cx, level - 1]);
+            }
+        });
+        return errors;
+    }
+
+    private void DrawDetails(Terrain terrain, Prepared p, LitProgram instanced, Vector3 eye, in ViewVolume view, float reach, ref DrawCounts counts)
     {
         var data = p.Data;
         int resolution = data.DetailResolution, per = data.DetailResolutionPerPatch;
@@ -130,6 +191,7 @@ internal sealed unsafe class TerrainDrawer : IDisposable
                     if (instances.Count == 0) continue;
                     fixed (Matrix4x4* m = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(instances))
                         Raylib.DrawMeshInstanced(sheet, instanced.Material, m, instances.Count);
+                    counts.Add(sheet.TriangleCount, instances.Count);
                 }
         }
         Rlgl.EnableBackfaceCulling();
@@ -185,6 +247,11 @@ internal sealed unsafe class TerrainDrawer : IDisposable
     {
         var p = new Prepared { Data = data, Version = data.Version, Chunks = (data.HeightmapResolution - 1 + ChunkCells - 1) / ChunkCells };
         p.Meshes = new Mesh?[p.Chunks, p.Chunks, Levels];
+        p.Errors = LevelErrors(data, p.Chunks);
+        var origin = terrain.Transform.Position;
+        for (int cz = 0; cz < p.Chunks; cz++)
+            for (int cx = 0; cx < p.Chunks; cx++)
+                p.Meshes[cz, cx, Levels - 1] = ChunkMesh(data, origin, cx, cz, 1 << (Levels - 1));
         p.Splat = SplatTexture(data);
         var layers = data.TerrainLayers;
         p.Layers = layers.Length == 0 ? [gpu.White] : layers.Select(l => gpu.Get(l.Texture)).ToArray();
