@@ -162,13 +162,9 @@ internal sealed class BodyTable
         rb.hasPendingForces = false;
         // Bodies that did not move (asleep, or kinematic without a move) keep their transform untouched, so a
         // kinematic child of a moving object (a ragdoll at rest on its rider) never drifts by round-off.
+        // A kinematic body keeps the velocity of its move until the next step, so that it reads as moving.
         bool moved = jb.MotionType == MotionType.Dynamic ? jb.IsActive : rb.sim.KinematicMoved;
-        if (jb.MotionType == MotionType.Kinematic)
-        {
-            jb.Velocity = JVector.Zero;
-            jb.AngularVelocity = JVector.Zero;
-            rb.sim.KinematicMoved = false;
-        }
+        rb.sim.KinematicMoved = false;
         Quaternion q = jb.Orientation;
         Vector3 origin = (Vector3)jb.Position - Vector3.Transform(rb.sim.AppliedCenterOfMass, q);
         rb.sim.CurrentPosition = origin;
@@ -218,7 +214,12 @@ internal sealed class BodyTable
     private void ApplyMoves(Rigidbody rb, float dt)
     {
         var jb = rb.sim.Body!;
-        if (rb.movePosition is null && rb.moveRotation is null) return;
+        if (rb.movePosition is null && rb.moveRotation is null)
+        {
+            // A kinematic body without a move stands still in this step.
+            if (jb.MotionType == MotionType.Kinematic) { jb.Velocity = JVector.Zero; jb.AngularVelocity = JVector.Zero; }
+            return;
+        }
         Quaternion q = jb.Orientation;
         Vector3 origin = (Vector3)jb.Position - Vector3.Transform(rb.sim.AppliedCenterOfMass, q);
         Vector3 targetOrigin = rb.movePosition ?? origin;

@@ -81,9 +81,10 @@ internal sealed class PhysicsStep
             owner.Bodies.Prepare(rb, dt, substeps);
             if (rb.sim.HasWheels)
             {
-                // A simulated vehicle's mount is checked with its first wheel casts, on the worker threads.
+                // A simulated vehicle's mount is checked with its first wheel casts, on the worker threads; only
+                // simulated vehicles have wheel work to share out.
                 if (rb.sim.Body!.MotionType != MotionType.Dynamic) rb.sim.Vehicle!.Prepare();
-                vehicleCount++;
+                else vehicleCount++;
             }
         }
         owner.Vehicles.AdoptOrphanWheels();

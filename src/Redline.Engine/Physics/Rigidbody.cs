@@ -163,7 +163,7 @@ public sealed class Rigidbody : Component
     /// <summary>The centre of mass in world space.</summary>
     public Vector3 WorldCenterOfMass => sim.Body is not null ? (Vector3)sim.Body.Position : Transform.Position + Vector3.Transform(CenterOfMass, Transform.Rotation);
 
-    /// <summary>Velocity in m/s (world). Writing it replaces the body's velocity at once.</summary>
+    /// <summary>Velocity in m/s (world); a kinematic body's is that of its move in the last step. Writing it replaces a simulated body's velocity at once.</summary>
     public Vector3 Velocity
     {
         get => sim.Body is not null ? sim.Body.Velocity : velocity;

@@ -101,6 +101,9 @@ public sealed class WheelCollider : Component
     /// <summary>Spin in revolutions per minute.</summary>
     public float Rpm => WheelMath.Rpm(omega);
 
+    /// <summary>Spins the wheel as it turns rolling without slip at <paramref name="speed"/> m/s (forward when positive).</summary>
+    public void RollAt(float speed) => omega = Radius > 0f ? speed / Radius : 0f;
+
     /// <summary>Whether the wheel touched the ground in the last physics step.</summary>
     public bool IsGrounded => grounded;
 

@@ -53,7 +53,11 @@ public sealed class CarAIController : Behaviour, IPooledObject, IRecyclableCompo
     public float maxAngleToMoveBreak;
     public float walkPointThreshold;
 
-    private bool handedBack, discardDue;
+    private bool handedBack, discardDue, railsDue;
+    // Far from the player the vehicle rides on rails instead of its wheels (see LaneRails); the ground under it, for
+    // the next fixed step, is found by the batch's ray (or the driver's own, alone).
+    internal LaneRails rails;
+    internal RaycastHit railGround;
     // This driver's place in the rounds of each kind (frame, fixed step), and what went wrong in a batch's work for
     // it (see DriverBatch).
     internal DriverBatch.RoundMarks frameMarks, fixedStepMarks;   // set by ResetForReuse
@@ -80,7 +84,9 @@ public sealed class CarAIController : Behaviour, IPooledObject, IRecyclableCompo
         waktuStop = waktu = moveSpeed = 0f;
         maxAngleToMoveBreak = 5f;
         walkPointThreshold = 5f;
-        handedBack = discardDue = false;
+        handedBack = discardDue = railsDue = false;
+        rails.Reset();
+        railGround = default;
         frameMarks = fixedStepMarks = DriverBatch.RoundMarks.None;
         batchFault = null;
     }
@@ -115,6 +121,11 @@ public sealed class CarAIController : Behaviour, IPooledObject, IRecyclableCompo
     {
         if (handedBack) return;
         handedBack = true;
+        if (rails.Carrying && rigbody != null)
+        {
+            rails.Reset();
+            rigbody.IsKinematic = false;   // the pool lends out simulated vehicles
+        }
         ObjectPooler.Instance.ReturnToPool(poolTag, SceneObject);
         isActive = false;
     }
@@ -174,7 +185,7 @@ public sealed class CarAIController : Behaviour, IPooledObject, IRecyclableCompo
         float dt = Time.deltaTime;
         Vector3 p = Transform.Position;
         Vector3 f = Transform.Forward;
-        if (carMove != null) carMove.Move(curMoveSpeed, 0f, 0f, 0f);
+        if (carMove != null && !rails.Carrying) carMove.Move(curMoveSpeed, 0f, 0f, 0f);
 
         if (player != null && Vector3.Distance(p, player.Transform.Position) > DiscardDistance) { discardDue = true; return; }
 
@@ -217,22 +228,55 @@ public sealed class CarAIController : Behaviour, IPooledObject, IRecyclableCompo
 
     // ---- Every fixed step: path, speed, steering ------------------------------------------------------------
 
-    /// <summary>Follows the path (see <see cref="DriverBatch"/>), then sends the vehicle back if that found a discard condition.</summary>
+    /// <summary>
+    /// Follows the path (see <see cref="DriverBatch"/>), then sends the vehicle back if that found a discard condition,
+    /// or puts it on the rails or takes it off them when its distance from the player says so.
+    /// </summary>
     protected override void FixedUpdate()
     {
         if (handedBack) return;
         DriverBatch.Current.FollowPath(this);
         if (discardDue) DiscardToPool();
+        else if (railsDue != rails.Carrying) SwitchRails();
     }
 
-    /// <summary>Moves the target on, eases the speed limit, steers and caps the speed; writes only this vehicle's state.</summary>
+    /// <summary>Moves the target on, eases the speed limit, steers and caps the speed (or moves on the rails); writes only this vehicle's state.</summary>
     internal void FollowPath()
     {
         GetPath();
         if (discardDue) return;
-        Drive();
+        railsDue = carMove != null && player != null && rails.Wanted(Vector3.Distance(Transform.Position, player.Transform.Position));
+        if (rails.Carrying && railsDue) Ride();
+        else Drive();
         if (discardDue) return;
         moveSpeed = moveBrake ? startSpeed * BendSpeedShare : startSpeed;
+    }
+
+    /// <summary>The ray that finds the ground under the vehicle for its next step on the rails; none (a ray of no length) off them.</summary>
+    internal RayRequest GroundRay() => rails.Carrying ? LaneRails.GroundRay(rigbody!) : default;
+
+    /// <summary>On the main thread: boards the rails (once all four wheels stand) or leaves them.</summary>
+    private void SwitchRails()
+    {
+        if (rails.Carrying)
+        {
+            rails.Leave(rigbody!, carWheels!.WheelColliders);
+            // The drive turns the velocity with the heading from where it last saw it: from here.
+            carMove!.m_OldRotation = Rotation3.ToEuler(rigbody!.Rotation).Y;
+        }
+        else if (carWheels != null && rails.TryBoard(rigbody!, carWheels.WheelColliders))
+            rails.Step(rigbody!, movePath!.finishPos, SpeedLimit, Time.fixedDeltaTime, default);
+    }
+
+    /// <summary>The speed the vehicle may go at: the driver's limit, within the drive's top speed.</summary>
+    private float SpeedLimit => carMove == null ? curMoveSpeed : MathF.Min(curMoveSpeed, carMove.MaxSpeed / 3.6f);
+
+    /// <summary>A fixed step on the rails: the speed limit eases as it does on the wheels, and the rails move the body.</summary>
+    private void Ride()
+    {
+        EaseSpeed();
+        upTurnTimer = 0f;
+        rails.Step(rigbody!, movePath!.finishPos, SpeedLimit, Time.fixedDeltaTime, railGround);
     }
 
     /// <summary>Moves the target on along the lane once it is reached, wrapping on a closed road and ending on an open one.</summary>
@@ -277,6 +321,16 @@ public sealed class CarAIController : Behaviour, IPooledObject, IRecyclableCompo
 
     private void Drive()
     {
+        EaseSpeed();
+        CarOverturned();
+        if (discardDue) return;
+        SteerFrontWheels();
+        CapSpeed();
+    }
+
+    /// <summary>The speed limit eases toward 0 while the sensors say stop, else toward the cruise speed; the sensors reach with it.</summary>
+    private void EaseSpeed()
+    {
         float dt = Time.fixedDeltaTime;
         if (tempStop)
         {
@@ -285,11 +339,6 @@ public sealed class CarAIController : Behaviour, IPooledObject, IRecyclableCompo
         }
         else curMoveSpeed = MathX.Lerp(curMoveSpeed, moveSpeed, dt);
         panjangSensor = MathX.Clamp(curMoveSpeed, 4f, 15f);
-
-        CarOverturned();
-        if (discardDue) return;
-        SteerFrontWheels();
-        CapSpeed();
     }
 
     /// <summary>Fewer than three wheels on the ground for more than 5 s sends the vehicle back.</summary>

@@ -23,6 +23,8 @@ public sealed class DriverBatch
     private readonly Round frame = new(FrameRound), fixedStep = new(FixedStepRound);
     private RayRequest[] rays = new RayRequest[RaysPerDriver * 64];
     private RaycastHit[] hits = new RaycastHit[RaysPerDriver * 64];
+    private RayRequest[] groundRays = new RayRequest[64];
+    private RaycastHit[] groundHits = new RaycastHit[64];
     private readonly RaycastHit[] loneHits = new RaycastHit[RaysPerDriver];
     private readonly Action<int> aim, sense, accelerate, followPath;
 
@@ -37,7 +39,12 @@ public sealed class DriverBatch
             catch (Exception e) { driver.batchFault = e; }
         };
         accelerate = i => Guarded(frame.Batch[i], static d => d.Accelerate());
-        followPath = i => Guarded(fixedStep.Batch[i], static d => d.FollowPath());
+        followPath = i =>
+        {
+            var driver = fixedStep.Batch[i];
+            driver.railGround = groundHits[i];
+            Guarded(driver, static d => d.FollowPath());
+        };
     }
 
     /// <summary>The drivers' batch of the current engine.</summary>
@@ -66,9 +73,29 @@ public sealed class DriverBatch
     /// <summary>A driver's path following for this fixed step: done by the step's batch (a fault it met is thrown here), or now, alone.</summary>
     public void FollowPath(CarAIController driver)
     {
-        if (fixedStep.Begin(owner.Physics.StepCount)) SharedWork.For(fixedStep.Batch.Count, followPath);
+        if (fixedStep.Begin(owner.Physics.StepCount)) FollowPathForBatch();
         if (fixedStep.Join(driver)) return;
+        driver.railGround = default;
+        if (driver.rails.Carrying)
+        {
+            var ray = driver.GroundRay();
+            Physics.Raycast(ray.Origin, ray.Direction, out driver.railGround, ray.MaxDistance, LaneRails.GroundMask, QueryTriggerInteraction.Ignore);
+        }
         driver.FollowPath();
+    }
+
+    /// <summary>The ground rays of the drivers on rails go out in one batch, then every driver follows its path.</summary>
+    private void FollowPathForBatch()
+    {
+        var batch = fixedStep.Batch;
+        if (batch.Count > groundRays.Length)
+        {
+            groundRays = new RayRequest[Math.Max(batch.Count, groundRays.Length * 2)];
+            groundHits = new RaycastHit[groundRays.Length];
+        }
+        for (int i = 0; i < batch.Count; i++) groundRays[i] = batch[i].GroundRay();
+        Physics.RaycastBatch(groundRays, groundHits, batch.Count, LaneRails.GroundMask, QueryTriggerInteraction.Ignore);
+        SharedWork.For(batch.Count, followPath);
     }
 
     private void ThinkForBatch()

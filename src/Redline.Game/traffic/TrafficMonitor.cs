@@ -66,11 +66,12 @@ public sealed class TrafficMonitor : Behaviour, ITelemetrySource
         CollectDrivers(pool);
         if (player == null) player = SceneObject.FindWithTag(TrafficTags.Player);
 
-        int stopped = 0, near = 0, onLane = 0;
+        int stopped = 0, near = 0, onLane = 0, carried = 0;
         float laneError = 0f;
         foreach (var driver in drivers)
         {
             if (driver.tempStop) stopped++;
+            if (driver.rails.Carrying) carried++;
             Vector3 p = driver.Transform.Position;
             if (player != null && Vector3.Distance(p, player.Transform.Position) <= CarAIController.DiscardDistance) near++;
             if (driver.movePath is { } path && path.trafficManager is { } road)
@@ -84,6 +85,7 @@ public sealed class TrafficMonitor : Behaviour, ITelemetrySource
         w.WriteNumber("idle", pool.IdleCount);
         w.WriteNumber("stopped", stopped);
         w.WriteNumber("nearPlayer", near);
+        w.WriteNumber("carried", carried);
         w.WriteNumber("laneError", onLane == 0 ? 0f : MathF.Round(laneError / onLane, 3));
         w.WriteNumber("collisions", carContacts / 2);
         w.WriteNumber("redRuns", redRuns);

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Redline.Engine;
+using Redline.Engine.Physics;
+
+namespace Redline.Game.Traffic;
+
+/// <summary>
+/// A traffic vehicle far from the player, carried along its lane instead of simulated: its body is kinematic and each
+/// fixed step moves it as a car steered at the driver's target on its wheelbase would move, at the driver's speed limit
+/// (gained no faster than <see cref="Acceleration"/>), held at its ride height over the ground below it. Wheels,
+/// suspension and drive cost nothing meanwhile; other vehicles' sensors still see it, moving. Within
+/// <see cref="SimulateWithin"/> of the player the vehicle is simulated again, with the speed and turn it had, well
+/// before anybody can see or touch it. Vehicles board beyond <see cref="CarryBeyond"/>, standing on all four wheels.
+/// </summary>
+public struct LaneRails
+{
+    /// <summary>Beyond this distance from the player a vehicle on all four wheels is carried.</summary>
+    public const float CarryBeyond = 150f;
+
+    /// <summary>Within this distance from the player a carried vehicle is simulated again.</summary>
+    public const float SimulateWithin = 120f;
+
+    /// <summary>How fast a carried vehicle gains speed, in m/s².</summary>
+    public const float Acceleration = 4f;
+
+    /// <summary>The layers a carried vehicle rides on: everything a ray sees but traffic.</summary>
+    public const int GroundMask = Layers.DefaultRaycastMask & ~(1 << Layers.Traffic);
+
+    private const float RayLift = 2f, RayReach = 5f, MaxSteer = 40f;
+
+    private float speed, yawRate, rideHeight, wheelbase;
+
+    /// <summary>Whether the vehicle is being carried.</summary>
+    public bool Carrying { get; private set; }
+
+    /// <summary>Leaves the rails without touching the body: for a vehicle handed back or reused.</summary>
+    public void Reset()
+    {
+        Carrying = false;
+        speed = yawRate = rideHeight = wheelbase = 0f;
+    }
+
+    /// <summary>Whether a vehicle at <paramref name="distance"/> from the player belongs on the rails (or stays on them).</summary>
+    public readonly bool Wanted(float distance) => Carrying ? distance > SimulateWithin : distance > CarryBeyond;
+
+    /// <summary>
+    /// Puts the vehicle on the rails, its body kinematic from now on: false, and nothing changed, unless all its wheels
+    /// stand on the ground (their contacts give the ride height).
+    /// </summary>
+    public bool TryBoard(Rigidbody body, WheelCollider[] wheels)
+    {
+        if (wheels.Length == 0) return false;
+        float ground = 0f, front = float.MinValue, rear = float.MaxValue;
+        foreach (var wheel in wheels)
+        {
+            if (!wheel.GetGroundHit(out var hit)) return false;
+            ground += hit.Point.Y;
+            float z = wheel.Transform.LocalPosition.Z;
+            front = MathF.Max(front, z);
+            rear = MathF.Min(rear, z);
+        }
+        rideHeight = body.Position.Y - ground / wheels.Length;
+        wheelbase = MathF.Max(front - rear, 1f);
+        var v = body.Velocity;
+        speed = new Vector2(v.X, v.Z).Length();
+        yawRate = body.AngularVelocity.Y;
+        body.IsKinematic = true;
+        Carrying = true;
+        return true;
+    }
+
+    /// <summary>Takes the vehicle off the rails: simulated again, moving on with the speed and turn it had, its wheels rolling with it.</summary>
+    public void Leave(Rigidbody body, WheelCollider[] wheels)
+    {
+        Carrying = false;
+        body.IsKinematic = false;
+        body.Velocity = Heading(body.Rotation) * speed;
+        body.AngularVelocity = new Vector3(0f, yawRate, 0f);
+        foreach (var wheel in wheels) wheel.RollAt(speed);
+    }
+
+    /// <summary>The ray under a carried vehicle that finds what it rides on.</summary>
+    public static RayRequest GroundRay(Rigidbody body) =>
+        new() { Origin = body.Position + Vector3.UnitY * RayLift, Direction = -Vector3.UnitY, MaxDistance = RayReach };
+
+    /// <summary>
+    /// One fixed step of <paramref name="dt"/> on the rails toward <paramref name="target"/> at up to
+    /// <paramref name="speedLimit"/>: the move is handed to the body for the coming physics step. Over
+    /// <paramref name="ground"/> (the <see cref="GroundRay"/>'s hit) the vehicle keeps its ride height and leans with
+    /// the surface; without it, it keeps its height and lean.
+    /// </summary>
+    public void Step(Rigidbody body, Vector3 target, float speedLimit, float dt, in RaycastHit ground)
+    {
+        Vector3 p = body.Position;
+        Quaternion rotation = body.Rotation;
+        Vector3 heading = Heading(rotation);
+        speed = MathF.Min(speedLimit, speed + Acceleration * dt);
+        // The angle the driver would steer the front wheels to, and the turn it gives a car of this wheelbase.
+        float steer = MathX.Clamp(CarAIController.AngleSigned(heading, target - p, Vector3.UnitY), -MaxSteer, MaxSteer);
+        yawRate = speed * MathF.Tan(steer * MathX.Deg2Rad) / wheelbase;
+        heading = Vector3.Transform(heading, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawRate * dt));
+        p += heading * (speed * dt);
+        Vector3 up = Vector3.Transform(Vector3.UnitY, rotation);
+        if (ground.Collider is not null)
+        {
+            p.Y = ground.Point.Y + rideHeight;
+            up = ground.Normal;
+        }
+        body.MovePosition(p);
+        body.MoveRotation(Rotation3.LookRotation(Vec.ProjectOnPlane(heading, up), up));
+    }
+
+    /// <summary>The flat direction the body faces.</summary>
+    private static Vector3 Heading(Quaternion rotation)
+    {
+        var f = Vector3.Transform(Vector3.UnitZ, rotation);
+        return Vec.Normalize(new Vector3(f.X, 0f, f.Z));
+    }
+}

@@ -1,0 +1,88 @@
+using System.Numerics;
+using Redline.Content.Traffic;
+using Redline.Engine;
+using Redline.Engine.Physics;
+using Redline.Game.Traffic;
+using static Redline.Tests.Traffic.TrafficFixtures;
+
+namespace Redline.Tests.Traffic;
+
+/// <summary>A sedan driving a straight lane over flat ground, far from the player, then with the player brought near.</summary>
+public sealed class LaneRailsTests
+{
+    private const float Cruise = 10f;
+
+    private static (TestWorld World, CarAIController Driver, SceneObject Player) FarSedan(float groundHeight)
+    {
+        var world = new TestWorld(fps: 50f);
+        var road = Road(world, 1, false, 0f, AlongZ(60, start: 0f, step: 10f));
+        var player = Player(world, new Vector3(0, 0, -300));
+        var driver = world.Build(() =>
+        {
+            var ground = new SceneObject("Ground");
+            ground.Transform.Position = new Vector3(0, groundHeight - 0.5f, 250);
+            ground.AddComponent<BoxCollider>().Size = new Vector3(100, 1, 700);
+            var car = TrafficVehicles.Build(TrafficVehicles.Sedan);
+            car.Transform.Position = new Vector3(0, groundHeight, 10);
+            var path = car.AddComponent<MovePath>();
+            var d = car.AddComponent<CarAIController>();
+            path.trafficManager = road;
+            path.InitStartPosition(0, 1, false, true);
+            d.moveSpeed = Cruise;
+            return d;
+        });
+        return (world, driver, player);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(7.5f)]
+    public void Far_from_the_player_a_car_is_carried_along_its_lane_at_its_ride_height_and_simulated_again_near(float groundHeight)
+    {
+        var (world, driver, player) = FarSedan(groundHeight);
+        using var _ = world;
+        var body = driver.GetComponent<Rigidbody>()!;
+
+        world.Step(250);   // 5 s: settled on its wheels, up to speed, on the rails
+        Assert.True(driver.rails.Carrying);
+        Assert.True(body.IsKinematic);
+        float rideHeight = body.Position.Y - groundHeight;
+        Assert.InRange(rideHeight, -0.5f, 0.5f);
+        Vector3 before = body.Position;
+
+        world.Step(100);   // 2 s on the rails
+        Vector3 after = body.Position;
+        Assert.InRange(after.Z - before.Z, 0.8f * 2f * Cruise, 1.05f * 2f * Cruise);
+        Assert.InRange(MathF.Abs(after.X), 0f, 0.3f);                       // on the lane's line
+        Assert.InRange(after.Y - groundHeight, rideHeight - 0.02f, rideHeight + 0.02f);
+        Assert.InRange(body.Velocity.Z, 0.8f * Cruise, 1.05f * Cruise);     // seen moving by other drivers' sensors
+
+        // The player comes within reach: the car goes on on its wheels, as fast as it went.
+        player.Transform.Position = after + new Vector3(0, 0, -100);
+        world.Step(1);
+        Assert.False(driver.rails.Carrying);
+        Assert.False(body.IsKinematic);
+        Assert.InRange(body.Velocity.Z, 0.8f * Cruise, 1.05f * Cruise);
+        player.Transform.Position = body.Position + new Vector3(0, 0, -100);
+        world.Step(100);
+        Assert.False(driver.rails.Carrying);
+        Assert.All(driver.carWheels!.WheelColliders, w => Assert.True(w.IsGrounded));
+        Assert.InRange(body.Velocity.Z, 0.8f * Cruise, 1.05f * Cruise);
+        Assert.InRange(body.Position.Y - groundHeight, rideHeight - 0.1f, rideHeight + 0.1f);
+    }
+
+    [Fact]
+    public void A_carried_car_handed_back_to_the_pool_is_simulated_again()
+    {
+        var (world, driver, _) = FarSedan(0f);
+        using var __ = world;
+        var body = driver.GetComponent<Rigidbody>()!;
+        world.Build(() => new SceneObject("Pool").AddComponent<VELT.ObjectPooler>());
+        world.Step(250);
+        Assert.True(driver.rails.Carrying);
+
+        driver.DiscardToPool();
+
+        Assert.False(body.IsKinematic);
+    }
+}
