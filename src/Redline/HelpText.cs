@@ -27,9 +27,11 @@ public static class HelpText
             lines.Add($"  {scene}: {string.Join(", ", places.Select(p => $"\"{p}\""))}");
 
         lines.Add("");
-        lines.Add("Controls (keyboard | controller | mouse):");
-        foreach (var c in ControlsGuide.Lines)
-            lines.Add($"  {c.Action,-22} {Or(c.Keyboard),-20} {Or(c.Gamepad),-15} {Or(c.Mouse)}");
+        // The profile is not opened here (it belongs to whichever copy of the game is running): these are the defaults.
+        lines.Add("Controls as a new profile has them (keyboard | controller | mouse); the pause menu's CONTROLS page");
+        lines.Add("rebinds them, and F1 in a ride shows the player's own:");
+        foreach (var c in ControlsGuide.Defaults())
+            lines.Add($"  {c.Action,-22} {Or(c.Keyboard),-20} {Or(c.Controller),-30} {Or(c.Mouse)}");
 
         lines.Add("");
         lines.Add("Exit codes: 0 done, 1 game code failed or the screenshot could not be written, 2 a command-line mistake.");

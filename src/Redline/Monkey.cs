@@ -20,7 +20,7 @@ public sealed class Monkey(IPlatform inner, int seed) : IPlatform
     /// <summary>Ten seconds of frames frozen with nothing to press is a soft lock.</summary>
     private const double StuckSeconds = 10;
 
-    private static readonly string[] GameKeys = [.. KeyBindings.All.SelectMany(a => a.DefaultKeys).Where(k => !AxisSource.TryParse(k, out _)).Distinct(), "f3", "f11"];
+    private static readonly string[] GameKeys = [.. KeyBindings.All.SelectMany(a => a.DefaultKeys).Where(k => !AxisSource.TryParse(k, out _)).Distinct()];
 
     private static readonly string[] Sticks =
         [InputState.LeftStickX, InputState.LeftStickY, InputState.RightStickX, InputState.RightStickY, InputState.LeftTrigger, InputState.RightTrigger];

@@ -155,32 +155,34 @@ public static class PausePanel
         var root = new SceneObject("Help");
         root.AddComponent<Canvas>().SortOrder = 40;
         var help = root.AddComponent<HelpOverlay>();
-        var panel = UiKit.Element(root.Transform, "HelpPanel", UiKit.Middle, new(900f, 520f), new(0f, 20f));
+        var panel = UiKit.Element(root.Transform, "HelpPanel", UiKit.Middle, new(1000f, 520f), new(0f, 20f));
         UiKit.Decoration(panel, Card with { A = 0.85f });
-        UiKit.TextBlock(panel.Transform, "Title", "CONTROLS", new(0.5f, 1f), new(860f, 40f), new(0f, -14f), 30f, Accent, bold: true, wrap: false);
-        ControlsTable(panel.Transform, new Vector2(0f, 200f), 21f);
-        UiKit.TextBlock(panel.Transform, "Hint", "F1 shows and hides this help    Esc pauses", new(0.5f, 0f), new(860f, 30f), new(0f, 12f), 20f, Faint, wrap: false);
+        UiKit.TextBlock(panel.Transform, "Title", "CONTROLS", new(0.5f, 1f), new(960f, 40f), new(0f, -14f), 30f, Accent, bold: true, wrap: false);
+        help.columns = ControlsTable(panel.Transform, new Vector2(0f, 200f), 21f);
+        UiKit.TextBlock(panel.Transform, "Hint", "F1 shows and hides this help    Esc pauses", new(0.5f, 0f), new(960f, 30f), new(0f, 12f), 20f, Faint, wrap: false);
         help.panel = panel;
     }
 
-    /// <summary>The controls in four columns (action, keyboard, controller, mouse) centred at <paramref name="centre"/> of the parent's centre.</summary>
-    private static void ControlsTable(Transform parent, Vector2 centre, float fontSize)
+    /// <summary>
+    /// The controls in four columns (action, keyboard, controller, mouse) centred at <paramref name="centre"/> of the
+    /// parent's centre, showing the defaults until the overlay fills in the player's bindings.
+    /// </summary>
+    private static Text[] ControlsTable(Transform parent, Vector2 centre, float fontSize)
     {
-        var lines = ControlsGuide.Lines;
-        (string Title, float Left, float Width, Func<ControlsGuide.Line, string> Cell)[] columns =
-        [
-            ("", -420f, 240f, l => l.Action),
-            ("Keyboard", -170f, 220f, l => l.Keyboard),
-            ("Controller", 60f, 150f, l => l.Gamepad),
-            ("Mouse", 220f, 210f, l => l.Mouse),
-        ];
+        var lines = ControlsGuide.Defaults();
+        var texts = ControlsGuide.Columns(lines);
+        (float Left, float Width)[] columns = [(-480f, 220f), (-250f, 240f), (0f, 270f), (280f, 200f)];
         float height = (lines.Length + 1) * fontSize * 1.2f + 8f;
-        foreach (var (title, left, width, cell) in columns)
+        var blocks = new Text[columns.Length];
+        for (int c = 0; c < columns.Length; c++)
         {
-            var text = string.Join("\n", lines.Select(l => cell(l) is { Length: > 0 } c ? c : "-").Prepend(title));
+            var (left, width) = columns[c];
+            string title = ControlsGuide.Titles[c];
             var column = UiKit.Element(parent, "Column " + (title.Length > 0 ? title : "Action"), UiKit.Middle, UiKit.Middle, new(0f, 1f), new(left, centre.Y), new(width, height));
-            UiKit.AddText(column, text, fontSize, title.Length == 0 ? Color.White : Faint, TextAlignment.UpperLeft, bold: title.Length == 0, wrap: false).LineSpacing = 1.2f;
+            blocks[c] = UiKit.AddText(column, texts[c], fontSize, c == 0 ? Color.White : Faint, TextAlignment.UpperLeft, bold: c == 0, wrap: false);
+            blocks[c].LineSpacing = 1.2f;
         }
+        return blocks;
     }
 
     // ---- Building blocks ---------------------------------------------------------------------------------

@@ -132,14 +132,69 @@ public static class ControlsProfile
         : name.StartsWith("mouse ", StringComparison.Ordinal) ? Kind.Mouse
         : Kind.Key;
 
-    /// <summary>Binds <paramref name="name"/> to <paramref name="action"/> in place of its names of the same kind, and stores the action's names.</summary>
-    public static void Rebind(ButtonMap map, InputAction action, string name)
+    /// <summary>The keys the game answers to whatever the bindings say (the help and the window's own), which no action may take.</summary>
+    private static readonly InputAction[] Reserved = [KeyBindings.Help, KeyBindings.FrameMeter, KeyBindings.Fullscreen];
+
+    /// <summary>What came of a rebinding, and the line the controls page shows about it (empty when there is nothing to say).</summary>
+    public readonly record struct RebindOutcome(bool Bound, string Message);
+
+    /// <summary>
+    /// Binds <paramref name="name"/> to <paramref name="action"/> in place of its names of the same kind, and stores
+    /// the action's names. An input another action has already is traded: that action takes the names
+    /// <paramref name="action"/> gave up (so binding the horn's key to the throttle puts the throttle's old keys on
+    /// the horn). Refused, with the reason, when it would leave the other action with nothing, or the input is one of
+    /// the keys the game keeps for itself (F1, F3, F11).
+    /// </summary>
+    public static RebindOutcome Rebind(ButtonMap map, InputAction action, string name)
     {
+        string shown = ControlsGuide.Describe(name);
+        if (Reserved.FirstOrDefault(r => Has(map, r, name)) is { } kept)
+            return new(false, $"{shown} is the game's own ({kept.Name}): press another, or Esc");
         var kind = KindOf(name);
-        var names = map.KeysOf(action).Where(n => KindOf(n) != kind).Append(name).ToArray();
-        map.Bind(action, names);
-        Prefs.SetString(BindingKey(action), string.Join(", ", map.KeysOf(action)));
+        var own = map.KeysOf(action);
+        var givenUp = own.Where(n => KindOf(n) == kind && !SameInput(n, name)).ToArray();
+        // Every other action with the input loses it; the first takes what this one gave up.
+        var holders = Rebindable.Where(a => a != action && Has(map, a, name)).ToList();
+        var traded = holders.Select((h, i) => map.KeysOf(h).Where(n => !SameInput(n, name)).Concat(i == 0 ? givenUp : []).Distinct().ToArray()).ToList();
+        int stripped = traded.FindIndex(t => t.Length == 0);
+        if (stripped >= 0) return new(false, $"{shown} is all {holders[stripped].Name} has: give it another first");
+        for (int i = 0; i < holders.Count; i++) Store(map, holders[i], traded[i]);
+        Store(map, action, [.. own.Where(n => KindOf(n) != kind), name]);
         Prefs.Save();
+        if (holders.Count == 0) return new(true, "");
+        string names = string.Join(" and ", holders.Select(h => h.Name));
+        return new(true, givenUp.Length > 0
+            ? $"{shown} was {names}'s: {holders[0].Name} takes {string.Join(", ", givenUp.Select(ControlsGuide.Describe))}"
+            : $"{shown} is no longer {names}'s");
+    }
+
+    private static bool Has(ButtonMap map, InputAction action, string name) => map.KeysOf(action).Any(n => SameInput(n, name));
+
+    private static void Store(ButtonMap map, InputAction action, IEnumerable<string> names)
+    {
+        map.Bind(action, [.. names]);
+        Prefs.SetString(BindingKey(action), string.Join(", ", map.KeysOf(action)));
+    }
+
+    /// <summary>
+    /// Whether two names stand for one input: the same name, or one controller button named for any pad
+    /// ("joystick button 7") and for a given pad ("joystick 2 button 7").
+    /// </summary>
+    public static bool SameInput(string a, string b)
+    {
+        if (a == b) return true;
+        return TryPadButton(a, out int ka, out int pa) && TryPadButton(b, out int kb, out int pb) && ka == kb && (pa == 0 || pb == 0);
+    }
+
+    /// <summary>A controller button's number and pad (0 for "joystick button K", any pad; N for "joystick N button K").</summary>
+    public static bool TryPadButton(string name, out int button, out int pad)
+    {
+        button = pad = -1;
+        if (!name.StartsWith("joystick ", StringComparison.Ordinal)) return false;
+        int at = name.LastIndexOf(" button ", StringComparison.Ordinal);
+        if (at < 0 || !int.TryParse(name.AsSpan(at + " button ".Length), out button)) return false;
+        pad = 0;
+        return at == "joystick".Length || int.TryParse(name.AsSpan("joystick ".Length, at - "joystick ".Length), out pad);
     }
 
     /// <summary>Gives every action its default keys back and drops their entries.</summary>

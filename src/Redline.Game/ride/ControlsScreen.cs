@@ -6,6 +6,7 @@ namespace Redline.Game.Ride;
 /// <summary>
 /// The pause menu's controls page: a button per action showing what it is bound to (choosing one waits for the next
 /// key, controller button or stick or trigger pushed past half way, which replaces the action's binding of that kind;
+/// an input another action has is traded, and one the game keeps for itself is refused, with a line saying so;
 /// Esc gives up), the connected controller's dead zone, sensitivity and response curve (each choice steps to the next
 /// value), and the defaults back. While it waits, the pause menu leaves the keys alone.
 /// </summary>
@@ -28,12 +29,16 @@ public sealed class ControlsScreen : Behaviour
 
     private bool startFrame;
 
+    // What the last rebinding said (another action's input traded, or why it was refused), shown until the next choice.
+    private string notice = "";
+
     public bool Listening => Waiting != null;
 
     /// <summary>Waits for the next input to bind to <paramref name="action"/>; the press that chose the button does not count.</summary>
     public void Listen(InputAction action)
     {
         Waiting = action;
+        notice = "";
         startFrame = true;
         if (prompt != null) prompt.Content = $"Press a key or a controller button, or push a stick or trigger, for {action.Name}.   Esc: keep it";
     }
@@ -54,8 +59,11 @@ public sealed class ControlsScreen : Behaviour
         }
         if (Captured(input) is { } name)
         {
-            ControlsProfile.Rebind(Controls.Map, action, name);
-            Stop();
+            var outcome = ControlsProfile.Rebind(Controls.Map, action, name);
+            notice = outcome.Message;
+            // Refused: the page says why and waits on for another input.
+            if (outcome.Bound) Stop();
+            else if (prompt != null) prompt.Content = notice;
         }
     }
 
@@ -95,12 +103,12 @@ public sealed class ControlsScreen : Behaviour
         if (curveCaption != null) curveCaption.Content = "Response  " + (t.Curve <= 0f ? "linear" : t.Curve >= 1f ? "squared" : "between");
         if (controllerCaption != null)
             controllerCaption.Content = GameEngine.Current!.Input.ControllerName is { Length: > 0 } pad ? $"Controller: {pad}" : "No controller connected: the tuning is for any controller";
-        if (prompt != null && !Listening) prompt.Content = "Choose an action, then press its new key or button";
+        if (prompt != null && !Listening) prompt.Content = notice.Length > 0 ? notice : "Choose an action, then press its new key or button";
     }
 
-    /// <summary>A binding as the screen shows it: "up, W, right trigger, pad 1 button 10".</summary>
-    public static string Describe(IReadOnlyList<string> names) =>
-        names.Count == 0 ? "none" : string.Join(", ", names.Select(n => n.Length == 1 ? n.ToUpperInvariant() : n.Replace("joystick", "pad", StringComparison.Ordinal)));
+    /// <summary>A binding as the screen shows it: "Up, W, right trigger, guide (pad 1)".</summary>
+    private static string Describe(IReadOnlyList<string> names) =>
+        names.Count == 0 ? "none" : string.Join(", ", names.Select(ControlsGuide.Describe));
 
     public void NextDeadZone() => Step(DeadZones, t => t.DeadZone, (t, v) => t with { DeadZone = v });
 

@@ -1,11 +1,13 @@
 using Redline.Engine;
+using Redline.Engine.UI;
 using Redline.Game.Profile;
 
 namespace Redline.Game.Ride;
 
 /// <summary>
 /// The controls over the game: F1 shows and hides them, and the first ride of a new profile shows them by itself for
-/// <see cref="FirstRideSeconds"/> seconds of real time. The panel is the scene's; the ride goes on behind it.
+/// <see cref="FirstRideSeconds"/> seconds of real time. They are the player's bindings as they stand when the panel
+/// opens (the pause menu's controls page may have changed them). The panel is the scene's; the ride goes on behind it.
 /// </summary>
 public sealed class HelpOverlay : Behaviour
 {
@@ -13,6 +15,9 @@ public sealed class HelpOverlay : Behaviour
 
     /// <summary>The panel with the controls; set by the scene.</summary>
     public SceneObject? panel;
+
+    /// <summary>The table's columns on the panel, in <see cref="ControlsGuide.Columns"/>' order; set by the scene.</summary>
+    public Text[] columns = [];
 
     private float hideAt = float.PositiveInfinity;
 
@@ -45,6 +50,14 @@ public sealed class HelpOverlay : Behaviour
 
     public void SetShown(bool shown)
     {
-        if (panel != null) panel.SetActive(shown);
+        if (panel == null) return;
+        if (shown) ShowBindings();
+        panel.SetActive(shown);
+    }
+
+    private void ShowBindings()
+    {
+        var texts = ControlsGuide.Columns(ControlsGuide.Lines(Controls.Map.KeysOf));
+        for (int i = 0; i < columns.Length && i < texts.Length; i++) columns[i].Content = texts[i];
     }
 }

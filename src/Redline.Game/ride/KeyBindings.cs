@@ -31,6 +31,10 @@ public static class KeyBindings
     public static readonly InputAction MenuDown = new("Menu down", "down", "s", "joystick button 13");
     public static readonly InputAction MenuChoose = new("Menu choose", "return", "space", "joystick button 0");
     public static readonly InputAction Help = new("Show controls", "f1");
+
+    // The window's own keys: the frame-time meter and full screen.
+    public static readonly InputAction FrameMeter = new("Frame meter", "f3");
+    public static readonly InputAction Fullscreen = new("Fullscreen", "f11");
     public static readonly InputAction RaceAgain = new("Race again", "return");
     public static readonly InputAction SkipSplash = new("Skip the splash", "escape", "return", "space", "mouse 0");
 
@@ -65,7 +69,7 @@ public static class KeyBindings
         [Throttle, BrakeReverse, SteerLeft, SteerRight, Handbrake, Horn, Screenshot, ShiftUp, ShiftDown, NextCamera, ResetBike, ReloadScene, Pause, MenuUp, MenuDown, MenuChoose, Help,
          RaceAgain, SkipSplash, ViewReplay, ReplayPause, ReplayBack, ReplayAhead, ReplayFast, ReplayReverse, ReplaySlow,
          ReplayCamera, ReplayPanels, ReplayPhoto, ReplayExit, ReplayNextButton, ReplayPress, FreeForward, FreeBack, FreeLeft, FreeRight,
-         FreeDown, FreeUp, FreeFast];
+         FreeDown, FreeUp, FreeFast, FrameMeter, Fullscreen];
 
     /// <summary>
     /// A steering key (or HUD steering button) gives full lock up to this speed (bike speed units) and eases off above

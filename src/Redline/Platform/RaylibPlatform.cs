@@ -107,8 +107,8 @@ internal sealed class RaylibPlatform : IPlatform, IDisposable
         LastRenderSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
         audio.Pump(engine.Audio, Raylib.GetFrameTime());
 
-        if (engine.Input.GetKeyDown("f3")) meter.Visible = !meter.Visible;
-        if (engine.Input.GetKeyDown("f11")) ToggleFullscreen();
+        if (engine.Buttons.Pressed(Redline.Game.Ride.KeyBindings.FrameMeter)) meter.Visible = !meter.Visible;
+        if (engine.Buttons.Pressed(Redline.Game.Ride.KeyBindings.Fullscreen)) ToggleFullscreen();
         if (engine.Buttons.Pressed(Redline.Game.Ride.KeyBindings.Screenshot)) capturePath = Redline.Engine.Rendering.RenderWorld.NewPicturePath("screenshot");
     }
 

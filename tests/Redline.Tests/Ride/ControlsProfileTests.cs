@@ -1,4 +1,5 @@
 using Redline.Engine;
+using Redline.Engine.UI;
 using Redline.Game.Ride;
 
 namespace Redline.Tests.Ride;
@@ -68,6 +69,80 @@ public sealed class ControlsProfileTests : IDisposable
         ControlsProfile.ResetAll(again.Engine.Buttons);
         Assert.Equal(KeyBindings.Throttle.DefaultKeys, again.Engine.Buttons.KeysOf(KeyBindings.Throttle));
         Assert.False(settings.HasKey(Key(KeyBindings.Throttle)));
+    }
+
+    [Theory]
+    // The horn's key on the throttle: the horn takes the throttle's old keys.
+    [InlineData("Throttle", "b", true, "Throttle=right trigger,b;Horn=up,w", "B was Horn's: Horn takes Up, W")]
+    // Any pad's start is the pause's, and pad 2's is the camera's: both lose it, and keep the rest.
+    [InlineData("Horn", "joystick button 7", true, "Horn=b,joystick button 7;Pause=escape,p;Next camera=c,joystick 1 button 10", "start is no longer Next camera and Pause's")]
+    // The keys the game keeps for itself are refused and nothing changes.
+    [InlineData("Shift up", "f1", false, "Shift up=page up", "F1 is the game's own (Show controls): press another, or Esc")]
+    [InlineData("Shift up", "f11", false, "Shift up=page up", "F11 is the game's own (Fullscreen): press another, or Esc")]
+    // Binding an action's own key again is no trade.
+    [InlineData("Throttle", "w", true, "Throttle=right trigger,w", "")]
+    public void Binding_an_input_another_action_has_trades_it_and_the_games_own_keys_are_refused(string actionName, string name, bool bound, string after, string message)
+    {
+        var settings = SettingsStore.InMemory();
+        using var world = new TestWorld(settings: settings);
+        var map = world.Engine.Buttons;
+        var action = ControlsProfile.Rebindable.Single(a => a.Name == actionName);
+
+        var outcome = ControlsProfile.Rebind(map, action, name);
+
+        Assert.Equal((bound, message), (outcome.Bound, outcome.Message));
+        foreach (var entry in after.Split(';'))
+        {
+            var (who, names) = (entry[..entry.IndexOf('=')], entry[(entry.IndexOf('=') + 1)..].Split(','));
+            var a = ControlsProfile.Rebindable.Single(r => r.Name == who);
+            Assert.Equal(names.Order(), map.KeysOf(a).Order());
+            if (bound) Assert.Equal(names.Order(), ControlsProfile.Parse(settings.GetString(Key(a)))!.Order()); // stored for the next start
+        }
+        if (!bound) Assert.False(settings.HasKey(Key(action)));
+    }
+
+    [Fact]
+    public void An_input_that_is_all_another_action_has_is_refused()
+    {
+        var settings = SettingsStore.InMemory();
+        using var world = new TestWorld(settings: settings);
+        var map = world.Engine.Buttons;
+        ControlsProfile.Rebind(map, KeyBindings.Horn, "joystick button 3");
+        map.Bind(KeyBindings.Horn, "joystick button 3"); // the horn on that button alone
+
+        var outcome = ControlsProfile.Rebind(map, KeyBindings.ShiftUp, "joystick button 3"); // shift up gives no button back
+
+        Assert.Equal((false, "Y is all Horn has: give it another first"), (outcome.Bound, outcome.Message));
+        Assert.Equal(["joystick button 3"], map.KeysOf(KeyBindings.Horn));
+        Assert.Equal(KeyBindings.ShiftUp.DefaultKeys, map.KeysOf(KeyBindings.ShiftUp));
+    }
+
+    [Theory]
+    [InlineData("w", "W")]
+    [InlineData("page up", "Page Up")]
+    [InlineData("escape", "Esc")]
+    [InlineData("joystick button 7", "start")]
+    [InlineData("joystick 1 button 10", "guide (pad 1)")]
+    [InlineData("left stick x+", "left stick right")]
+    [InlineData("right stick y-", "right stick down")]
+    [InlineData("left trigger", "left trigger")]
+    [InlineData("mouse 1", "right click")]
+    public void A_binding_reads_as_a_player_names_the_input(string name, string shown) => Assert.Equal(shown, ControlsGuide.Describe(name));
+
+    [Fact]
+    public void The_help_lists_the_bindings_it_is_given_with_a_sticks_two_halves_as_one()
+    {
+        using var world = new TestWorld();
+        var map = world.Engine.Buttons;
+        map.Bind(KeyBindings.SteerLeft, "left", "right stick x-");
+        map.Bind(KeyBindings.SteerRight, "right", "right stick x+", "mouse 1");
+        map.Bind(KeyBindings.Horn, "h", "joystick 2 button 0");
+
+        var lines = ControlsGuide.Lines(map.KeysOf);
+
+        Assert.Equal(new ControlsGuide.Line("Steer", "Left, Right", "right stick", "right click, steering buttons"), lines.Single(l => l.Action == "Steer"));
+        Assert.Equal(new ControlsGuide.Line("Horn", "H", "A (pad 2)", "horn button"), lines.Single(l => l.Action == "Horn"));
+        Assert.Equal("Up, W", ControlsGuide.Defaults().Single(l => l.Action == "Throttle").Keyboard);
     }
 
     [Theory]
@@ -148,5 +223,19 @@ public sealed class ControlsProfileTests : IDisposable
         keys.SetControl(InputState.RightStickX, -0.8f);
         world.Step();
         Assert.Equal(["left", "a", "right stick x-"], map.KeysOf(KeyBindings.SteerLeft));
+        keys.SetControl(InputState.RightStickX, 0f);
+
+        // A key the game keeps for itself is refused on the page, which waits on; a taken key is traded and said so.
+        screen.prompt = new SceneObject("Prompt").AddComponent<Text>();
+        screen.Listen(KeyBindings.Horn);
+        world.Step();
+        keys.Tap(world, "f1");
+        Assert.True(screen.Listening);
+        Assert.Equal("F1 is the game's own (Show controls): press another, or Esc", screen.prompt.Content);
+        keys.Tap(world, "g");
+        Assert.False(screen.Listening);
+        Assert.Equal(["g"], map.KeysOf(KeyBindings.Horn));
+        Assert.Equal(["b"], map.KeysOf(KeyBindings.ResetBike));
+        Assert.Equal("G was Reset bike's: Reset bike takes B", screen.prompt.Content);
     }
 }

@@ -115,8 +115,11 @@ public sealed class PauseMenuTests : IDisposable
         Assert.True(help.IsShown);
         world.Step((int)(HelpOverlay.FirstRideSeconds * 60) + 5);
         Assert.False(help.IsShown);
+        ControlsProfile.Rebind(world.Engine.Buttons, KeyBindings.Throttle, "t");
         Tap("f1");
         Assert.True(help.IsShown);
+        // The table shows the player's bindings as they stand when it opens: row 1 (under the titles) is the throttle.
+        Assert.Equal(["Throttle", "T", "right trigger"], help.columns.Take(3).Select(c => c.Content.Split('\n')[1]));
         Tap("f1");
         Assert.False(help.IsShown);
 
