@@ -28,6 +28,19 @@ public static class RiderFigure
 
     private static readonly Material Suit = new("Rider");
 
+    /// <summary>
+    /// How an arm or a leg is built: each of its two bones' mass and widths (the mesh's, then the slimmer collider's),
+    /// how far the shoulder or hip lets the upper bone swing and twist (degrees), how far the elbow or knee bends, and
+    /// the box of the hand or foot at its end, its centre offset from the wrist or ankle.
+    /// </summary>
+    private sealed record LimbSheet(
+        float UpperMass, float UpperWidth, float UpperColliderWidth, float Cone, float Twist,
+        float LowerMass, float LowerWidth, float LowerColliderWidth, float MaxBend,
+        Vector3 EndSize, Vector3 EndOffset);
+
+    private static readonly LimbSheet Arm = new(2.5f, 0.1f, 0.09f, 80f, 40f, 2f, 0.085f, 0.08f, 120f, new(0.09f, 0.07f, 0.11f), new(0f, 0f, 0.04f));
+    private static readonly LimbSheet Leg = new(8f, 0.15f, 0.14f, 70f, 30f, 5f, 0.12f, 0.11f, 130f, new(0.1f, 0.09f, 0.26f), new(0f, -0.04f, 0.06f));
+
     /// <summary>Bone lengths, metres: long enough for a foot to reach the ground from the saddle.</summary>
     private const float UpperArm = 0.34f, Forearm = 0.33f, Thigh = 0.44f, Shin = 0.46f;
 
@@ -100,36 +113,13 @@ public static class RiderFigure
         {
             var m = new Vector3(side, 1f, 1f);
             bool left = side < 0f;
-            var upper = Bone(torso, left ? UpperArmL : UpperArmR, j.Shoulder * m, collisionGroup, 2.5f);
-            Visual(upper, Segment(new MeshBuilder(), upper, j.Shoulder * m, j.Elbow * m, 0.1f, 0.1f, suit));
-            SegmentCol(upper, j.Shoulder * m, j.Elbow * m, 0.09f, 0.09f);
-            Ball(upper, torso, j.Shoulder * m, (j.Elbow - j.Shoulder) * m, cone: 80f, twist: 40f);
-
-            var fore = Bone(upper, left ? ForearmL : ForearmR, j.Elbow * m, collisionGroup, 2f);
-            Visual(fore, Segment(new MeshBuilder(), fore, j.Elbow * m, j.Wrist * m, 0.085f, 0.085f, suit));
-            SegmentCol(fore, j.Elbow * m, j.Wrist * m, 0.08f, 0.08f);
-            Hinge(fore, upper, j.Elbow * m, Vector3.Cross(j.Wrist - j.Elbow, j.Shoulder - j.Elbow) * m, -10f, 120f);
-
-            var hand = new SceneObject(left ? HandL : HandR, fore.Transform);
-            hand.Transform.Position = j.Wrist * m;
-            Visual(hand, new MeshBuilder().Box(new(0.09f, 0.07f, 0.11f), gloves, Local(hand, j.Wrist * m + new Vector3(0f, 0f, 0.04f))));
-
-            var thigh = Bone(hips, left ? ThighL : ThighR, j.HipJoint * m, collisionGroup, 8f);
-            Visual(thigh, Segment(new MeshBuilder(), thigh, j.HipJoint * m, j.Knee * m, 0.15f, 0.15f, suit));
-            SegmentCol(thigh, j.HipJoint * m, j.Knee * m, 0.14f, 0.14f);
-            Ball(thigh, hips, j.HipJoint * m, (j.Knee - j.HipJoint) * m, cone: 70f, twist: 30f);
-
-            var shin = Bone(thigh, left ? ShinL : ShinR, j.Knee * m, collisionGroup, 5f);
-            Visual(shin, Segment(new MeshBuilder(), shin, j.Knee * m, j.Ankle * m, 0.12f, 0.12f, boots));
-            SegmentCol(shin, j.Knee * m, j.Ankle * m, 0.11f, 0.11f);
-            Hinge(shin, thigh, j.Knee * m, Vector3.Cross(j.HipJoint - j.Knee, j.Ankle - j.Knee) * m, -10f, 130f);
-
-            var foot = new SceneObject(left ? FootL : FootR, shin.Transform);
-            foot.Transform.Position = j.Ankle * m;
-            Visual(foot, new MeshBuilder().Box(new(0.1f, 0.09f, 0.26f), boots, Local(foot, j.Ankle * m + new Vector3(0f, -0.04f, 0.06f))));
+            Limb(torso, Arm, left ? (UpperArmL, ForearmL, HandL) : (UpperArmR, ForearmR, HandR), j.Shoulder * m, j.Elbow * m, j.Wrist * m,
+                Vector3.Cross(j.Wrist - j.Elbow, j.Shoulder - j.Elbow) * m, (suit, suit, gloves), collisionGroup);
+            var foot = Limb(hips, Leg, left ? (ThighL, ShinL, FootL) : (ThighR, ShinR, FootR), j.HipJoint * m, j.Knee * m, j.Ankle * m,
+                Vector3.Cross(j.HipJoint - j.Knee, j.Ankle - j.Knee) * m, (suit, boots, boots), collisionGroup);
             var footCol = foot.AddComponent<BoxCollider>();
-            footCol.Size = new(0.1f, 0.09f, 0.26f);
-            footCol.Center = new Vector3(0f, -0.04f, 0.06f);
+            footCol.Size = Leg.EndSize;
+            footCol.Center = Leg.EndOffset;
         }
 
         var animator = driver.AddComponent<Animator>();
@@ -192,6 +182,35 @@ public static class RiderFigure
         c.Chain(AvatarIKGoal.LeftFoot, new IKChain(ThighL, ShinL, FootL, new Vector3(-0.15f, 0.2f, 1f)));
         c.Chain(AvatarIKGoal.RightFoot, new IKChain(ThighR, ShinR, FootR, new Vector3(0.15f, 0.2f, 1f)));
         return c;
+    }
+
+    /// <summary>
+    /// An arm or a leg hung from <paramref name="body"/>: the upper bone from <paramref name="root"/> to
+    /// <paramref name="middle"/> on a ball socket, the lower bone on to <paramref name="end"/> on a hinge about
+    /// <paramref name="hingeAxis"/>, and the hand or foot at the end, which it returns.
+    /// </summary>
+    private static SceneObject Limb(SceneObject body, LimbSheet sheet, (string Upper, string Lower, string End) names, Vector3 root, Vector3 middle, Vector3 end,
+        Vector3 hingeAxis, (Color Upper, Color Lower, Color End) colours, int group)
+    {
+        var upper = LimbBone(body, names.Upper, root, middle, sheet.UpperMass, sheet.UpperWidth, sheet.UpperColliderWidth, colours.Upper, group);
+        Ball(upper, body, root, middle - root, sheet.Cone, sheet.Twist);
+
+        var lower = LimbBone(upper, names.Lower, middle, end, sheet.LowerMass, sheet.LowerWidth, sheet.LowerColliderWidth, colours.Lower, group);
+        Hinge(lower, upper, middle, hingeAxis, -10f, sheet.MaxBend);
+
+        var tip = new SceneObject(names.End, lower.Transform);
+        tip.Transform.Position = end;
+        Visual(tip, new MeshBuilder().Box(sheet.EndSize, colours.End, Local(tip, end + sheet.EndOffset)));
+        return tip;
+    }
+
+    /// <summary>A bone along a limb from <paramref name="from"/> to <paramref name="to"/>: its mesh, square in section, and its slimmer collider.</summary>
+    private static SceneObject LimbBone(SceneObject parent, string name, Vector3 from, Vector3 to, float mass, float width, float colliderWidth, Color colour, int group)
+    {
+        var bone = Bone(parent, name, from, group, mass);
+        Visual(bone, Segment(new MeshBuilder(), bone, from, to, width, width, colour));
+        SegmentCol(bone, from, to, colliderWidth, colliderWidth);
+        return bone;
     }
 
     private static SceneObject Bone(SceneObject parent, string name, Vector3 bikePoint, int group, float mass)
