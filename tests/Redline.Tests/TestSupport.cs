@@ -1,3 +1,4 @@
+using Redline.Content;
 using Redline.Engine;
 
 namespace Redline.Tests;
@@ -21,6 +22,14 @@ public sealed class TestWorld : IDisposable
     public GameEngine Engine { get; }
 
     public float FrameTime { get; }
+
+    /// <summary>Registers the game's scenes and templates and loads <paramref name="scene"/> at once, as the game starts one.</summary>
+    public void LoadScene(string scene)
+    {
+        Engine.MakeCurrent();
+        ContentLibrary.RegisterAll(Engine);
+        Engine.Scenes.LoadNow(scene);
+    }
 
     public void Step(int frames = 1)
     {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Redline.Content;
 using Redline.Content.Scenes;
 using Redline.Engine;
 using Redline.Game.Bike;
@@ -30,11 +29,9 @@ public sealed class ProvingGroundRide : IDisposable
     public ProvingGroundRide(string script, int bike = 0)
     {
         var engine = world.Engine;
-        engine.MakeCurrent();
-        ContentLibrary.RegisterAll(engine);
         engine.Settings.SetInt(Redline.Game.Profile.ProfileKeys.CarID, bike);
         engine.InputScript = InputScript.Parse(script);
-        engine.Scenes.LoadNow(ProvingGroundScene.Name);
+        world.LoadScene(ProvingGroundScene.Name);
         Bike = SceneObject.FindComponent<BikeController>()!;
     }
 

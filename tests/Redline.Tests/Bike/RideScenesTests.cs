@@ -1,4 +1,3 @@
-using Redline.Content;
 using Redline.Content.Bikes;
 using Redline.Content.Scenes;
 using Redline.Engine;
@@ -18,8 +17,7 @@ public class RideScenesTests
     public void RideSceneHoldsTheRideManagerAndItsPartsAndRunsCleanly(string scene)
     {
         using var world = new TestWorld();
-        ContentLibrary.RegisterAll(world.Engine);
-        world.Engine.Scenes.LoadNow(scene);
+        world.LoadScene(scene);
         var managers = SceneObject.FindComponents<GameManager>();
         var manager = Assert.Single(managers);
         Assert.Equal(GameManager.GameControllerTag, manager.Tag);
@@ -38,8 +36,7 @@ public class RideScenesTests
     public void ProvingGroundHasTaggedRoadAndLooseSurfaces()
     {
         using var world = new TestWorld();
-        ContentLibrary.RegisterAll(world.Engine);
-        world.Engine.Scenes.LoadNow(ProvingGroundScene.Name);
+        world.LoadScene(ProvingGroundScene.Name);
         var tags = SceneObject.FindComponents<MeshCollider>().Select(c => c.Tag).ToHashSet();
         Assert.Contains(Surfaces.RoadTag, tags);
         Assert.Contains(Surfaces.LooseTag, tags);

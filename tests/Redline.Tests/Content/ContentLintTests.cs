@@ -22,9 +22,8 @@ public sealed class ContentLintTests
     public void EverySceneBuildsAndRunsWithoutErrors(string scene)
     {
         using var world = new TestWorld();
-        ContentLibrary.RegisterAll(world.Engine);
         using var log = new LogCapture();
-        world.Engine.Scenes.LoadNow(scene);
+        world.LoadScene(scene);
         world.Step(120);
         Assert.Equal(0, world.Engine.ExceptionCount);
         Assert.DoesNotContain(log.Lines, l => l.StartsWith("error:"));

@@ -1,4 +1,3 @@
-using Redline.Content;
 using Redline.Engine;
 using Redline.Game.Frontend;
 using Redline.Game.Platform;
@@ -28,8 +27,7 @@ public sealed class MenuFixture : IDisposable
             Store.SetInt(ProfileKeys.Currency, 10000);
             profile(Store);
         }
-        ContentLibrary.RegisterAll(World.Engine);
-        World.Engine.Scenes.LoadNow("Menu");
+        World.LoadScene("Menu");
         World.Step(3);
         Menu = SceneObject.FindComponent<MenuManager>()!;
     }

@@ -1,4 +1,3 @@
-using Redline.Content;
 using Redline.Engine;
 using Redline.Engine.UI;
 using Redline.Game.Bike;
@@ -24,9 +23,8 @@ public sealed class ReplayDirectorTests : IDisposable
     public ReplayDirectorTests()
     {
         world.Engine.Platform = keys;
-        ContentLibrary.RegisterAll(world.Engine);
         world.Engine.InputScript = InputScript.Parse("0-1000:accel=1");
-        world.Engine.Scenes.LoadNow("Track 1");
+        world.LoadScene("Track 1");
         replay = ReplayManager.instance!;
         director = replay.director!;
         world.StepUntil(() => RaceManager.instance!.raceStarted, "GO!");

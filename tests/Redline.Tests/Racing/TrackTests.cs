@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json;
-using Redline.Content;
 using Redline.Content.Race;
 using Redline.Engine;
 using Redline.Engine.Physics;
@@ -23,8 +22,7 @@ public sealed class TrackTests
     public void EachTrackHoldsARaceOnAClosedLapOfTwoToFiveKilometres(string track)
     {
         using var world = new TestWorld();
-        ContentLibrary.RegisterAll(world.Engine);
-        world.Engine.Scenes.LoadNow(track);
+        world.LoadScene(track);
 
         var race = Assert.Single(SceneObject.FindComponents<RaceManager>());
         Assert.True(race.carAI.Length >= 3);
@@ -64,8 +62,7 @@ public sealed class TrackTests
         settings.SetInt(ProfileKeys.Currency, 10000);
         settings.SetString(ProfileKeys.Track, track);
         using var world = new TestWorld(settings: settings);
-        ContentLibrary.RegisterAll(world.Engine);
-        world.Engine.Scenes.LoadNow(track);
+        world.LoadScene(track);
         Assert.True(RaceAutopilot.Engage());
         var race = RaceManager.instance!;
         var player = SceneObject.FindWithTag(GameManager.PlayerTag)!.GetComponent<Statistics>()!;
@@ -88,8 +85,7 @@ public sealed class TrackTests
     public void TheRivalRidesAStrongerBikeAndAfterItsFinishBrakesWhileTheRaceGoesOn()
     {
         using var world = new TestWorld();
-        ContentLibrary.RegisterAll(world.Engine);
-        world.Engine.Scenes.LoadNow(RaceContent.TrackScenes[2]);
+        world.LoadScene(RaceContent.TrackScenes[2]);
         var race = RaceManager.instance!;
         float power = SceneObject.FindWithTag(GameManager.GameControllerTag)!.GetComponent<GameManager>()!.bikePower;
         var rival = race.opponent!.GetComponent<BikeController>()!;
@@ -112,8 +108,7 @@ public sealed class TrackTests
     public void CrossingTheLineBeforeRidingRoundTheLapFinishesNobody()
     {
         using var world = new TestWorld();
-        ContentLibrary.RegisterAll(world.Engine);
-        world.Engine.Scenes.LoadNow(RaceContent.TrackScenes[1]);
+        world.LoadScene(RaceContent.TrackScenes[1]);
         var race = RaceManager.instance!;
         world.StepUntil(() => race.raceStarted, "GO!");
         var player = SceneObject.FindWithTag(GameManager.PlayerTag)!.GetComponent<Statistics>()!;
@@ -133,8 +128,7 @@ public sealed class TrackTests
         var keys = new Ride.HeldKeys();
         using var world = new TestWorld(fps: 60f);
         world.Engine.Platform = keys;
-        ContentLibrary.RegisterAll(world.Engine);
-        world.Engine.Scenes.LoadNow(RaceContent.TrackScenes[0]);
+        world.LoadScene(RaceContent.TrackScenes[0]);
         var race = RaceManager.instance!;
         var ui = RaceUI.instance!;
         var menu = PauseMenu.Find()!;

@@ -1,4 +1,3 @@
-using Redline.Content;
 using Redline.Content.Scenes;
 using Redline.Engine;
 using Redline.Game.Bike;
@@ -19,11 +18,8 @@ public sealed class CrashCameraTests : IDisposable
 
     public CrashCameraTests()
     {
-        var engine = world.Engine;
-        engine.Platform = keys;
-        engine.MakeCurrent();
-        ContentLibrary.RegisterAll(engine);
-        engine.Scenes.LoadNow(ProvingGroundScene.Name);
+        world.Engine.Platform = keys;
+        world.LoadScene(ProvingGroundScene.Name);
         var bike = SceneObject.FindComponent<BikeController>()!;
         rider = bike.GetComponent<BikeAnimation>()!;
         controller = SceneObject.FindComponent<CameraController>()!;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Redline.Content;
 using Redline.Content.Bikes;
 using Redline.Content.Scenes;
 using Redline.Engine;
@@ -18,8 +17,7 @@ public sealed class InputPathTests
         var world = new TestWorld(fps: 50f);
         var keys = new HeldKeys();
         world.Engine.Platform = keys;
-        ContentLibrary.RegisterAll(world.Engine);
-        world.Engine.Scenes.LoadNow(ProvingGroundScene.Name);
+        world.LoadScene(ProvingGroundScene.Name);
         var bike = SceneObject.FindComponent<BikeController>()!;
         world.Step(50);
         return (world, keys, bike);

@@ -1,4 +1,3 @@
-using Redline.Content;
 using Redline.Content.Scenes;
 using Redline.Engine;
 using Redline.Game.Bike;
@@ -17,8 +16,7 @@ public sealed class KeyboardRideTests : IDisposable
     public KeyboardRideTests()
     {
         world.Engine.Platform = keys;
-        ContentLibrary.RegisterAll(world.Engine);
-        world.Engine.Scenes.LoadNow(ProvingGroundScene.Name); // the scene's own HUD reads the keys
+        world.LoadScene(ProvingGroundScene.Name); // the scene's own HUD reads the keys
         bike = SceneObject.FindComponent<BikeController>()!;
     }
 

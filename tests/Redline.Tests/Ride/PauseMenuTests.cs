@@ -1,4 +1,3 @@
-using Redline.Content;
 using Redline.Content.Scenes;
 using Redline.Engine;
 using Redline.Game.Bike;
@@ -18,8 +17,7 @@ public sealed class PauseMenuTests : IDisposable
     public PauseMenuTests()
     {
         world.Engine.Platform = keys;
-        ContentLibrary.RegisterAll(world.Engine);
-        world.Engine.Scenes.LoadNow(ProvingGroundScene.Name);
+        world.LoadScene(ProvingGroundScene.Name);
     }
 
     public void Dispose() => world.Dispose();

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Redline.Content;
 using Redline.Content.Scenes;
 using Redline.Engine;
 using Redline.Engine.Physics;
@@ -13,8 +12,7 @@ public sealed class FreeRideNetworkTests
     private static TestWorld LoadFreeRide()
     {
         var world = new TestWorld();
-        ContentLibrary.RegisterAll(world.Engine);
-        world.Engine.Scenes.LoadNow(FreeRideScene.Name);
+        world.LoadScene(FreeRideScene.Name);
         return world;
     }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Redline.Content;
 using Redline.Content.Scenes;
 using Redline.Engine;
 using Redline.Engine.Physics;
@@ -78,9 +77,7 @@ public sealed class FreeRideTrafficScenarioTests
     {
         using var world = new TestWorld(Fps);
         world.Engine.Settings.SetString(ProfileKeys.Traffic, density);
-        ContentLibrary.RegisterAll(world.Engine);
-        world.Engine.MakeCurrent();
-        world.Engine.Scenes.LoadNow(FreeRideScene.Name);
+        world.LoadScene(FreeRideScene.Name);
         new SceneObject("Pilot").AddComponent<LapPilot>().line = FreeRideScene.RoadLayout().Centre;
         var pool = ObjectPooler.Instance;
         var monitor = SceneObject.FindComponent<TrafficMonitor>()!;
