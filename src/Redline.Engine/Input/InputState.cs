@@ -82,6 +82,9 @@ public sealed partial class InputState
     /// <summary>Asks the UI's event system to click the button named <paramref name="objectName"/> this frame (a scripted click).</summary>
     public void QueueClick(string objectName) => clicks.Add(objectName);
 
+    /// <summary>Whether scripted clicks wait for the event system.</summary>
+    internal bool HasClicks => clicks.Count > 0;
+
     /// <summary>Hands this frame's scripted clicks to the event system, which clicks them.</summary>
     internal void TakeClicks(List<string> into)
     {

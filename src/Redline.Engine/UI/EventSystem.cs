@@ -39,8 +39,11 @@ public sealed class EventSystem : Behaviour
     /// <summary>One frame of routing from <paramref name="input"/> (the frame update calls it).</summary>
     public void Process(InputState input)
     {
+        // With no pointer, no press held and no click queued there is nothing to route, and nothing to see the
+        // buttons' tints by (a window always has its mouse): the layout for hit tests waits for a frame that needs it.
+        if (!input.MousePresent && input.Touches.Count == 0 && presses.Count == 0 && !input.HasClicks) return;
         var g = Engine.Graphics;
-        foreach (var c in g.Canvases) c.Layout(g.ScreenWidth, g.ScreenHeight);
+        LayOut();
         float h = g.ScreenHeight;
 
         if (input.MousePresent) SetHover(TargetAt(ToScreen(input.MousePosition, h)));
@@ -107,6 +110,7 @@ public sealed class EventSystem : Behaviour
     /// </summary>
     public bool ClickNamed(string objectName)
     {
+        LayOut();
         Button? found = null;
         foreach (var canvas in Engine.Graphics.Canvases)
             foreach (var graphic in canvas.Graphics)
@@ -128,6 +132,7 @@ public sealed class EventSystem : Behaviour
     /// <summary>Clicks <paramref name="button"/> as a mouse does, at the middle of its rectangle; false (and a log line) when something covers it there.</summary>
     public bool Click(Button button)
     {
+        LayOut();
         var found = button;
         string objectName = button.SceneObject.Name;
         if (found.GetComponent<RectTransform>() is not { } rect) return false;
@@ -215,6 +220,13 @@ public sealed class EventSystem : Behaviour
         var graphics = canvas.Graphics;
         for (int i = 0; i < graphics.Count; i++)
             if (graphics[i].TryGetComponent<Button>(out var b)) b.ApplyTint();
+    }
+
+    /// <summary>Lays every canvas out for the screen, for the hit tests that follow.</summary>
+    private void LayOut()
+    {
+        var g = Engine.Graphics;
+        foreach (var c in g.Canvases) c.Layout(g.ScreenWidth, g.ScreenHeight);
     }
 
     private static Vector2 ToScreen(Vector2 fromBottomLeft, float screenHeight) => new(fromBottomLeft.X, screenHeight - fromBottomLeft.Y);
