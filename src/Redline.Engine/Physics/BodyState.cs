@@ -24,6 +24,7 @@ internal sealed class BodyState
     public int SeenVersion = int.MinValue;   // the transform chain's version when the body last wrote or read it
     public DragPerSubstep SubstepDrag, SubstepAngularDrag;
     public Vector3 StepStartVelocity;        // for the relative velocity of contacts found in a step
+    public int ApproachSteps;                // steps StepStartVelocity is held after a contact ahead slowed the body
     public int FinishedStep;                 // the fixed step whose finish the worker threads did
     public int RayGridFirstShape;            // where its shapes start in the ray grid's last filing of the bodies
     public bool KinematicMoved;

@@ -164,9 +164,9 @@ internal sealed class HeightFieldProxy : StaticSurfaceProxy
     public override bool RayCast(Vector3 origin, Vector3 direction, float maxLambda, out Vector3 normal, out float lambda) =>
         Field.RayCast(origin, direction, maxLambda, out normal, out lambda);
 
-    public override bool Collide(RigidBodyShape shape, SurfaceContacts? sink)
+    public override bool Collide(RigidBodyShape shape, Vector3 travel, SurfaceContacts? sink)
     {
-        var box = shape.WorldBoundingBox;
+        var box = SweptBox(shape, travel);
         if (box.Min.Y > Field.Origin.Y + Field.MaxHeight + 0.05f) return false;
         if (!CellRange(box.Min.X, box.Max.X, box.Min.Z, box.Max.Z, out int x0, out int x1, out int z0, out int z1)) return false;
         bool touched = false;
@@ -178,7 +178,7 @@ internal sealed class HeightFieldProxy : StaticSurfaceProxy
                     Field.Triangle(index, out var a, out var b, out var c);
                     if (MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) < box.Min.Y) continue;
                     if (MathF.Min(a.Y, MathF.Min(b.Y, c.Y)) > box.Max.Y) continue;
-                    if (!CollideTriangle(shape, index, a, b, c, sink)) continue;
+                    if (!CollideTriangle(shape, index, a, b, c, travel, sink)) continue;
                     touched = true;
                     if (sink is null) return true;
                 }

@@ -31,6 +31,15 @@ internal sealed class PhysicsStep
         subStepCaster = owner.Queries.NewGridCaster();
     }
 
+    /// <summary>
+    /// Metres a body may travel in one Jitter2 step before it is swept. A body met only where each step leaves it
+    /// sinks into what it hits by up to a step's travel (at 80 km/h, 0.44 m a step), and a thin one may pass right
+    /// through; so a body moving further than this meets the static surfaces and primitives it would reach within the
+    /// step before it gets there (<see cref="StaticSurfaces.Collide"/>). Slower bodies sink in by no more than this,
+    /// which the contacts push out.
+    /// </summary>
+    public const float FastTravel = 0.05f;
+
     public int StepsPerFixedStep { get; set; } = 1;
 
     public long StepCount { get; private set; }
@@ -111,12 +120,16 @@ internal sealed class PhysicsStep
         bool anyCast = firstOfFixedStep;
         stepVehicles.Clear();
         stepFreeBodies.Clear();
+        owner.Statics.StepLength = step.StepDt;
         var bodies = owner.Bodies.List;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
             var jb = rb.sim.Body!;
-            rb.sim.StepStartVelocity = jb.Velocity;
+            // A body that a contact ahead slowed meets what it was heading for a step or two later: that contact is
+            // reported with the speed it came in at.
+            if (rb.sim.ApproachSteps > 0) rb.sim.ApproachSteps--;
+            else rb.sim.StepStartVelocity = jb.Velocity;
             bool dynamic = jb.MotionType == MotionType.Dynamic;
             if (!rb.sim.HasWheels || !dynamic)
             {

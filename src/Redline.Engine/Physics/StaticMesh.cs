@@ -262,10 +262,10 @@ internal sealed class StaticMeshProxy : StaticSurfaceProxy
     public override bool RayCast(Vector3 origin, Vector3 direction, float maxLambda, out Vector3 normal, out float lambda) =>
         Mesh.RayCast(origin, direction, maxLambda, out normal, out lambda);
 
-    public override bool Collide(RigidBodyShape shape, SurfaceContacts? sink)
+    public override bool Collide(RigidBodyShape shape, Vector3 travel, SurfaceContacts? sink)
     {
-        var box = shape.WorldBoundingBox;
-        var visitor = new ContactVisitor { Proxy = this, Shape = shape, Sink = sink };
+        var box = SweptBox(shape, travel);
+        var visitor = new ContactVisitor { Proxy = this, Shape = shape, Travel = travel, Sink = sink };
         Mesh.AnyInBox(box.Min, box.Max, ref visitor);
         return visitor.Touched;
     }
@@ -334,12 +334,13 @@ internal sealed class StaticMeshProxy : StaticSurfaceProxy
     {
         public StaticMeshProxy Proxy;
         public RigidBodyShape Shape;
+        public Vector3 Travel;
         public SurfaceContacts? Sink;
         public bool Touched;
 
         public bool Visit(int triangle, Vector3 a, Vector3 b, Vector3 c)
         {
-            if (!Proxy.CollideTriangle(Shape, triangle, a, b, c, Sink)) return false;
+            if (!Proxy.CollideTriangle(Shape, triangle, a, b, c, Travel, Sink)) return false;
             Touched = true;
             return Sink is null;
         }

@@ -50,11 +50,12 @@ internal abstract class StaticSurfaceProxy : IDynamicTreeProxy, IRayCastable, IS
     public abstract bool RayCast(Vector3 origin, Vector3 direction, float maxLambda, out Vector3 normal, out float lambda);
 
     /// <summary>
-    /// Tests <paramref name="shape"/> against the triangles under its bounding box. With a <paramref name="sink"/> each
-    /// touching triangle adds its contact there; without, the test stops at the first touch. True when any triangle
-    /// touched. Reads only, so shapes may be tested on several threads at once.
+    /// Tests <paramref name="shape"/> against the triangles in its <see cref="SweptBox"/>. With a <paramref name="sink"/> each
+    /// touching triangle adds its contact there, and so does each triangle the shape would reach on its way along
+    /// <paramref name="travel"/> (zero for a body that is not swept); without, the test stops at the first touch. True
+    /// when any triangle touched. Reads only, so shapes may be tested on several threads at once.
     /// </summary>
-    public abstract bool Collide(RigidBodyShape shape, SurfaceContacts? sink);
+    public abstract bool Collide(RigidBodyShape shape, Vector3 travel, SurfaceContacts? sink);
 
     /// <summary>
     /// Sweeps a shape along <paramref name="sweep"/> (no further than the query reaches): the first touch, with the
@@ -67,6 +68,14 @@ internal abstract class StaticSurfaceProxy : IDynamicTreeProxy, IRayCastable, IS
         pointA = pointB = normal = JVector.Zero;
         lambda = 0f;
         return false;
+    }
+
+    /// <summary>The box a shape covers now and after moving by <paramref name="travel"/>: what it may meet within the step.</summary>
+    public static JBoundingBox SweptBox(RigidBodyShape shape, Vector3 travel)
+    {
+        var box = shape.WorldBoundingBox;
+        if (travel == Vector3.Zero) return box;
+        return new JBoundingBox(Vector3.Min(box.Min, box.Min + travel), Vector3.Max(box.Max, box.Max + travel));
     }
 
     /// <summary>How far the current query reaches, in units of its direction.</summary>
@@ -85,28 +94,43 @@ internal abstract class StaticSurfaceProxy : IDynamicTreeProxy, IRayCastable, IS
     /// <summary>
     /// Tests one triangle (world space) against a shape; adds the contact to <paramref name="sink"/> if there is one.
     /// Against the face the push follows the face normal, so that internal edges do not catch sliding bodies; a touch
-    /// from below is no contact.
+    /// from below is no contact. A shape clear of the triangle that closes on its plane by more than
+    /// <see cref="PhysicsStep.FastTravel"/> along <paramref name="travel"/> is swept: where it would meet the triangle
+    /// within the step, the contact is made now, between the points that will meet, and the solver lets the gap
+    /// close but no more.
     /// </summary>
-    protected bool CollideTriangle(RigidBodyShape shape, int index, Vector3 a, Vector3 b, Vector3 c, SurfaceContacts? sink)
+    protected bool CollideTriangle(RigidBodyShape shape, int index, Vector3 a, Vector3 b, Vector3 c, Vector3 travel, SurfaceContacts? sink)
     {
         var body = shape.RigidBody!;
         JVector reference = body.Position;
         var tri = new TriangleSupport { A = a - (Vector3)reference, B = b - (Vector3)reference, C = c - (Vector3)reference };
         JQuaternion orientation = body.Orientation;
         var faceNormal = Vector3.Normalize(Vector3.Cross(b - a, c - a));
-        // The shape's point deepest towards the triangle's plane: if even that lies clear above it, nothing touches
-        // (a car over a long sloping road triangle whose box reaches its own), and the costly test is skipped.
+        // The shape's point deepest towards the triangle's plane: if even that lies clear above it, and stays so over
+        // the step, nothing touches (a car over a long sloping road triangle whose box reaches its own), and the costly
+        // tests are skipped.
         JVector towardsPlane = Vector3.Transform(-faceNormal, Quaternion.Conjugate(orientation));
         shape.SupportMap(towardsPlane, out JVector deepest);
-        if (Vector3.Dot(Vector3.Transform(deepest, orientation) + (Vector3)reference - a, faceNormal) > 0.01f) return false;
+        float gap = Vector3.Dot(Vector3.Transform(deepest, orientation) + (Vector3)reference - a, faceNormal);
+        float closing = -Vector3.Dot(travel, faceNormal);
+        bool swept = sink is not null && closing > PhysicsStep.FastTravel;
+        if (gap > 0.01f && (!swept || gap - closing > 0.01f)) return false;
         JVector relativePosition = JVector.Zero; // the shape sits at the reference point
-        if (!NarrowPhase.MprEpa(tri, shape, orientation, relativePosition,
-                out JVector pointA, out JVector pointB, out JVector normal, out _)) return false;
+        JVector pointA = JVector.Zero, pointB = JVector.Zero, normal = JVector.Zero;
+        bool ahead = gap > 0.01f || !NarrowPhase.MprEpa(tri, shape, orientation, relativePosition, out pointA, out pointB, out normal, out _);
+        if (ahead)
+        {
+            if (!swept) return false;
+            JVector sweep = travel;
+            if (!NarrowPhase.Sweep(tri, shape, orientation, relativePosition, sweep, out pointA, out pointB, out normal, out float lambda)
+                || !(lambda > 0f && lambda <= 1f)) return false;
+            pointB -= lambda * sweep; // the sweep gives the shape's point where it meets the triangle; the contact wants it now
+        }
         float along = Vector3.Dot(normal, faceNormal);
         if (along < 0f) return false;
         if (sink is null) return true;
         if (along > 0.3f) normal = faceNormal;
-        sink.Contacts.Add(new SurfaceContact(this, shape, index, pointA + reference, pointB + reference, normal));
+        sink.Contacts.Add(new SurfaceContact(FirstId + (ulong)index, shape.ShapeId, Body, body, pointA + reference, pointB + reference, normal, ahead));
         return true;
     }
 
@@ -192,8 +216,13 @@ internal static class RayClip
     }
 }
 
-/// <summary>A contact found between a static surface's triangle and a body's shape, to be registered with Jitter2.</summary>
-internal readonly record struct SurfaceContact(StaticSurfaceProxy Surface, RigidBodyShape Shape, int Triangle, JVector PointA, JVector PointB, JVector Normal);
+/// <summary>
+/// A contact found between a body's shape and something static (a triangle of a static surface, or a static primitive
+/// the shape is about to reach), to be registered with Jitter2: the pair's ids and bodies, a point on each, the normal
+/// from A towards B, and whether the points are still apart (a contact ahead of a fast shape).
+/// </summary>
+internal readonly record struct SurfaceContact(ulong IdA, ulong IdB, Jitter2.Dynamics.RigidBody BodyA, Jitter2.Dynamics.RigidBody BodyB,
+    JVector PointA, JVector PointB, JVector Normal, bool Ahead);
 
 /// <summary>
 /// The surface contacts and trigger overlaps that one thread found in a step, kept for the stepping thread to register

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Jitter2.Collision;
+using Jitter2.DataStructures;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -132,44 +134,91 @@ internal sealed class StaticSurfaces
         return null;
     }
 
+    /// <summary>Steps a body slowed by a contact ahead keeps the speed it came in at, for the contact it then makes.</summary>
+    private const int ApproachSteps = 3;
+
+    /// <summary>The length of the Jitter2 step under way, for the travel of fast bodies (<see cref="Collide"/>).</summary>
+    public float StepLength { get; set; } = 0.02f;
+
     /// <summary>
     /// A body's awake shapes against the static surfaces their boxes reach, before Jitter2's narrow phase: the contacts
     /// and trigger overlaps that the broad phase's pairs would have brought, kept in <paramref name="found"/> for
-    /// <see cref="Register"/>. Reads only, so bodies may be tested on several threads at once.
+    /// <see cref="Register"/>. A fast body (<see cref="PhysicsStep.FastTravel"/>) also gets a contact ahead of it with
+    /// each triangle and each static primitive its shapes would reach within the step, so that it stops at the face
+    /// instead of sinking in by a step's travel. Reads only, so bodies may be tested on several threads at once.
     /// </summary>
     public void Collide(Rigidbody rb, SurfaceContacts found)
     {
-        if (surfaces.Count == 0 || rb.sim.Body!.MotionType == MotionType.Static) return;
+        var jb = rb.sim.Body!;
+        if (jb.MotionType == MotionType.Static) return;
+        Vector3 travel = (Vector3)jb.Velocity * StepLength;
+        bool fast = jb.MotionType == MotionType.Dynamic && travel.LengthSquared() > PhysicsStep.FastTravel * PhysicsStep.FastTravel;
+        if (!fast) travel = Vector3.Zero;
+        if (surfaces.Count == 0 && !fast) return;
         var tree = owner.world.DynamicTree;
         var bodyColliders = rb.sim.Colliders;
+        int before = found.Contacts.Count;
         for (int c = 0; c < bodyColliders.Count; c++)
             for (int k = 0; k < bodyColliders[c].shapes.Count; k++)
             {
                 var shape = bodyColliders[c].shapes[k];
                 if (!tree.IsActive(shape)) continue;
-                var box = shape.WorldBoundingBox;
+                var reach = StaticSurfaceProxy.SweptBox(shape, travel);
                 for (int s = 0; s < surfaces.Count; s++)
-                    if (!JBoundingBox.Disjoint(box, surfaces[s].WorldBoundingBox)) CollideSurface(surfaces[s], shape, found);
+                    if (!JBoundingBox.Disjoint(reach, surfaces[s].WorldBoundingBox)) CollideSurface(surfaces[s], shape, travel, found);
+                if (fast && !owner.Shapes.IsTrigger(shape.ShapeId))
+                {
+                    var sweep = new PrimitiveSweep { Owner = owner, Shape = shape, Travel = travel, Found = found };
+                    tree.Query(ref sweep, reach);
+                }
             }
+        for (int i = before; i < found.Contacts.Count && fast; i++)
+            if (found.Contacts[i].Ahead) rb.sim.ApproachSteps = ApproachSteps;
     }
 
     /// <summary>A body's shape against a static surface: contacts for a solid pair, an overlap for a trigger pair.</summary>
-    private void CollideSurface(StaticSurfaceProxy surface, RigidBodyShape shape, SurfaceContacts found)
+    private void CollideSurface(StaticSurfaceProxy surface, RigidBodyShape shape, Vector3 travel, SurfaceContacts found)
     {
         if (surface.Owner.IsTrigger || owner.Shapes.IsTrigger(shape.ShapeId))
         {
-            if (surface.Collide(shape, null)) found.Overlaps.Add((surface.Owner, shape));
+            if (surface.Collide(shape, Vector3.Zero, null)) found.Overlaps.Add((surface.Owner, shape));
             return;
         }
-        if (shape.RigidBody!.MotionType == MotionType.Dynamic) surface.Collide(shape, found);
+        if (shape.RigidBody!.MotionType == MotionType.Dynamic) surface.Collide(shape, travel, found);
+    }
+
+    /// <summary>
+    /// A fast shape swept along its travel against the solid static primitives (buildings, walls) that the tree finds
+    /// in its reach: where it would meet one within the step, a contact between the points that will meet, ordered as
+    /// Jitter2 orders the pair's own contacts. Shapes that already overlap are Jitter2's narrow phase's to meet.
+    /// </summary>
+    private struct PrimitiveSweep : ISink<IDynamicTreeProxy>
+    {
+        public PhysicsWorld Owner;
+        public RigidBodyShape Shape;
+        public Vector3 Travel;
+        public SurfaceContacts Found;
+
+        public readonly void Add(in IDynamicTreeProxy proxy)
+        {
+            if (proxy is not RigidBodyShape other || other.RigidBody is not { MotionType: MotionType.Static } fixedBody
+                || Owner.Shapes.IsTrigger(other.ShapeId) || !Owner.world.DynamicTree.Filter(Shape, other)) return;
+            var body = Shape.RigidBody!;
+            JVector travel = Travel;
+            if (!NarrowPhase.Sweep(other, Shape, fixedBody.Orientation, body.Orientation, fixedBody.Position, body.Position,
+                    JVector.Zero, travel, out JVector onFixed, out JVector onShape, out JVector normal, out float lambda)
+                || !(lambda > 0f && lambda <= 1f)) return;
+            Found.Contacts.Add(other.ShapeId < Shape.ShapeId
+                ? new SurfaceContact(other.ShapeId, Shape.ShapeId, fixedBody, body, onFixed, onShape, normal, Ahead: true)
+                : new SurfaceContact(Shape.ShapeId, other.ShapeId, body, fixedBody, onShape, onFixed, -normal, Ahead: true));
+        }
     }
 
     /// <summary>Registers what <see cref="Collide"/> found, in the order found, and empties it.</summary>
     public void Register(SurfaceContacts found)
     {
         foreach (var c in found.Contacts)
-            owner.world.RegisterContact(c.Surface.FirstId + (ulong)c.Triangle, c.Shape.ShapeId, c.Surface.Body, c.Shape.RigidBody!,
-                c.PointA, c.PointB, c.Normal, ContactData.SolveMode.None);
+            owner.world.RegisterContact(c.IdA, c.IdB, c.BodyA, c.BodyB, c.PointA, c.PointB, c.Normal, ContactData.SolveMode.None);
         foreach (var (surface, shape) in found.Overlaps)
             if (owner.Shapes.OwnerOf(shape) is { } other) owner.Events.RecordTrigger(surface, other);
         found.Clear();

@@ -94,7 +94,8 @@ public class StaticMeshTests
         var box = PhysicsTestKit.Box(world, new Vector3(-5.5f, 0f, 0f), new Vector3(0.8f, 0.4f, 0.8f));
         box.Velocity = new Vector3(2f, 0f, 0f);
         world.Step(240);
-        Assert.Equal(-0.8f, box.Position.Y, 2);           // on the tiles at y = −1, half its height up
+        // On the tiles at y = −1, half its height up; Jitter2 leaves a resting contact up to 1 cm deep.
+        Assert.InRange(box.Position.Y, -0.811f, -0.795f);
         Assert.True(box.Velocity.Length() < 0.05f);
         Assert.True(Vector3.Dot(box.Transform.Up, Vector3.UnitY) > 0.999f, "it lies flat, not tipped on an edge");
     }

@@ -32,7 +32,13 @@ public sealed class WallRideTests : IDisposable
 
     private static bool Crash(JsonElement line) => line.GetProperty("player").GetProperty("crash").GetBoolean();
 
+    private static float X(JsonElement line) => line.GetProperty("player").GetProperty("position")[0].GetSingle();
+
     private static float Z(JsonElement line) => line.GetProperty("player").GetProperty("position")[2].GetSingle();
+
+    /// <summary>Whether the bike stands in the wall: past its face and between its ends (seated again, it may ride on round them).</summary>
+    private static bool InWall(JsonElement line, float face) =>
+        Z(line) >= face && Z(line) <= face + ProvingGroundScene.WallThickness && MathF.Abs(X(line)) < (ProvingGroundScene.StraightWidth + 4f) / 2f;
 
     private static double T(JsonElement line) => line.GetProperty("t").GetDouble();
 
@@ -49,7 +55,7 @@ public sealed class WallRideTests : IDisposable
         Assert.False(Crash(later));
         Assert.False(Rider(later).GetProperty("thrown").GetBoolean());
         Assert.Equal("Main", Rider(later).GetProperty("parent").GetString());
-        Assert.All(lines, l => Assert.True(Z(l) < face, $"the bike at z {Z(l)} is in the wall (face at {face}) at {T(l)} s"));
+        Assert.All(lines, l => Assert.False(InWall(l, face), $"the bike at x {X(l)}, z {Z(l)} is in the wall (face at {face}) at {T(l)} s"));
     }
 
     [Fact]
