@@ -18,24 +18,26 @@ internal struct FrameLighting
 
 /// <summary>
 /// A lit surface program (one mesh per draw, or many copies of one mesh per draw) with the locations of its uniforms,
-/// and the raylib material it draws through; built with or without the sun's shadow lookup. The shadow map rides in a spare material slot, so the mesh drawer binds
+/// and the raylib material it draws through; built with or without the sun's shadow lookup (and, for the surface
+/// program, with or without its texture lookup). The shadow map rides in a spare material slot, so the mesh drawer binds
 /// it with the main texture.
 /// </summary>
 internal sealed unsafe class LitProgram : IDisposable
 {
     private readonly int lightVP, normalOffset, sunDirection, sunColor, ambient, viewPosition, fogColor, fogDensity,
-        shadowsOn, shadowTexel, shadowStrength, unlit, textured, alphaCutoff;
+        shadowsOn, shadowTexel, shadowStrength, unlit, alphaCutoff;
     private Raylib_cs.Material material;
-    private int lastUnlit = -1, lastTextured = -1;
+    private int lastUnlit = -1;
     private float lastCutoff = -1f;
 
     private readonly GpuResources gpu;
 
-    public LitProgram(GpuResources gpu, string vertexShader, bool instanced, bool shadows, string? fragmentShader = null)
+    public LitProgram(GpuResources gpu, string vertexShader, bool instanced, bool shadows, string? fragmentShader = null, bool textured = false)
     {
         this.gpu = gpu;
         var fragment = fragmentShader ?? Shaders.LitFragment;
         if (shadows) fragment = Shaders.Define(fragment, "SUN_SHADOWS");
+        if (textured) fragment = Shaders.Define(fragment, "TEXTURED");
         var shader = Raylib.LoadShaderFromMemory(vertexShader, fragment);
         shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(shader, "shadowMap");
         // Instanced draws feed each copy's model matrix through the model-matrix slot, as an attribute.
@@ -52,7 +54,6 @@ internal sealed unsafe class LitProgram : IDisposable
         shadowTexel = Raylib.GetShaderLocation(shader, "shadowTexel");
         shadowStrength = Raylib.GetShaderLocation(shader, "shadowStrength");
         unlit = Raylib.GetShaderLocation(shader, "unlit");
-        textured = Raylib.GetShaderLocation(shader, "textured");
         alphaCutoff = Raylib.GetShaderLocation(shader, "alphaCutoff");
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
@@ -92,7 +93,6 @@ internal sealed unsafe class LitProgram : IDisposable
             Raylib.SetShaderValue(material.Shader, alphaCutoff, cutoff, ShaderUniformDataType.Float);
         }
         Set(unlit, ref lastUnlit, isUnlit);
-        Set(textured, ref lastTextured, texture is not null);
     }
 
     private void Set(int location, ref int last, bool on)

@@ -31,7 +31,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly Comparison<(MeshRenderer Renderer, float Distance)> FarFirst = (a, b) => b.Distance.CompareTo(a.Distance);
     private static readonly Comparison<Camera> ByDepth = (a, b) => a.Depth.CompareTo(b.Depth);
     private readonly List<Camera> cameras = new();
-    private LitProgram lit = null!, litInstanced = null!, cutoutInstanced = null!;
+    private LitProgram lit = null!, litTextured = null!, litInstanced = null!, litInstancedTextured = null!, cutoutInstanced = null!;
     private Shader depth, depthInstanced;
     private Raylib_cs.Material depthMaterial, depthInstancedMaterial;
     private SkyProgram daySky = null!, starrySky = null!;
@@ -162,7 +162,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ShadowMap = shadows ? shadowTexture : gpu.White,
         };
         lit.SetFrame(lighting);
+        litTextured.SetFrame(lighting);
         litInstanced.SetFrame(lighting);
+        litInstancedTextured.SetFrame(lighting);
         cutoutInstanced.SetFrame(lighting);
 
         transparent.Clear();
@@ -211,9 +213,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawRenderer(MeshRenderer r)
     {
         var material = r.Material!;
-        lit.SetSurface(material.MainTexture, ToRaylib(material.Color), material.Unlit);
+        var program = Surface(material, instanced: false);
+        program.SetSurface(material.MainTexture, ToRaylib(material.Color), material.Unlit);
         if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(gpu.Get(r.Mesh!), lit.Material, GpuMatrix(r.Transform));
+        Raylib.DrawMesh(gpu.Get(r.Mesh!), program.Material, GpuMatrix(r.Transform));
         Counts.Add(r.Mesh!, 1);
         if (material.DoubleSided) Rlgl.EnableBackfaceCulling();
     }
@@ -225,19 +228,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var material = batch.Material;
         var mesh = gpu.Get(batch.Mesh);
         if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
-        if (batch.Count == 1)
-        {
-            lit.SetSurface(material.MainTexture, ToRaylib(material.Color), material.Unlit);
-            Raylib.DrawMesh(mesh, lit.Material, batch.Transforms[0]);
-        }
-        else
-        {
-            litInstanced.SetSurface(material.MainTexture, ToRaylib(material.Color), material.Unlit);
-            fixed (Matrix4x4* transforms = batch.Transforms) Raylib.DrawMeshInstanced(mesh, litInstanced.Material, transforms, batch.Count);
-        }
+        var program = Surface(material, instanced: batch.Count > 1);
+        program.SetSurface(material.MainTexture, ToRaylib(material.Color), material.Unlit);
+        if (batch.Count == 1) Raylib.DrawMesh(mesh, program.Material, batch.Transforms[0]);
+        else fixed (Matrix4x4* transforms = batch.Transforms) Raylib.DrawMeshInstanced(mesh, program.Material, transforms, batch.Count);
         Counts.Add(batch.Mesh, batch.Count);
         if (material.DoubleSided) Rlgl.EnableBackfaceCulling();
     }
+
+    /// <summary>The surface program for <paramref name="material"/>: with the texture lookup only when it has a texture.</summary>
+    private LitProgram Surface(Material material, bool instanced) => material.MainTexture is null
+        ? (instanced ? litInstanced : lit)
+        : (instanced ? litInstancedTextured : litTextured);
 
     private void DrawSky(in SkyColours colours, float exposure, Vector3 eye, float far, Vector3 sunDirection, EngineColor sunColor)
     {
@@ -266,6 +268,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!any)
             {
                 any = true;
+                litTextured.SetFog(0f);
                 lit.SetFog(0f);
                 Rlgl.DisableDepthMask();
                 Rlgl.DisableBackfaceCulling();
@@ -274,14 +277,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float brightness = MathF.Min(1f, MathF.Max(light.R, MathF.Max(light.G, light.B)));
             float cover = Math.Clamp(material.GetFloat(Material.DensityProperty, 3f) / 3f, 0f, 1f);
             var color = (material.Color * brightness).WithAlpha(material.Color.A * cover);
-            lit.SetSurface(material.MainTexture, ToRaylib(color), true);
+            var program = Surface(material, instanced: false);
+            program.SetSurface(material.MainTexture, ToRaylib(color), true);
             float spread = far * 0.45f / MathF.Max(r.BoundingRadius, 1f);
-            Raylib.DrawMesh(gpu.Get(r.Mesh), lit.Material, Matrix4x4.Transpose(Mirror * Matrix4x4.CreateScale(spread) * WorldMatrix(r.Transform) * Mirror));
+            Raylib.DrawMesh(gpu.Get(r.Mesh), program.Material, Matrix4x4.Transpose(Mirror * Matrix4x4.CreateScale(spread) * WorldMatrix(r.Transform) * Mirror));
         }
         if (!any) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+        litTextured.SetFog(fogDensity);
         lit.SetFog(fogDensity);
     }
 
@@ -357,13 +362,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Builds the lit programs with the shadow lookup or without it (the levels without shadows then never pay for it).</summary>
     private void LoadLitPrograms(bool shadows)
     {
-        lit?.Dispose();
-        litInstanced?.Dispose();
-        cutoutInstanced?.Dispose();
+        DisposeLitPrograms();
         lit = new LitProgram(gpu, Shaders.LitVertex, instanced: false, shadows);
+        litTextured = new LitProgram(gpu, Shaders.LitVertex, instanced: false, shadows, textured: true);
         litInstanced = new LitProgram(gpu, Shaders.LitInstancedVertex, instanced: true, shadows);
+        litInstancedTextured = new LitProgram(gpu, Shaders.LitInstancedVertex, instanced: true, shadows, textured: true);
         cutoutInstanced = new LitProgram(gpu, Shaders.LitInstancedVertex, instanced: true, shadows, Shaders.LitCutoutFragment);
         terrain.LoadProgram(shadows);
+    }
+
+    private void DisposeLitPrograms()
+    {
+        lit?.Dispose();
+        litTextured?.Dispose();
+        litInstanced?.Dispose();
+        litInstancedTextured?.Dispose();
+        cutoutInstanced?.Dispose();
     }
 
     private void EnsureShadowMap(int size)
@@ -417,9 +431,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         if (shadowFramebuffer != 0) Rlgl.UnloadFramebuffer(shadowFramebuffer);
         Raylib.UnloadMesh(skySphere);
-        lit.Dispose();
-        litInstanced.Dispose();
-        cutoutInstanced.Dispose();
+        DisposeLitPrograms();
         terrain.Dispose();
         Raylib.UnloadShader(depth);
         Raylib.UnloadShader(depthInstanced);

@@ -139,17 +139,21 @@ internal static class Shaders
         }
         """;
 
-    // A surface: its texture (plain-coloured surfaces skip the lookup) times its colour and vertex colours. No pixel
-    // is ever dropped, so the rasteriser can turn hidden pixels away before shading them.
+    // A surface: its texture (built with TEXTURED defined; plain-coloured surfaces go without the lookup) times its
+    // colour and vertex colours. No pixel is ever dropped, so the rasteriser can turn hidden pixels away before
+    // shading them.
     public const string LitFragment = $$"""
         #version 330
         {{LitFragmentCommon}}
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform int textured;
         void main()
         {
-            vec4 albedo = (textured == 1 ? texture(texture0, fragTexCoord) : vec4(1.0)) * colDiffuse * fragColor;
+        #ifdef TEXTURED
+            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+        #else
+            vec4 albedo = colDiffuse * fragColor;
+        #endif
             finalColor = shade(albedo);
         }
         """;
