@@ -38,41 +38,39 @@ internal sealed class BodyKit
 
     /// <summary>
     /// A part lofted through <paramref name="stations"/> (rear to front): two sides, a top and an underside strip, and the
-    /// end faces, each segment finished as <paramref name="finish"/> says (null leaves that face out).
+    /// end faces, each finished as <paramref name="finish"/> says for the face and the z of its middle (null leaves
+    /// that face out).
     /// </summary>
-    public void Loft(IReadOnlyList<Station> stations, Func<Face, int, Finish?> finish)
+    public void Loft(IReadOnlyList<Station> stations, Func<Face, float, Finish?> finish)
     {
         for (int i = 0; i + 1 < stations.Count; i++)
         {
             Station a = stations[i], b = stations[i + 1];
-            if (finish(Face.Side, i) is { } side)
+            float middle = (a.Z + b.Z) / 2f;
+            if (finish(Face.Side, middle) is { } side)
                 foreach (float s in new[] { -1f, 1f })
                     Quad(side, new(s * a.HalfWidth, a.Bottom, a.Z), new(s * a.TopHalfWidth, a.Top, a.Z),
                         new(s * b.TopHalfWidth, b.Top, b.Z), new(s * b.HalfWidth, b.Bottom, b.Z), Vector3.UnitX * s, deck: false);
-            if (finish(Face.Top, i) is { } top)
+            if (finish(Face.Top, middle) is { } top)
                 Quad(top, new(-a.TopHalfWidth, a.Top, a.Z), new(a.TopHalfWidth, a.Top, a.Z), new(b.TopHalfWidth, b.Top, b.Z),
                     new(-b.TopHalfWidth, b.Top, b.Z), new Vector3(0f, b.Z - a.Z, a.Top - b.Top), deck: true);
-            if (finish(Face.Bottom, i) is { } bottom)
+            if (finish(Face.Bottom, middle) is { } bottom)
                 Quad(bottom, new(-a.HalfWidth, a.Bottom, a.Z), new(a.HalfWidth, a.Bottom, a.Z), new(b.HalfWidth, b.Bottom, b.Z),
                     new(-b.HalfWidth, b.Bottom, b.Z), new Vector3(0f, a.Z - b.Z, b.Bottom - a.Bottom), deck: false);
         }
-        if (finish(Face.Back, 0) is { } back) End(back, stations[0], -1f);
-        if (finish(Face.Front, 0) is { } front) End(front, stations[^1], 1f);
+        if (finish(Face.Back, stations[0].Z) is { } back) End(back, stations[0], -1f);
+        if (finish(Face.Front, stations[^1].Z) is { } front) End(front, stations[^1], 1f);
     }
 
     private void End(Finish finish, Station s, float facing) =>
         Quad(finish, new(-s.HalfWidth, s.Bottom, s.Z), new(-s.TopHalfWidth, s.Top, s.Z), new(s.TopHalfWidth, s.Top, s.Z),
             new(s.HalfWidth, s.Bottom, s.Z), Vector3.UnitZ * facing, deck: false);
 
-    /// <summary>A painted box across the vehicle's middle, <paramref name="halfWidth"/> each side, its sides reading the livery by height.</summary>
-    public void PaintBox(float halfWidth, float bottom, float top, float rear, float front) =>
-        Loft([new(rear, bottom, top, halfWidth, halfWidth), new(front, bottom, top, halfWidth, halfWidth)], (_, _) => Finish.Paint);
-
     /// <summary>A box of trim in <paramref name="color"/>, centred on <paramref name="at"/>.</summary>
     public void TrimBox(Vector3 size, Vector3 at, Color color) => Trim.Box(size, color, Matrix4x4.CreateTranslation(at));
 
-    /// <summary>A flat panel of trim (a window, a plate, a door line) on a face: the quad's corners in order, facing <paramref name="outward"/>.</summary>
-    public void TrimPanel(Color color, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward) => Quad(Finish.Trim(color), a, b, c, d, outward, deck: false);
+    /// <summary>A flat panel (a door, the inside of a load bed) through four corners in order, facing <paramref name="outward"/>.</summary>
+    public void Panel(Finish finish, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward) => Quad(finish, a, b, c, d, outward, deck: outward.Y > 0.5f);
 
     /// <summary>A pair of lamps, one each side, mirrored across the vehicle's middle: <paramref name="at"/> is the right one's centre.</summary>
     public static void LampPair(MeshBuilder lamps, Vector3 size, Vector3 at, Color color)

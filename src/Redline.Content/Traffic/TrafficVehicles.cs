@@ -12,9 +12,10 @@ namespace Redline.Content.Traffic;
 internal sealed record VehicleSheet(
     string Name,
     CarType Type,
+    BodyStyle Style,
     Vector3 Body,          // lower body: width, height, length
     float Clearance,       // ground to the underside of the body
-    Vector3 Cabin,         // glasshouse or cab on top of the body
+    Vector3 Cabin,         // glasshouse, cab or roof on top of the body
     float CabinShift,      // cabin centre along the length, from the body centre (+ forward)
     Vector3 Cargo,         // box behind the cab (lorries); zero for none
     float WheelRadius,
@@ -25,32 +26,33 @@ internal sealed record VehicleSheet(
     CarDriveType Drive);
 
 /// <summary>
-/// Builds traffic vehicles from primitives: a body and cabin in one livery-textured mesh, four wheels named for
-/// <see cref="CarWheels.Configure"/>, a box collider over the whole body, the drive and the livery picker.
+/// Builds traffic vehicles: a body of the sheet's style (<see cref="VehicleBodies"/>) drawn as paintwork wearing the
+/// livery, trim, head lamps and tail lamps; four wheels named for <see cref="CarWheels.Configure"/>; a box collider
+/// over the whole body, the drive, the livery picker and the brake lamps.
 /// </summary>
 internal static class TrafficVehicles
 {
-    public static readonly VehicleSheet Hatchback = new("Hatchback", CarType.Car,
+    public static readonly VehicleSheet Hatchback = new("Hatchback", CarType.Car, BodyStyle.Hatchback,
         Body: new(1.7f, 0.7f, 3.9f), Clearance: 0.3f, Cabin: new(1.5f, 0.6f, 2.1f), CabinShift: -0.3f, Cargo: Vector3.Zero,
         WheelRadius: 0.31f, Wheelbase: 2.45f, Track: 1.45f, Mass: 2000f, Torque: 4000f, Drive: CarDriveType.FrontWheelDrive);
 
-    public static readonly VehicleSheet Sedan = new("Sedan", CarType.Car,
+    public static readonly VehicleSheet Sedan = new("Sedan", CarType.Car, BodyStyle.Saloon,
         Body: new(1.8f, 0.65f, 4.6f), Clearance: 0.3f, Cabin: new(1.6f, 0.55f, 2.4f), CabinShift: -0.2f, Cargo: Vector3.Zero,
         WheelRadius: 0.33f, Wheelbase: 2.75f, Track: 1.55f, Mass: 2000f, Torque: 4000f, Drive: CarDriveType.RearWheelDrive);
 
-    public static readonly VehicleSheet Van = new("Van", CarType.Car,
+    public static readonly VehicleSheet Van = new("Van", CarType.Car, BodyStyle.Van,
         Body: new(1.9f, 1.0f, 4.8f), Clearance: 0.35f, Cabin: new(1.85f, 0.8f, 3.6f), CabinShift: -0.5f, Cargo: Vector3.Zero,
         WheelRadius: 0.34f, Wheelbase: 3.0f, Track: 1.65f, Mass: 2400f, Torque: 5000f, Drive: CarDriveType.RearWheelDrive);
 
-    public static readonly VehicleSheet Pickup = new("Pickup", CarType.Car,
+    public static readonly VehicleSheet Pickup = new("Pickup", CarType.Car, BodyStyle.Pickup,
         Body: new(1.9f, 0.8f, 5.2f), Clearance: 0.4f, Cabin: new(1.8f, 0.7f, 1.9f), CabinShift: 0.6f, Cargo: Vector3.Zero,
         WheelRadius: 0.38f, Wheelbase: 3.2f, Track: 1.65f, Mass: 2300f, Torque: 5000f, Drive: CarDriveType.FourWheelDrive);
 
-    public static readonly VehicleSheet Bus = new("Bus", CarType.Bus,
+    public static readonly VehicleSheet Bus = new("Bus", CarType.Bus, BodyStyle.Bus,
         Body: new(2.5f, 2.2f, 11f), Clearance: 0.4f, Cabin: new(2.45f, 0.5f, 10.6f), CabinShift: 0f, Cargo: Vector3.Zero,
         WheelRadius: 0.5f, Wheelbase: 6.2f, Track: 2.1f, Mass: 9000f, Torque: 16000f, Drive: CarDriveType.RearWheelDrive);
 
-    public static readonly VehicleSheet Lorry = new("Lorry", CarType.Truck,
+    public static readonly VehicleSheet Lorry = new("Lorry", CarType.Truck, BodyStyle.Lorry,
         Body: new(2.4f, 0.6f, 8.5f), Clearance: 0.6f, Cabin: new(2.4f, 1.9f, 2.2f), CabinShift: 3.1f, Cargo: new(2.5f, 2.6f, 6.0f),
         WheelRadius: 0.5f, Wheelbase: 5.4f, Track: 2.0f, Mass: 8000f, Torque: 14000f, Drive: CarDriveType.RearWheelDrive);
 
@@ -59,7 +61,10 @@ internal static class TrafficVehicles
     public static readonly VehicleSheet[] Slow = [Bus, Lorry];
 
     private static readonly Color tyre = new(0.08f, 0.08f, 0.08f);
-    private static readonly Color glass = new(0.15f, 0.2f, 0.25f);
+    private static readonly Color hub = new(0.6f, 0.62f, 0.65f);
+
+    /// <summary>What every vehicle's trim and wheels are drawn with: white, so their vertex colours show.</summary>
+    private static readonly Material trim = new("Vehicle trim"), tyres = new("Tyre");
 
     /// <summary>Registers every traffic template and the ten liveries.</summary>
     public static void Register(GameEngine engine)
@@ -79,13 +84,23 @@ internal static class TrafficVehicles
     /// <summary>Builds one vehicle, resting with its wheels on the ground at its origin, facing +z.</summary>
     public static SceneObject Build(VehicleSheet sheet) => Build(sheet, new SharedParts(sheet));
 
-    /// <summary>What every copy of a vehicle can share: its body and wheel meshes and the tyres' material (the paint is each copy's own).</summary>
-    private sealed class SharedParts(VehicleSheet sheet)
+    /// <summary>What every copy of a vehicle shares: its body's four meshes and its wheel mesh (the paint is each copy's own).</summary>
+    private sealed class SharedParts
     {
-        public readonly Mesh Body = BodyMesh(sheet).ToMesh(sheet.Name);
-        // The cylinder's axis is turned from up to sideways, so its depth along z is the wheel's diameter.
-        public readonly Mesh Wheel = new MeshBuilder().Cylinder(sheet.WheelRadius, 0.25f, 14, tyre, Matrix4x4.CreateRotationZ(MathF.PI / 2f)).ToMesh(sheet.Name + " wheel");
-        public readonly Material Tyre = new("Tyre");
+        public readonly Mesh Paint, Trim, HeadLamps, TailLamps, Wheel;
+
+        public SharedParts(VehicleSheet sheet)
+        {
+            var body = VehicleBodies.Build(sheet);
+            Paint = body.Paint.ToMesh(sheet.Name);
+            Trim = body.Trim.ToMesh(sheet.Name + " trim");
+            HeadLamps = body.HeadLamps.ToMesh(sheet.Name + " head lamps");
+            TailLamps = body.TailLamps.ToMesh(sheet.Name + " tail lamps");
+            // The cylinders' axes are turned from up to sideways, so their depth along z is the wheel's diameter.
+            var across = Matrix4x4.CreateRotationZ(MathF.PI / 2f);
+            Wheel = new MeshBuilder().Cylinder(sheet.WheelRadius, 0.25f, 12, tyre, across)
+                .Cylinder(sheet.WheelRadius * 0.6f, 0.26f, 8, hub, across).ToMesh(sheet.Name + " wheel");
+        }
     }
 
     private static SceneObject Build(VehicleSheet sheet, SharedParts parts)
@@ -93,10 +108,11 @@ internal static class TrafficVehicles
         var root = new SceneObject(sheet.Name);
         var paint = new Material(sheet.Name + " paint");
 
-        var body = new SceneObject("Body", root.Transform);
-        var renderer = body.AddComponent<MeshRenderer>();
-        renderer.Mesh = parts.Body;
-        renderer.Material = paint;
+        Part(root, "Body", parts.Paint, paint);
+        Part(root, "Trim", parts.Trim, trim);
+        Part(root, "Head lamps", parts.HeadLamps, VehicleLamps.Head).CastShadows = false;
+        var tail = Part(root, "Tail lamps", parts.TailLamps, VehicleLamps.Tail);
+        tail.CastShadows = false;
 
         float overallHeight = sheet.Body.Y + MathF.Max(sheet.Cabin.Y, sheet.Cargo.Y);
         var box = root.AddComponent<BoxCollider>();
@@ -119,6 +135,9 @@ internal static class TrafficVehicles
         drive.m_FullTorqueOverAllWheels = sheet.Torque;
 
         root.AddComponent<RandomTextureAI>().vehicleMaterial = paint;
+        var brakes = root.AddComponent<BrakeLamps>();
+        brakes.drive = drive;
+        brakes.lamps = tail;
         if (sheet.Type == CarType.Bus) AddHorn(root, sheet);
         return root;
     }
@@ -143,19 +162,12 @@ internal static class TrafficVehicles
         sensor.horn = horn;
     }
 
-    private static MeshBuilder BodyMesh(VehicleSheet s)
+    private static MeshRenderer Part(SceneObject root, string name, Mesh mesh, Material material)
     {
-        var mesh = new MeshBuilder();
-        float bodyMid = s.Clearance + s.Body.Y * 0.5f;
-        mesh.Box(s.Body, Color.White, Matrix4x4.CreateTranslation(0f, bodyMid, 0f));
-        float top = s.Clearance + s.Body.Y;
-        if (s.Cargo != Vector3.Zero)
-        {
-            float cargoShift = -s.Body.Z * 0.5f + s.Cargo.Z * 0.5f + 0.2f;
-            mesh.Box(s.Cargo, Color.White, Matrix4x4.CreateTranslation(0f, top + s.Cargo.Y * 0.5f, cargoShift));
-        }
-        mesh.Box(s.Cabin, glass, Matrix4x4.CreateTranslation(0f, top + s.Cabin.Y * 0.5f, s.CabinShift));
-        return mesh;
+        var renderer = new SceneObject(name, root.Transform).AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.Material = material;
+        return renderer;
     }
 
     private static void AddWheel(SceneObject root, string name, VehicleSheet s, SharedParts parts, float side, float end)
@@ -164,6 +176,6 @@ internal static class TrafficVehicles
         wheel.Transform.LocalPosition = new Vector3(side * s.Track * 0.5f, s.WheelRadius, end * s.Wheelbase * 0.5f);
         var renderer = wheel.AddComponent<MeshRenderer>();
         renderer.Mesh = parts.Wheel;
-        renderer.Material = parts.Tyre;
+        renderer.Material = tyres;
     }
 }

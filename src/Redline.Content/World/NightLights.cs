@@ -5,7 +5,8 @@ namespace Redline.Content.World;
 
 /// <summary>
 /// Switches the street lamps with the daylight: once the sun has sunk low their glass glows and the pools of light
-/// under them show on the road; by day the glass is a pale grey and the pools are not drawn at all.
+/// under them show on the road, and the traffic's head and tail lamps glow; by day the glass is a pale grey and the
+/// pools are not drawn at all.
 /// </summary>
 public sealed class NightLights : Behaviour
 {
@@ -23,12 +24,16 @@ public sealed class NightLights : Behaviour
             if (r.Material == Roads.Scenery.LampPool) pools.Add(r);
     }
 
+    /// <summary>The vehicles' lamps are shared by every scene: a scene without this switch finds them off.</summary>
+    protected override void OnDestroy() => Traffic.VehicleLamps.Light(false);
+
     protected override void Update()
     {
         bool night = (RenderSettings.Sun?.Intensity ?? 1f) < OnBelow;
         if (night == lit) return;
         lit = night;
         Roads.Scenery.LampGlass.Color = night ? nightGlass : dayGlass;
+        Traffic.VehicleLamps.Light(night);
         foreach (var r in pools) r.Enabled = night;
     }
 }

@@ -142,18 +142,36 @@ public sealed class VehicleSetupTests
     }
 
     [Fact]
-    public void Copies_of_a_template_share_meshes_and_tyres_but_not_paint()
+    public void Copies_of_a_template_share_every_mesh_and_material_but_their_paint()
     {
         using var world = new TestWorld();
         var template = TrafficVehicles.Template(TrafficVehicles.Pickup);
         var (a, b) = world.Build(() => (template.Instantiate(Vector3.Zero, Quaternion.Identity), template.Instantiate(new Vector3(5, 0, 0), Quaternion.Identity)));
         MeshRenderer[] first = a.GetComponentsInChildren<MeshRenderer>(), second = b.GetComponentsInChildren<MeshRenderer>();
-        Assert.Equal(5, first.Length);
+        // Paintwork, trim, head lamps, tail lamps, four wheels.
+        Assert.Equal(8, first.Length);
         Assert.All(first.Zip(second), pair => Assert.Same(pair.First.Mesh, pair.Second.Mesh));
-        Assert.Single(first.Skip(1).Select(r => r.Mesh).Distinct());   // four wheels, one mesh
-        var paint = first[0].Material;
-        Assert.NotSame(paint, second[0].Material);                     // each copy wears a livery of its own
-        Assert.Same(first[1].Material, second[1].Material);
+        Assert.Single(first.Skip(4).Select(r => r.Mesh).Distinct());   // four wheels, one mesh
+        Assert.NotSame(first[0].Material, second[0].Material);         // each copy wears a livery of its own
+        Assert.All(first.Zip(second).Skip(1), pair => Assert.Same(pair.First.Material, pair.Second.Material));
+        Assert.All(first.Take(4), r => Assert.True(r.Mesh!.TriangleCount > 0, r.Name));
+    }
+
+    [Fact]
+    public void The_tail_lamps_turn_to_brake_lamps_while_the_driver_is_off_the_throttle()
+    {
+        var (world, car) = SettledSedan();
+        using var _ = world;
+        var drive = car.GetComponent<CarMove>()!;
+        var lamps = car.GetComponentsInChildren<MeshRenderer>().Single(r => r.Name == "Tail lamps");
+        var seen = new List<Material?>();
+        foreach (float throttle in new[] { 1f, 0f, 1f })
+        {
+            drive.Move(throttle, 0f, 0f, 0f);
+            world.Step();
+            seen.Add(lamps.Material);
+        }
+        Assert.Equal(["Tail lamps", "Brake lamps", "Tail lamps"], seen.Select(m => m!.Name));
     }
 
     [Fact]
