@@ -9,7 +9,9 @@ namespace Redline;
 /// Runs a scene for a stretch of game time at a fixed frame time, with frames not paced to the display (in the
 /// window, or headless with --headless), under the run's input script or else <see cref="DefaultScript"/>, and prints
 /// one JSON line: the frame count and the frame times in milliseconds (median, 95th and 99th percentile, longest),
-/// the mean draw calls and triangles per frame and the bytes the game thread allocated per frame, and the
+/// the mean draw calls and triangles per frame, the bytes the game thread allocated per frame and how many frames
+/// allocated anything at all (a few for lists growing to the scene's busiest moment so far, every one for work that
+/// allocates each frame), and the
 /// processor time of the whole process per frame (every thread, the GPU driver's included: steadier than the
 /// frame times on a busy machine). The first second of game time
 /// warms up (first uploads, the JIT) and is left out of the figures.
@@ -46,7 +48,7 @@ public static class BenchmarkRunner
             long warmUp = (long)Math.Ceiling(WarmUpSeconds * options.Fps);
             long total = warmUp + (long)Math.Ceiling(options.Benchmark!.Value * options.Fps - 1e-9);
             var times = new FrameTimes((int)Math.Min(total, int.MaxValue));
-            long bytes = 0, drawCalls = 0, triangles = 0, measured = 0;
+            long bytes = 0, drawCalls = 0, triangles = 0, measured = 0, allocatingFrames = 0;
             var cpuStart = TimeSpan.Zero;
             for (long i = 0; i < total && !engine.QuitRequested && window?.CloseRequested != true; i++)
             {
@@ -59,6 +61,7 @@ public static class BenchmarkRunner
                 if (i == warmUp) cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
                 times.Add((float)(ticks * 1000.0 / Stopwatch.Frequency));
                 bytes += allocated;
+                if (allocated > 0) allocatingFrames++;
                 drawCalls += window?.LastDrawCalls ?? 0;
                 triangles += window?.LastTriangles ?? 0;
                 measured++;
@@ -70,7 +73,7 @@ public static class BenchmarkRunner
             var line = string.Create(CultureInfo.InvariantCulture,
                 $"{{\"scene\":\"{engine.Scenes.ActiveSceneName}\",\"window\":{(window is null ? "false" : "true")},\"quality\":{engine.Graphics.QualityLevel}," +
                 $"\"frames\":{measured},\"p50\":{p[0]:0.###},\"p95\":{p[1]:0.###},\"p99\":{p[2]:0.###},\"max\":{p[3]:0.###}," +
-                $"\"drawCalls\":{perFrame(drawCalls):0.#},\"triangles\":{perFrame(triangles):0},\"allocatedBytesPerFrame\":{perFrame(bytes):0.#},\"cpuMsPerFrame\":{(measured == 0 ? 0 : cpuMs / measured):0.###}}}");
+                $"\"drawCalls\":{perFrame(drawCalls):0.#},\"triangles\":{perFrame(triangles):0},\"allocatedBytesPerFrame\":{perFrame(bytes):0.#},\"allocatingFrames\":{allocatingFrames},\"cpuMsPerFrame\":{(measured == 0 ? 0 : cpuMs / measured):0.###}}}");
             Console.WriteLine(line);
             if (engine.ExceptionCount == 0) return 0;
             Log.Error($"{engine.ExceptionCount} exceptions were thrown by game code during the run.");

@@ -12,7 +12,8 @@ internal sealed class Timers(Clock clock)
         public bool Cancelled;
     }
 
-    private readonly List<Entry> entries = new();
+    // Room for a few seconds of invokes made every frame (each racer's delayed clock), so that they never grow the list while riding.
+    private readonly List<Entry> entries = new(1024);
 
     public void Add(Behaviour owner, Action action, float delay, float rate) =>
         entries.Add(new Entry { Owner = owner, Action = action, Due = clock.timeExact + Math.Max(0f, delay), Rate = rate });

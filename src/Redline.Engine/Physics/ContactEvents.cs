@@ -36,14 +36,17 @@ internal sealed class ContactEvents
     private readonly PhysicsWorld owner;
     private int stamp;
     private int jitterStep;
-    private readonly Dictionary<long, Pair> pairs = new();
-    private readonly Stack<Pair> pairPool = new();
-    private readonly List<Pair> endedPairs = new();
-    private readonly List<PendingEvent> events = new();
+    // Room for the pairs of a busy scene from the start, so that a new crowd of contacts while riding makes nothing.
+    private const int StockedPairs = 64;
+    private readonly Dictionary<long, Pair> pairs = new(4 * StockedPairs);
+    private readonly Stack<Pair> pairPool = new(4 * StockedPairs);
+    private readonly List<Pair> endedPairs = new(StockedPairs);
+    private readonly List<PendingEvent> events = new(4 * StockedPairs);
 
     public ContactEvents(PhysicsWorld owner)
     {
         this.owner = owner;
+        for (int i = 0; i < StockedPairs; i++) pairPool.Push(new Pair());
         NarrowPhaseFilter = new NarrowFilter(this);
     }
 

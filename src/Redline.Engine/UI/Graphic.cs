@@ -83,6 +83,14 @@ public sealed class Text : Graphic
         content = null;
     }
 
+    /// <summary>Says <paramref name="value"/> in digits, as <see cref="SetContent"/> does: a reading shown every frame makes no string.</summary>
+    public void SetNumber(int value)
+    {
+        Span<char> digits = stackalloc char[11];
+        value.TryFormat(digits, out int written, default, System.Globalization.CultureInfo.InvariantCulture);
+        SetContent(digits[..written]);
+    }
+
     /// <summary>Height of a line in reference pixels. Defaults to 24.</summary>
     public float FontSize { get; set; } = 24f;
 

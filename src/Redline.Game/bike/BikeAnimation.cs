@@ -222,6 +222,9 @@ public sealed class BikeAnimation : Behaviour, ITelemetrySource
         animator.SetBool(GroundedParameter, grounded);
     }
 
+    // Kept in a field: written in the loop as a span, they made a new array every frame in the tests' debug build.
+    private static readonly AvatarIKGoal[] Limbs = [AvatarIKGoal.RightHand, AvatarIKGoal.LeftHand, AvatarIKGoal.RightFoot, AvatarIKGoal.LeftFoot];
+
     /// <summary>Hands and feet to the grips and pegs: the left hand always, the rest not when riding backwards, the left foot only above speed 30.</summary>
     private void OnAnimatorIK()
     {
@@ -232,7 +235,7 @@ public sealed class BikeAnimation : Behaviour, ITelemetrySource
             animator.SetIKRotationWeight(AvatarIKGoal.RightHand, 0f);
             return;
         }
-        foreach (var goal in (ReadOnlySpan<AvatarIKGoal>)[AvatarIKGoal.RightHand, AvatarIKGoal.LeftHand, AvatarIKGoal.RightFoot, AvatarIKGoal.LeftFoot])
+        foreach (var goal in Limbs)
         {
             animator.SetIKPositionWeight(goal, 1f);
             animator.SetIKRotationWeight(goal, 1f);

@@ -230,7 +230,10 @@ public sealed class RaceUI : Behaviour
         {
             shownRank = player.rank;
             shownRacers = racers;
-            rank.Content = shownRank.ToString(CultureInfo.InvariantCulture) + "/" + racers.ToString(CultureInfo.InvariantCulture);
+            // Places swap often in a close race: the text is written in place rather than made anew.
+            Span<char> place = stackalloc char[24];
+            place.TryWrite(CultureInfo.InvariantCulture, $"{shownRank}/{racers}", out int written);
+            rank.SetContent(place[..written]);
         }
         if (racingUI.currentLapTime is { } lap)
         {

@@ -100,7 +100,7 @@ public sealed class BikeManager : Behaviour
         var ui = BikeUI;
         // A replayed motorbike shows the recorded speed, whatever the playback rate moves its body at.
         int kmh = bike.replayed is { } step ? (int)(step.Speed / BikeMath.SpeedUnitsPerMetrePerSecond * KmhPerMetrePerSecond) : Kmh(myRigidbody);
-        if (ui.speedText != null) ui.speedText.Content = DigitText.Of(kmh);
+        if (ui.speedText != null) ui.speedText.SetNumber(kmh);
         if (ui.GearText != null)
         {
             var label = GearLabelFor(bike.bikeSetting.automaticGear, bike.NeutralGear, gearst, bike.speed);
@@ -140,11 +140,11 @@ public sealed class BikeManager : Behaviour
     {
         if (automaticGear)
         {
-            if (gear > 0 && speed > 1f) return new(DigitText.Of(gear), Color.Green);
+            if (gear > 0 && speed > 1f) return new(NumberText.Of(gear), Color.Green);
             return speed > 1f ? new("R", Color.Red) : new("N", Color.White);
         }
         if (neutralGear) return new("N", Color.White);
-        return gear != 0 ? new(DigitText.Of(gear), Color.Green) : new("R", Color.Red);
+        return gear != 0 ? new(NumberText.Of(gear), Color.Green) : new("R", Color.Red);
     }
 
     /// <summary>The needle angle for an engine speed: 700 rpm −140°, 3500 rpm 0°, stopping at −180° and 90°.</summary>
@@ -186,17 +186,5 @@ public sealed class BikeManager : Behaviour
     public void BikeHandBrake(bool held)
     {
         if (bikeController != null) bikeController.brake = held;
-    }
-}
-
-/// <summary>Whole numbers as text without a new string every frame: 0 to 999 are made once and kept.</summary>
-internal static class DigitText
-{
-    private static readonly string?[] cache = new string?[1000];
-
-    public static string Of(int value)
-    {
-        if ((uint)value >= (uint)cache.Length) return value.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return cache[value] ??= value.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }

@@ -39,8 +39,10 @@ internal sealed class InstanceBatches
         public Look(EngineMesh mesh, EngineMaterial m) : this(mesh, m.MainTexture, m.Color, m.Transparent, m.Unlit, m.DoubleSided) { }
     }
 
-    private readonly Dictionary<Look, Batch> batches = new();
-    private readonly List<Batch> order = new();
+    // Room from the start for the looks of a town (buildings, props, every livery of the traffic).
+    private const int ExpectedLooks = 256;
+    private readonly Dictionary<Look, Batch> batches = new(ExpectedLooks);
+    private readonly List<Batch> order = new(ExpectedLooks);
     private readonly Stack<Batch> spare = new();
 
     /// <summary>Batches in the order their pairs were first seen.</summary>
