@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Redline.Content;
 using Redline.Engine;
 
@@ -83,5 +84,39 @@ public sealed class LogCapture : IDisposable
     {
         Log.LineWritten -= Add;
         Log.ToStandardError = wasToStdErr;
+    }
+}
+
+/// <summary>
+/// Runs of the game's command line in this process, each given one profile folder of its own (a new temporary folder,
+/// deleted on dispose) and its log captured off the standard error.
+/// </summary>
+public sealed class GameRuns : IDisposable
+{
+    /// <param name="name">A word for the folder's name, so a folder left behind says which tests made it.</param>
+    public GameRuns(string name) => Dir = Path.Combine(Path.GetTempPath(), $"redline-{name}-{Guid.NewGuid():N}");
+
+    /// <summary>The profile folder every run is given.</summary>
+    public string Dir { get; }
+
+    /// <summary>Runs the game with <paramref name="args"/> on the profile folder: its exit code and the lines it logged.</summary>
+    public (int Code, List<string> Lines) Run(params string[] args)
+    {
+        using var log = new LogCapture();
+        int code = App.Run([.. args, "--profile-dir", Dir]);
+        return (code, log.Lines);
+    }
+
+    /// <summary>A run with <paramref name="args"/> that must end well, read back as its telemetry lines.</summary>
+    public List<JsonElement> Telemetry(params string[] args)
+    {
+        var telemetry = Path.Combine(Dir, "ride.jsonl");
+        Assert.Equal(0, Run([.. args, "--telemetry", telemetry]).Code);
+        return File.ReadAllLines(telemetry).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(Dir)) Directory.Delete(Dir, true);
     }
 }

@@ -7,21 +7,13 @@ namespace Redline.Tests.Ride;
 [Collection(GlobalStateCollection.Name)]
 public sealed class RelayRideTests : IDisposable
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "redline-relay-" + Guid.NewGuid().ToString("N"));
+    private readonly GameRuns runs = new("relay");
 
-    public void Dispose()
-    {
-        if (Directory.Exists(dir)) Directory.Delete(dir, true);
-    }
+    public void Dispose() => runs.Dispose();
 
-    private List<JsonElement> Ride(string scene, string input, double seconds, int bike = 0)
-    {
-        var telemetry = Path.Combine(dir, "ride.jsonl");
-        using (new LogCapture())
-            Assert.Equal(0, App.Run(["--headless", "--scene", scene, "--bike", bike.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "--input", input, "--telemetry", telemetry, "--profile-dir", dir]));
-        return File.ReadAllLines(telemetry).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
-    }
+    private List<JsonElement> Ride(string scene, string input, double seconds, int bike = 0) =>
+        runs.Telemetry("--headless", "--scene", scene, "--bike", bike.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--input", input);
 
     private static float Z(JsonElement line) => line.GetProperty("player").GetProperty("position")[2].GetSingle();
 

@@ -12,21 +12,13 @@ namespace Redline.Tests.Ride;
 [Collection(GlobalStateCollection.Name)]
 public sealed class WallRideTests : IDisposable
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "redline-wall-" + Guid.NewGuid().ToString("N"));
+    private readonly GameRuns runs = new("wall");
 
-    public void Dispose()
-    {
-        if (Directory.Exists(dir)) Directory.Delete(dir, true);
-    }
+    public void Dispose() => runs.Dispose();
 
-    private List<JsonElement> Ride(string input, double seconds)
-    {
-        var telemetry = Path.Combine(dir, "ride.jsonl");
-        using (new LogCapture())
-            Assert.Equal(0, App.Run(["--headless", "--scene", ProvingGroundScene.Name, "--at", ProvingGroundScene.TeleportWall, "--bike", "0",
-                "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--input", input, "--telemetry", telemetry, "--profile-dir", dir]));
-        return File.ReadAllLines(telemetry).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
-    }
+    private List<JsonElement> Ride(string input, double seconds) =>
+        runs.Telemetry("--headless", "--scene", ProvingGroundScene.Name, "--at", ProvingGroundScene.TeleportWall, "--bike", "0",
+            "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--input", input);
 
     private static JsonElement Rider(JsonElement line) => line.GetProperty("rider");
 

@@ -4,19 +4,11 @@ namespace Redline.Tests.Runner;
 [Collection(GlobalStateCollection.Name)]
 public sealed class MonkeyTests : IDisposable
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "redline-monkey-" + Guid.NewGuid().ToString("N"));
+    private readonly GameRuns runs = new("monkey");
 
-    public void Dispose()
-    {
-        if (Directory.Exists(dir)) Directory.Delete(dir, true);
-    }
+    public void Dispose() => runs.Dispose();
 
-    private (int Code, List<string> Lines) Run(params string[] args)
-    {
-        using var log = new LogCapture();
-        int code = App.Run([.. args, "--headless", "--profile-dir", dir]);
-        return (code, log.Lines);
-    }
+    private (int Code, List<string> Lines) Run(params string[] args) => runs.Run([.. args, "--headless"]);
 
     [Fact]
     public void AShortRunAcrossScenesFindsNoFault()
@@ -33,8 +25,8 @@ public sealed class MonkeyTests : IDisposable
     [Fact]
     public void ANegativeBalanceIsAFault()
     {
-        Directory.CreateDirectory(dir);
-        File.WriteAllText(Path.Combine(dir, "settings.json"), "{ \"Currency\": { \"int\": -5 } }");
+        Directory.CreateDirectory(runs.Dir);
+        File.WriteAllText(Path.Combine(runs.Dir, "settings.json"), "{ \"Currency\": { \"int\": -5 } }");
         var (code, lines) = Run("--scene", "Sandbox", "--monkey", "1", "--seconds", "1");
         Assert.Equal(1, code);
         Assert.Contains(lines, l => l.Contains("Monkey:") && l.Contains("balance fell below 0"));

@@ -6,32 +6,25 @@ namespace Redline.Tests.Runner;
 [Collection(GlobalStateCollection.Name)]
 public sealed class RunnerTests : IDisposable
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "redline-run-" + Guid.NewGuid().ToString("N"));
+    private readonly GameRuns runs = new("run");
 
-    public void Dispose()
-    {
-        if (Directory.Exists(dir)) Directory.Delete(dir, true);
-    }
+    public void Dispose() => runs.Dispose();
 
-    private int Run(params string[] args)
-    {
-        using var quiet = new LogCapture();
-        return App.Run([.. args, "--profile-dir", dir]);
-    }
+    private int Run(params string[] args) => runs.Run(args).Code;
 
     [Fact]
     public void ARaceStartedOnANewProfileKeepsItsTrack()
     {
         Assert.Equal(0, Run("--headless", "--scene", "Track 1", "--seconds", "1"));
-        var profile = File.ReadAllText(Path.Combine(dir, "settings.json"));
+        var profile = File.ReadAllText(Path.Combine(runs.Dir, "settings.json"));
         Assert.Contains("\"Track 1\"", profile);   // the best time and the ghost are filed under it
-        Assert.Empty(Directory.GetFiles(dir, "settings.json.before-reset*"));
+        Assert.Empty(Directory.GetFiles(runs.Dir, "settings.json.before-reset*"));
     }
 
     [Fact]
     public void SandboxRunWritesTelemetryLines()
     {
-        var telemetry = Path.Combine(dir, "t.jsonl");
+        var telemetry = Path.Combine(runs.Dir, "t.jsonl");
         Assert.Equal(0, Run("--headless", "--scene", "Sandbox", "--seconds", "10", "--telemetry", telemetry));
         var lines = File.ReadAllLines(telemetry);
         Assert.True(lines.Length >= 20, $"{lines.Length} lines");
@@ -78,12 +71,12 @@ public sealed class RunnerTests : IDisposable
     public void AnEmptyProfileFolderIsRefusedRatherThanFallingBackToThePlayersOwn()
     {
         var old = Environment.GetEnvironmentVariable("REDLINE_PROFILE_DIR");
-        Environment.SetEnvironmentVariable("REDLINE_PROFILE_DIR", dir); // where a fallback would land, so it shows
+        Environment.SetEnvironmentVariable("REDLINE_PROFILE_DIR", runs.Dir); // where a fallback would land, so it shows
         try
         {
             using var quiet = new LogCapture();
             Assert.Equal(2, App.Run(["--headless", "--scene", "Sandbox", "--seconds", "0.1", "--profile-dir", ""]));
-            Assert.False(Directory.Exists(dir));
+            Assert.False(Directory.Exists(runs.Dir));
         }
         finally
         {
@@ -94,33 +87,33 @@ public sealed class RunnerTests : IDisposable
     [Fact]
     public void AFullDiskForTelemetryIsReportedOnceAndTheRunStillEndsAndSaves()
     {
-        using var log = new LogCapture();
-        Assert.Equal(1, App.Run(["--headless", "--scene", "FreeRide", "--seconds", "20", "--telemetry", "/dev/full", "--profile-dir", dir]));
-        Assert.Single(log.Lines, l => l.Contains("Telemetry could not be written"));
-        Assert.Contains(log.Lines, l => l.StartsWith("Ran 'FreeRide' headless for 1200 frames"));
-        using var profile = SettingsStore.Open(dir);
+        var (code, lines) = runs.Run("--headless", "--scene", "FreeRide", "--seconds", "20", "--telemetry", "/dev/full");
+        Assert.Equal(1, code);
+        Assert.Single(lines, l => l.Contains("Telemetry could not be written"));
+        Assert.Contains(lines, l => l.StartsWith("Ran 'FreeRide' headless for 1200 frames"));
+        using var profile = SettingsStore.Open(runs.Dir);
         Assert.Equal(10000, profile.GetInt("Currency")); // the ride's new profile was saved on the way out
     }
 
     [Fact]
     public void TheStoresWarningsReachTheLogFile()
     {
-        Directory.CreateDirectory(dir);
-        File.WriteAllText(Path.Combine(dir, SettingsStore.FileName), "{ \"Car2\": { \"int\": 3 }, \"Broken\": 7 }");
+        Directory.CreateDirectory(runs.Dir);
+        File.WriteAllText(Path.Combine(runs.Dir, SettingsStore.FileName), "{ \"Car2\": { \"int\": 3 }, \"Broken\": 7 }");
         Assert.Equal(0, Run("--headless", "--scene", "Sandbox", "--seconds", "0.1"));
-        var lines = File.ReadAllLines(Path.Combine(dir, "redline.log"));
+        var lines = File.ReadAllLines(Path.Combine(runs.Dir, "redline.log"));
         Assert.Single(lines, l => l.Contains("dropped key 'Broken'"));
     }
 
     [Fact]
     public void ScriptNamesNoPartOfTheGameReadsAreWarnedOnceEach()
     {
-        using var log = new LogCapture();
-        Assert.Equal(0, App.Run(["--headless", "--scene", "Sandbox", "--seconds", "1", "--profile-dir", dir,
-            "--input", "0-1:acel=1,steer=0.5;0.2-0.4:acel=0;0.5:key=cc;0.6:key=cc;0.7:key=page up;0.8:key=joystick 1 button 10"]));
-        Assert.Single(log.Lines, l => l.Contains("'acel'"));
-        Assert.Single(log.Lines, l => l.Contains("'cc'"));
-        Assert.DoesNotContain(log.Lines, l => l.Contains("'steer'") || l.Contains("'page up'") || l.Contains("'joystick 1 button 10'"));
+        var (code, lines) = runs.Run("--headless", "--scene", "Sandbox", "--seconds", "1",
+            "--input", "0-1:acel=1,steer=0.5;0.2-0.4:acel=0;0.5:key=cc;0.6:key=cc;0.7:key=page up;0.8:key=joystick 1 button 10");
+        Assert.Equal(0, code);
+        Assert.Single(lines, l => l.Contains("'acel'"));
+        Assert.Single(lines, l => l.Contains("'cc'"));
+        Assert.DoesNotContain(lines, l => l.Contains("'steer'") || l.Contains("'page up'") || l.Contains("'joystick 1 button 10'"));
     }
 
     [Theory]
@@ -128,9 +121,9 @@ public sealed class RunnerTests : IDisposable
     [InlineData("up", false)] // no longer the throttle
     public void AThrottleKeyBoundInTheProfileDrivesTheBikeAfterARestart(string key, bool drives)
     {
-        Directory.CreateDirectory(dir);
-        File.WriteAllText(Path.Combine(dir, "settings.json"), "{\"Currency\":{\"int\":10000},\"Controls: Throttle\":{\"string\":\"t\"}}");
-        var telemetry = Path.Combine(dir, "bound.jsonl");
+        Directory.CreateDirectory(runs.Dir);
+        File.WriteAllText(Path.Combine(runs.Dir, "settings.json"), "{\"Currency\":{\"int\":10000},\"Controls: Throttle\":{\"string\":\"t\"}}");
+        var telemetry = Path.Combine(runs.Dir, "bound.jsonl");
         Assert.Equal(0, Run("--headless", "--scene", "ProvingGround", "--seconds", "4", "--input", $"1-4:key={key}", "--telemetry", telemetry));
         using var doc = JsonDocument.Parse(File.ReadLines(telemetry).Last());
         float speed = doc.RootElement.GetProperty("player").GetProperty("speed").GetSingle();
@@ -140,10 +133,10 @@ public sealed class RunnerTests : IDisposable
     [Fact]
     public void AnInputFileDrivesTheRideLikeAnInlineScript()
     {
-        Directory.CreateDirectory(dir);
-        var script = Path.Combine(dir, "ride.txt");
+        Directory.CreateDirectory(runs.Dir);
+        var script = Path.Combine(runs.Dir, "ride.txt");
         File.WriteAllText(script, "\uFEFF0-6:accel=1\n\n2-6:steer=0.3\n");
-        var telemetry = Path.Combine(dir, "file.jsonl");
+        var telemetry = Path.Combine(runs.Dir, "file.jsonl");
         Assert.Equal(0, Run("--headless", "--scene", "ProvingGround", "--seconds", "6", "--input-file", script, "--telemetry", telemetry));
         using var doc = JsonDocument.Parse(File.ReadLines(telemetry).Last());
         Assert.True(doc.RootElement.GetProperty("player").GetProperty("speed").GetSingle() > 10f);
@@ -219,7 +212,7 @@ public sealed class RunnerTests : IDisposable
     [Fact]
     public void AtStartsTheRideAtTheNamedTeleportPoint()
     {
-        var telemetry = Path.Combine(dir, "at.jsonl");
+        var telemetry = Path.Combine(runs.Dir, "at.jsonl");
         Assert.Equal(0, Run("--headless", "--scene", "FreeRide", "--seconds", "1", "--at", "Teleport north junction", "--telemetry", telemetry));
         using var doc = JsonDocument.Parse(File.ReadLines(telemetry).Last());
         var position = doc.RootElement.GetProperty("player").GetProperty("position");
@@ -231,10 +224,10 @@ public sealed class RunnerTests : IDisposable
     [Fact]
     public void AGarbageProfileIsSetAsideAndTheRunStillSucceeds()
     {
-        Directory.CreateDirectory(dir);
-        File.WriteAllText(Path.Combine(dir, SettingsStore.FileName), "\u0001\u0002 not json");
+        Directory.CreateDirectory(runs.Dir);
+        File.WriteAllText(Path.Combine(runs.Dir, SettingsStore.FileName), "\u0001\u0002 not json");
         Assert.Equal(0, Run("--headless", "--seconds", "1"));
-        Assert.Single(Directory.GetFiles(dir, "settings.json.unreadable-*"));
+        Assert.Single(Directory.GetFiles(runs.Dir, "settings.json.unreadable-*"));
     }
 
     [Fact]
