@@ -34,17 +34,8 @@ public static class RideSceneKit
 
         var ui = new SceneObject("RideCanvas");
         ui.AddComponent<Canvas>().SortOrder = 100;
-        var fade = new SceneObject("ScreenFade", ui.Transform);
-        fade.AddComponent<RectTransform>().Fill();
-        var fadeImage = fade.AddComponent<Image>();
-        fadeImage.Color = Color.Black.WithAlpha(0f); // authored clear: the start fade makes it opaque itself
-        fadeImage.RaycastTarget = false;
-        var money = new SceneObject("Uang", ui.Transform);
-        money.AddComponent<RectTransform>().Pin(new Vector2(1f, 1f), new Vector2(320f, 48f), new Vector2(-24f, -20f));
-        var label = money.AddComponent<Text>();
-        label.FontSize = 32f;
-        label.Alignment = TextAlignment.MiddleRight;
-        label.Color = Color.White;
+        var fade = UiKit.Decoration(UiKit.Stretched(ui.Transform, "ScreenFade"), Color.Black.WithAlpha(0f)); // authored clear: the start fade makes it opaque itself
+        var money = UiKit.TextBlock(ui.Transform, "Uang", "", new(1f, 1f), new(320f, 48f), new(-24f, -20f), 32f, Color.White, TextAlignment.MiddleRight);
         new SceneObject("EventSystem").AddComponent<EventSystem>();
 
         var managerObject = new SceneObject("GameManager") { Tag = GameManager.GameControllerTag };
@@ -52,8 +43,8 @@ public static class RideSceneKit
         manager.Vehicle = BikeCatalog.Templates;
         manager.Liveries = BikeCatalog.LiveryTemplates;
         manager.Spawnpoint = spawn.Transform;
-        manager.screenFade = fadeImage;
-        manager.Uang = label;
+        manager.screenFade = fade;
+        manager.Uang = money;
         manager.CinematicParent = new SceneObject("CinematicPoints");
         AddSkidmarks();
         return manager;

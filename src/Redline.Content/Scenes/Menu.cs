@@ -49,20 +49,11 @@ public static class MenuScene
     {
         var splash = new SceneObject("AppOpen");
         splash.AddComponent<Canvas>().SortOrder = 600; // above the menu's fade, which brings the menu in under it
-        var veil = new SceneObject("Splash", splash.Transform);
-        veil.AddComponent<RectTransform>().Fill();
-        var image = veil.AddComponent<Image>();
-        image.Color = new Color(0.02f, 0.02f, 0.04f, 0.8f);
-        image.RaycastTarget = false;
-        var logo = new SceneObject("Logo", veil.Transform);
-        logo.AddComponent<RectTransform>().Pin(new Vector2(0.5f, 0.5f), new Vector2(900f, 160f), new Vector2(0f, 40f));
+        var veil = UiKit.Stretched(splash.Transform, "Splash");
+        var image = UiKit.Decoration(veil, new Color(0.02f, 0.02f, 0.04f, 0.8f));
+        var name = UiKit.TextBlock(veil.Transform, "Logo", "REDLINE", UiKit.Middle, new(900f, 160f), new(0f, 40f), 140f, new Color(0.95f, 0.18f, 0.1f), bold: true);
+        var logo = name.SceneObject;
         logo.Transform.LocalScale = new Vector3(0.6f, 0.6f, 1f);
-        var name = logo.AddComponent<Text>();
-        name.Content = "REDLINE";
-        name.FontSize = 140f;
-        name.Bold = true;
-        name.Color = new Color(0.95f, 0.18f, 0.1f);
-        name.Alignment = TextAlignment.MiddleCenter;
         var grow = logo.AddComponent<SplashScreen>();
         grow.targetScale = Vector3.One;
         grow.transitionSpeed = 0.5f;

@@ -137,28 +137,22 @@ public static class SandboxScene
         hud.AddComponent<Canvas>();
         var panel = new Color(0.05f, 0.06f, 0.08f, 0.6f);
 
-        var titleBack = Element(hud.Transform, "TitlePanel", new(0f, 1f), new(0f, 1f), new(0f, 1f), new(16f, -16f), new(420f, 96f));
-        titleBack.AddComponent<Image>().Color = panel;
-        var title = Label(titleBack.Transform, "Title", "Redline Sandbox", 38f, TextAlignment.UpperLeft, new(14f, -8f), new(400f, 48f));
-        title.Bold = true;
-        var quality = Label(titleBack.Transform, "Quality", "", 20f, TextAlignment.UpperLeft, new(14f, -58f), new(400f, 30f));
-        quality.Color = new Color(0.85f, 0.9f, 1f);
+        var topLeft = new Vector2(0f, 1f);
+        var titleBack = UiKit.Panel(hud.Transform, "TitlePanel", topLeft, new(420f, 96f), new(16f, -16f), panel);
+        UiKit.TextBlock(titleBack.Transform, "Title", "Redline Sandbox", topLeft, new(400f, 48f), new(14f, -8f), 38f, Color.White, TextAlignment.UpperLeft, bold: true);
+        var quality = UiKit.TextBlock(titleBack.Transform, "Quality", "", topLeft, new(400f, 30f), new(14f, -58f), 20f, new Color(0.85f, 0.9f, 1f), TextAlignment.UpperLeft);
 
-        var barBack = Element(hud.Transform, "BoostBack", new(0.5f, 0f), new(0.5f, 0f), new(0.5f, 0f), new(0f, 28f), new(480f, 26f));
-        barBack.AddComponent<Image>().Color = panel;
-        var bar = Element(barBack.Transform, "Boost", Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, new(-8f, -8f));
-        var fill = bar.AddComponent<Image>();
-        fill.Color = new Color(0.2f, 0.75f, 1f, 0.95f);
+        var barBack = UiKit.Panel(hud.Transform, "BoostBack", new(0.5f, 0f), new(480f, 26f), new(0f, 28f), panel);
+        var bar = UiKit.Element(barBack.Transform, "Boost", Vector2.Zero, Vector2.One, UiKit.Middle, Vector2.Zero, new(-8f, -8f));
+        var fill = UiKit.Backing(bar, new Color(0.2f, 0.75f, 1f, 0.95f));
         fill.Filled = true;
-        var barLabel = Label(barBack.Transform, "BoostLabel", "BOOST", 16f, TextAlignment.MiddleCenter, Vector2.Zero, new(480f, 26f));
-        barLabel.Bold = true;
+        UiKit.TextBlock(barBack.Transform, "BoostLabel", "BOOST", UiKit.Middle, new(480f, 26f), Vector2.Zero, 16f, Color.White, bold: true);
 
-        var dial = Element(hud.Transform, "Dial", new(0f, 0f), new(0f, 0f), new(0.5f, 0.5f), new(120f, 120f), new(180f, 180f));
-        dial.AddComponent<Image>().Color = panel;
-        var needle = Element(dial.Transform, "Needle", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0f), Vector2.Zero, new(8f, 78f));
-        needle.AddComponent<Image>().Color = new Color(1f, 0.3f, 0.1f);
-        var reading = Label(dial.Transform, "Reading", "0", 44f, TextAlignment.MiddleCenter, new(0f, -40f), new(180f, 60f));
-        reading.Bold = true;
+        var dial = UiKit.Element(hud.Transform, "Dial", Vector2.Zero, Vector2.Zero, UiKit.Middle, new(120f, 120f), new(180f, 180f));
+        UiKit.Backing(dial, panel);
+        var needle = UiKit.Element(dial.Transform, "Needle", UiKit.Middle, UiKit.Middle, new(0.5f, 0f), Vector2.Zero, new(8f, 78f));
+        UiKit.Backing(needle, new Color(1f, 0.3f, 0.1f));
+        var reading = UiKit.TextBlock(dial.Transform, "Reading", "0", UiKit.Middle, new(180f, 60f), new(0f, -40f), 44f, Color.White, bold: true);
 
         var paint = MakeButton(hud.Transform, "PaintButton", "Paint", new(-16f, 96f));
         var qualityButton = MakeButton(hud.Transform, "QualityButton", "Quality", new(-16f, 16f));
@@ -176,14 +170,8 @@ public static class SandboxScene
         qualityButton.Click += driver.NextQuality;
     }
 
-    private static Button MakeButton(Transform parent, string name, string caption, Vector2 offset)
-    {
-        var o = Element(parent, name, new(1f, 0f), new(1f, 0f), new(1f, 0f), offset, new(200f, 64f));
-        o.AddComponent<Image>().Color = new Color(0.14f, 0.18f, 0.26f, 0.85f);
-        var button = o.AddComponent<Button>();
-        Label(o.Transform, "Caption", caption, 26f, TextAlignment.MiddleCenter, Vector2.Zero, new(200f, 64f)).Bold = true;
-        return button;
-    }
+    private static Button MakeButton(Transform parent, string name, string caption, Vector2 offset) =>
+        UiKit.Button(parent, name, caption, new(1f, 0f), new(200f, 64f), offset, new Color(0.14f, 0.18f, 0.26f, 0.85f), 26f);
 
     private static SceneObject Place(string name, Mesh mesh, Material material, Vector3 position)
     {
@@ -193,24 +181,6 @@ public static class SandboxScene
         r.Mesh = mesh;
         r.Material = material;
         return o;
-    }
-
-    private static SceneObject Element(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)
-    {
-        var o = new SceneObject(name, parent);
-        o.AddComponent<RectTransform>().Set(anchorMin, anchorMax, pivot, position, size);
-        return o;
-    }
-
-    private static Text Label(Transform parent, string name, string content, float size, TextAlignment alignment, Vector2 position, Vector2 box)
-    {
-        var o = Element(parent, name, new(0f, 1f), new(0f, 1f), new(0f, 1f), position, box);
-        if (alignment == TextAlignment.MiddleCenter) o.GetComponent<RectTransform>()!.Set(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), position, box);
-        var text = o.AddComponent<Text>();
-        text.Content = content;
-        text.FontSize = size;
-        text.Alignment = alignment;
-        return text;
     }
 
     // A low two-stroke hum: a saw and its fifth over filtered noise, one second that loops without a click.
