@@ -10,7 +10,9 @@ namespace Redline.Engine.Jobs;
 /// </summary>
 public sealed class JobService
 {
-    private const int ItemsForWorkers = 32, ItemsPerPart = 8;
+    // The game's items are small (a traffic driver's thinking is a few microseconds): fewer than this many finish
+    // sooner on the calling thread than woken workers would help with them, and cost no waking.
+    private const int ItemsForWorkers = 256, ItemsPerPart = 8;
 
     private readonly GameEngine engine;
     private WorkerThreads? ownWorkers, holding;
