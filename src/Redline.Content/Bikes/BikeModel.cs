@@ -43,6 +43,7 @@ public static class BikeModel
         var frameBox = root.AddComponent<BoxCollider>();
         frameBox.Center = new Vector3(0f, G + sheet.SeatHeight - 0.3f, 0f);
         frameBox.Size = new Vector3(0.35f, 0.4f, sheet.Wheelbase * 0.75f);
+        RiderSpace(root, sheet);
 
         var chassis = Child(root, "Chassis", Vector3.Zero);
         var main = Child(chassis, "Main", new Vector3(0f, G, shape.RearZ));
@@ -75,6 +76,22 @@ public static class BikeModel
         vehicleView.viewHeight = sheet.ViewHeight;
         vehicleView.Generate();
         return root;
+    }
+
+    /// <summary>
+    /// The room the bike and its seated rider take on the road, as traffic's sensors see it: they look ahead 1 m above
+    /// the road, along a car's middle and 1 m either side, and the frame alone is lower and narrower than that, so a
+    /// car would drive into a bike standing in its lane. From the frame up to the helmet, 1 m across (no bike slips
+    /// between two sensors), as long as the frame. A trigger: it weighs nothing and stops nothing, and the crash ray
+    /// and the wheels look past it.
+    /// </summary>
+    private static void RiderSpace(SceneObject root, BikeSheet sheet)
+    {
+        float bottom = G + sheet.SeatHeight - 0.5f, top = G + sheet.SeatHeight + 0.9f;
+        var space = new SceneObject("RiderSpace", root.Transform).AddComponent<BoxCollider>();
+        space.IsTrigger = true;
+        space.Center = new Vector3(0f, (bottom + top) / 2f, 0f);
+        space.Size = new Vector3(1f, top - bottom, sheet.Wheelbase * 0.75f);
     }
 
     /// <summary>The sheet's tuning values; the wheel radii come from the wheel boxes (set by Generate).</summary>
