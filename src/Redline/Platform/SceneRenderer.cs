@@ -31,7 +31,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly Comparison<(MeshRenderer Renderer, float Distance)> FarFirst = (a, b) => b.Distance.CompareTo(a.Distance);
     private static readonly Comparison<Camera> ByDepth = (a, b) => a.Depth.CompareTo(b.Depth);
     private readonly List<Camera> cameras = new();
-    private LitProgram lit = null!, litTextured = null!, litInstanced = null!, litInstancedTextured = null!, cutoutInstanced = null!;
+    private LitProgram lit = null!, litTextured = null!, litInstanced = null!, litInstancedTextured = null!, plants = null!;
     private Shader depth, depthInstanced;
     private Raylib_cs.Material depthMaterial, depthInstancedMaterial;
     private SkyProgram daySky = null!, starrySky = null!;
@@ -165,7 +165,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         litTextured.SetFrame(lighting);
         litInstanced.SetFrame(lighting);
         litInstancedTextured.SetFrame(lighting);
-        cutoutInstanced.SetFrame(lighting);
+        plants.SetFrame(lighting);
 
         transparent.Clear();
         var view = new ViewVolume(eye, camera.Transform.Rotation, camera.FieldOfView, vw / (float)vh, near, far);
@@ -179,7 +179,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Near to far, so that the depth test turns away hidden pixels before they are shaded; the sky fills the rest.
         opaque.SortNearFirst();
         foreach (var batch in opaque.All) DrawBatch(batch);
-        terrain.Draw(world.Terrains, lighting, cutoutInstanced, eye, view, far, world.Quality.PlantDistance,
+        terrain.Draw(world.Terrains, lighting, plants, eye, view, far, world.Quality.PlantDistance,
             vh / (2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f)), ref Counts);
         if (camera.Clear == CameraClear.Sky) DrawSky(skyColours, exposure, eye, far, sunDirection, sunColor);
         DrawInSky(world, camera, lighting, fogDensity, far);
@@ -367,7 +367,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         litTextured = new LitProgram(gpu, Shaders.LitVertex, instanced: false, shadows, textured: true);
         litInstanced = new LitProgram(gpu, Shaders.LitInstancedVertex, instanced: true, shadows);
         litInstancedTextured = new LitProgram(gpu, Shaders.LitInstancedVertex, instanced: true, shadows, textured: true);
-        cutoutInstanced = new LitProgram(gpu, Shaders.LitInstancedVertex, instanced: true, shadows, Shaders.LitCutoutFragment);
+        plants = new LitProgram(gpu, Shaders.PlantVertex, instanced: true, shadows, Shaders.PlantFragment);
         terrain.LoadProgram(shadows);
     }
 
@@ -377,7 +377,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         litTextured?.Dispose();
         litInstanced?.Dispose();
         litInstancedTextured?.Dispose();
-        cutoutInstanced?.Dispose();
+        plants?.Dispose();
     }
 
     private void EnsureShadowMap(int size)

@@ -158,11 +158,39 @@ internal static class Shaders
         }
         """;
 
-    // A cut-out surface (grass, leaves): as a surface, but pixels under the cut-off are dropped. Kept apart from the
-    // surface program because a program that may drop pixels shades every pixel before its depth test.
-    public const string LitCutoutFragment = $$"""
+    // Plants (crossed cut-out sheets, many copies a draw): each sheet is small, so its light and fog are worked out
+    // at its corners and only the texture, the cut-off and the shadow are left to every pixel. Pixels under the
+    // cut-off are dropped; kept apart from the surface programs because a program that may drop pixels shades every
+    // pixel before its depth test.
+    public const string PlantVertex = $$"""
+        #version 330
+        {{LitVertexInterface}}
+        layout(location = 8) in mat4 instanceTransform;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        uniform vec3 viewPosition;
+        uniform float fogDensity;
+        out vec3 plantLight;
+        out float plantFog;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            vec3 normal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
+        {{LitVertexOutputs}}
+            vec3 n = dot(fragNormal, viewPosition - world.xyz) < 0.0 ? -fragNormal : fragNormal;
+            plantLight = ambientColor + sunColor * max(dot(n, -sunDirection), 0.0);
+            float d = length(world.xyz - viewPosition) * fogDensity;
+            plantFog = clamp(1.0 - exp(-d * d), 0.0, 1.0);
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string PlantFragment = $$"""
         #version 330
         {{LitFragmentCommon}}
+        in vec3 plantLight;
+        in float plantFog;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform float alphaCutoff;
@@ -170,9 +198,14 @@ internal static class Shaders
         {
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             if (albedo.a < alphaCutoff) discard;
-            finalColor = shade(albedo);
+            vec3 light = plantLight;
+        #ifdef SUN_SHADOWS
+            if (shadowsOn == 1) light = ambientColor + (plantLight - ambientColor) * sunVisibility();
+        #endif
+            finalColor = vec4(mix(albedo.rgb * light, fogColor, plantFog), albedo.a);
         }
         """;
+
     // Terrain: four texture layers tiled over the world's x-z, blended by the weights of the alpha map (its red, green,
     // blue and alpha channels), which spans the terrain through the mesh's texture coordinates.
     public const string TerrainFragment = $$"""
