@@ -251,8 +251,15 @@ public sealed class RaceManager : Behaviour, ITelemetrySource
         int minutes = (int)Math.Floor(time / 60.0);
         int seconds = (int)time % 60;
         int milliseconds = (int)(time * 1000.0) % 1000;
-        into.TryWrite(CultureInfo.InvariantCulture, $"{minutes:00}:{seconds:00}:{milliseconds:000}", out int written);
-        return written;
+        // Each number formatted by itself: an interpolated string here boxed the numbers in the running game.
+        var invariant = CultureInfo.InvariantCulture;
+        minutes.TryFormat(into, out int length, "00", invariant);
+        into[length++] = ':';
+        seconds.TryFormat(into[length..], out int written, "00", invariant);
+        length += written;
+        into[length++] = ':';
+        milliseconds.TryFormat(into[length..], out written, "000", invariant);
+        return length + written;
     }
 
     /// <summary>Puts <paramref name="racer"/> back at <paramref name="node"/>; ignored before "GO!".</summary>

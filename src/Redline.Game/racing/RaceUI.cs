@@ -232,8 +232,10 @@ public sealed class RaceUI : Behaviour
             shownRacers = racers;
             // Places swap often in a close race: the text is written in place rather than made anew.
             Span<char> place = stackalloc char[24];
-            place.TryWrite(CultureInfo.InvariantCulture, $"{shownRank}/{racers}", out int written);
-            rank.SetContent(place[..written]);
+            shownRank.TryFormat(place, out int length, default, CultureInfo.InvariantCulture);
+            place[length++] = '/';
+            racers.TryFormat(place[length..], out int written, default, CultureInfo.InvariantCulture);
+            rank.SetContent(place[..(length + written)]);
         }
         if (racingUI.currentLapTime is { } lap)
         {
