@@ -168,19 +168,9 @@ public sealed partial class MenuManager
 
     // ---- Adverts ----------------------------------------------------------------------------------------
 
-    public void RequestInterstitial()
-    {
-        interstitial = Ads.Service.CreateInterstitial(PlatformSettings.InterstitialUnitId);
-        interstitial.Load();
-    }
+    public void RequestInterstitial() => interstitial = Ads.LoadInterstitial();
 
-    public void RequestRewarded()
-    {
-        rewardedAd = Ads.Service.CreateRewarded(PlatformSettings.RewardedUnitId);
-        rewardedAd.UserEarnedReward += HandleUserEarnedReward;
-        rewardedAd.Closed += HandleRewardedAdClosed;
-        rewardedAd.Load();
-    }
+    public void RequestRewarded() => rewardedAd = Ads.LoadRewarded(HandleUserEarnedReward, HandleRewardedAdClosed);
 
     /// <summary>Button on the shop panel: a rewarded advert for currency.</summary>
     public void FreeMoney()

@@ -80,4 +80,22 @@ internal sealed class HouseAd(HouseAds service, string unitId) : IRewardedAd
 public static class Ads
 {
     public static IAds Service { get; set; } = new HouseAds(new HouseAdOptions { FailLoads = PlatformSettings.NoFill });
+
+    /// <summary>A new interstitial advert of the game's unit, loading.</summary>
+    public static IInterstitialAd LoadInterstitial()
+    {
+        var ad = Service.CreateInterstitial(PlatformSettings.InterstitialUnitId);
+        ad.Load();
+        return ad;
+    }
+
+    /// <summary>A new rewarded advert of the game's unit, loading, that reports its reward to <paramref name="earned"/> and its closing to <paramref name="closed"/>.</summary>
+    public static IRewardedAd LoadRewarded(Action<AdReward> earned, Action closed)
+    {
+        var ad = Service.CreateRewarded(PlatformSettings.RewardedUnitId);
+        ad.UserEarnedReward += earned;
+        ad.Closed += closed;
+        ad.Load();
+        return ad;
+    }
 }

@@ -164,18 +164,11 @@ public sealed class GameManager : Behaviour, ITelemetrySource
 
     public void RequestInterstitial()
     {
-        interstitial = Ads.Service.CreateInterstitial(PlatformSettings.InterstitialUnitId);
-        interstitial.Load();
+        interstitial = Ads.LoadInterstitial();
         interstitial.Closed += HandleOnAdClosed;
     }
 
-    public void RequestRewarded()
-    {
-        rewardedAd = Ads.Service.CreateRewarded(PlatformSettings.RewardedUnitId);
-        rewardedAd.UserEarnedReward += HandleUserEarnedReward;
-        rewardedAd.Closed += HandleRewardedAdClosed;
-        rewardedAd.Load();
-    }
+    public void RequestRewarded() => rewardedAd = Ads.LoadRewarded(HandleUserEarnedReward, HandleRewardedAdClosed);
 
     public void HandleOnAdClosed() => RequestInterstitial();
 
