@@ -230,20 +230,22 @@ internal static class MenuScreens
         return loading;
     }
 
-    private static SceneObject Shop(Transform root, MenuManager menu)
-    {
-        var (shop, box) = Popup(root, "Shop", "MORE COINS", "Watch a short advert and get 3,000 coins.");
-        MenuButton(box, "FreeMoney", "WATCH FOR 3,000", Bottom, new Vector2(260f, 52f), new Vector2(-140f, 44f), menu.FreeMoney, Good);
-        MenuButton(box, "CloseShop", "NOT NOW", Bottom, new Vector2(200f, 52f), new Vector2(140f, 44f), menu.CloseShop);
-        return shop;
-    }
+    private static SceneObject Shop(Transform root, MenuManager menu) =>
+        AdvertOffer(root, "Shop", "MORE COINS", "Watch a short advert and get 3,000 coins.",
+            ("FreeMoney", "WATCH FOR 3,000", menu.FreeMoney), ("CloseShop", menu.CloseShop));
 
-    private static SceneObject Unlock(Transform root, MenuManager menu)
+    private static SceneObject Unlock(Transform root, MenuManager menu) =>
+        AdvertOffer(root, "PanelUnlock", "UNLOCK THE TRACK", "Watch a short advert to unlock this track and race it at once.",
+            ("TombolUnlockRewarded", "WATCH AND RACE", menu.TombolUnlockRewarded), ("CloseUnlock", menu.CloseUnlock));
+
+    /// <summary>A pop-up offering an advert for a reward: a green button that shows it, and NOT NOW.</summary>
+    private static SceneObject AdvertOffer(Transform root, string name, string title, string body,
+        (string Name, string Caption, Action Click) watch, (string Name, Action Click) close)
     {
-        var (unlock, box) = Popup(root, "PanelUnlock", "UNLOCK THE TRACK", "Watch a short advert to unlock this track and race it at once.");
-        MenuButton(box, "TombolUnlockRewarded", "WATCH AND RACE", Bottom, new Vector2(260f, 52f), new Vector2(-140f, 44f), menu.TombolUnlockRewarded, Good);
-        MenuButton(box, "CloseUnlock", "NOT NOW", Bottom, new Vector2(200f, 52f), new Vector2(140f, 44f), menu.CloseUnlock);
-        return unlock;
+        var (panel, box) = Popup(root, name, title, body);
+        MenuButton(box, watch.Name, watch.Caption, Bottom, new Vector2(260f, 52f), new Vector2(-140f, 44f), watch.Click, Good);
+        MenuButton(box, close.Name, "NOT NOW", Bottom, new Vector2(200f, 52f), new Vector2(140f, 44f), close.Click);
+        return panel;
     }
 
     private static SceneObject Confirm(Transform root, string name, string title, string body, string yesName, string yes, Action onYes, string noName, string no, Action onNo)
