@@ -19,11 +19,14 @@ public static class CinematicPoints
     /// <summary>The grid of the open-ground posts, how far it reaches beyond the road, and how near the road it stops.</summary>
     public const float FieldSpacing = 120f, FieldReach = 360f, FieldClearance = 60f;
 
-    /// <summary>Places the road posts and the open-ground posts under <paramref name="parent"/>, for the road whose centre line is <paramref name="road"/>.</summary>
-    public static void Add(Transform parent, IReadOnlyList<Vector3> road)
+    /// <summary>
+    /// Places the road posts and the open-ground posts under <paramref name="parent"/>, for the road whose centre line
+    /// is <paramref name="road"/>; the open-ground posts stand over <paramref name="ground"/> (world y at x, z), or over level ground at 0.
+    /// </summary>
+    public static void Add(Transform parent, IReadOnlyList<Vector3> road, Func<float, float, float>? ground = null)
     {
         AddAlong(parent, road, RoadPosts);
-        AddOverField(parent, road);
+        AddOverField(parent, road, ground);
     }
 
     /// <summary>
@@ -45,7 +48,7 @@ public static class CinematicPoints
     }
 
     /// <summary>Posts every <see cref="FieldSpacing"/> metres over the road's surroundings, leaving out those near the road.</summary>
-    private static void AddOverField(Transform parent, IReadOnlyList<Vector3> road)
+    private static void AddOverField(Transform parent, IReadOnlyList<Vector3> road, Func<float, float, float>? ground)
     {
         float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
         foreach (var p in road)
@@ -57,7 +60,7 @@ public static class CinematicPoints
         for (float x = minX - FieldReach; x <= maxX + FieldReach; x += FieldSpacing)
             for (float z = minZ - FieldReach; z <= maxZ + FieldReach; z += FieldSpacing)
             {
-                var at = new Vector3(x, Height, z);
+                var at = new Vector3(x, (ground?.Invoke(x, z) ?? 0f) + Height, z);
                 if (DistanceToRoad(road, at) < FieldClearance) continue;
                 new SceneObject($"FieldView{n++}", parent).Transform.Position = at;
             }

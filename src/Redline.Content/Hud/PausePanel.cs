@@ -153,7 +153,8 @@ public static class PausePanel
     private static void BuildHelp()
     {
         var root = new SceneObject("Help");
-        root.AddComponent<Canvas>().SortOrder = 40;
+        // Over the race HUD, so its panels do not show through the card; under the pause menu.
+        root.AddComponent<Canvas>().SortOrder = 47;
         var help = root.AddComponent<HelpOverlay>();
         var panel = UiKit.Element(root.Transform, "HelpPanel", UiKit.Middle, new(1000f, 520f), new(0f, 20f));
         UiKit.Decoration(panel, Card with { A = 0.85f });

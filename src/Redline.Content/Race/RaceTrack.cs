@@ -3,8 +3,10 @@ using Redline.Content.Bikes;
 using Redline.Content.Hud;
 using Redline.Content.Roads;
 using Redline.Content.Sounds;
+using Redline.Content.World;
 using Redline.Engine;
 using Redline.Engine.Audio;
+using Redline.Engine.Landscape;
 using Redline.Engine.Physics;
 using Redline.Engine.Rendering;
 using Redline.Engine.UI;
@@ -20,8 +22,8 @@ namespace Redline.Content.Race;
 
 /// <summary>
 /// What a race track is made of: a closed centre line driven from its first point (the start and finish line), the
-/// road's width, its traffic lanes and how many copies of each traffic vehicle the pool holds at "Medium", and the
-/// ground's height (null for flat ground). Road heights follow the ground.
+/// road's width, its traffic lanes and how many copies of each traffic vehicle the pool holds at "Medium", and the lie
+/// of its land under the generated hills (null for level ground). Road heights follow the land.
 /// </summary>
 public sealed record TrackPlan(string Name, IReadOnlyList<Vector3> Centre, float RoadWidth, int Lanes, float LaneSpacing, int TrafficCopies,
     Func<float, float, float>? GroundHeight = null);
@@ -31,10 +33,10 @@ public sealed record BuiltTrack(TrackPlan Plan, IReadOnlyList<Vector3> Centre, G
 
 /// <summary>
 /// Builds a race scene from a <see cref="TrackPlan"/>: the ride scene around the player (ride manager, spawn point,
-/// fade, ride HUD, camera), the ground (one object, "Ground", so generated terrain can take its place), the asphalt,
-/// the track's road as a closed traffic road with the shared vehicle pool, the route and its nodes, the "Finish"
-/// trigger under a gantry at the start line, both racers' grid slots, and the race manager, rank manager, race HUD
-/// and sound player.
+/// fade, ride HUD, camera) under the day-night sky, the asphalt, the track's road as a closed traffic road with the
+/// shared vehicle pool, the route and its nodes, the "Finish" trigger under a gantry at the start line, both racers'
+/// grid slots, and the race manager, rank manager, race HUD and sound player. The track's scene adds its own roads
+/// and then the generated country round them (<see cref="Country"/>).
 /// </summary>
 public static class RaceTrack
 {
@@ -60,18 +62,17 @@ public static class RaceTrack
     /// </summary>
     public const float RouteStart = GridAhead + 6f;
 
-    /// <summary>The ground reaches this far beyond the road on every side.</summary>
-    public const float GroundMargin = 350f;
+    /// <summary>Metres a side of the generated country round a track.</summary>
+    public const int CountrySize = 2000;
 
-    public const string GroundName = "Ground", RouteName = "Route", NodesName = "WayPoint";
+    public const string RouteName = "Route", NodesName = "WayPoint";
 
     private static readonly Material gantryMaterial = new("Gantry");
 
     public static BuiltTrack Build(TrackPlan plan)
     {
         var centre = OnGround(plan);
-        RideSceneKit.AddSun();
-        Ground(plan, centre);
+        World.Sky.Add();
         RoadBuilder.Surface(plan.Name + " road", centre, RoadLook.Track(plan.RoadWidth), loop: true);
         var road = Traffic(plan, centre);
 
@@ -81,7 +82,6 @@ public static class RaceTrack
         manager.holdInputForRaceStart = true;
         var pauseMenu = RideHud.Build(manager, camera, new OptionRow("Ghost of the best time (from the next start)", () => GhostRider.GhostsOn ? "On" : "Off",
             () => Prefs.SetInt(ProfileKeys.Ghost, GhostRider.GhostsOn ? 0 : 1)));
-        CinematicPoints.Add(manager.CinematicParent!.Transform, centre);
 
         Route(centre);
         var nodes = Nodes(centre);
@@ -117,33 +117,23 @@ public static class RaceTrack
     }
 
     /// <summary>
-    /// Grass over the track's box and a margin: flat, or the plan's height with the ground eased down to the road's
-    /// own height near the road, so the asphalt never sinks into a bank nor floats over a dip.
+    /// The generated country round the track, laid where <paramref name="keep"/> says (by default along the track's
+    /// road, banking into the plan's land), bare under every road surface built so far. Build it after the scene's
+    /// roads and before anything that stands on the ground, which then takes its height from the terrain.
     /// </summary>
-    private static void Ground(TrackPlan plan, IReadOnlyList<Vector3> centre)
+    public static Terrain Country(BuiltTrack track, Func<float, float, Landform.Kept>? keep = null)
     {
-        float minX = centre.Min(p => p.X) - GroundMargin, maxX = centre.Max(p => p.X) + GroundMargin;
-        float minZ = centre.Min(p => p.Z) - GroundMargin, maxZ = centre.Max(p => p.Z) + GroundMargin;
-        if (plan.GroundHeight is not { } height)
-        {
-            RideSceneKit.FlatStrip(GroundName, Tags.Untagged, minX, maxX, minZ, maxZ, 0f, 100f, RideSceneKit.Grass);
-            return;
-        }
-        var near = new RoadProximity(centre, 40f);
-        float roadHalf = plan.RoadWidth / 2f;
-        const float cell = 8f;
-        RideSceneKit.HeightGrid(GroundName, Tags.Untagged, new Vector2(minX, minZ), new Vector2(maxX, maxZ),
-            (int)MathF.Ceiling((maxX - minX) / cell), (int)MathF.Ceiling((maxZ - minZ) / cell),
-            (x, z) =>
-            {
-                float natural = height(x, z);
-                var (distance, roadY) = near.Nearest(x, z);
-                if (distance > 40f) return natural;
-                float t = MathX.SmoothStep(0f, 1f, (distance - roadHalf - 2f) / 30f);
-                return MathX.Lerp(roadY - 0.15f, natural, t);
-            },
-            RideSceneKit.Grass);
+        var centre = track.Centre;
+        keep ??= new RoadCorridor(Land(track.Plan)).Add(centre, track.Plan.RoadWidth).At;
+        var middle = new Vector2((centre.Min(p => p.X) + centre.Max(p => p.X)) / 2f, (centre.Min(p => p.Z) + centre.Max(p => p.Z)) / 2f);
+        var terrain = Landform.Build(middle, CountrySize, keep, RoadMask.OfSurfaces(Surfaces.RoadTag).Covers);
+        CinematicPoints.Add(track.Manager.CinematicParent!.Transform, centre, Landform.HeightsOf(terrain));
+        return terrain;
     }
+
+    /// <summary>The plan's land at (x, z) as a world height, ground level where it has none.</summary>
+    private static Func<float, float, float> Land(TrackPlan plan) =>
+        plan.GroundHeight is { } height ? (x, z) => Landform.GroundLevel + height(x, z) : (_, _) => Landform.GroundLevel;
 
     /// <summary>The track's road as a closed traffic road, and the shared pool that fills it at the stored density.</summary>
     private static TrafficManager Traffic(TrackPlan plan, IReadOnlyList<Vector3> centre)
@@ -301,47 +291,5 @@ public static class RaceTrack
         float length = 0f;
         for (int i = 0; i + 1 < centre.Count; i++) length += Vector3.Distance(centre[i], centre[i + 1]);
         return length;
-    }
-
-    /// <summary>Nearest road point lookups on a coarse grid of buckets, for shaping the ground beside the road.</summary>
-    private sealed class RoadProximity
-    {
-        private readonly Dictionary<(int, int), List<Vector3>> buckets = new();
-        private readonly float size;
-
-        public RoadProximity(IReadOnlyList<Vector3> points, float size)
-        {
-            this.size = size;
-            foreach (var p in points)
-            {
-                var key = Key(p.X, p.Z);
-                if (!buckets.TryGetValue(key, out var list)) buckets[key] = list = new List<Vector3>();
-                list.Add(p);
-            }
-        }
-
-        private (int, int) Key(float x, float z) => ((int)MathF.Floor(x / size), (int)MathF.Floor(z / size));
-
-        /// <summary>The horizontal distance to the nearest road point within one bucket's reach, and that point's height.</summary>
-        public (float Distance, float Height) Nearest(float x, float z)
-        {
-            var (kx, kz) = Key(x, z);
-            float best = float.PositiveInfinity, height = 0f;
-            for (int i = -1; i <= 1; i++)
-                for (int j = -1; j <= 1; j++)
-                {
-                    if (!buckets.TryGetValue((kx + i, kz + j), out var list)) continue;
-                    foreach (var p in list)
-                    {
-                        float d = (p.X - x) * (p.X - x) + (p.Z - z) * (p.Z - z);
-                        if (d < best)
-                        {
-                            best = d;
-                            height = p.Y;
-                        }
-                    }
-                }
-            return (MathF.Sqrt(best), height);
-        }
     }
 }

@@ -76,14 +76,16 @@ internal static class Scenery
 
     /// <summary>
     /// Lamp posts every <paramref name="every"/> metres along a road, <paramref name="offset"/> metres to both sides of
-    /// its centre line, where <paramref name="keep"/> allows: posts, glass, and the pools of light under them, each one mesh.
+    /// its centre line, where <paramref name="keep"/> allows, standing on <paramref name="ground"/> (world y at x, z;
+    /// level ground at 0 without it): posts, glass, and the pools of light under them, each one mesh.
     /// </summary>
-    public static void StreetLamps(string name, IReadOnlyList<Vector3> centre, float offset, float every, Func<Vector3, bool>? keep = null)
+    public static void StreetLamps(string name, IReadOnlyList<Vector3> centre, float offset, float every, Func<Vector3, bool>? keep = null,
+        Func<float, float, float>? ground = null)
     {
         var posts = new MeshBuilder();
         var glass = new MeshBuilder();
         var pools = new MeshBuilder();
-        foreach (var (at, side) in Beside(centre, offset, every))
+        foreach (var (at, side) in Beside(centre, offset, every, ground))
         {
             if (keep?.Invoke(at) == false) continue;
             posts.Cylinder(0.1f, 6f, 6, metal, Matrix4x4.CreateTranslation(at + Vector3.UnitY * 3f));
@@ -91,7 +93,7 @@ internal static class Scenery
             posts.Box(new Vector3(0.6f, 0.12f, 0.6f), metal, Matrix4x4.CreateTranslation(head + Vector3.UnitY * 0.14f));
             glass.Box(new Vector3(0.5f, 0.16f, 0.5f), Color.White, Matrix4x4.CreateTranslation(head));
             // Just over the asphalt, so it lies on the road rather than in it.
-            pools.Plane(11f, 11f, Color.White, at: Matrix4x4.CreateTranslation(new Vector3(head.X, 0.12f, head.Z) - side * 2f));
+            pools.Plane(11f, 11f, Color.White, at: Matrix4x4.CreateTranslation(new Vector3(head.X, at.Y + 0.12f, head.Z) - side * 2f));
         }
         var holder = new SceneObject(name);
         Obstacle(holder, Draw(holder, posts, furniture, name));
@@ -207,13 +209,17 @@ internal static class Scenery
     /// <summary>Height of a pavement over its street.</summary>
     public const float PavementHeight = 0.1f;
 
-    /// <summary>Trees every <paramref name="every"/> metres along a road, where <paramref name="keep"/> allows, and a bench beside every other one.</summary>
-    public static void TreesAndBenches(string name, IReadOnlyList<Vector3> centre, float offset, float every, Func<Vector3, bool>? keep = null)
+    /// <summary>
+    /// Trees every <paramref name="every"/> metres along a road, where <paramref name="keep"/> allows, and a bench beside
+    /// every other one, on <paramref name="ground"/> as for the lamps.
+    /// </summary>
+    public static void TreesAndBenches(string name, IReadOnlyList<Vector3> centre, float offset, float every, Func<Vector3, bool>? keep = null,
+        Func<float, float, float>? ground = null)
     {
         var mesh = new MeshBuilder();
         var solid = new MeshBuilder(); // trunks and benches: the leaves are above a rider's head
         int n = 0;
-        foreach (var (at, side) in Beside(centre, offset, every))
+        foreach (var (at, side) in Beside(centre, offset, every, ground))
         {
             if (keep?.Invoke(at) == false) continue;
             var trunk = Matrix4x4.CreateTranslation(at + Vector3.UnitY * 1.5f);
@@ -237,8 +243,11 @@ internal static class Scenery
         Obstacle(new SceneObject(name + " trunks", trees.Transform), solid.ToMesh(name + " trunks"));
     }
 
-    /// <summary>Points beside a centre line every <paramref name="every"/> metres, alternating sides, with the outward side vector.</summary>
-    private static IEnumerable<(Vector3 At, Vector3 Side)> Beside(IReadOnlyList<Vector3> centre, float offset, float every)
+    /// <summary>
+    /// Points beside a centre line every <paramref name="every"/> metres, alternating sides, with the outward side
+    /// vector; at the height of <paramref name="ground"/> there, or 0.
+    /// </summary>
+    private static IEnumerable<(Vector3 At, Vector3 Side)> Beside(IReadOnlyList<Vector3> centre, float offset, float every, Func<float, float, float>? ground = null)
     {
         float run = every / 2f;
         bool right = true;
@@ -253,7 +262,8 @@ internal static class Scenery
             {
                 var side = right ? rightSide : -rightSide;
                 var at = Vector3.Lerp(a, b, run / length);
-                yield return (new Vector3(at.X, 0f, at.Z) + side * offset, side);
+                var foot = new Vector3(at.X, 0f, at.Z) + side * offset;
+                yield return (foot with { Y = ground?.Invoke(foot.X, foot.Z) ?? 0f }, side);
                 right = !right;
             }
             run -= length;

@@ -37,19 +37,19 @@ public static class FreeRideScene
         yield return 0.3f;
         Roads.FreeRideNetwork.Build(layout);
         yield return 0.5f;
-        BuildCountry(layout);
+        var country = BuildCountry(layout);
         yield return 0.8f;
         var camera = RideSceneKit.AddFollowCamera(Spawn + new Vector3(0f, 3f, -8f));
         var manager = RideSceneKit.AddRideManager(Spawn, 0f);
         RideHud.Build(manager, camera);
-        CinematicPoints.Add(manager.CinematicParent!.Transform, layout.Centre);
+        CinematicPoints.Add(manager.CinematicParent!.Transform, layout.Centre, World.Landform.HeightsOf(country));
     }
 
     /// <summary>
     /// The generated country: level over the town inside the ring and along the highway, hills rising beyond them, and
     /// mountains at the world's edge.
     /// </summary>
-    private static void BuildCountry(Layout layout)
+    private static Engine.Landscape.Terrain BuildCountry(Layout layout)
     {
         float minX = layout.Centre.Min(p => p.X), maxX = layout.Centre.Max(p => p.X);
         float minZ = layout.Centre.Min(p => p.Z), maxZ = layout.Centre.Max(p => p.Z);
@@ -60,7 +60,7 @@ public static class FreeRideScene
             new(maxX, Roads.FreeRideNetwork.HighwayZ - 80f, Roads.FreeRideNetwork.HighwayEndX + 60f, Roads.FreeRideNetwork.HighwayZ + 80f),
         ];
         var roads = World.RoadMask.OfSurfaces(Surfaces.RoadTag);
-        World.Landform.Build(new Vector2((minX + Roads.FreeRideNetwork.HighwayEndX) / 2f, (minZ + maxZ) / 2f), 2000, level, roads.Covers);
+        return World.Landform.Build(new Vector2((minX + Roads.FreeRideNetwork.HighwayEndX) / 2f, (minZ + maxZ) / 2f), 2000, World.Landform.LevelOver(level), roads.Covers);
     }
 
     /// <summary>The road's centre line and the places along it that the surfaces need.</summary>

@@ -7,16 +7,21 @@ namespace Redline.Content.Scenes;
 
 /// <summary>
 /// "Track 1", the city circuit: a block of town ridden clockwise, its long west side through two signalled four-way
-/// junctions and its north side past a signalled three-way one, with a chicane on the north side and tight corners between
-/// buildings. The start and finish line sits a way up the west side, clear of the last corner. About 2.5 km a lap.
+/// junctions and its north side past a signalled three-way one, with a chicane on the north side and corners between
+/// buildings. The corners after the long straights are 40 m round, wide enough to take braking from top speed without
+/// running into the blocks. The start and finish line sits a way up the west side, clear of the last corner. About
+/// 2.6 km a lap.
 /// </summary>
 public static class Track1Scene
 {
     public const string Name = "Track 1";
 
-    public const float RoadWidth = 12f, LaneSpacing = 3.5f, CornerRadius = 25f;
+    public const float RoadWidth = 12f, LaneSpacing = 3.5f, CornerRadius = 40f;
     public const float WestLength = 500f;
     public const float CrossStreetSpacing = 2.75f, CrossStreetWidth = 12f;
+
+    /// <summary>How far the cross streets run either side of the circuit's west side, and Market Street north of the circuit.</summary>
+    public const float StreetReach = 160f, MarketStreetLength = 200f;
 
     /// <summary>How far up the west side, from the last corner's exit, the start and finish line lies.</summary>
     public const float StartLine = 90f;
@@ -43,7 +48,21 @@ public static class Track1Scene
     {
         var track = RaceTrack.Build(new TrackPlan(Name, Layout(), RoadWidth, Lanes: 2, LaneSpacing, TrafficCopies: 8));
         CrossStreets();
+        RaceTrack.Country(track, World.Landform.LevelOver(TownGround(track.Centre)));
         Town(track.Centre);
+    }
+
+    /// <summary>The level ground of the town: the circuit, its cross streets and blocks, and Market Street up to its end; the hills rise beyond.</summary>
+    private static World.Landform.Level[] TownGround(IReadOnlyList<Vector3> centre)
+    {
+        const float margin = 40f;
+        float minX = centre.Min(p => p.X), maxX = centre.Max(p => p.X), minZ = centre.Min(p => p.Z), maxZ = centre.Max(p => p.Z);
+        var top = TopJunction;
+        return
+        [
+            new(MathF.Min(minX, -StreetReach) - margin - 60f, minZ - margin, MathF.Max(maxX, StreetReach) + margin, maxZ + margin),
+            new(top.X - CrossStreetWidth - margin / 2f, top.Z, top.X + CrossStreetWidth + margin / 2f, top.Z + MarketStreetLength + margin),
+        ];
     }
 
     /// <summary>Two streets across the west side and one into the north side, each junction with its signals.</summary>
@@ -52,8 +71,8 @@ public static class Track1Scene
         const float lift = Bikes.RideSceneKit.SurfaceLift + 0.01f;
         foreach (var (name, junction) in new[] { ("South Street", SouthJunction), ("North Street", NorthJunction) })
         {
-            var west = new Vector3(-160f, lift, junction.Z);
-            var east = new Vector3(160f, lift, junction.Z);
+            var west = new Vector3(-StreetReach, lift, junction.Z);
+            var east = new Vector3(StreetReach, lift, junction.Z);
             Street(name, west, east, junction);
             JunctionBuilder.FourWay(name + " junction", junction with { Y = lift },
             [
@@ -65,7 +84,7 @@ public static class Track1Scene
         }
         var top = TopJunction;
         // Market Street comes down from the north and ends at the circuit.
-        Street("Market Street", new Vector3(top.X, lift, top.Z + 200f), new Vector3(top.X, lift, top.Z), top);
+        Street("Market Street", new Vector3(top.X, lift, top.Z + MarketStreetLength), new Vector3(top.X, lift, top.Z), top);
         JunctionBuilder.ThreeWay("Market Street junction", top with { Y = lift },
         [
             Approach(top, Vector3.UnitX, LaneSpacing),

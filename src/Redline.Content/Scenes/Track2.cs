@@ -33,8 +33,9 @@ public static class Track2Scene
     private static void Build()
     {
         var track = RaceTrack.Build(new TrackPlan(Name, Layout(), RoadWidth, Lanes: 4, LaneSpacing, TrafficCopies: 12));
-        Scenery.StreetLamps("Highway lamps", track.Centre, RoadWidth / 2f + 2f, 60f);
-        Scenery.TreesAndBenches("Highway woods", track.Centre, RoadWidth / 2f + 14f, 25f);
-        Scenery.TreesAndBenches("Highway woods far", track.Centre, -(RoadWidth / 2f + 16f), 30f);
+        var ground = World.Landform.HeightsOf(RaceTrack.Country(track));
+        Scenery.StreetLamps("Highway lamps", track.Centre, RoadWidth / 2f + 2f, 60f, ground: ground);
+        Scenery.TreesAndBenches("Highway woods", track.Centre, RoadWidth / 2f + 14f, 25f, ground: ground);
+        Scenery.TreesAndBenches("Highway woods far", track.Centre, -(RoadWidth / 2f + 16f), 30f, ground: ground);
     }
 }

@@ -17,17 +17,17 @@ public static class Track3Scene
     public const float RoadWidth = 11f, LaneSpacing = 3.5f, HairpinRadius = 25f;
     public const float JumpAt = 230f, JumpLength = 12f, JumpHeight = 1.2f, JumpWidth = 3.6f;
 
-    /// <summary>How steeply the hillside rises to the north (metres per metre), and where it levels off.</summary>
-    public const float Slope = 0.16f, RidgeZ = 170f;
+    /// <summary>How steeply the hillside rises to the north (metres per metre), where it levels off, and how high the slope behind the ridge climbs.</summary>
+    public const float Slope = 0.16f, RidgeZ = 170f, BehindRidge = 40f;
 
     public static void Register(GameEngine engine) => engine.Scenes.Register(Name, Build);
 
-    /// <summary>The hillside: rising northward to the ridge, rolling gently east and west.</summary>
+    /// <summary>The hillside: rising northward to the ridge, rolling gently east and west; the generated mountains stand on it.</summary>
     public static float Height(float x, float z)
     {
         float climb = Slope * MathF.Min(MathF.Max(z, -40f), RidgeZ);
         float roll = 3f * MathF.Sin(x / 80f) * MathX.Clamp01((z + 40f) / 80f);
-        float beyond = z > RidgeZ ? 0.3f * (z - RidgeZ) : 0f; // the hill rises on behind the ridge
+        float beyond = z > RidgeZ ? MathF.Min(0.3f * (z - RidgeZ), BehindRidge) : 0f; // the hill rises on behind the ridge
         return climb + roll + beyond;
     }
 
@@ -52,9 +52,10 @@ public static class Track3Scene
     private static void Build()
     {
         var track = RaceTrack.Build(new TrackPlan(Name, Layout(), RoadWidth, Lanes: 2, LaneSpacing, TrafficCopies: 6, Height));
+        var ground = World.Landform.HeightsOf(RaceTrack.Country(track));
         // The kicker sits on the middle of the road; traffic passes it on either side.
         var (at, forward) = RaceTrack.Along(track.Centre, JumpAt);
         RideSceneKit.Ramp("Jump", Surfaces.RoadTag, at + Vector3.UnitY * 0.01f, MathF.Atan2(forward.X, forward.Z) * MathX.Rad2Deg, JumpLength, JumpWidth, JumpHeight, RideSceneKit.Kerb);
-        Scenery.TreesAndBenches("Hillside trees", track.Centre, RoadWidth / 2f + 6f, 35f);
+        Scenery.TreesAndBenches("Hillside trees", track.Centre, RoadWidth / 2f + 6f, 35f, ground: ground);
     }
 }

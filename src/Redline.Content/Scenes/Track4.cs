@@ -40,7 +40,8 @@ public static class Track4Scene
     private static void Build()
     {
         var track = RaceTrack.Build(new TrackPlan(Name, Layout(), RoadWidth, Lanes: 2, LaneSpacing, TrafficCopies: 8, Height));
-        Scenery.TreesAndBenches("Country trees", track.Centre, RoadWidth / 2f + 10f, 45f);
-        Scenery.StreetLamps("Country lamps", track.Centre, -(RoadWidth / 2f + 2f), 90f);
+        var ground = World.Landform.HeightsOf(RaceTrack.Country(track));
+        Scenery.TreesAndBenches("Country trees", track.Centre, RoadWidth / 2f + 10f, 45f, ground: ground);
+        Scenery.StreetLamps("Country lamps", track.Centre, -(RoadWidth / 2f + 2f), 90f, ground: ground);
     }
 }

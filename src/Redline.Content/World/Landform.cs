@@ -8,10 +8,10 @@ using Redline.Game.World;
 namespace Redline.Content.World;
 
 /// <summary>
-/// Generated country round a ride scene's roads. The terrain is generated as usual, then laid down flat (just under the
-/// asphalt) over the places the scene keeps level, rising smoothly into the generated hills beyond them and into a ring
-/// of mountains at the world's edge, where walls stop the motorbike; the texture weights are worked out again for the
-/// shaped ground, and grass and flowers are scattered off the roads.
+/// Generated country round a ride scene's roads. The terrain is generated as usual, then laid down where the scene
+/// keeps the ground (level places, or the corridors of its roads, just under the asphalt), rising smoothly into the
+/// generated hills beyond them and into a ring of mountains at the world's edge, where walls stop the motorbike; the
+/// texture weights are worked out again for the shaped ground, and grass and flowers are scattered off the roads.
 /// </summary>
 public static class Landform
 {
@@ -27,6 +27,20 @@ public static class Landform
     /// <summary>The edge mountains start this far in from the terrain's border.</summary>
     public const float EdgeBand = 260f;
 
+    /// <summary>
+    /// What a scene keeps of the ground at a point: the height (world y) it lays the ground at there, and how far the
+    /// point lies from the nearest kept place (0 inside it); the generated hills rise over <see cref="Rise"/> from there.
+    /// </summary>
+    public readonly record struct Kept(float Height, float Distance);
+
+    /// <summary>The ground kept flat at <see cref="GroundLevel"/> over <paramref name="level"/>.</summary>
+    public static Func<float, float, Kept> LevelOver(params Level[] level) => (x, z) =>
+    {
+        float d = float.MaxValue;
+        foreach (var l in level) d = MathF.Min(d, l.Distance(x, z));
+        return new Kept(GroundLevel, d);
+    };
+
     /// <summary>A level place: an axis-aligned rectangle in x and z.</summary>
     public readonly record struct Level(float MinX, float MinZ, float MaxX, float MaxZ)
     {
@@ -38,10 +52,10 @@ public static class Landform
     }
 
     /// <summary>
-    /// The terrain, <paramref name="size"/> metres a side centred on <paramref name="centre"/> (x, z), flat over
-    /// <paramref name="level"/> and bare wherever <paramref name="bare"/>(x, z) is true (under roads).
+    /// The terrain, <paramref name="size"/> metres a side centred on <paramref name="centre"/> (x, z), laid where
+    /// <paramref name="keep"/> says and bare wherever <paramref name="bare"/>(x, z) is true (under roads).
     /// </summary>
-    public static Terrain Build(Vector2 centre, int size, Level[] level, Func<float, float, bool> bare, int seed = 3)
+    public static Terrain Build(Vector2 centre, int size, Func<float, float, Kept> keep, Func<float, float, bool> bare, int seed = 3)
     {
         var origin = new Vector3(centre.X - size / 2f, Base, centre.Y - size / 2f);
         var world = new SceneObject("World");
@@ -61,35 +75,41 @@ public static class Landform
         generator.mountain.frequency = 900f;
         generator.terrainLayers = TerrainTextures.Layers();
         foreach (var d in TerrainTextures.Details()) generator.detailPrototypeDatas.Add(d);
+        // The generation reseeds the shared generator with the noise seeds. What the scene draws afterwards (the rival,
+        // the traffic) goes on from a value drawn before it, so it still follows the run's own seed.
+        int carryOn = Rng.Range(0, int.MaxValue);
         generator.StartCreation();
+        Rng.Seed(carryOn);
 
         var data = terrain.TerrainData!;
-        Shape(data, origin, level);
+        Shape(data, origin, keep);
         data.SetAlphamaps(0, 0, TerrainGenerator.FillAlphaMaps(data));
-        Scatter(data, origin, level, bare);
+        Scatter(data, origin, bare);
         terrain.DetailObjectDistance = 90f;
         terrain.SyncCollider();
         Edge(origin, size);
         return terrain;
     }
 
-    /// <summary>Flattens the level places and lifts the ring of edge mountains.</summary>
-    private static void Shape(TerrainData data, Vector3 origin, Level[] level)
+    /// <summary>The terrain's surface height (world y) at (x, z), for what stands on it; 0 off the terrain.</summary>
+    public static Func<float, float, float> HeightsOf(Terrain terrain) => (x, z) => terrain.SampleHeight(new Vector3(x, 0f, z)) ?? 0f;
+
+    /// <summary>Lays the ground where the scene keeps it, the generated relief growing away from it, and lifts the ring of edge mountains.</summary>
+    private static void Shape(TerrainData data, Vector3 origin, Func<float, float, Kept> keep)
     {
         var heights = data.Heights;
         int n = data.HeightmapResolution;
-        float cell = data.Size.X / (n - 1), flat = (GroundLevel - Base) / data.Size.Y;
+        float cell = data.Size.X / (n - 1), plain = (GroundLevel - Base) / data.Size.Y;
         Parallel.For(0, n, z =>
         {
             for (int x = 0; x < n; x++)
             {
                 float wx = origin.X + x * cell, wz = origin.Z + z * cell;
-                float d = float.MaxValue;
-                foreach (var l in level) d = MathF.Min(d, l.Distance(wx, wz));
-                float t = Smooth(d / Rise);
+                var kept = keep(wx, wz);
+                float t = Smooth(kept.Distance / Rise);
                 float edge = MathF.Min(MathF.Min(x, n - 1 - x), MathF.Min(z, n - 1 - z)) * cell;
                 float rim = Smooth(1f - edge / EdgeBand) * 0.9f;
-                heights[z, x] = flat + (heights[z, x] - flat) * t + rim * t;
+                heights[z, x] = (kept.Height - Base) / data.Size.Y + (heights[z, x] - plain) * t + rim * t;
             }
         });
         data.SetHeights(0, 0, heights);
@@ -102,7 +122,7 @@ public static class Landform
     }
 
     /// <summary>Grass where the ground is grassy and not bare, a few flowers in it, and none on the roads.</summary>
-    private static void Scatter(TerrainData data, Vector3 origin, Level[] level, Func<float, float, bool> bare)
+    private static void Scatter(TerrainData data, Vector3 origin, Func<float, float, bool> bare)
     {
         int n = data.DetailResolution;
         if (n == 0 || data.DetailPrototypes.Length == 0) return;

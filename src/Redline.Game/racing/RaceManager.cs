@@ -60,6 +60,8 @@ public sealed class RaceManager : Behaviour, ITelemetrySource
 
     public static bool IsLive => instance != null;
 
+    private HelpOverlay? help;
+
     public RaceState RaceState => _raceState;
 
     public string TelemetryName => "race";
@@ -83,6 +85,7 @@ public sealed class RaceManager : Behaviour, ITelemetrySource
 
     protected override void Start()
     {
+        help = SceneObject.FindComponent<HelpOverlay>();
         ConfigureNodes();
         SpawnRacers();
     }
@@ -131,7 +134,11 @@ public sealed class RaceManager : Behaviour, ITelemetrySource
         StartRoutine(Countdown(0f));
     }
 
-    /// <summary>The start sequence: 2 after about a second, 1, then "GO!" with the racers' input enabled, then an empty text.</summary>
+    /// <summary>
+    /// The start sequence: 2 after about a second, 1, then "GO!" with the racers' input enabled, then an empty text.
+    /// While the help covers the screen the countdown stands still, so no race starts unseen under it (the first race
+    /// of a new profile begins its countdown when the help closes).
+    /// </summary>
     public IEnumerator Countdown(float delay)
     {
         SwitchRaceState(RaceState.Racing);
@@ -140,6 +147,11 @@ public sealed class RaceManager : Behaviour, ITelemetrySource
         startCountdown = true;
         while (startCountdown)
         {
+            if (help != null && help.IsShown)
+            {
+                yield return null;
+                continue;
+            }
             countdownTimer -= Time.deltaTime;
             if (currentCountdownTime < 1)
             {

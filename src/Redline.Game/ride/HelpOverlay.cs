@@ -6,8 +6,10 @@ namespace Redline.Game.Ride;
 
 /// <summary>
 /// The controls over the game: F1 shows and hides them, and the first ride of a new profile shows them by itself for
-/// <see cref="FirstRideSeconds"/> seconds of real time. They are the player's bindings as they stand when the panel
-/// opens (the pause menu's controls page may have changed them). The panel is the scene's; the ride goes on behind it.
+/// <see cref="FirstRideSeconds"/> seconds of real time (not in a headless run, which shows nothing to read and leaves
+/// the mark for the player's first ride in the window). They are the player's bindings as they stand when the panel
+/// opens (the pause menu's controls page may have changed them). The panel is the scene's; a ride goes on behind it,
+/// while a race's countdown waits for it to close.
 /// </summary>
 public sealed class HelpOverlay : Behaviour
 {
@@ -27,7 +29,7 @@ public sealed class HelpOverlay : Behaviour
     {
         // A new profile is set up by its first balance read; do it now so the mark below survives it.
         Keuangan.LoadCurrency();
-        bool first = Prefs.GetInt(ProfileKeys.HelpShown, 0) != 1;
+        bool first = Prefs.GetInt(ProfileKeys.HelpShown, 0) != 1 && GameEngine.Current!.Platform is not HeadlessPlatform;
         SetShown(first);
         if (!first) return;
         hideAt = Time.unscaledTime + FirstRideSeconds;

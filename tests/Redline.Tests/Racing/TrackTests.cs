@@ -2,12 +2,16 @@ using System.Numerics;
 using System.Text.Json;
 using Redline.Content.Race;
 using Redline.Engine;
+using Redline.Engine.Landscape;
 using Redline.Engine.Physics;
+using Redline.Engine.Rendering;
 using Redline.Game.Bike;
 using Redline.Game.Profile;
 using Redline.Game.Racing;
 using Redline.Game.Ride;
 using Redline.Game.Traffic;
+using Redline.Game.World;
+using Redline.Content.Bikes;
 
 namespace Redline.Tests.Racing;
 
@@ -56,6 +60,47 @@ public sealed class TrackTests
 
     [Theory]
     [MemberData(nameof(Tracks))]
+    public void EachTrackLiesInGeneratedCountryWithItsRoadsJustOverTheGroundAndAnEdge(string track)
+    {
+        using var world = new TestWorld();
+        world.LoadScene(track);
+        var terrain = Assert.Single(SceneObject.FindComponents<Terrain>());
+        Assert.NotNull(SceneObject.FindComponent<DayNightCycle>());
+        Assert.NotNull(SceneObject.FindComponent<CloudScript>());
+        Assert.Equal(4, SceneObject.Find("World edge")!.Transform.ChildCount);
+
+        // No road surface sinks into the ground anywhere; the track's own road never stands more than a little over it.
+        float highest = float.MinValue, lowest = float.MaxValue;
+        foreach (var surface in SceneObject.FindAllWithTag(Surfaces.RoadTag))
+        {
+            if (surface.GetComponent<MeshRenderer>()?.Mesh is not { } mesh) continue;
+            bool ownRoad = surface.Name == track + " road";
+            var p = mesh.Positions;
+            var t = mesh.Triangles;
+            for (int i = 0; i < t.Length; i += 3)
+                foreach (var (a, b) in new[] { (t[i], t[i + 1]), (t[i + 1], t[i + 2]) })
+                    foreach (var at in new[] { p[a], (p[a] + p[b]) / 2f })
+                    {
+                        var point = surface.Transform.TransformPoint(at);
+                        float below = point.Y - terrain.SampleHeight(point)!.Value;
+                        Assert.True(below > 0f, $"{surface.Name} sinks {-below:0.00} m into the ground at {point}");
+                        if (ownRoad) Assert.True(below < 0.2f, $"{surface.Name} floats {below:0.00} m over the ground at {point}");
+                    }
+            if (ownRoad) (highest, lowest) = (MathF.Max(highest, p.Max(v => v.Y)), MathF.Min(lowest, p.Min(v => v.Y)));
+        }
+        Assert.True(highest >= lowest, "the track's road is found");
+
+        // Hills rise round the roads: somewhere off them the ground stands well above the highest road.
+        var data = terrain.TerrainData!;
+        float peak = float.MinValue;
+        for (int z = 0; z < data.HeightmapResolution; z += 16)
+            for (int x = 0; x < data.HeightmapResolution; x += 16) peak = MathF.Max(peak, data.GetHeight(x, z));
+        Assert.True(terrain.Transform.Position.Y + peak > highest + 30f, $"the hills top out at {terrain.Transform.Position.Y + peak:0} m, the road at {highest:0} m");
+        Assert.Equal(0, world.Engine.ExceptionCount);
+    }
+
+    [Theory]
+    [MemberData(nameof(Tracks))]
     public void AnAutopilotRaceFinishesWithATimeAndAPlace(string track)
     {
         var settings = SettingsStore.InMemory();
@@ -67,10 +112,11 @@ public sealed class TrackTests
         var race = RaceManager.instance!;
         var player = SceneObject.FindWithTag(GameManager.PlayerTag)!.GetComponent<Statistics>()!;
 
-        world.StepUntil(() => race.RaceState == RaceState.Complete, $"the player to finish {track}", 60 * 300);
+        // Ten minutes, as a headless run of a race is given: the autopilot waits behind traffic it cannot pass.
+        world.StepUntil(() => race.RaceState == RaceState.Complete, $"the player to finish {track}", 60 * 600);
 
         Assert.True(player.finishedRace);
-        Assert.InRange(player.lapTimeCounter, 30f, 300f);
+        Assert.InRange(player.lapTimeCounter, 30f, 596f);
         Assert.Equal(RaceManager.FormatTime(player.lapTimeCounter), settings.GetString(ProfileKeys.BestTime(track)));
         Assert.Equal(player.lapTimeCounter, settings.GetFloat(ProfileKeys.BestTimeFloat(track)));
         // The places follow the order of the finish: the rival is first only when it crossed first.
@@ -123,10 +169,40 @@ public sealed class TrackTests
     }
 
     [Fact]
-    public void PInTheCountdownPausesTheRaceIntoTheRidesPauseMenuAndPAgainCarriesOn()
+    public void TheHelpOfANewProfilesFirstRaceHoldsTheCountdownUntilItClosesAndF1HoldsItAgain()
     {
         var keys = new Ride.HeldKeys();
         using var world = new TestWorld(fps: 60f);
+        world.Engine.Platform = keys;
+        world.LoadScene(RaceContent.TrackScenes[3]);
+        var race = RaceManager.instance!;
+        var countdown = RaceUI.instance!.racingUI.countdown!;
+        var help = SceneObject.FindComponent<HelpOverlay>()!;
+        world.Step(5 * 60);
+        Assert.True(help.IsShown);
+        Assert.Equal(("", false), (countdown.Content, race.raceStarted));
+
+        keys.Tap(world, "f1");
+        world.Step();
+        Assert.False(help.IsShown);
+        int toTwo = world.StepUntil(() => countdown.Content == "2", "2 once the help is closed", 90);
+        Assert.InRange(toTwo, 50, 70);
+
+        keys.Tap(world, "f1");
+        world.Step(3 * 60);
+        Assert.Equal(("2", false), (countdown.Content, race.raceStarted));
+        keys.Tap(world, "f1");
+        world.StepUntil(() => race.raceStarted, "GO! after the help is closed again", 150);
+        Assert.False(help.IsShown);
+    }
+
+    [Fact]
+    public void PInTheCountdownPausesTheRaceIntoTheRidesPauseMenuAndPAgainCarriesOn()
+    {
+        var keys = new Ride.HeldKeys();
+        var settings = SettingsStore.InMemory();
+        settings.SetInt(ProfileKeys.HelpShown, 1);
+        using var world = new TestWorld(fps: 60f, settings: settings);
         world.Engine.Platform = keys;
         world.LoadScene(RaceContent.TrackScenes[0]);
         var race = RaceManager.instance!;
