@@ -28,7 +28,7 @@ internal sealed record VehicleSheet(
 /// <summary>
 /// Builds traffic vehicles: a body of the sheet's style (<see cref="VehicleBodies"/>) drawn as paintwork wearing the
 /// livery, trim, head lamps and tail lamps; four wheels named for <see cref="CarWheels.Configure"/>; a box collider
-/// over the whole body, the drive, the livery picker and the lamps' switching.
+/// over the whole body, the drive, the livery picker and the brake lamps.
 /// </summary>
 internal static class TrafficVehicles
 {
@@ -87,7 +87,7 @@ internal static class TrafficVehicles
     /// <summary>What every copy of a vehicle shares: its body's four meshes and its wheel mesh (the paint is each copy's own).</summary>
     private sealed class SharedParts
     {
-        public readonly Mesh Paint, Trim, HeadLamps, TailLamps, Beams, Wheel;
+        public readonly Mesh Paint, Trim, HeadLamps, TailLamps, Wheel;
 
         public SharedParts(VehicleSheet sheet)
         {
@@ -96,9 +96,6 @@ internal static class TrafficVehicles
             Trim = body.Trim.ToMesh(sheet.Name + " trim");
             HeadLamps = body.HeadLamps.ToMesh(sheet.Name + " head lamps");
             TailLamps = body.TailLamps.ToMesh(sheet.Name + " tail lamps");
-            // The beams: a soft pool the vehicle's width and more, from its nose 9 m along the road, just over the asphalt.
-            Beams = new MeshBuilder().Plane(sheet.Body.X + 1.2f, 9f, Color.White, at: Matrix4x4.CreateTranslation(0f, 0.06f, sheet.Body.Z / 2f + 4f))
-                .ToMesh(sheet.Name + " beams");
             // The cylinders' axes are turned from up to sideways, so their depth along z is the wheel's diameter.
             var across = Matrix4x4.CreateRotationZ(MathF.PI / 2f);
             Wheel = new MeshBuilder().Cylinder(sheet.WheelRadius, 0.25f, 12, tyre, across)
@@ -138,12 +135,9 @@ internal static class TrafficVehicles
         drive.m_FullTorqueOverAllWheels = sheet.Torque;
 
         root.AddComponent<RandomTextureAI>().vehicleMaterial = paint;
-        var lights = root.AddComponent<VehicleLights>();
-        lights.drive = drive;
-        lights.tailLamps = tail;
-        lights.beams = Part(root, "Head lamp beams", parts.Beams, VehicleLamps.Beams);
-        lights.beams.CastShadows = false;
-        lights.beams.Enabled = VehicleLamps.On;
+        var brakes = root.AddComponent<BrakeLamps>();
+        brakes.drive = drive;
+        brakes.lamps = tail;
         if (sheet.Type == CarType.Bus) AddHorn(root, sheet);
         return root;
     }

@@ -148,10 +148,10 @@ public sealed class VehicleSetupTests
         var template = TrafficVehicles.Template(TrafficVehicles.Pickup);
         var (a, b) = world.Build(() => (template.Instantiate(Vector3.Zero, Quaternion.Identity), template.Instantiate(new Vector3(5, 0, 0), Quaternion.Identity)));
         MeshRenderer[] first = a.GetComponentsInChildren<MeshRenderer>(), second = b.GetComponentsInChildren<MeshRenderer>();
-        // Paintwork, trim, head lamps, tail lamps, four wheels, the head lamps' beams.
-        Assert.Equal(9, first.Length);
+        // Paintwork, trim, head lamps, tail lamps, four wheels.
+        Assert.Equal(8, first.Length);
         Assert.All(first.Zip(second), pair => Assert.Same(pair.First.Mesh, pair.Second.Mesh));
-        Assert.Single(first.Where(r => r.Name.StartsWith("Wheel")).Select(r => r.Mesh).Distinct()); // four wheels, one mesh
+        Assert.Single(first.Skip(4).Select(r => r.Mesh).Distinct());   // four wheels, one mesh
         Assert.NotSame(first[0].Material, second[0].Material);         // each copy wears a livery of its own
         Assert.All(first.Zip(second).Skip(1), pair => Assert.Same(pair.First.Material, pair.Second.Material));
         Assert.All(first.Take(4), r => Assert.True(r.Mesh!.TriangleCount > 0, r.Name));

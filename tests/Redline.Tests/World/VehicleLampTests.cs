@@ -20,15 +20,10 @@ public sealed class VehicleLampTests
         world.Step(120);
         var head = SceneObject.FindComponents<MeshRenderer>().First(r => r.Name == "Head lamps").Material!;
         Assert.False(head.Unlit, "by day the head lamps are lit by the sun like any lens");
-        Assert.DoesNotContain(SceneObject.FindComponents<MeshRenderer>(), r => r.Name == "Head lamp beams" && r.Enabled);
 
         DayNightCycle.setTime(23, 0);
         world.StepUntil(() => head.Unlit, "the head lamps glowing at night", 600);
         Assert.True(VehicleLamps.Tail.Unlit, "the tail lamps glow with them");
-        world.Step();
-        var beams = SceneObject.FindComponents<MeshRenderer>().Where(r => r.Name == "Head lamp beams").ToList();
-        Assert.NotEmpty(beams); // only the ones shown are found
-        Assert.All(beams, b => Assert.True(b.Enabled));
 
         world.Engine.Scenes.LoadNow(ProvingGroundScene.Name);
         world.Step();
