@@ -21,12 +21,10 @@ public sealed class DriverBatch
     [ThreadStatic] private static DriverBatch? current;
     private readonly GameEngine owner;
     private readonly Round frame = new(FrameRound), fixedStep = new(FixedStepRound);
-    // Room from the start for as many drivers as a round holds, so that a busy town does not grow the arrays while riding.
-    private const int RoomForDrivers = 256;
-    private RayRequest[] rays = new RayRequest[RaysPerDriver * RoomForDrivers];
-    private RaycastHit[] hits = new RaycastHit[RaysPerDriver * RoomForDrivers];
-    private RayRequest[] groundRays = new RayRequest[RoomForDrivers];
-    private RaycastHit[] groundHits = new RaycastHit[RoomForDrivers];
+    private RayRequest[] rays = new RayRequest[RaysPerDriver * 64];
+    private RaycastHit[] hits = new RaycastHit[RaysPerDriver * 64];
+    private RayRequest[] groundRays = new RayRequest[64];
+    private RaycastHit[] groundHits = new RaycastHit[64];
     private readonly RaycastHit[] loneHits = new RaycastHit[RaysPerDriver];
     private readonly Action<int> aim, sense, accelerate, followPath;
 

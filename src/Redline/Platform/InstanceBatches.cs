@@ -17,7 +17,7 @@ internal sealed class InstanceBatches
         public EngineMesh Mesh = null!;
         public EngineMaterial Material = null!;
         internal Look Key;
-        public Matrix4x4[] Transforms = new Matrix4x4[64];
+        public Matrix4x4[] Transforms = new Matrix4x4[16];
         public int Count;
         public int IdlePasses;
 
