@@ -117,7 +117,7 @@ internal static class MenuScreens
 
     private static SceneObject Settings(Transform root, MenuManager menu)
     {
-        var settings = Panel(root, "CanvasSettings", Middle, new Vector2(760f, 520f), new Vector2(0f, -20f), PanelColor);
+        var settings = Panel(root, "CanvasSettings", Middle, new Vector2(760f, 580f), new Vector2(0f, -20f), PanelColor);
         var t = settings.Transform;
         TextBlock(t, "Title", "SETTINGS", Top, new Vector2(700f, 60f), new Vector2(0f, -44f), 40f, Color.White, bold: true);
         Row(t, "Controls", 0, ProfileKeys.Setir, "Tombol", ("KontrolTombol", "BUTTONS", "Tombol", menu.KontrolTombol),
@@ -142,7 +142,7 @@ internal static class MenuScreens
         var (controls, screen, _) = Redline.Content.Hud.PausePanel.ControlsPage(root, () => page!.SetActive(false));
         page = controls;
         var settings = root.Find("CanvasSettings")!;
-        MenuButton(settings, "RebindControls", "KEYS AND CONTROLLER", Bottom, new Vector2(420f, 50f), new Vector2(0f, 120f), () =>
+        MenuButton(settings, "RebindControls", "KEYS AND CONTROLLER", Bottom, new Vector2(420f, 50f), new Vector2(0f, 130f), () =>
         {
             page.SetActive(true);
             screen.Refresh();
