@@ -62,6 +62,7 @@ public sealed class CarAIController : Behaviour, IPooledObject, IRecyclableCompo
     // it (see DriverBatch).
     internal DriverBatch.RoundMarks frameMarks, fixedStepMarks;   // set by ResetForReuse
     internal Exception? batchFault;
+    private int framesToSense;
 
     public CarAIController() => ResetForReuse();
 
@@ -89,6 +90,7 @@ public sealed class CarAIController : Behaviour, IPooledObject, IRecyclableCompo
         railGround = default;
         frameMarks = fixedStepMarks = DriverBatch.RoundMarks.None;
         batchFault = null;
+        framesToSense = 0;
     }
 
     public float MOVE_SPEED { get => moveSpeed; set => moveSpeed = value; }
@@ -156,6 +158,21 @@ public sealed class CarAIController : Behaviour, IPooledObject, IRecyclableCompo
         for (int i = 0; i < hits.Length; i++)
             if (Sense(hits[i])) return;
         tempStop = false;
+    }
+
+    /// <summary>How often a driver on the rails looks ahead, in frames: far from the player, it keeps what it saw meanwhile.</summary>
+    public const int CarriedSenseEvery = 4;
+
+    /// <summary>Whether the driver looks ahead this frame: every frame off the rails, every <see cref="CarriedSenseEvery"/>th on them.</summary>
+    internal bool SensesThisFrame()
+    {
+        if (rails.Carrying && framesToSense > 0)
+        {
+            framesToSense--;
+            return false;
+        }
+        framesToSense = rails.Carrying ? CarriedSenseEvery - 1 : 0;
+        return true;
     }
 
     /// <summary>The sensor rays as the vehicle stands: from 1 m up at the middle of its front, and 1 m either side, along the heading.</summary>

@@ -7,8 +7,9 @@ namespace Redline.Game.Traffic;
 /// <summary>
 /// The drivers' work of each frame and of each fixed step, done for all of them together and shared out with the
 /// engine's worker threads. The first driver to update in a frame thinks for every driver that updated in the frame
-/// before and still drives: their sensor rays go out in one batch, then each reads its answers, then each works its
-/// accelerator and discard timers. Every driver senses before any accelerates, so all see the others as they stood when
+/// before and still drives: the sensor rays of those that look ahead this frame (a driver on the rails, far from the
+/// player, looks every few frames) go out in one batch, then each reads its answers, then each works its accelerator
+/// and discard timers. Every driver senses before any accelerates, so all see the others as they stood when
 /// the frame began. Likewise the first driver's fixed update follows the path for all of last fixed step's drivers.
 /// Each driver's own update then does what only one thread may: sending its vehicle back to the pool. A driver that
 /// was left out (new this frame) does its work alone in its own update, through the same steps.
@@ -26,15 +27,16 @@ public sealed class DriverBatch
     private RayRequest[] groundRays = new RayRequest[64];
     private RaycastHit[] groundHits = new RaycastHit[64];
     private readonly RaycastHit[] loneHits = new RaycastHit[RaysPerDriver];
+    private readonly List<CarAIController> sensing = new(RoomForDrivers);
     private readonly Action<int> aim, sense, accelerate, followPath;
 
     private DriverBatch(GameEngine owner)
     {
         this.owner = owner;
-        aim = i => frame.Batch[i].SensorRays(rays.AsSpan(i * RaysPerDriver, RaysPerDriver));
+        aim = i => sensing[i].SensorRays(rays.AsSpan(i * RaysPerDriver, RaysPerDriver));
         sense = i =>
         {
-            var driver = frame.Batch[i];
+            var driver = sensing[i];
             try { driver.PushRayHalf(hits.AsSpan(i * RaysPerDriver, RaysPerDriver)); }
             catch (Exception e) { driver.batchFault = e; }
         };
@@ -100,15 +102,18 @@ public sealed class DriverBatch
 
     private void ThinkForBatch()
     {
-        int count = frame.Batch.Count * RaysPerDriver;
+        sensing.Clear();
+        foreach (var driver in frame.Batch)
+            if (driver.SensesThisFrame()) sensing.Add(driver);
+        int count = sensing.Count * RaysPerDriver;
         if (count > rays.Length)
         {
             rays = new RayRequest[Math.Max(count, rays.Length * 2)];
             hits = new RaycastHit[rays.Length];
         }
-        SharedWork.For(frame.Batch.Count, aim);
+        SharedWork.For(sensing.Count, aim);
         Physics.RaycastBatch(rays, hits, count);
-        SharedWork.For(frame.Batch.Count, sense);
+        SharedWork.For(sensing.Count, sense);
         SharedWork.For(frame.Batch.Count, accelerate);
     }
 

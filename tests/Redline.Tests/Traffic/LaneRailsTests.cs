@@ -85,4 +85,28 @@ public sealed class LaneRailsTests
 
         Assert.False(body.IsKinematic);
     }
+
+    [Fact]
+    public void A_carried_car_looking_ahead_only_every_few_frames_still_stops_short_of_a_standing_car()
+    {
+        var (world, driver, player) = FarSedan(0f);
+        using var _ = world;
+        var body = driver.GetComponent<Rigidbody>()!;
+        player.Transform.Position = new Vector3(200, 0, 100);   // beyond the rails' reach of the whole lane, within the discard distance
+        world.Build(() =>
+        {
+            var standing = new SceneObject("Standing car") { Tag = TrafficTags.Car };
+            standing.Transform.Position = new Vector3(0, 1, 150);
+            standing.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 4);
+            return standing;
+        });
+
+        world.Step(1000);   // 20 s: up to speed on the rails, then up to the standing car and to a stop
+
+        Assert.True(driver.rails.Carrying);
+        Assert.True(driver.tempStop);
+        Assert.InRange(body.Velocity.Length(), 0f, 0.1f);
+        float front = body.Position.Z + driver.bc!.Size.Z * 0.5f;
+        Assert.InRange(front, 140f, 148f);   // short of the standing car's rear at 148 m
+    }
 }
