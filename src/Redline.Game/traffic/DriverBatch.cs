@@ -27,7 +27,7 @@ public sealed class DriverBatch
     private RayRequest[] groundRays = new RayRequest[64];
     private RaycastHit[] groundHits = new RaycastHit[64];
     private readonly RaycastHit[] loneHits = new RaycastHit[RaysPerDriver];
-    private readonly List<CarAIController> sensing = new(RoomForDrivers);
+    private readonly List<CarAIController> sensing = new(256);   // of a frame's batch, those that look ahead
     private readonly Action<int> aim, sense, accelerate, followPath;
 
     private DriverBatch(GameEngine owner)
