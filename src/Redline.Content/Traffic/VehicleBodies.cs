@@ -171,7 +171,7 @@ internal static class VehicleBodies
     {
         float z = Rear(s), c = s.Clearance, hw = s.Body.X / 2f;
         kit.TrimBox(new Vector3(s.Body.X + 0.04f, 0.2f, 0.14f), new Vector3(0f, c + 0.14f, z), rubber);
-        kit.TrimBox(new Vector3(0.5f, 0.11f, 0.02f), new Vector3(0f, (c + 0.24f + tailTop - 0.2f) / 2f, z - 0.005f), rearPlate);
+        kit.TrimBox(new Vector3(0.5f, 0.11f, 0.02f), new Vector3(0f, c + 0.14f, z - 0.075f), rearPlate); // on the bumper, as at the front
         BodyKit.LampPair(kit.TailLamps, new Vector3(0.3f, 0.14f, 0.04f), new Vector3(hw - 0.2f, tailTop - 0.12f, z - 0.005f), TailLens);
     }
 
