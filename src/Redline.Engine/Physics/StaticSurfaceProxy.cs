@@ -230,9 +230,8 @@ internal readonly record struct SurfaceContact(ulong IdA, ulong IdB, Jitter2.Dyn
 /// </summary>
 internal sealed class SurfaceContacts
 {
-    // Room from the start for a town full of traffic, so that a busy step does not grow the lists while riding.
-    public readonly List<SurfaceContact> Contacts = new(1024);
-    public readonly List<(Collider Surface, RigidBodyShape Shape)> Overlaps = new(64);
+    public readonly List<SurfaceContact> Contacts = new();
+    public readonly List<(Collider Surface, RigidBodyShape Shape)> Overlaps = new();
 
     public void Clear()
     {
