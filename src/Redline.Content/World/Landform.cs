@@ -11,7 +11,7 @@ namespace Redline.Content.World;
 /// Generated country round a ride scene's roads. The terrain is generated as usual, then laid down where the scene
 /// keeps the ground (level places, or the corridors of its roads, just under the asphalt), rising smoothly into the
 /// generated hills beyond them and into a ring of mountains at the world's edge, where walls stop the motorbike; the
-/// texture weights are worked out again for the shaped ground, and grass and flowers are scattered off the roads.
+/// generator works out the texture weights for the shaped ground, and grass and flowers are scattered off the roads.
 /// </summary>
 public static class Landform
 {
@@ -78,12 +78,11 @@ public static class Landform
         // The generation reseeds the shared generator with the noise seeds. What the scene draws afterwards (the rival,
         // the traffic) goes on from a value drawn before it, so it still follows the run's own seed.
         int carryOn = Rng.Range(0, int.MaxValue);
+        generator.shapeHeights = (heights, extent) => Shape(heights, extent, origin, keep);
         generator.StartCreation();
         Rng.Seed(carryOn);
 
         var data = terrain.TerrainData!;
-        Shape(data, origin, keep);
-        data.SetAlphamaps(0, 0, TerrainGenerator.FillAlphaMaps(data));
         Scatter(data, origin, bare);
         terrain.DetailObjectDistance = 90f;
         terrain.SyncCollider();
@@ -95,11 +94,10 @@ public static class Landform
     public static Func<float, float, float> HeightsOf(Terrain terrain) => (x, z) => terrain.SampleHeight(new Vector3(x, 0f, z)) ?? 0f;
 
     /// <summary>Lays the ground where the scene keeps it, the generated relief growing away from it, and lifts the ring of edge mountains.</summary>
-    private static void Shape(TerrainData data, Vector3 origin, Func<float, float, Kept> keep)
+    private static void Shape(float[,] heights, Vector3 extent, Vector3 origin, Func<float, float, Kept> keep)
     {
-        var heights = data.Heights;
-        int n = data.HeightmapResolution;
-        float cell = data.Size.X / (n - 1), plain = (GroundLevel - Base) / data.Size.Y;
+        int n = heights.GetLength(0);
+        float cell = extent.X / (n - 1), plain = (GroundLevel - Base) / extent.Y;
         Parallel.For(0, n, z =>
         {
             for (int x = 0; x < n; x++)
@@ -109,10 +107,9 @@ public static class Landform
                 float t = Smooth(kept.Distance / Rise);
                 float edge = MathF.Min(MathF.Min(x, n - 1 - x), MathF.Min(z, n - 1 - z)) * cell;
                 float rim = Smooth(1f - edge / EdgeBand) * 0.9f;
-                heights[z, x] = (kept.Height - Base) / data.Size.Y + (heights[z, x] - plain) * t + rim * t;
+                heights[z, x] = (kept.Height - Base) / extent.Y + (heights[z, x] - plain) * t + rim * t;
             }
         });
-        data.SetHeights(0, 0, heights);
     }
 
     private static float Smooth(float t)

@@ -26,6 +26,12 @@ public sealed class TerrainGenerator : Behaviour
     private PerlinNoise? _groundNoise, _mountainNoise;
     public readonly List<DetailPrototypeData> detailPrototypeDatas = new();
 
+    /// <summary>
+    /// The content's own reshaping of the generated heights ([row z, column x], with the terrain's size), applied before
+    /// the texture weights are worked out so that they fit the ground as it is laid; none leaves the heights as generated.
+    /// </summary>
+    public Action<float[,], Vector3>? shapeHeights;
+
     // Kept for the content's sake; the generation does not read them.
     public float detailNoise, wavingGrassStrength, wavingGrassAmount, wavingGrassSpeed;
     public int detailResolutionPerPatch;
@@ -46,6 +52,7 @@ public sealed class TerrainGenerator : Behaviour
 
         var heights = FillHeights(heightMapSize, terrainSize, _mountainNoise, _groundNoise, mountain, ground);
         var size = new Vector3(terrainSize, 100f, terrainSize);
+        shapeHeights?.Invoke(heights, size);
 
         var data = new TerrainData { HeightmapResolution = heightMapSize, Size = size };
         data.TerrainLayers = terrainLayers;
