@@ -1,8 +1,9 @@
 using System.Numerics;
-using Redline.Engine;
+using System.Runtime.CompilerServices;
 using Redline.Engine.Landscape;
 using Redline.Engine.Physics;
 using Redline.Engine.Rendering;
+using Redline.Engine;
 using Redline.Game.World;
 
 namespace Redline.Content.World;
@@ -34,7 +35,7 @@ public static class Landform
     public readonly record struct Kept(float Height, float Distance);
 
     /// <summary>The ground kept flat at <see cref="GroundLevel"/> over <paramref name="level"/>.</summary>
-    public static Func<float, float, Kept> LevelOver(params Level[] level) => (x, z) =>
+    public static Func<float, float, Kept> LevelOver(params Level[] level) => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (float x, float z) =>
     {
         float d = float.MaxValue;
         foreach (var l in level) d = MathF.Min(d, l.Distance(x, z));
@@ -44,6 +45,7 @@ public static class Landform
     /// <summary>A level place: an axis-aligned rectangle in x and z.</summary>
     public readonly record struct Level(float MinX, float MinZ, float MaxX, float MaxZ)
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public float Distance(float x, float z)
         {
             float dx = MathF.Max(0f, MathF.Max(MinX - x, x - MaxX)), dz = MathF.Max(0f, MathF.Max(MinZ - z, z - MaxZ));
@@ -98,7 +100,7 @@ public static class Landform
     {
         int n = heights.GetLength(0);
         float cell = extent.X / (n - 1), plain = (GroundLevel - Base) / extent.Y;
-        Parallel.For(0, n, z =>
+        Parallel.For(0, n, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (int z) =>
         {
             for (int x = 0; x < n; x++)
             {
@@ -119,6 +121,7 @@ public static class Landform
     }
 
     /// <summary>Grass where the ground is grassy and not bare, a few flowers in it, and none on the roads.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Scatter(TerrainData data, Vector3 origin, Func<float, float, bool> bare)
     {
         int n = data.DetailResolution;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Redline.Engine;
 
 /// <summary>Two-dimensional gradient noise, smooth and repeatable, with values in roughly [0, 1].</summary>
@@ -20,6 +21,7 @@ public static class SmoothNoise
         return p;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Sample(float x, float y)
     {
         int xi = (int)MathF.Floor(x), yi = (int)MathF.Floor(y);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using Redline.Engine;
 
@@ -135,6 +136,7 @@ public sealed class PerlinNoise
     /// lattice cell (for smooth terrain nearly always) they share its four hashes and are worked out together, each
     /// lane doing exactly the scalar sum's operations in its order; other groups take the scalar path.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void FractalNoise2DRow(ReadOnlySpan<float> xs, float y, int octNum, float frq, float amp, Span<float> sums)
     {
         sums[..xs.Length].Clear();

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Redline.Engine;
+using System.Runtime.CompilerServices;
 using Redline.Engine.Landscape;
+using Redline.Engine;
 
 namespace Redline.Game.World;
 
@@ -108,7 +109,7 @@ public sealed class TerrainGenerator : Behaviour
         var heights = new float[size, size];
         var xs = new float[size];
         for (int x = 0; x < size; x++) xs[x] = ratio * (x + size - 1);
-        Parallel.For(0, size, () => (new float[size], new float[size]), (z, _, rows) =>
+        Parallel.For(0, size, () => (new float[size], new float[size]), [MethodImpl(MethodImplOptions.AggressiveOptimization)] (int z, ParallelLoopState _, (float[], float[]) rows) =>
         {
             var (mountains, plain) = rows;
             float wz = ratio * (z + size - 1);
@@ -131,12 +132,12 @@ public sealed class TerrainGenerator : Behaviour
     {
         int w = data.AlphamapWidth, h = data.AlphamapHeight, layers = data.AlphamapLayers, r = data.HeightmapResolution;
         var normals = new Vector3[r * r];
-        Parallel.For(0, r, y =>
+        Parallel.For(0, r, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (int y) =>
         {
             for (int x = 0; x < r; x++) normals[y * r + x] = data.SampleNormal(x, y);
         });
         var weights = new float[w, h, layers];
-        Parallel.For(0, h, () => new float[layers], (y, _, cell) =>
+        Parallel.For(0, h, () => new float[layers], [MethodImpl(MethodImplOptions.AggressiveOptimization)] (int y, ParallelLoopState _, float[] cell) =>
         {
             float u = y / (float)h;
             int row = (int)MathF.Round(u * r, MidpointRounding.ToEven);
