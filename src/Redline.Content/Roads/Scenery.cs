@@ -125,10 +125,7 @@ internal static class Scenery
     public static void GuardRails(string name, Vector3 from, Vector3 to, float offset)
     {
         var mesh = new MeshBuilder();
-        var along = Vec.Normalize(new Vector3(to.X - from.X, 0f, to.Z - from.Z));
-        var right = new Vector3(along.Z, 0f, -along.X);
-        float length = Vector2.Distance(new Vector2(from.X, from.Z), new Vector2(to.X, to.Z));
-        var turn = Matrix4x4.CreateWorld(Vector3.Zero, along, Vector3.UnitY);
+        var (along, right, length, turn) = Straight(from, to);
         foreach (float s in new[] { -1f, 1f })
         {
             var start = new Vector3(from.X, 0f, from.Z) + right * (offset * s);
@@ -166,6 +163,14 @@ internal static class Scenery
         Obstacle(new SceneObject(name), mesh, name);
     }
 
+    /// <summary>A straight street's level frame from <paramref name="from"/> to <paramref name="to"/>: its heading, its right, its length on the ground and the turn onto its heading.</summary>
+    private static (Vector3 Along, Vector3 Right, float Length, Matrix4x4 Turn) Straight(Vector3 from, Vector3 to)
+    {
+        var along = Vec.Normalize(new Vector3(to.X - from.X, 0f, to.Z - from.Z));
+        return (along, new Vector3(along.Z, 0f, -along.X), Vector2.Distance(new Vector2(from.X, from.Z), new Vector2(to.X, to.Z)),
+            Matrix4x4.CreateWorld(Vector3.Zero, along, Vector3.UnitY));
+    }
+
     /// <summary>Where a pavement breaks for a street coming in: metres along the street, on both sides or only on its left.</summary>
     public readonly record struct Gap(float From, float To, bool LeftOnly = false);
 
@@ -177,10 +182,7 @@ internal static class Scenery
     public static void Pavements(string name, Vector3 from, Vector3 to, float inner, float outer, IReadOnlyList<Gap> gaps)
     {
         var mesh = new MeshBuilder();
-        var along = Vec.Normalize(new Vector3(to.X - from.X, 0f, to.Z - from.Z));
-        var right = new Vector3(along.Z, 0f, -along.X);
-        float length = Vector2.Distance(new Vector2(from.X, from.Z), new Vector2(to.X, to.Z));
-        var turn = Matrix4x4.CreateWorld(Vector3.Zero, along, Vector3.UnitY);
+        var (along, right, length, turn) = Straight(from, to);
         foreach (float s in new[] { -1f, 1f })
             foreach (var (a, b) in Pieces(length, gaps.Where(g => s < 0f || !g.LeftOnly)))
             {
