@@ -25,7 +25,11 @@ public sealed class RunnerTests : IDisposable
     public void SandboxRunWritesTelemetryLines()
     {
         var telemetry = Path.Combine(runs.Dir, "t.jsonl");
-        Assert.Equal(0, Run("--headless", "--scene", "Sandbox", "--seconds", "10", "--telemetry", telemetry));
+        var (code, log) = runs.Run("--headless", "--scene", "Sandbox", "--seconds", "10", "--telemetry", telemetry);
+        Assert.Equal(0, code);
+        // The start-up is told apart from the frames, so a speed figure can leave it out.
+        Assert.Contains(log, l => System.Text.RegularExpressions.Regex.IsMatch(l,
+            @"^Start-up \d+\.\d\d s; the frames \d+\.\d\d s of wall-clock time, \d+ times faster than real time\.$"));
         var lines = File.ReadAllLines(telemetry);
         Assert.True(lines.Length >= 20, $"{lines.Length} lines");
         foreach (var line in lines)
