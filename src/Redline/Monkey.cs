@@ -61,6 +61,8 @@ public sealed class Monkey(IPlatform inner, int seed) : IPlatform
         if (heldMouse is { } at) input.SetPointers(now, at, true, false, false, 0f, []);
     }
 
+    public bool Draws => inner.Draws;
+
     public void Render(GameEngine engine)
     {
         Check(engine);

@@ -126,7 +126,7 @@ public static class RaceTrack
         var centre = track.Centre;
         keep ??= new RoadCorridor(Land(track.Plan)).Add(centre, track.Plan.RoadWidth).At;
         var middle = new Vector2((centre.Min(p => p.X) + centre.Max(p => p.X)) / 2f, (centre.Min(p => p.Z) + centre.Max(p => p.Z)) / 2f);
-        var terrain = Landform.Build(middle, CountrySize, keep, RoadMask.OfSurfaces(Surfaces.RoadTag).Covers);
+        var terrain = Landform.Build(middle, CountrySize, keep, () => RoadMask.OfSurfaces(Surfaces.RoadTag).Covers);
         CinematicPoints.Add(track.Manager.CinematicParent!.Transform, centre, Landform.HeightsOf(terrain));
         return terrain;
     }

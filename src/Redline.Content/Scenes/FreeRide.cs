@@ -59,8 +59,8 @@ public static class FreeRideScene
             new(minX - margin, minZ - margin, maxX + margin, maxZ + HillHalfWidth + margin),
             new(maxX, Roads.FreeRideNetwork.HighwayZ - 80f, Roads.FreeRideNetwork.HighwayEndX + 60f, Roads.FreeRideNetwork.HighwayZ + 80f),
         ];
-        var roads = World.RoadMask.OfSurfaces(Surfaces.RoadTag);
-        return World.Landform.Build(new Vector2((minX + Roads.FreeRideNetwork.HighwayEndX) / 2f, (minZ + maxZ) / 2f), 2000, World.Landform.LevelOver(level), roads.Covers);
+        return World.Landform.Build(new Vector2((minX + Roads.FreeRideNetwork.HighwayEndX) / 2f, (minZ + maxZ) / 2f), 2000, World.Landform.LevelOver(level),
+            () => World.RoadMask.OfSurfaces(Surfaces.RoadTag).Covers);
     }
 
     /// <summary>The road's centre line and the places along it that the surfaces need.</summary>

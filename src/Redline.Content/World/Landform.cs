@@ -55,9 +55,10 @@ public static class Landform
 
     /// <summary>
     /// The terrain, <paramref name="size"/> metres a side centred on <paramref name="centre"/> (x, z), laid where
-    /// <paramref name="keep"/> says and bare wherever <paramref name="bare"/>(x, z) is true (under roads).
+    /// <paramref name="keep"/> says and bare wherever the test <paramref name="bare"/> gives is true for (x, z) (under
+    /// roads). The test is asked for only where the grass is grown: in a run that draws.
     /// </summary>
-    public static Terrain Build(Vector2 centre, int size, Func<float, float, Kept> keep, Func<float, float, bool> bare, int seed = 3)
+    public static Terrain Build(Vector2 centre, int size, Func<float, float, Kept> keep, Func<Func<float, float, bool>> bare, int seed = 3)
     {
         var origin = new Vector3(centre.X - size / 2f, Base, centre.Y - size / 2f);
         var world = new SceneObject("World");
@@ -84,8 +85,7 @@ public static class Landform
         generator.StartCreation();
         Rng.Seed(carryOn);
 
-        var data = terrain.TerrainData!;
-        Scatter(data, origin, bare);
+        if (GameEngine.Current!.Platform.Draws) Scatter(terrain.TerrainData!, origin, bare());
         terrain.DetailObjectDistance = 90f;
         terrain.SyncCollider();
         Edge(origin, size);

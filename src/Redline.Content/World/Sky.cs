@@ -43,7 +43,7 @@ public static class Sky
     {
         var cloud = new SceneObject("Clouds");
         cloud.AddComponent<CloudScript>();
-        var material = new Material("Clouds") { MainTexture = CloudTexture(), Transparent = true, DoubleSided = true, InSky = true };
+        var material = new Material("Clouds") { MainTexture = GameEngine.Current!.Platform.Draws ? CloudTexture() : null, Transparent = true, DoubleSided = true, InSky = true };
         material.SetFloat(DayNightCycle.DensityProperty, 2f);
         var renderer = cloud.AddComponent<MeshRenderer>();
         renderer.Mesh = Dome(60f, 24, 8);

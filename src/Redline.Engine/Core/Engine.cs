@@ -10,6 +10,12 @@ public interface IPlatform
 
     /// <summary>Frame step 8: draw the frame (and hand the mixed audio to the device).</summary>
     void Render(GameEngine engine);
+
+    /// <summary>
+    /// Whether frames are drawn. Where they are not, scenes leave out what only a picture needs (the terrain's texture
+    /// weights, its grass, the cloud texture); nothing the simulation or the telemetry reads may depend on it.
+    /// </summary>
+    bool Draws => false;
 }
 
 /// <summary>A host with no window, no sound and no input of its own.</summary>

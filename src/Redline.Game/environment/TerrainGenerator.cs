@@ -55,17 +55,6 @@ public sealed class TerrainGenerator : Behaviour
         var size = new Vector3(terrainSize, 100f, terrainSize);
         shapeHeights?.Invoke(heights, size);
 
-        var data = new TerrainData { HeightmapResolution = heightMapSize, Size = size };
-        data.TerrainLayers = terrainLayers;
-        data.DetailPrototypes = [.. detailsPrototypesData];
-        data.BaseMapResolution = Math.Clamp(baseMapRes, 16, 2048);
-        data.SetHeights(0, 0, heights);
-        data.AlphamapResolution = 1024;
-        // The weights depend only on the heights, so one pass serves both copies.
-        var weights = FillAlphaMaps(data);
-        data.SetAlphamaps(0, 0, weights);
-        data.SetDetailResolution(1024, 32);
-
         terrains = Terrain.ActiveTerrain ?? SceneObject.FindComponent<Terrain>();
         if (terrains is not null)
         {
@@ -75,9 +64,13 @@ public sealed class TerrainGenerator : Behaviour
             target.SetHeights(0, 0, heights);
             target.TerrainLayers = terrainLayers;
             target.DetailPrototypes = [.. detailsPrototypesData];
-            if (target.AlphamapResolution != 1024) target.AlphamapResolution = 1024;
-            target.SetAlphamaps(0, 0, weights);
-            if (target.DetailResolution != 1024) target.SetDetailResolution(1024, 32);
+            // The texture weights and the grass's grid only serve the picture: a run that draws nothing goes without.
+            if (GameEngine.Current!.Platform.Draws)
+            {
+                if (target.AlphamapResolution != 1024) target.AlphamapResolution = 1024;
+                target.SetAlphamaps(0, 0, FillAlphaMaps(target, target.Alphamaps));
+                if (target.DetailResolution != 1024) target.SetDetailResolution(1024, 32);
+            }
             terrains.DetailObjectDistance = 200f;
             terrains.DetailObjectDensity = 0.3f;
             terrains.Transform.LocalPosition = Vector3.Zero;
@@ -127,8 +120,9 @@ public sealed class TerrainGenerator : Behaviour
     /// where it faces +z; normalised to sum to 1. Indexed [row, column, layer] like the alpha map. The samples' normals
     /// are worked out once each, up front, and each cell blends its four; rows go in parallel. Every weight is to the
     /// bit what the cell's own lookups (<see cref="TerrainData.GetInterpolatedNormal"/>, its steepness) would give.
+    /// The weights go into <paramref name="into"/> when given (the terrain's own alpha map), else into a new array.
     /// </summary>
-    public static float[,,] FillAlphaMaps(TerrainData data)
+    public static float[,,] FillAlphaMaps(TerrainData data, float[,,]? into = null)
     {
         int w = data.AlphamapWidth, h = data.AlphamapHeight, layers = data.AlphamapLayers, r = data.HeightmapResolution;
         var normals = new Vector3[r * r];
@@ -136,18 +130,20 @@ public sealed class TerrainGenerator : Behaviour
         {
             for (int x = 0; x < r; x++) normals[y * r + x] = data.SampleNormal(x, y);
         });
-        var weights = new float[w, h, layers];
+        var weights = into ?? new float[w, h, layers];
         Parallel.For(0, h, () => new float[layers], [MethodImpl(MethodImplOptions.AggressiveOptimization)] (int y, ParallelLoopState _, float[] cell) =>
         {
             float u = y / (float)h;
-            int row = (int)MathF.Round(u * r, MidpointRounding.ToEven);
+            // The height is the sample at u × resolution, rounded; past the last sample (an alpha map finer than the
+            // height field) it is the last one.
+            int row = Math.Min((int)MathF.Round(u * r, MidpointRounding.ToEven), r - 1);
             for (int x = 0; x < w; x++)
             {
                 float v = x / (float)w;
                 data.NormalCell(u, v, out int x0, out int y0, out float cu, out float cv);
                 int at = y0 * r + x0;
                 var n = TerrainData.BlendNormals(normals[at], normals[at + 1], normals[at + r], normals[at + r + 1], cu, cv);
-                Weigh(data.GetHeight(row, (int)MathF.Round(v * r, MidpointRounding.ToEven)), n, r, cell);
+                Weigh(data.GetHeight(row, Math.Min((int)MathF.Round(v * r, MidpointRounding.ToEven), r - 1)), n, r, cell);
                 for (int k = 0; k < layers; k++) weights[x, y, k] = cell[k];
             }
             return cell;
@@ -156,6 +152,7 @@ public sealed class TerrainGenerator : Behaviour
     }
 
     // The four weights of ground at height ht (metres) facing n, normalised.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Weigh(float ht, Vector3 n, int resolution, Span<float> w)
     {
         float s = TerrainData.SteepnessOf(n);

@@ -70,6 +70,8 @@ internal sealed class RaylibPlatform : IPlatform, IDisposable
         LastCaptureError = "no frame was drawn";
     }
 
+    public bool Draws => true;
+
     public void SampleInput(InputState state)
     {
         meter.BeginFrame();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Redline.Content.World;
 using Redline.Engine;
 using Redline.Engine.Landscape;
 using Redline.Engine.Rendering;
@@ -133,5 +134,55 @@ public sealed class TerrainGenerationTests
                 if (nonZero > 1) mixed++;
             }
         Assert.True(mixed > 0, "no cell blends two layers");
+    }
+
+    private sealed class DrawingPlatform : IPlatform
+    {
+        public bool Draws => true;
+        public void SampleInput(InputState input) { }
+        public void Render(GameEngine engine) { }
+    }
+
+    [Fact]
+    public void ARunThatDrawsNothingLaysTheSameGroundWithoutTheTextureWeightsAndGrass()
+    {
+        (TerrainData Data, int BareAsked) Country(bool draws)
+        {
+            using var world = new TestWorld();
+            if (draws) world.Engine.Platform = new DrawingPlatform();
+            int asked = 0;
+            var terrain = world.Build(() => Landform.Build(Vector2.Zero, 256, Landform.LevelOver(new Landform.Level(-20f, -20f, 20f, 20f)),
+                () => { asked++; return (x, _) => MathF.Abs(x) < 10f; }));
+            return (terrain.TerrainData!, asked);
+        }
+        var (drawn, drawnAsked) = Country(draws: true);
+        var (bare, bareAsked) = Country(draws: false);
+
+        Assert.Equal(drawn.Heights.Cast<float>(), bare.Heights.Cast<float>());
+        Assert.True(drawn.Heights.Cast<float>().Distinct().Count() > 100, "the ground is all one height");
+
+        // Drawn: weights summing to one over the whole map, grass off the bare strip and on most of the rest.
+        Assert.Equal(1024, drawn.AlphamapResolution);
+        var w = drawn.Alphamaps;
+        for (int y = 0; y < 1024; y += 37)
+            for (int x = 0; x < 1024; x += 41)
+                Assert.Equal(1f, w[y, x, 0] + w[y, x, 1] + w[y, x, 2] + w[y, x, 3], 4);
+        var grass = drawn.GetDetailLayer(0);
+        int n = drawn.DetailResolution, onStrip = 0, offStrip = 0;
+        for (int z = 0; z < n; z++)
+            for (int x = 0; x < n; x++)
+            {
+                float wx = -128f + (x + 0.5f) * 256f / n;
+                if (grass[z, x] == 0) continue;
+                if (MathF.Abs(wx) < 10f) onStrip++; else offStrip++;
+            }
+        Assert.Equal(0, onStrip);
+        Assert.True(offStrip > n * n / 4, $"grass on only {offStrip} cells");
+        Assert.Equal(1, drawnAsked);
+
+        // Not drawn: no weights worked out, no grass grid, and the bare ground never asked for.
+        Assert.NotEqual(1024, bare.AlphamapResolution);
+        Assert.Equal(0, bare.DetailResolution);
+        Assert.Equal(0, bareAsked);
     }
 }
