@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -57,7 +58,28 @@ public sealed class PhysicsWorld : IDisposable
         // Static surfaces make no pairs in Jitter2's broad phase: each step meets them itself (StaticSurfaces.Collide).
         world.DynamicTree.Filter = static (a, b) => a is not StaticSurfaceProxy && b is not StaticSurfaceProxy && !SameCollisionGroup(a, b)
             && World.DefaultDynamicTreeFilter(a, b);
+        StartPairSetSmall(world.DynamicTree);
         Stepper.Hook(world);
+    }
+
+    /// <summary>Slots of the broad phase's pair set at the start: room for 128 pairs before Jitter2 grows it.</summary>
+    internal const int PairSlots = 256;
+
+    /// <summary>
+    /// Jitter2 keeps the broad phase's candidate pairs in an open-addressed set of at least 16384 slots and walks every
+    /// slot at each step to find them. Our pairs are few (the static surfaces make none; a busy FreeRide keeps about a
+    /// dozen bodies' pairs), so that walk of empty slots was the largest single cost of a step with one motorbike.
+    /// The set starts at <see cref="PairSlots"/> slots instead: it grows as Jitter2 grows it (to its own minimum and
+    /// up) should more than half of them fill, and its pruning still visits two slots a step. Found by name, as the
+    /// set is Jitter2's own: should an upgrade rename it, the set keeps its size and only the speed is lost (a test
+    /// says so).
+    /// </summary>
+    private static void StartPairSetSmall(DynamicTree tree)
+    {
+        const BindingFlags Private = BindingFlags.NonPublic | BindingFlags.Instance;
+        if (typeof(DynamicTree).GetField("potentialPairs", Private)?.GetValue(tree) is not { } set) return;
+        if (set.GetType().GetField("Slots") is not { FieldType.IsArray: true } slots || set.GetType().GetProperty("Count")?.GetValue(set) is not 0) return;
+        slots.SetValue(set, Array.CreateInstance(slots.FieldType.GetElementType()!, PairSlots));
     }
 
     internal GameEngine Engine { get; }

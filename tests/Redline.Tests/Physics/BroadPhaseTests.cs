@@ -1,0 +1,32 @@
+using System.Numerics;
+using Redline.Engine.Physics;
+using static Redline.Tests.Physics.PhysicsTestKit;
+
+namespace Redline.Tests.Physics;
+
+public class BroadPhaseTests
+{
+    [Fact]
+    public void ThePairSetStartsSmallAndGrowsForAPileOfBoxesThatStillMeetEachOther()
+    {
+        using var world = new TestWorld();
+        var tree = world.Engine.Physics.world.DynamicTree;
+        Assert.Equal((PhysicsWorld.PairSlots, 0), tree.HashSetInfo);
+        Ground(world);
+        // 64 touching boxes make a few hundred candidate pairs: more than the set starts with room for.
+        var boxes = new List<Rigidbody>();
+        for (int x = 0; x < 4; x++)
+            for (int y = 0; y < 4; y++)
+                for (int z = 0; z < 4; z++)
+                    boxes.Add(Box(world, new Vector3(x * 1.02f, 0.55f + y * 1.02f, z * 1.02f)));
+        world.Step(120);
+        Assert.True(tree.HashSetInfo.TotalSize > PhysicsWorld.PairSlots, $"the set kept {tree.HashSetInfo.TotalSize} slots for {tree.HashSetInfo.Count} pairs");
+        for (int i = 0; i < boxes.Count; i++)
+        {
+            var p = boxes[i].Transform.Position;
+            Assert.True(p.Y > 0.45f, $"box {i} sank to {p.Y}");
+            for (int j = i + 1; j < boxes.Count; j++)
+                Assert.True(Vector3.Distance(p, boxes[j].Transform.Position) > 0.9f, $"boxes {i} and {j} went into each other");
+        }
+    }
+}
