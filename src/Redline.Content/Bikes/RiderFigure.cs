@@ -4,6 +4,7 @@ using Redline.Engine.Animation;
 using Redline.Engine.Physics;
 using Redline.Engine.Rendering;
 using Redline.Game.Bike;
+using Redline.Game.Traffic;
 
 namespace Redline.Content.Bikes;
 
@@ -90,6 +91,7 @@ public static class RiderFigure
         var hips = Bone(driver, Hips, j.Pelvis, collisionGroup, 11f);
         Visual(hips, new MeshBuilder().Box(new(0.34f, 0.2f, 0.26f), suit, Local(hips, j.Pelvis)));
         BoxCol(hips, j.Pelvis, new(0.32f, 0.2f, 0.24f));
+        ThrownRiderRoom(hips);
 
         var torso = Bone(hips, Torso, j.SpineBase, collisionGroup, 22f);
         var chest = (j.SpineBase + j.Neck) / 2f;
@@ -213,9 +215,26 @@ public static class RiderFigure
         return bone;
     }
 
+    /// <summary>
+    /// The room a thrown rider takes on the road, as traffic's sensors see it: they look ahead about 1 m above the road,
+    /// along a car's middle and 1 m either side, over a rider lying there. A trigger sphere round the hips (whichever
+    /// way up they lie) that reaches above the sensors and, at their height, is wider than the gap between two of them.
+    /// Like every collider of the rider it is on only while he is thrown; it weighs nothing and stops nothing.
+    /// </summary>
+    private static void ThrownRiderRoom(SceneObject hips)
+    {
+        var room = new SceneObject("ThrownRiderRoom", hips.Transform).AddComponent<SphereCollider>();
+        room.IsTrigger = true;
+        room.Radius = ThrownRiderReach;
+    }
+
+    /// <summary>Radius of <see cref="ThrownRiderRoom"/>, metres.</summary>
+    public const float ThrownRiderReach = 1.3f;
+
+    /// <summary>A bone: a body of its own, kinematic until the rider is thrown, tagged so that traffic stops for it.</summary>
     private static SceneObject Bone(SceneObject parent, string name, Vector3 bikePoint, int group, float mass)
     {
-        var bone = new SceneObject(name, parent.Transform);
+        var bone = new SceneObject(name, parent.Transform) { Tag = TrafficTags.Rider };
         bone.Transform.Position = bikePoint;
         var body = bone.AddComponent<Rigidbody>();
         body.Mass = mass;

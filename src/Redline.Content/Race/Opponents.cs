@@ -1,6 +1,7 @@
 using Redline.Content.Bikes;
 using Redline.Engine;
 using Redline.Game.Racing;
+using Redline.Game.Traffic;
 
 namespace Redline.Content.Race;
 
@@ -17,7 +18,7 @@ public static class Opponents
     {
         var root = BikeModel.Build(sheet);
         root.Name = "Rival " + sheet.Name;
-        root.Tag = Tags.Untagged;
+        root.Tag = TrafficTags.Rider;   // not the player, but traffic stops for it all the same
         root.AddComponent<Statistics>();
         root.AddComponent<ProgressTracker>();
         root.AddComponent<OpponentControl>().Enabled = false;

@@ -149,8 +149,8 @@ public sealed class CarAIController : Behaviour, IPooledObject, IRecyclableCompo
 
     /// <summary>
     /// The answers of the three sensor rays, centre, left and right (<see cref="SensorRays"/>); the first that hits
-    /// decides whether the driver stops. Vehicles and the player: stop when within 5 m, or farther off while they are
-    /// slower than this vehicle. A red signal volume: always stop. Anything else, or nothing: go.
+    /// decides whether the driver stops. Vehicles, the player and other riders (an opponent, a thrown rider): stop when
+    /// within 5 m, or farther off while they are slower than this vehicle. A red signal volume: always stop. Anything else, or nothing: go.
     /// </summary>
     internal void PushRayHalf(ReadOnlySpan<RaycastHit> hits)
     {
@@ -233,7 +233,7 @@ public sealed class CarAIController : Behaviour, IPooledObject, IRecyclableCompo
         var body = hit.Rigidbody;
         var thing = body != null ? body.SceneObject : hit.Collider.SceneObject;
         string tag = thing.Tag;
-        if (tag == TrafficTags.Player || tag == TrafficTags.Trailer || tag == TrafficTags.Car)
+        if (tag == TrafficTags.Player || tag == TrafficTags.Rider || tag == TrafficTags.Trailer || tag == TrafficTags.Car)
         {
             float d = Vector3.Distance(fwdVector, hit.Point);
             if (d < StopDistance) tempStop = true;
