@@ -151,8 +151,9 @@ internal sealed class StaticSurfaces
     {
         var jb = rb.sim.Body!;
         if (jb.MotionType == MotionType.Static) return;
+        bool dynamic = jb.MotionType == MotionType.Dynamic;
         Vector3 travel = (Vector3)jb.Velocity * StepLength;
-        bool fast = jb.MotionType == MotionType.Dynamic && travel.LengthSquared() > PhysicsStep.FastTravel * PhysicsStep.FastTravel;
+        bool fast = dynamic && travel.LengthSquared() > PhysicsStep.FastTravel * PhysicsStep.FastTravel;
         if (!fast) travel = Vector3.Zero;
         if (surfaces.Count == 0 && !fast) return;
         var tree = owner.world.DynamicTree;
@@ -163,9 +164,12 @@ internal sealed class StaticSurfaces
             {
                 var shape = bodyColliders[c].shapes[k];
                 if (!tree.IsActive(shape)) continue;
+                // A kinematic body's solid shape makes no contacts with the surfaces, only overlaps with trigger ones.
+                bool triggersOnly = !dynamic && !owner.Shapes.IsTrigger(shape.ShapeId);
                 var reach = StaticSurfaceProxy.SweptBox(shape, travel);
                 for (int s = 0; s < surfaces.Count; s++)
-                    if (!JBoundingBox.Disjoint(reach, surfaces[s].WorldBoundingBox)) CollideSurface(surfaces[s], shape, travel, found);
+                    if ((!triggersOnly || surfaces[s].Owner.IsTrigger) && !JBoundingBox.Disjoint(reach, surfaces[s].WorldBoundingBox))
+                        CollideSurface(surfaces[s], shape, travel, found);
                 if (fast && !owner.Shapes.IsTrigger(shape.ShapeId))
                 {
                     var sweep = new PrimitiveSweep { Owner = owner, Shape = shape, Travel = travel, Found = found };
