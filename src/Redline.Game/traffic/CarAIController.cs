@@ -270,7 +270,7 @@ public sealed class CarAIController : Behaviour, IPooledObject, IRecyclableCompo
     }
 
     /// <summary>The ray that finds the ground under the vehicle for its next step on the rails; none (a ray of no length) off them.</summary>
-    internal RayRequest GroundRay() => rails.Carrying ? LaneRails.GroundRay(rigbody!) : default;
+    internal RayRequest GroundRay() => rails.Carrying ? rails.GroundRay(rigbody!) : default;
 
     /// <summary>On the main thread: boards the rails (once all four wheels stand) or leaves them.</summary>
     private void SwitchRails()

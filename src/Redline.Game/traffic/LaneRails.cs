@@ -26,9 +26,17 @@ public struct LaneRails
     /// <summary>The layers a carried vehicle rides on: everything a ray sees but traffic.</summary>
     public const int GroundMask = Layers.DefaultRaycastMask & ~(1 << Layers.Traffic);
 
+    /// <summary>
+    /// How often a carried vehicle looks for the ground under it, in fixed steps. In between it rides on the plane it
+    /// found last, which a road's surface follows closely over the half metre or so it covers meanwhile.
+    /// </summary>
+    public const int GroundCastEvery = 2;
+
     private const float RayLift = 2f, RayReach = 5f, MaxSteer = 40f;
 
     private float speed, yawRate, rideHeight, wheelbase;
+    private Vector3 groundPoint, groundNormal;   // the plane found by the last ground ray (none while the normal is zero)
+    private int stepsToCast;
 
     /// <summary>Whether the vehicle is being carried.</summary>
     public bool Carrying { get; private set; }
@@ -38,6 +46,8 @@ public struct LaneRails
     {
         Carrying = false;
         speed = yawRate = rideHeight = wheelbase = 0f;
+        groundPoint = groundNormal = Vector3.Zero;
+        stepsToCast = 0;
     }
 
     /// <summary>Whether a vehicle at <paramref name="distance"/> from the player belongs on the rails (or stays on them).</summary>
@@ -64,6 +74,8 @@ public struct LaneRails
         var v = body.Velocity;
         speed = new Vector2(v.X, v.Z).Length();
         yawRate = body.AngularVelocity.Y;
+        groundPoint = groundNormal = Vector3.Zero;
+        stepsToCast = 0;
         body.IsKinematic = true;
         Carrying = true;
         return true;
@@ -79,15 +91,27 @@ public struct LaneRails
         foreach (var wheel in wheels) wheel.RollAt(speed);
     }
 
-    /// <summary>The ray under a carried vehicle that finds what it rides on.</summary>
-    public static RayRequest GroundRay(Rigidbody body) =>
-        new() { Origin = body.Position + Vector3.UnitY * RayLift, Direction = -Vector3.UnitY, MaxDistance = RayReach };
+    /// <summary>
+    /// The ray under a carried vehicle that finds what it rides on, for this fixed step: every
+    /// <see cref="GroundCastEvery"/>th step, else none (a ray of no length, which hits nothing) and the vehicle keeps to
+    /// the last plane it found. Called once a step.
+    /// </summary>
+    public RayRequest GroundRay(Rigidbody body)
+    {
+        if (stepsToCast > 0)
+        {
+            stepsToCast--;
+            return default;
+        }
+        stepsToCast = GroundCastEvery - 1;
+        return new() { Origin = body.Position + Vector3.UnitY * RayLift, Direction = -Vector3.UnitY, MaxDistance = RayReach };
+    }
 
     /// <summary>
     /// One fixed step of <paramref name="dt"/> on the rails toward <paramref name="target"/> at up to
     /// <paramref name="speedLimit"/>: the move is handed to the body for the coming physics step. Over
     /// <paramref name="ground"/> (the <see cref="GroundRay"/>'s hit) the vehicle keeps its ride height and leans with
-    /// the surface; without it, it keeps its height and lean.
+    /// the surface; without it, it rides on the plane of the last hit, or without one keeps its height and lean.
     /// </summary>
     public void Step(Rigidbody body, Vector3 target, float speedLimit, float dt, in RaycastHit ground)
     {
@@ -103,8 +127,14 @@ public struct LaneRails
         Vector3 up = Vector3.Transform(Vector3.UnitY, rotation);
         if (ground.Collider is not null)
         {
-            p.Y = ground.Point.Y + rideHeight;
-            up = ground.Normal;
+            groundPoint = ground.Point;
+            groundNormal = ground.Normal;
+        }
+        if (groundNormal.Y > 0f)
+        {
+            // The plane n·(q − point) = 0 solved for q's height under the new position.
+            p.Y = groundPoint.Y - (groundNormal.X * (p.X - groundPoint.X) + groundNormal.Z * (p.Z - groundPoint.Z)) / groundNormal.Y + rideHeight;
+            up = groundNormal;
         }
         body.MovePosition(p);
         body.MoveRotation(Rotation3.LookRotation(Vec.ProjectOnPlane(heading, up), up));

@@ -12,7 +12,8 @@ public sealed class LaneRailsTests
 {
     private const float Cruise = 10f;
 
-    private static (TestWorld World, CarAIController Driver, SceneObject Player) FarSedan(float groundHeight)
+    /// <summary>The sedan at z = 10 on ground whose top is <paramref name="groundHeight"/> at z = 0 and climbs by <paramref name="grade"/> per metre along z.</summary>
+    private static (TestWorld World, CarAIController Driver, SceneObject Player) FarSedan(float groundHeight, float grade = 0f)
     {
         var world = new TestWorld(fps: 50f);
         var road = Road(world, 1, false, 0f, AlongZ(60, start: 0f, step: 10f));
@@ -20,10 +21,12 @@ public sealed class LaneRailsTests
         var driver = world.Build(() =>
         {
             var ground = new SceneObject("Ground");
-            ground.Transform.Position = new Vector3(0, groundHeight - 0.5f, 250);
+            float tilt = MathF.Atan(grade);
+            ground.Transform.Position = new Vector3(0, groundHeight + 250f * grade - 0.5f / MathF.Cos(tilt), 250);
+            ground.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -tilt);
             ground.AddComponent<BoxCollider>().Size = new Vector3(100, 1, 700);
             var car = TrafficVehicles.Build(TrafficVehicles.Sedan);
-            car.Transform.Position = new Vector3(0, groundHeight, 10);
+            car.Transform.Position = new Vector3(0, groundHeight + 10f * grade, 10);
             var path = car.AddComponent<MovePath>();
             var d = car.AddComponent<CarAIController>();
             path.trafficManager = road;
@@ -69,6 +72,27 @@ public sealed class LaneRailsTests
         Assert.All(driver.carWheels!.WheelColliders, w => Assert.True(w.IsGrounded));
         Assert.InRange(body.Velocity.Z, 0.8f * Cruise, 1.05f * Cruise);
         Assert.InRange(body.Position.Y - groundHeight, rideHeight - 0.1f, rideHeight + 0.1f);
+    }
+
+    [Fact]
+    public void A_carried_car_keeps_its_ride_height_up_a_slope_between_its_looks_at_the_ground()
+    {
+        const float grade = 0.1f;
+        var (world, driver, _) = FarSedan(0f, grade);
+        using var _w = world;
+        var body = driver.GetComponent<Rigidbody>()!;
+        world.Step(250);
+        Assert.True(driver.rails.Carrying);
+        // Height above the slope, measured square to it.
+        float AboveSlope() => (body.Position.Y - body.Position.Z * grade) * MathF.Cos(MathF.Atan(grade));
+        float rideHeight = AboveSlope();
+        Assert.InRange(rideHeight, -0.5f, 0.5f);
+        for (int step = 0; step < 2 * LaneRails.GroundCastEvery; step++)
+        {
+            world.Step(1);   // a step that casts, and one that rides on the plane found
+            Assert.InRange(AboveSlope(), rideHeight - 0.005f, rideHeight + 0.005f);
+        }
+        Assert.True(driver.rails.Carrying);
     }
 
     [Fact]
