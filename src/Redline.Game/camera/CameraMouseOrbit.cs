@@ -68,7 +68,8 @@ public sealed class CameraMouseOrbit : CameraMode
         rotationXAxis = MathX.Clamp(rotationXAxis, MinPitch, MaxPitch);
 
         var rotation = Rotation3.Euler(rotationXAxis, rotationYAxis, 0f);
-        self.SetPositionAndRotation(target.Position + targetOffset + Vector3.Transform(new Vector3(0f, 0f, -m_orbitDistance), rotation), rotation);
+        var centre = target.Position + targetOffset;
+        self.SetPositionAndRotation(VehicleClearance.Clear(centre, centre + Vector3.Transform(new Vector3(0f, 0f, -m_orbitDistance), rotation)), rotation);
 
         if (eventSystem == null) eventSystem = EventSystem.Current;
         uiBlocking = eventSystem != null && AnyPointerOverUI(eventSystem);

@@ -5,7 +5,8 @@ namespace Redline.Game.Cameras;
 
 /// <summary>
 /// The chase view: the rig stays <see cref="distance"/> behind and <see cref="height"/> above the motorbike, turning
-/// towards its direction of travel (or its heading) and looking at a point a little above it.
+/// towards its direction of travel (or its heading) and looking at a point a little above it; a traffic vehicle
+/// between that point and the rig brings the rig in (<see cref="VehicleClearance"/>).
 /// </summary>
 public sealed class CameraSmoothFollow : CameraMode
 {
@@ -63,8 +64,9 @@ public sealed class CameraSmoothFollow : CameraMode
         float newHeight = MathX.Lerp(self.Position.Y, wantedHeight, heightDamping);
 
         var behind = p - Vector3.Transform(Vector3.UnitZ, Rotation3.Euler(0f, yaw, 0f)) * distance;
-        self.Position = new Vector3(behind.X, newHeight, behind.Z);
-        self.LookAt(p + Vector3.UnitY * (height * viewHeightRatio));
+        var lookAt = p + Vector3.UnitY * (height * viewHeightRatio);
+        self.Position = VehicleClearance.Clear(lookAt, new Vector3(behind.X, newHeight, behind.Z));
+        self.LookAt(lookAt);
     }
 
     /// <summary>

@@ -84,7 +84,7 @@ public sealed class CrashCamera : Behaviour
         var centre = FallCentre(figure);
         angle += orbitSpeed * Time.unscaledDeltaTime;
         var offset = Vector3.Transform(new Vector3(0f, 0f, -distance), Rotation3.Euler(0f, angle, 0f)) + new Vector3(0f, height, 0f);
-        Transform.Position = centre + offset;
+        Transform.Position = VehicleClearance.Clear(centre, centre + offset);
         Transform.LookAt(centre);
     }
 
