@@ -275,8 +275,7 @@ internal sealed class BodyShapes
             Vector3 shift = Vector3.Transform(com - oldCom, bodyRotation);
             jb.Velocity = (Vector3)jb.Velocity + Vector3.Cross(jb.AngularVelocity, shift);
         }
-        jb.Orientation = bodyRotation;
-        jb.Position = bodyPosition + Vector3.Transform(com, bodyRotation);
+        BodyTable.SetPose(jb, bodyPosition + Vector3.Transform(com, bodyRotation), bodyRotation);
         rb.sim.SeenVersion = BodyTable.ChainVersion(t);
         rb.sim.ShapesDirty = false;
         UpdateShapeBounds(jb);

@@ -198,10 +198,20 @@ internal sealed class BodyTable
         var jb = rb.sim.Body!;
         var t = rb.Transform;
         Quaternion q = t.Rotation;
-        jb.Orientation = q;
-        jb.Position = t.Position + Vector3.Transform(rb.sim.AppliedCenterOfMass, q);
+        SetPose(jb, t.Position + Vector3.Transform(rb.sim.AppliedCenterOfMass, q), q);
         rb.sim.SeenVersion = ChainVersion(t);
         Placed(rb);
+    }
+
+    /// <summary>
+    /// Puts a Jitter2 body at a new pose. Each of Jitter2's pose setters files the body's shapes in the broad phase
+    /// anew (out of the tree and back in) and works out its inertia again; the orientation goes straight into the
+    /// body's data, so that only the position's setter does that, once, for the whole new pose.
+    /// </summary>
+    public static void SetPose(JBody jb, Vector3 position, Quaternion orientation)
+    {
+        jb.Data.Orientation = orientation;
+        jb.Position = position;
     }
 
     /// <summary>Code put a body somewhere new between steps: its shapes' boxes follow, and the ray grid files it again before the next ray.</summary>
@@ -242,8 +252,7 @@ internal sealed class BodyTable
         else
         {
             // A simulated body is placed at once; its velocity stays as it is.
-            jb.Orientation = targetRotation;
-            jb.Position = targetCom;
+            SetPose(jb, targetCom, targetRotation);
             Placed(rb);
         }
     }
