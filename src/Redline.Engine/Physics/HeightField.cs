@@ -14,6 +14,11 @@ namespace Redline.Engine.Physics;
 internal sealed class HeightField
 {
     private readonly float[] heights; // row-major [z * CountX + x], already in world units
+    // Per block of Block × Block cells (row-major), the highest corner of its cells: a short ray above all the blocks
+    // it spans cannot hit, and is turned away without walking its cells.
+    private const int Block = 8, MostBlocksPerRay = 16;
+    private readonly float[] blockTops;
+    private readonly int blocksX;
     public readonly int CountX, CountZ;
     public readonly float CellX, CellZ;
     public Vector3 Origin;
@@ -38,6 +43,16 @@ internal sealed class HeightField
             }
         CellX = size.X / (CountX - 1);
         CellZ = size.Z / (CountZ - 1);
+        blocksX = (CountX - 2) / Block + 1;
+        int blocksZ = (CountZ - 2) / Block + 1;
+        blockTops = new float[blocksX * blocksZ];
+        Array.Fill(blockTops, float.MinValue);
+        for (int z = 0; z < CountZ - 1; z++)
+            for (int x = 0; x < CountX - 1; x++)
+            {
+                ref float top = ref blockTops[z / Block * blocksX + x / Block];
+                top = MathF.Max(top, CellTop(x, z));
+            }
     }
 
     public int TriangleCount => 2 * (CountX - 1) * (CountZ - 1);
@@ -92,6 +107,8 @@ internal sealed class HeightField
         // Clip the ray to the field's box.
         float t0 = 0f, t1 = maxLambda;
         if (!RayClip.ToBox(origin, direction, box, ref t0, ref t1)) return false;
+
+        if (AboveBlocks(origin, direction, t0, t1)) return false;
 
         Vector3 start = origin + direction * t0;
         float fx = (start.X - Origin.X) / CellX, fz = (start.Z - Origin.Z) / CellZ;
@@ -148,6 +165,33 @@ internal sealed class HeightField
             }
         }
         return false;
+    }
+
+    /// <summary>
+    /// Whether the ray between <paramref name="t0"/> and <paramref name="t1"/> passes above every cell it could cross,
+    /// judged by the blocks its x–z extent (and a cell round it) spans when there are few of them: those cells' walk
+    /// would find each below the ray and hit nothing.
+    /// </summary>
+    private bool AboveBlocks(Vector3 origin, Vector3 direction, float t0, float t1)
+    {
+        float lowest = origin.Y + MathF.Min(direction.Y * t0, direction.Y * t1);
+        float xa = origin.X + direction.X * t0, xb = origin.X + direction.X * t1;
+        float za = origin.Z + direction.Z * t0, zb = origin.Z + direction.Z * t1;
+        Blocks(MathF.Min(xa, xb) - Origin.X, MathF.Max(xa, xb) - Origin.X, CellX, CountX, out int bx0, out int bx1);
+        Blocks(MathF.Min(za, zb) - Origin.Z, MathF.Max(za, zb) - Origin.Z, CellZ, CountZ, out int bz0, out int bz1);
+        if ((bx1 - bx0 + 1) * (bz1 - bz0 + 1) > MostBlocksPerRay) return false;
+        float top = float.MinValue;
+        for (int bz = bz0; bz <= bz1; bz++)
+            for (int bx = bx0; bx <= bx1; bx++)
+                top = MathF.Max(top, blockTops[bz * blocksX + bx]);
+        return lowest > Origin.Y + top + 1e-3f;
+    }
+
+    /// <summary>The blocks along one axis that hold the cells from <paramref name="from"/> to <paramref name="to"/> (offsets from the origin) and one cell more either way.</summary>
+    private static void Blocks(float from, float to, float cell, int count, out int first, out int last)
+    {
+        first = (int)Math.Clamp(MathF.Floor(from / cell) - 1f, 0f, count - 2f) / Block;
+        last = (int)Math.Clamp(MathF.Floor(to / cell) + 1f, 0f, count - 2f) / Block;
     }
 }
 
