@@ -88,13 +88,9 @@ internal sealed class PhysicsStep
         {
             var rb = bodies[i];
             owner.Bodies.Prepare(rb, dt, substeps);
-            if (rb.sim.HasWheels)
-            {
-                // A simulated vehicle's mount is checked with its first wheel casts, on the worker threads; only
-                // simulated vehicles have wheel work to share out.
-                if (rb.sim.Body!.MotionType != MotionType.Dynamic) rb.sim.Vehicle!.Prepare();
-                else vehicleCount++;
-            }
+            // A simulated vehicle's mount is checked with its first wheel casts, on the worker threads (any other
+            // vehicle's when its wheels' pose is asked for); only simulated vehicles have wheel work to share out.
+            if (rb.sim.HasWheels && rb.sim.Body!.MotionType == MotionType.Dynamic) vehicleCount++;
         }
         owner.Vehicles.AdoptOrphanWheels();
     }

@@ -32,7 +32,8 @@ internal sealed class Vehicle
     /// <summary>
     /// Each wheel's mount in the body's frame and the sprung masses by the lever rule, worked out again only when a
     /// wheel's place on the body, the wheel set, the centre of mass or the mass has changed: at a simulated vehicle's
-    /// first wheel casts of a fixed step, before the fixed step for any other. Touches only the vehicle.
+    /// first wheel casts of a fixed step, and for any other (a kinematic one, carried by code) when a wheel's pose or
+    /// share of the mass is asked for. Touches only the vehicle.
     /// </summary>
     public void Prepare()
     {

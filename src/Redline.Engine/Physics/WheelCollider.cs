@@ -108,7 +108,20 @@ public sealed class WheelCollider : Component
     public bool IsGrounded => grounded;
 
     /// <summary>The share of the body's mass this wheel carries (lever rule over the wheels).</summary>
-    public float SprungMass => solver.SprungMass;
+    public float SprungMass
+    {
+        get
+        {
+            MountNow();
+            return solver.SprungMass;
+        }
+    }
+
+    /// <summary>A vehicle that the physics does not step (kinematic) works out its wheels' mounts only when they are asked for.</summary>
+    private void MountNow()
+    {
+        if (solver.Body?.sim is { Body.MotionType: not MotionType.Dynamic, Vehicle: { } vehicle }) vehicle.Prepare();
+    }
 
     /// <summary>The rigid body this wheel belongs to, or null.</summary>
     public Rigidbody? AttachedRigidbody => solver.Body;
@@ -144,6 +157,7 @@ public sealed class WheelCollider : Component
         Quaternion spin = Quaternion.CreateFromAxisAngle(Vector3.UnitX, spinAngle * (MathF.PI / 180f));
         Vector3 origin;
         Quaternion frame;
+        MountNow();
         if (solver.Body?.sim.Body is { } jb)
         {
             Quaternion q = jb.Orientation;

@@ -279,4 +279,26 @@ public class WheelColliderTests
         Assert.All(car.Wheels, w => Assert.True(w.IsGrounded, w.SceneObject.Name));
         Assert.Equal(0f, car.Transform.Position.Y, 2);
     }
+
+    [Fact]
+    public void A_kinematic_cars_wheels_follow_a_wheel_moved_on_the_body()
+    {
+        var (world, car, _) = FlatCar();
+        using (world)
+        {
+            world.Step(50);
+            car.IsKinematic = true;
+            world.Step(2);
+            var front = car.Wheels.First(w => w.Transform.LocalPosition.Z > 0f);
+            front.GetWorldPose(out var before, out _);
+            float massBefore = front.SprungMass;
+
+            front.Transform.LocalPosition += new Vector3(0f, 0f, 0.5f);   // moved half a metre forward on the body
+            world.Step(2);
+            front.GetWorldPose(out var after, out _);
+
+            Assert.Equal(0.5f, Vector3.Dot(after - before, car.Transform.Forward), 2);
+            Assert.True(front.SprungMass < massBefore, $"sprung mass {front.SprungMass} kg, was {massBefore} kg");
+        }
+    }
 }
