@@ -84,9 +84,11 @@ internal sealed class BodyTable
     }
 
     /// <summary>
-    /// Takes a body out of the simulation. Its Jitter2 body is kept, without shapes (so without contacts) and static
-    /// (so without velocity or pending forces), for the component to take up again when it is enabled: an object
-    /// switched off and on, such as a pooled vehicle, costs no new body. <see cref="Free"/> lets it go for good.
+    /// Takes a body out of the simulation. Its Jitter2 body is kept, without shapes (so without contacts), kinematic
+    /// and still (so without velocity or pending forces; Jitter2 puts it to sleep), with its joints, for the component
+    /// to take up again when it is enabled: an object switched off and on, such as a pooled vehicle or the limbs of a
+    /// seated rider, costs no new body. Not static: Jitter2 puts a body turned static to sleep at its next step, and one
+    /// taken up again before that step slept on through its wake-up. <see cref="Free"/> lets it go for good.
     /// </summary>
     public void Remove(Rigidbody rb)
     {
@@ -97,7 +99,9 @@ internal sealed class BodyTable
         owner.Shapes.RemoveShapes(jb);
         if (!owner.disposed)
         {
-            jb.MotionType = MotionType.Static;
+            jb.MotionType = MotionType.Kinematic;
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
             rb.sim.ParkedBody = jb;
         }
         rb.sim.Body = null;

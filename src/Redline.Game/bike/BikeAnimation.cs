@@ -82,6 +82,8 @@ public sealed class BikeAnimation : Behaviour, ITelemetrySource
 
     private readonly List<Rigidbody> ragdollBodies = new();
     private readonly List<Collider> ragdollColliders = new();
+    private readonly List<Joint> ragdollJoints = new();
+    private bool ragdollParked;
     private bool reportsTelemetry;
 
     public string TelemetryName => "rider";
@@ -110,6 +112,7 @@ public sealed class BikeAnimation : Behaviour, ITelemetrySource
             myRotation = player.LocalRotation;
             player.SceneObject.GetComponentsInChildren(ragdollBodies);
             player.SceneObject.GetComponentsInChildren(ragdollColliders);
+            player.SceneObject.GetComponentsInChildren(ragdollJoints);
         }
         // The rider starts in the saddle as an animated figure: a ragdoll even for the first physics step would
         // fall through the bike's first frame.
@@ -133,16 +136,22 @@ public sealed class BikeAnimation : Behaviour, ITelemetrySource
 
     /// <summary>
     /// True: every rigid body of the rider is simulated and every collider enabled (a ragdoll); false: the bodies are
-    /// kinematic and the colliders off (an animated figure).
+    /// kinematic and the colliders off (an animated figure), and out of the physics world as soon as their joints hold
+    /// (<see cref="ParkRagdoll"/>; the seated rider asks for this every frame).
     /// </summary>
     public void DisableRagdoll(bool active)
     {
+        if (active) UnparkRagdoll();
         foreach (var body in ragdollBodies)
         {
             if (!active) body.IsKinematic = true;
         }
         foreach (var c in ragdollColliders) c.Enabled = active;
-        if (!active) return;
+        if (!active)
+        {
+            ParkRagdoll();
+            return;
+        }
         // Thrown with the bike's velocity, so the fall carries on from the ride; limbs already falling keep theirs.
         var velocity = bikeRigidbody is not null ? bikeRigidbody.Velocity : Vector3.Zero;
         foreach (var body in ragdollBodies)
@@ -151,6 +160,28 @@ public sealed class BikeAnimation : Behaviour, ITelemetrySource
             body.IsKinematic = false;
             body.Velocity = velocity;
         }
+    }
+
+    /// <summary>
+    /// Takes the seated rider's bodies out of the physics world: kinematic and without colliders they touch nothing,
+    /// and in the world each would be placed on its bone at every step. Their joints keep their rest pose, so parking
+    /// waits until every joint has been connected (at the first physics step after the build).
+    /// </summary>
+    private void ParkRagdoll()
+    {
+        if (ragdollParked) return;
+        foreach (var joint in ragdollJoints)
+            if (!joint.IsConnected) return;
+        foreach (var body in ragdollBodies) body.Enabled = false;
+        ragdollParked = true;
+    }
+
+    /// <summary>The bodies back in the world (still kinematic), placed where their bones are, before they are thrown.</summary>
+    private void UnparkRagdoll()
+    {
+        if (!ragdollParked) return;
+        foreach (var body in ragdollBodies) body.Enabled = true;
+        ragdollParked = false;
     }
 
     protected override void Update()

@@ -52,5 +52,38 @@ public sealed class RagdollTests
         for (int i = 0; i < bodies.Length; i++) Assert.InRange(Vector3.Distance(before[i], bodies[i].Position), 0f, 0.005f);
     }
 
+    [Fact]
+    public void ASeatedRidersBodiesLeaveTheWorldAndComeBackJointedAtEveryThrow()
+    {
+        using var fixture = new BikeFixture(at: new Vector3(0f, 1.6f, 0f));
+        var rider = fixture.Bike.GetComponent<BikeAnimation>()!;
+        fixture.Bike.Enabled = false;
+        fixture.Bike.GetComponent<Rigidbody>()!.IsKinematic = true;
+        var physics = fixture.World.Engine.Physics;
+        fixture.Step(2);
+        var joints = rider.player!.SceneObject.GetComponentsInChildren<Joint>();
+        var pivotOnParent = joints.Select(j => j.connectedBody!.Transform.InverseTransformPoint(j.WorldAnchor)).ToArray();
+        var hips = joints[0].connectedBody!;
+        for (int round = 0; round < 2; round++)
+        {
+            Assert.Equal(1, physics.BodyCount);   // seated: the motorbike alone
+            // Thrown as a crash throws him: off the bike, a ragdoll for a second, then back in the saddle.
+            rider.RestTime = 1f;
+            rider.timer = rider.RestTime;
+            rider.player.SetParent(null, keepWorldPose: true);
+            rider.DisableRagdoll(true);
+            rider.animator!.Enabled = false;
+            float top = hips.Position.Y;
+            fixture.Step(20);   // 0.4 s
+            Assert.Equal(12, physics.BodyCount);
+            Assert.True(hips.Position.Y < top - 0.3f, $"round {round}: the hips hung at {hips.Position.Y} from {top}");
+            for (int i = 0; i < joints.Length; i++)
+                Assert.InRange(Vector3.Distance(joints[i].WorldAnchor, joints[i].connectedBody!.Transform.TransformPoint(pivotOnParent[i])), 0f, 0.03f);
+            fixture.Step(40);
+            Assert.False(rider.Thrown);
+        }
+        Assert.Equal(1, physics.BodyCount);
+    }
+
     private static Quaternion RelativeRotation(Joint j) => Quaternion.Conjugate(j.connectedBody!.Transform.Rotation) * j.Transform.Rotation;
 }
