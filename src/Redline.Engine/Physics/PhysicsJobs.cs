@@ -13,7 +13,9 @@ namespace Redline.Engine.Physics;
 internal sealed class PhysicsJobs
 {
     private const int VehiclesForWorkers = 32, VehiclesPerPart = 8;
-    private const int RaysForWorkers = 96, RaysPerPart = 24;
+    // A ray costs about a microsecond: the traffic sensors of a town at High density (about 70 rays a frame) finished
+    // no sooner on woken workers than on the game thread alone, and waking them cost eight times the system time.
+    private const int RaysForWorkers = 256, RaysPerPart = 32;
 
     private readonly PhysicsWorld world;
     private readonly JobService service;
