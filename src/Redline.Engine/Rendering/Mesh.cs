@@ -37,6 +37,9 @@ public sealed class Mesh
 
     public string Name { get; set; }
 
+    /// <summary>Counts the changes made to the mesh, for what is worked out from it and kept (its bounds, its parts).</summary>
+    public int Version { get; private set; }
+
     /// <summary>What changed since the renderer last took the mesh; the renderer clears it.</summary>
     public MeshChanges Changes { get; private set; } = MeshChanges.All;
 
@@ -55,18 +58,18 @@ public sealed class Mesh
             if (value.Length > MaxVertices) throw new ArgumentException($"A mesh holds at most {MaxVertices} vertices.", nameof(value));
             positions = value;
             radius = -1f;
-            Changes |= MeshChanges.Positions;
+            Changed(MeshChanges.Positions);
         }
     }
 
     /// <summary>One per vertex, or empty (the renderer then uses straight up).</summary>
-    public Vector3[] Normals { get => normals; set { normals = value; Changes |= MeshChanges.Normals; } }
+    public Vector3[] Normals { get => normals; set { normals = value; Changed(MeshChanges.Normals); } }
 
     /// <summary>One per vertex, or empty.</summary>
-    public Vector2[] UVs { get => uvs; set { uvs = value; Changes |= MeshChanges.UVs; } }
+    public Vector2[] UVs { get => uvs; set { uvs = value; Changed(MeshChanges.UVs); } }
 
     /// <summary>One per vertex, or empty (white).</summary>
-    public Color[] Colors { get => colors; set { colors = value; Changes |= MeshChanges.Colors; } }
+    public Color[] Colors { get => colors; set { colors = value; Changed(MeshChanges.Colors); } }
 
     /// <summary>Vertex indices, three per triangle.</summary>
     public int[] Triangles
@@ -76,15 +79,21 @@ public sealed class Mesh
         {
             if (value.Length % 3 != 0) throw new ArgumentException("Triangles need three indices each.", nameof(value));
             triangles = value;
-            Changes |= MeshChanges.Triangles;
+            Changed(MeshChanges.Triangles);
         }
     }
 
     /// <summary>Says that arrays were edited in place (for example the positions of a dynamic mesh).</summary>
     public void MarkChanged(MeshChanges what)
     {
-        Changes |= what;
+        Changed(what);
         if ((what & MeshChanges.Positions) != 0) radius = -1f;
+    }
+
+    private void Changed(MeshChanges what)
+    {
+        Changes |= what;
+        Version++;
     }
 
     /// <summary>The smallest axis-aligned box holding every vertex (zero size for an empty mesh).</summary>

@@ -54,6 +54,12 @@ internal sealed unsafe class GpuResources : IDisposable
         return gpu;
     }
 
+    /// <summary>Lets go of the GPU copy of <paramref name="mesh"/>, if it has one.</summary>
+    public void Release(EngineMesh mesh)
+    {
+        if (meshes.Remove(mesh, out var gpu)) Raylib.UnloadMesh(gpu);
+    }
+
     /// <summary>The GPU texture for <paramref name="texture"/>, uploaded again after <c>Apply</c>.</summary>
     public Texture2D Get(EngineTexture? texture)
     {

@@ -39,11 +39,18 @@ internal sealed class InstanceBatches
         public Look(EngineMesh mesh, EngineMaterial m) : this(mesh, m.MainTexture, m.Color, m.Transparent, m.Unlit, m.DoubleSided) { }
     }
 
-    // Room from the start for the looks of a town (buildings, props, every livery of the traffic).
-    private const int ExpectedLooks = 256;
+    // Room from the start for the looks seen in a ride through a town (the cells of its buildings and props, every
+    // livery of the traffic) within the time a forgotten pair is kept, batches made up front included: a batch made
+    // during the ride is a kilobyte allocated then.
+    private const int ExpectedLooks = 768;
     private readonly Dictionary<Look, Batch> batches = new(ExpectedLooks);
     private readonly List<Batch> order = new(ExpectedLooks);
-    private readonly Stack<Batch> spare = new();
+    private readonly Stack<Batch> spare = new(ExpectedLooks);
+
+    public InstanceBatches()
+    {
+        for (int i = 0; i < ExpectedLooks; i++) spare.Push(new Batch());
+    }
 
     /// <summary>Batches in the order their pairs were first seen.</summary>
     public List<Batch> All => order;

@@ -5,6 +5,7 @@ using Redline.Engine;
 using Redline.Engine.Rendering;
 using Camera = Redline.Engine.Rendering.Camera;
 using EngineColor = Redline.Engine.Rendering.Color;
+using EngineMesh = Redline.Engine.Rendering.Mesh;
 using Material = Redline.Engine.Rendering.Material;
 using Transform = Redline.Engine.Transform;
 
@@ -24,11 +25,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const float ShadowRange = 45f; // half the side of the sun's shadow box round the view near the camera
     private const float ShadowNear = 1f, ShadowFar = 300f; // the box's depth from the sun's eye, 150 m up the light from its middle
     private const int CullFront = 0, CullBack = 1;
+    // Below this many pixels of radius on screen a part is not drawn at all.
+    private const float SmallestPixels = 0.75f;
 
     private readonly GpuResources gpu;
-    private readonly List<(MeshRenderer Renderer, float Distance)> transparent = new();
+    private readonly MeshCells cells = new();
+    private readonly List<(EngineMesh Mesh, Material Material, Matrix4x4 Transform, float Distance)> transparent = new();
     // Sorting goes through cached delegates: a comparer object would be wrapped in a new delegate on every sort.
-    private static readonly Comparison<(MeshRenderer Renderer, float Distance)> FarFirst = (a, b) => b.Distance.CompareTo(a.Distance);
+    private static readonly Comparison<(EngineMesh Mesh, Material Material, Matrix4x4 Transform, float Distance)> FarFirst = (a, b) => b.Distance.CompareTo(a.Distance);
     private static readonly Comparison<Camera> ByDepth = (a, b) => a.Depth.CompareTo(b.Depth);
     private readonly List<Camera> cameras = new();
     private LitProgram lit = null!, litTextured = null!, litInstanced = null!, litInstancedTextured = null!, plants = null!;
@@ -49,6 +53,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         this.gpu = gpu;
         terrain = new TerrainDrawer(gpu);
+        cells.Dropped += gpu.Release;
     }
 
     /// <summary>Draw calls and triangles of the last <see cref="Draw"/>, shadow passes included.</summary>
@@ -167,20 +172,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         litInstancedTextured.SetFrame(lighting);
         plants.SetFrame(lighting);
 
-        transparent.Clear();
         var view = new ViewVolume(eye, camera.Transform.Rotation, camera.FieldOfView, vw / (float)vh, near, far);
-        opaque.Clear();
-        foreach (var r in world.Renderers)
-        {
-            if (r.Material is { InSky: true } || !Visible(r, camera, view, out float distance)) continue;
-            if (r.Material!.Transparent) transparent.Add((r, distance));
-            else opaque.Add(r.Mesh!, r.Material, GpuMatrix(r.Transform), distance);
-        }
+        float pixelsPerMetre = vh / (2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
+        Collect(world, camera, view, pixelsPerMetre);
         // Near to far, so that the depth test turns away hidden pixels before they are shaded; the sky fills the rest.
         opaque.SortNearFirst();
         foreach (var batch in opaque.All) DrawBatch(batch);
-        terrain.Draw(world.Terrains, lighting, plants, eye, view, far, world.Quality.PlantDistance,
-            vh / (2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f)), ref Counts);
+        terrain.Draw(world.Terrains, lighting, plants, eye, view, far, world.Quality.PlantDistance, pixelsPerMetre, ref Counts);
         if (camera.Clear == CameraClear.Sky) DrawSky(skyColours, exposure, eye, far, sunDirection, sunColor);
         DrawInSky(world, camera, lighting, fogDensity, far);
 
@@ -188,7 +186,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         CollectionsMarshal.AsSpan(transparent).Sort(FarFirst);
         Rlgl.DisableDepthMask();
-        foreach (var (r, _) in transparent) DrawRenderer(r);
+        foreach (var (mesh, material, transform, _) in transparent) DrawTransparent(mesh, material, transform);
         Rlgl.EnableDepthMask();
 
         Rlgl.DrawRenderBatchActive();
@@ -202,22 +200,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, drawWidth, drawHeight);
     }
 
-    private static bool Visible(MeshRenderer r, Camera camera, in ViewVolume view, out float distance)
+    /// <summary>
+    /// Files every part of every renderer the camera sees (its layer shown, its sphere in the view and at least
+    /// <see cref="SmallestPixels"/> across) into the opaque batches or the transparent list.
+    /// </summary>
+    private void Collect(RenderWorld world, Camera camera, in ViewVolume view, float pixelsPerMetre)
     {
-        distance = 0f;
-        if (r.Mesh is null || r.Material is null || r.Mesh.VertexCount == 0) return false;
-        if ((camera.CullingMask & (1u << r.SceneObject.Layer)) == 0) return false;
-        return view.Sees(r.Transform.Position, r.BoundingRadius, out distance);
+        opaque.Clear();
+        transparent.Clear();
+        foreach (var r in world.Renderers)
+        {
+            if (r.Mesh is not { VertexCount: > 0 } mesh || r.Material is not { InSky: false } material) continue;
+            if ((camera.CullingMask & (1u << r.SceneObject.Layer)) == 0) continue;
+            var m = WorldMatrix(r.Transform);
+            float scale = LargestScale(m);
+            bool seen = false;
+            var transform = default(Matrix4x4);
+            foreach (var cell in cells.Of(mesh))
+            {
+                float radius = cell.Radius * scale;
+                if (!view.Sees(Vector3.Transform(cell.Centre, m), radius, out float distance) || radius * pixelsPerMetre < SmallestPixels * distance) continue;
+                if (!seen) (seen, transform) = (true, ToGpu(m));
+                if (material.Transparent) transparent.Add((cell.Mesh, material, transform, distance));
+                else opaque.Add(cell.Mesh, material, transform, distance);
+            }
+        }
     }
 
-    private void DrawRenderer(MeshRenderer r)
+    private void DrawTransparent(EngineMesh mesh, Material material, in Matrix4x4 transform)
     {
-        var material = r.Material!;
         var program = Surface(material, instanced: false);
         program.SetSurface(material.MainTexture, ToRaylib(material.Color), material.Unlit);
         if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(gpu.Get(r.Mesh!), program.Material, GpuMatrix(r.Transform));
-        Counts.Add(r.Mesh!, 1);
+        Raylib.DrawMesh(gpu.Get(mesh), program.Material, transform);
+        Counts.Add(mesh, 1);
         if (material.DoubleSided) Rlgl.EnableBackfaceCulling();
     }
 
@@ -317,9 +333,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         casters.Clear();
         foreach (var r in world.Renderers)
         {
-            if (!r.CastShadows || r.Mesh is null || r.Material is null || r.Material.Transparent || r.Mesh.VertexCount == 0) continue;
-            if (!InShadowBox(Raymath.Vector3Transform(Flip(r.Transform.Position), view), r.BoundingRadius)) continue;
-            casters.Add(r.Mesh, r.Material, GpuMatrix(r.Transform));
+            if (!r.CastShadows || r.Mesh is not { VertexCount: > 0 } mesh || r.Material is not { Transparent: false } material) continue;
+            var m = WorldMatrix(r.Transform);
+            float scale = LargestScale(m);
+            bool seen = false;
+            var transform = default(Matrix4x4);
+            foreach (var cell in cells.Of(mesh))
+            {
+                if (!InShadowBox(Raymath.Vector3Transform(Flip(Vector3.Transform(cell.Centre, m)), view), cell.Radius * scale)) continue;
+                if (!seen) (seen, transform) = (true, ToGpu(m));
+                casters.Add(cell.Mesh, material, transform);
+            }
         }
         foreach (var batch in casters.All)
         {
@@ -407,8 +431,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ClearScreenBuffers();
     }
 
-    /// <summary>The world matrix of a transform, mirrored into the GPU's axes, in raylib's layout.</summary>
-    internal static Matrix4x4 GpuMatrix(Transform t) => Matrix4x4.Transpose(Mirror * WorldMatrix(t) * Mirror);
+    /// <summary>A world matrix mirrored into the GPU's axes, in raylib's layout.</summary>
+    private static Matrix4x4 ToGpu(in Matrix4x4 world) => Matrix4x4.Transpose(Mirror * world * Mirror);
+
+    /// <summary>How much a world matrix stretches any length at most (its longest axis).</summary>
+    private static float LargestScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
+        new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
+        MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
 
     internal static Matrix4x4 WorldMatrix(Transform t)
     {
