@@ -9,9 +9,9 @@ namespace Redline.Game.Racing;
 /// Rides the player's motorbike round the route the way the opponent does, without its stronger bike: every physics
 /// step it works out throttle and steering (<see cref="RouteDriver"/>) and sends them through the control relay, the
 /// path the keys take, so the player's own input adapter carries them to the bike. Unlike the opponent it keeps off
-/// the traffic: it closes the throttle and brakes while a traffic vehicle is within two seconds of riding ahead, so a
-/// headless race is not lost to the rider being thrown over a car. For headless races and demonstrations. Inert
-/// outside a race.
+/// the traffic: it closes the throttle while a traffic vehicle is within two seconds of riding ahead and brakes once
+/// it is within one, so a headless race is not lost to the rider being thrown over a car. For headless races and
+/// demonstrations. Inert outside a race.
 /// </summary>
 [UpdateIn(UpdateGroup.Input)]
 public sealed class RaceAutopilot : Behaviour
@@ -21,6 +21,7 @@ public sealed class RaceAutopilot : Behaviour
     private Statistics? stats;
     private BikeController? bike;
     private Rigidbody? body;
+    private ProgressTracker? progress;
     private GameInput? relay;
 
     /// <summary>Puts the player's motorbike (tagged "Player") under an autopilot; false when there is no race or no player.</summary>
@@ -49,25 +50,42 @@ public sealed class RaceAutopilot : Behaviour
         if (stats != null && bike != null) driver.CheckIfStuck(SceneObject, stats, bike.speed, Time.deltaTime);
     }
 
-    /// <summary>Seconds of riding ahead within which a traffic vehicle makes the autopilot brake.</summary>
+    /// <summary>Seconds of riding ahead within which a traffic vehicle makes the autopilot ease off.</summary>
     public const float TrafficLookAhead = 2f;
 
-    private bool TrafficAhead()
+    /// <summary>Seconds of riding ahead within which a traffic vehicle makes the autopilot brake.</summary>
+    public const float TrafficBrakeAhead = 1f;
+
+    /// <summary>The autopilot brakes only above this speed, in bike speed units; slower, it shuts the throttle.</summary>
+    public const float BrakeAbove = 3f;
+
+    /// <summary>What the traffic asks of the autopilot this step.</summary>
+    public enum TrafficCall { Ride, EaseOff, Brake }
+
+    /// <summary>
+    /// With a traffic vehicle within <see cref="TrafficLookAhead"/> seconds of riding ahead the autopilot eases off,
+    /// and brakes once it is within <see cref="TrafficBrakeAhead"/> seconds.
+    /// </summary>
+    private TrafficCall Traffic()
     {
-        if (body == null) return false;
+        if (body == null) return TrafficCall.Ride;
         var velocity = body.Velocity;
         float speed = velocity.Length();
-        if (speed < 1f) return false;
-        return Physics.SphereCast(Transform.Position, 1f, velocity / speed, out _, speed * TrafficLookAhead, 1 << Layers.Traffic,
-            QueryTriggerInteraction.Ignore);
+        if (speed < 1f || !Physics.SphereCast(Transform.Position, 1f, velocity / speed, out var hit, speed * TrafficLookAhead, 1 << Layers.Traffic,
+            QueryTriggerInteraction.Ignore)) return TrafficCall.Ride;
+        return hit.Distance <= speed * TrafficBrakeAhead ? TrafficCall.Brake : TrafficCall.EaseOff;
     }
 
     protected override void FixedUpdate()
     {
         if (!RaceManager.IsLive || stats == null || stats.target == null || bike == null || relay == null) return;
         float spin = body != null ? body.AngularVelocity.Length() : 0f;
-        driver.Navigate(Transform, stats.target.Transform, bike.speed, bike.bikeSetting.LimitForwardSpeed, spin, Time.time);
-        relay.VehicleAccel(TrafficAhead() ? -1f : MathX.Clamp01(driver.throttle));
+        progress ??= GetComponent<ProgressTracker>();
+        driver.Navigate(Transform, stats.target.Transform, bike.speed, bike.bikeSetting.LimitForwardSpeed, RouteDriver.BendLimit(progress, bike.speed), spin, Time.time);
+        var traffic = Traffic();
+        bool brake = driver.braking || traffic == TrafficCall.Brake;
+        // Held at a standstill, the brake would put the gearbox into reverse: there it only shuts the throttle.
+        relay.VehicleAccel(brake && bike.speed > BrakeAbove ? -1f : brake || traffic == TrafficCall.EaseOff ? 0f : MathX.Clamp01(driver.throttle));
         relay.VehicleSteer(driver.newSteer);
     }
 }
