@@ -206,26 +206,55 @@ internal static class Shaders
         }
         """;
 
-    // Terrain: four texture layers tiled over the world's x-z, blended by the weights of the alpha map (its red, green,
-    // blue and alpha channels), which spans the terrain through the mesh's texture coordinates.
+    // Terrain: four texture layers blended by the weights of the alpha map (its red, green, blue and alpha channels),
+    // which spans the terrain through the mesh's texture coordinates. Each layer is its mean colour times its grain,
+    // the four grains one texture tiled over the world's x-z, so a pixel takes two lookups. Sun and fog are worked out
+    // at the corners: where the ground bends its triangles are small, and where they are large it is flat.
+    public const string TerrainVertex = $$"""
+        #version 330
+        {{LitVertexInterface}}
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        uniform vec3 viewPosition;
+        uniform float fogDensity;
+        out vec3 groundSun;
+        out float groundFog;
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            vec3 normal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+        {{LitVertexOutputs}}
+            groundSun = sunColor * max(dot(fragNormal, -sunDirection), 0.0);
+            float d = length(world.xyz - viewPosition) * fogDensity;
+            groundFog = clamp(1.0 - exp(-d * d), 0.0, 1.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     public const string TerrainFragment = $$"""
         #version 330
         {{LitFragmentCommon}}
+        in vec3 groundSun;
+        in float groundFog;
         uniform sampler2D texture0;
-        uniform sampler2D layer0;
-        uniform sampler2D layer1;
-        uniform sampler2D layer2;
-        uniform sampler2D layer3;
-        uniform vec4 layerTiles;
+        uniform sampler2D grain;
+        uniform vec4 layerRed;
+        uniform vec4 layerGreen;
+        uniform vec4 layerBlue;
+        uniform float grainTile;
         void main()
         {
             vec4 w = texture(texture0, fragTexCoord);
-            vec2 p = fragPosition.xz;
-            vec3 c = texture(layer0, p / layerTiles.x).rgb * w.r
-                   + texture(layer1, p / layerTiles.y).rgb * w.g
-                   + texture(layer2, p / layerTiles.z).rgb * w.b
-                   + texture(layer3, p / layerTiles.w).rgb * w.a;
-            finalColor = shade(vec4(c / max(w.r + w.g + w.b + w.a, 0.001), 1.0));
+            vec4 k = w * texture(grain, fragPosition.xz / grainTile) / max(w.r + w.g + w.b + w.a, 0.001);
+            vec3 albedo = vec3(dot(k, layerRed), dot(k, layerGreen), dot(k, layerBlue));
+            vec3 sun = groundSun;
+        #ifdef SUN_SHADOWS
+            if (shadowsOn == 1) sun *= sunVisibility();
+        #endif
+            finalColor = vec4(mix(albedo * (ambientColor + sun), fogColor, groundFog), 1.0);
         }
         """;
 

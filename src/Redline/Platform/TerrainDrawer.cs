@@ -9,7 +9,7 @@ namespace Redline.Platform;
 /// Draws terrains: the height field in square chunks, each at the coarsest level of detail (every 1st, 2nd, 4th …
 /// sample) whose height error looks smaller than a pixel or so from the eye (flat ground is drawn with a handful of
 /// triangles however near), with skirts hiding the cracks between levels; the texture layers blended by the alpha map in the terrain
-/// program; and the detail layers as crossed sheets, instanced per patch, within the detail distance. Chunk meshes are
+/// program (each layer as its mean colour and its grain, see <see cref="GrainTexture"/>); and the detail layers as crossed sheets, instanced per patch, within the detail distance. Chunk meshes are
 /// built the first time they are needed and kept until the terrain data changes; a patch's plants are placed when it
 /// comes within reach and given up when it is well out of it, their list kept for the next patch, so riding on
 /// allocates nothing once the lists have grown.
@@ -27,8 +27,9 @@ internal sealed unsafe class TerrainDrawer : IDisposable
         public Mesh?[,,] Meshes = new Mesh?[0, 0, 0];
         public float[,,] Errors = new float[0, 0, 0];
         public Texture2D Splat;
-        public Texture2D[] Layers = [];
-        public Vector4 Tiles;
+        public Texture2D Grain;
+        public Vector4 Red, Green, Blue;
+        public float GrainTile;
         public List<Matrix4x4>?[,,] Patches = new List<Matrix4x4>?[0, 0, 0];
     }
 
@@ -40,7 +41,7 @@ internal sealed unsafe class TerrainDrawer : IDisposable
     private readonly List<LivePatch> livePatches = new();
     private readonly Stack<List<Matrix4x4>> sparePatches = new();
     private LitProgram program = null!;
-    private int tilesLocation;
+    private int redLocation, greenLocation, blueLocation, tileLocation;
     private Mesh sheet;
 
     public TerrainDrawer(GpuResources gpu) => this.gpu = gpu;
@@ -51,13 +52,13 @@ internal sealed unsafe class TerrainDrawer : IDisposable
     public void LoadProgram(bool shadows)
     {
         program?.Dispose();
-        program = new LitProgram(gpu, Shaders.LitVertex, instanced: false, shadows, Shaders.TerrainFragment);
+        program = new LitProgram(gpu, Shaders.TerrainVertex, instanced: false, shadows, Shaders.TerrainFragment);
         var shader = program.Material.Shader;
-        shader.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib.GetShaderLocation(shader, "layer0");
-        shader.Locs[(int)ShaderLocationIndex.MapRoughness] = Raylib.GetShaderLocation(shader, "layer1");
-        shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = Raylib.GetShaderLocation(shader, "layer2");
-        shader.Locs[(int)ShaderLocationIndex.MapEmission] = Raylib.GetShaderLocation(shader, "layer3");
-        tilesLocation = Raylib.GetShaderLocation(shader, "layerTiles");
+        shader.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib.GetShaderLocation(shader, "grain");
+        redLocation = Raylib.GetShaderLocation(shader, "layerRed");
+        greenLocation = Raylib.GetShaderLocation(shader, "layerGreen");
+        blueLocation = Raylib.GetShaderLocation(shader, "layerBlue");
+        tileLocation = Raylib.GetShaderLocation(shader, "grainTile");
     }
 
     /// <summary>Draws every terrain's ground, then its plants, for a camera at <paramref name="eye"/>.</summary>
@@ -86,9 +87,11 @@ internal sealed unsafe class TerrainDrawer : IDisposable
         var material = program.Material;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = p.Splat;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
-        for (int k = 0; k < 4; k++)
-            material.Maps[(int)MaterialMapIndex.Normal + k].Texture = p.Layers[Math.Min(k, p.Layers.Length - 1)];
-        Raylib.SetShaderValue(material.Shader, tilesLocation, p.Tiles, ShaderUniformDataType.Vec4);
+        material.Maps[(int)MaterialMapIndex.Normal].Texture = p.Grain;
+        Raylib.SetShaderValue(material.Shader, redLocation, p.Red, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(material.Shader, greenLocation, p.Green, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(material.Shader, blueLocation, p.Blue, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(material.Shader, tileLocation, p.GrainTile, ShaderUniformDataType.Float);
         // A level is fine enough when its largest height error, seen from the chunk's nearest point, spans no more
         // than the allowed pixels (a fifth of the terrain's pixel error: the roads lie on the ground, so its shape
         // near them must hold to a pixel or so).
@@ -253,10 +256,7 @@ internal sealed unsafe class TerrainDrawer : IDisposable
             for (int cx = 0; cx < p.Chunks; cx++)
                 p.Meshes[cz, cx, Levels - 1] = ChunkMesh(data, origin, cx, cz, 1 << (Levels - 1));
         p.Splat = SplatTexture(data);
-        var layers = data.TerrainLayers;
-        p.Layers = layers.Length == 0 ? [gpu.White] : layers.Select(l => gpu.Get(l.Texture)).ToArray();
-        float Tile(int k) => layers.Length == 0 ? 8f : layers[Math.Min(k, layers.Length - 1)].TileSize;
-        p.Tiles = new Vector4(Tile(0), Tile(1), Tile(2), Tile(3));
+        p.Grain = GrainTexture(data.TerrainLayers, p);
         int patches = data.DetailResolution / Math.Max(1, data.DetailResolutionPerPatch);
         p.Patches = new List<Matrix4x4>?[data.DetailPrototypes.Length, patches, patches];
         if (patches > 0) StockPatchLists(terrain, data, patches);
@@ -282,6 +282,66 @@ internal sealed unsafe class TerrainDrawer : IDisposable
             return texture;
         }
     }
+
+    /// <summary>
+    /// The ground's look in one texture: each of the first four layers as its mean colour (a uniform) times its grain
+    /// (how much lighter or darker each texel is than the mean, halved to fit a byte) in the red, green, blue and alpha
+    /// channels, all tiled at the layers' mean tile size. Layer textures mottle one colour, so this looks as the four
+    /// textures blended would, for two texture lookups a pixel instead of five.
+    /// </summary>
+    private static Texture2D GrainTexture(TerrainLayer[] layers, Prepared p)
+    {
+        int size = 1;
+        foreach (var layer in layers) size = Math.Max(size, layer.Texture?.Width ?? 1);
+        var bytes = new byte[size * size * 4];
+        Span<Vector4> colours = stackalloc Vector4[4];
+        float tiles = 0f;
+        for (int k = 0; k < 4; k++)
+        {
+            var layer = k < layers.Length ? layers[k] : null;
+            var texture = layer?.Texture;
+            var mean = Vector3.One;
+            if (texture is not null)
+            {
+                mean = Vector3.Zero;
+                foreach (var c in texture.Pixels) mean += new Vector3(c.R, c.G, c.B);
+                mean /= texture.Pixels.Length;
+            }
+            float meanLight = Light(mean);
+            for (int y = 0; y < size; y++)
+                for (int x = 0; x < size; x++)
+                {
+                    float grain = 1f;
+                    if (texture is not null && meanLight > 0f)
+                    {
+                        var c = texture.GetPixel(x * texture.Width / size, y * texture.Height / size);
+                        grain = Light(new Vector3(c.R, c.G, c.B)) / meanLight;
+                    }
+                    bytes[(y * size + x) * 4 + k] = (byte)Math.Clamp(grain * 127.5f + 0.5f, 0f, 255f);
+                }
+            if (layer is not null)
+            {
+                tiles += layer.TileSize;
+                mean *= new Vector3(layer.Tint.R, layer.Tint.G, layer.Tint.B);
+            }
+            colours[k] = new Vector4(mean * 2f, 0f);
+        }
+        p.Red = new Vector4(colours[0].X, colours[1].X, colours[2].X, colours[3].X);
+        p.Green = new Vector4(colours[0].Y, colours[1].Y, colours[2].Y, colours[3].Y);
+        p.Blue = new Vector4(colours[0].Z, colours[1].Z, colours[2].Z, colours[3].Z);
+        p.GrainTile = layers.Length == 0 ? 8f : tiles / Math.Min(layers.Length, 4);
+        fixed (byte* b = bytes)
+        {
+            var image = new Image { Data = b, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var texture = Raylib.LoadTextureFromImage(image);
+            Raylib.GenTextureMipmaps(ref texture);
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
+            return texture;
+        }
+    }
+
+    private static float Light(Vector3 c) => 0.299f * c.X + 0.587f * c.Y + 0.114f * c.Z;
 
     /// <summary>One chunk's grid every <paramref name="step"/> samples, in world positions mirrored to the GPU's axes, with a skirt round it.</summary>
     private static Mesh ChunkMesh(TerrainData data, Vector3 origin, int cx, int cz, int step)
@@ -417,6 +477,7 @@ internal sealed unsafe class TerrainDrawer : IDisposable
         GiveUpFarPatches(p, Vector2.Zero, float.NegativeInfinity);
         foreach (var m in p.Meshes) if (m is { } mesh) Raylib.UnloadMesh(mesh);
         if (p.Splat.Id != 0) Raylib.UnloadTexture(p.Splat);
+        if (p.Grain.Id != 0) Raylib.UnloadTexture(p.Grain);
     }
 
     public void Dispose()
