@@ -10,17 +10,14 @@ namespace Redline.Tests.Ride;
 [Collection(GlobalStateCollection.Name)]
 public sealed class CrashCameraTests : IDisposable
 {
-    private readonly TestWorld world = new(fps: 60f);
-    private readonly HeldKeys keys = new();
+    private readonly KeyboardRide ride = new();
     private readonly BikeAnimation rider;
     private readonly CameraController controller;
     private readonly CrashCamera crashCamera;
 
     public CrashCameraTests()
     {
-        world.Engine.Platform = keys;
-        world.LoadScene(ProvingGroundScene.Name);
-        var bike = SceneObject.FindComponent<BikeController>()!;
+        var bike = ride.Bike;
         rider = bike.GetComponent<BikeAnimation>()!;
         controller = SceneObject.FindComponent<CameraController>()!;
         crashCamera = controller.GetComponent<CrashCamera>()!;
@@ -28,30 +25,30 @@ public sealed class CrashCameraTests : IDisposable
         var body = bike.myRigidbody;
         body.Position = body.Position with { Z = ProvingGroundScene.WallFace - 3f };
         body.Velocity = new System.Numerics.Vector3(0f, 0f, 80f / 3.6f);
-        keys.Press("up");
+        ride.Keys.Press("up");
     }
 
-    public void Dispose() => world.Dispose();
+    public void Dispose() => ride.Dispose();
 
-    private void RideIntoTheWall() => world.StepUntil(() => rider.Thrown, "the rider thrown at the wall", 120);
+    private void RideIntoTheWall() => ride.World.StepUntil(() => rider.Thrown, "the rider thrown at the wall", 120);
 
     [Fact]
     public void AThrowSlowsTimeForTwoRealSecondsWhileTheCameraCirclesThenTheViewItWasInComesBack()
     {
         controller.mode = CameraController.ModeEnum.Driver;
-        world.Step();
+        ride.Step();
         RideIntoTheWall();
-        world.Step();
+        ride.Step();
         Assert.True(crashCamera.Running);
         Assert.Equal(CrashCamera.SlowTimeScale, Time.timeScale);
         Assert.False(controller.Enabled);
         var before = controller.Transform.Position;
-        world.Step(60);   // one real second
+        ride.Step(60);   // one real second
         Assert.Equal(CrashCamera.SlowTimeScale, Time.timeScale);
         Assert.True(System.Numerics.Vector3.Distance(before, controller.Transform.Position) > 1f, "the camera should circle the fall");
-        world.Step(45);   // easing back
+        ride.Step(45);   // easing back
         Assert.InRange(Time.timeScale, CrashCamera.SlowTimeScale + 0.1f, 0.999f);
-        world.Step(20);
+        ride.Step(20);
         Assert.False(crashCamera.Running);
         Assert.Equal(1f, Time.timeScale);
         Assert.True(controller.Enabled);
@@ -62,9 +59,9 @@ public sealed class CrashCameraTests : IDisposable
     public void AnyKeySkipsIt()
     {
         RideIntoTheWall();
-        world.Step(10);
-        keys.Tap(world, "x");
-        world.Step();
+        ride.Step(10);
+        ride.Tap("x");
+        ride.Step();
         Assert.False(crashCamera.Running);
         Assert.Equal(1f, Time.timeScale);
         Assert.True(controller.Enabled);
@@ -74,9 +71,9 @@ public sealed class CrashCameraTests : IDisposable
     public void APauseTakesOverAndKeepsTimeStopped()
     {
         RideIntoTheWall();
-        world.Step(10);
+        ride.Step(10);
         Time.timeScale = 0f;   // as the pause menu does
-        world.Step();
+        ride.Step();
         Assert.False(crashCamera.Running);
         Assert.Equal(0f, Time.timeScale);
         Assert.True(controller.Enabled);
@@ -85,10 +82,10 @@ public sealed class CrashCameraTests : IDisposable
     [Fact]
     public void TheStoredOptionTurnsItOff()
     {
-        world.Step();   // after the first frame, where a new profile is set up
+        ride.Step();   // after the first frame, where a new profile is set up
         Prefs.SetInt(ProfileKeys.CrashCamera, 0);
         RideIntoTheWall();
-        world.Step(5);
+        ride.Step(5);
         Assert.False(crashCamera.Running);
         Assert.Equal(1f, Time.timeScale);
     }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Redline.Content.Bikes;
-using Redline.Content.Scenes;
 using Redline.Engine;
 using Redline.Game.Bike;
 using Redline.Game.Ride;
@@ -12,29 +11,25 @@ namespace Redline.Tests.Ride;
 public sealed class InputPathTests
 {
     /// <summary>"ProvingGround" (its HUD reads the keys), one physics step a frame, the bike settled at rest.</summary>
-    private static (TestWorld World, HeldKeys Keys, BikeController Bike) Ride()
+    private static KeyboardRide Ride()
     {
-        var world = new TestWorld(fps: 50f);
-        var keys = new HeldKeys();
-        world.Engine.Platform = keys;
-        world.LoadScene(ProvingGroundScene.Name);
-        var bike = SceneObject.FindComponent<BikeController>()!;
-        world.Step(50);
-        return (world, keys, bike);
+        var ride = new KeyboardRide(fps: 50f);
+        ride.Step(50);
+        return ride;
     }
 
     [Fact]
     public void A_key_held_at_a_frames_start_reaches_the_wheels_in_that_frames_fixed_step()
     {
-        var (world, keys, bike) = Ride();
-        using var _ = world;
+        using var ride = Ride();
+        var bike = ride.Bike;
         var rear = bike.wheels[BikeController.RearWheel].collider;
         var front = bike.wheels[BikeController.FrontWheel].collider;
         Assert.Equal((0f, 0f), (rear.MotorTorque, front.SteerAngle));
 
-        keys.Press("w");
-        keys.Press("d");
-        world.Step();
+        ride.Keys.Press("w");
+        ride.Keys.Press("d");
+        ride.Step();
         Assert.True(rear.MotorTorque > 0f, $"rear motor torque {rear.MotorTorque} after the first step with the throttle key");
         Assert.True(front.SteerAngle > 0f, $"front steer angle {front.SteerAngle} after the first step with the steering key");
     }
@@ -42,18 +37,17 @@ public sealed class InputPathTests
     [Fact]
     public void A_scripted_value_reaches_the_wheels_in_the_same_step_as_a_key()
     {
-        var (keyWorld, keys, keyBike) = Ride();
-        using var a = keyWorld;
-        var (scriptWorld, _, scriptBike) = Ride();
-        using var b = scriptWorld;
-        // The script world stepped last, so its clock is the one Time reads.
+        using var keyRide = Ride();
+        using var scriptRide = Ride();
+        var (keyBike, scriptBike) = (keyRide.Bike, scriptRide.Bike);
+        // The script's ride stepped last, so its clock is the one Time reads.
         string now = Time.time.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        scriptWorld.Engine.InputScript = InputScript.Parse($"{now}-100:accel=1");
-        keys.Press("w");
+        scriptRide.World.Engine.InputScript = InputScript.Parse($"{now}-100:accel=1");
+        keyRide.Keys.Press("w");
         for (int f = 0; f < 30; f++)
         {
-            keyWorld.Step();
-            scriptWorld.Step();
+            keyRide.Step();
+            scriptRide.Step();
             Assert.Equal(keyBike.accel, scriptBike.accel);
             Assert.Equal(keyBike.wheels[BikeController.RearWheel].collider.MotorTorque, scriptBike.wheels[BikeController.RearWheel].collider.MotorTorque);
         }

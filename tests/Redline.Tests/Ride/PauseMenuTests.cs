@@ -11,44 +11,38 @@ namespace Redline.Tests.Ride;
 [Collection(GlobalStateCollection.Name)]
 public sealed class PauseMenuTests : IDisposable
 {
-    private readonly TestWorld world = new(fps: 60f);
-    private readonly HeldKeys keys = new();
+    private readonly KeyboardRide ride = new();
 
-    public PauseMenuTests()
-    {
-        world.Engine.Platform = keys;
-        world.LoadScene(ProvingGroundScene.Name);
-    }
-
-    public void Dispose() => world.Dispose();
+    public void Dispose() => ride.Dispose();
 
     private static PauseMenu Menu => PauseMenu.Find()!;
 
     /// <summary>A key pressed for one frame and let go for the next, so the same key can be tapped again.</summary>
     private void Tap(string key)
     {
-        keys.Tap(world, key);
-        world.Step();
+        ride.Tap(key);
+        ride.Step();
     }
 
+    /// <summary>The ride's motorbike: a restart spawns a new one.</summary>
     private static BikeController Bike => SceneObject.FindComponent<BikeController>()!;
 
     [Fact]
     public void Escape_freezes_the_ride_and_escape_again_lets_it_go_on()
     {
-        keys.Press("up");
-        world.Step(90);
+        ride.Keys.Press("up");
+        ride.Step(90);
         Tap("escape");
         Assert.Equal((Page.Main, 0f), (Menu.Current, Time.timeScale));
         double frozenAt = Time.time;
         var position = Bike.Transform.Position;
-        world.Step(120); // throttle still held
+        ride.Step(120); // throttle still held
         Assert.Equal(frozenAt, Time.time);
         Assert.Equal(position, Bike.Transform.Position);
 
         Tap("escape");
         Assert.Equal((Page.None, 1f), (Menu.Current, Time.timeScale));
-        world.Step(30);
+        ride.Step(30);
         Assert.True(Time.time > frozenAt + 0.4);
         Assert.NotEqual(position, Bike.Transform.Position);
     }
@@ -74,12 +68,12 @@ public sealed class PauseMenuTests : IDisposable
     [Fact]
     public void Restart_from_the_menu_reloads_the_ride_running()
     {
-        world.Step(30);
+        ride.Step(30);
         Tap("escape");
         Tap("down");
         Tap("return");
         var old = Bike;
-        world.StepUntil(() => SceneObject.FindComponent<BikeController>() is { } b && b != old, "the ride to load again", 300);
+        ride.World.StepUntil(() => SceneObject.FindComponent<BikeController>() is { } b && b != old, "the ride to load again", 300);
         Assert.Equal((Page.None, 1f), (Menu.Current, Time.timeScale));
     }
 
@@ -87,7 +81,7 @@ public sealed class PauseMenuTests : IDisposable
     public void Reloading_while_paused_does_not_leave_the_new_ride_frozen()
     {
         Tap("escape");
-        world.Engine.Scenes.LoadNow(ProvingGroundScene.Name);
+        ride.World.Engine.Scenes.LoadNow(ProvingGroundScene.Name);
         Assert.Equal(1f, Time.timeScale);
     }
 
@@ -100,7 +94,7 @@ public sealed class PauseMenuTests : IDisposable
         Assert.Equal(("High", 5), (Prefs.GetString(ProfileKeys.Graphic), Redline.Engine.Rendering.QualitySettings.GetQualityLevel()));
         for (int i = 0; i < 3; i++) Tap("down");
         Tap("return"); // sound: 100 % wraps to 0 %
-        Assert.Equal((0f, 0f), (Prefs.GetFloat(ProfileKeys.SoundVolume, -1f), world.Engine.Audio.ListenerVolume));
+        Assert.Equal((0f, 0f), (Prefs.GetFloat(ProfileKeys.SoundVolume, -1f), ride.World.Engine.Audio.ListenerVolume));
         Tap("return");
         Assert.Equal(0.1f, Prefs.GetFloat(ProfileKeys.SoundVolume, -1f), 4);
     }
@@ -109,11 +103,11 @@ public sealed class PauseMenuTests : IDisposable
     public void The_first_ride_shows_the_help_by_itself_and_f1_toggles_it()
     {
         var help = SceneObject.FindComponent<HelpOverlay>()!;
-        world.Step();
+        ride.Step();
         Assert.True(help.IsShown);
-        world.Step((int)(HelpOverlay.FirstRideSeconds * 60) + 5);
+        ride.Step((int)(HelpOverlay.FirstRideSeconds * 60) + 5);
         Assert.False(help.IsShown);
-        ControlsProfile.Rebind(world.Engine.Buttons, KeyBindings.Throttle, "t");
+        ControlsProfile.Rebind(ride.World.Engine.Buttons, KeyBindings.Throttle, "t");
         Tap("f1");
         Assert.True(help.IsShown);
         // The table shows the player's bindings as they stand when it opens: row 1 (under the titles) is the throttle.
@@ -121,8 +115,8 @@ public sealed class PauseMenuTests : IDisposable
         Tap("f1");
         Assert.False(help.IsShown);
 
-        world.Engine.Scenes.LoadNow(ProvingGroundScene.Name); // the next ride starts without it
-        world.Step();
+        ride.World.Engine.Scenes.LoadNow(ProvingGroundScene.Name); // the next ride starts without it
+        ride.Step();
         Assert.False(SceneObject.FindComponent<HelpOverlay>()!.IsShown);
     }
 }

@@ -1,5 +1,3 @@
-using Redline.Content;
-using Redline.Content.Scenes;
 using Redline.Engine;
 using Redline.Game.Ride;
 
@@ -12,18 +10,14 @@ public sealed class RideAllocationTests
     [Fact]
     public void Riding_on_allocates_nothing_a_frame_while_the_speedometer_counts_up()
     {
-        using var world = new TestWorld(fps: 60f);
-        var keys = new HeldKeys();
-        world.Engine.Platform = keys;
-        ContentLibrary.RegisterAll(world.Engine);
-        world.Engine.Scenes.LoadNow(ProvingGroundScene.Name);
+        using var ride = new KeyboardRide();
         var speed = SceneObject.FindComponent<BikeManager>()!.BikeUI.speedText!;
-        keys.Press("up");
-        world.Step(300); // past the first frames' compilation and the ride's own start-up
+        ride.Keys.Press("up");
+        ride.Step(300); // past the first frames' compilation and the ride's own start-up
         string before = speed.Content;
 
         long bytes = GC.GetAllocatedBytesForCurrentThread();
-        world.Step(120);
+        ride.Step(120);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
 
         Assert.Equal(0, allocated);
