@@ -28,7 +28,18 @@ internal readonly record struct Finish(bool Painted, Color Color)
 /// </summary>
 internal sealed class BodyKit
 {
+    // Trim this small (its longest side, in metres) is left out of a far body: mirrors, at a few pixels.
+    private const float FarDetail = 0.3f;
+
     public readonly MeshBuilder Paint = new(), Trim = new(), HeadLamps = new(), TailLamps = new();
+
+    /// <summary>
+    /// Whether this is the body as seen from afar, drawn when the vehicle is a few dozen pixels on screen: the
+    /// wheel arches cut in four steps instead of eight, and without the smallest trim.
+    /// </summary>
+    public readonly bool Far;
+
+    public BodyKit(bool far = false) => Far = far;
 
     /// <summary>Painted sides read the livery from its sill (at <see cref="LiveryBase"/>) to its top (at <see cref="LiveryTop"/>).</summary>
     public float LiveryBase, LiveryTop = 1f;
@@ -67,7 +78,11 @@ internal sealed class BodyKit
             new(s.HalfWidth, s.Bottom, s.Z), Vector3.UnitZ * facing, deck: false);
 
     /// <summary>A box of trim in <paramref name="color"/>, centred on <paramref name="at"/>.</summary>
-    public void TrimBox(Vector3 size, Vector3 at, Color color) => Trim.Box(size, color, Matrix4x4.CreateTranslation(at));
+    public void TrimBox(Vector3 size, Vector3 at, Color color)
+    {
+        if (Far && MathF.Max(size.X, MathF.Max(size.Y, size.Z)) < FarDetail) return;
+        Trim.Box(size, color, Matrix4x4.CreateTranslation(at));
+    }
 
     /// <summary>A flat panel (a door, the inside of a load bed) through four corners in order, facing <paramref name="outward"/>.</summary>
     public void Panel(Finish finish, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward) => Quad(finish, a, b, c, d, outward, deck: outward.Y > 0.5f);
@@ -110,13 +125,14 @@ internal sealed class BodyKit
     /// <paramref name="wheelRadius"/> at each of <paramref name="axles"/> (z), the sides at <paramref name="halfWidth"/>
     /// and leaning in to <paramref name="topHalfWidth"/> at the top.
     /// </summary>
-    public static List<Station> Stations((float Z, float Top)[] topLine, float bottom, float halfWidth, float topHalfWidth,
+    public List<Station> Stations((float Z, float Top)[] topLine, float bottom, float halfWidth, float topHalfWidth,
         float wheelRadius = 0f, params float[] axles)
     {
         float arch = wheelRadius + 0.07f;
+        int steps = Far ? 4 : 8;
         var zs = topLine.Select(p => p.Z).ToList();
         foreach (float axle in axles)
-            for (int k = 0; k <= 8; k++) zs.Add(axle - arch * MathF.Cos(MathF.PI * k / 8f));
+            for (int k = 0; k <= steps; k++) zs.Add(axle - arch * MathF.Cos(MathF.PI * k / steps));
         float rear = topLine[0].Z, front = topLine[^1].Z;
         return zs.Where(z => z >= rear && z <= front).Distinct().Order().Select(z =>
         {

@@ -84,10 +84,13 @@ internal static class TrafficVehicles
     /// <summary>Builds one vehicle, resting with its wheels on the ground at its origin, facing +z.</summary>
     public static SceneObject Build(VehicleSheet sheet) => Build(sheet, new SharedParts(sheet));
 
-    /// <summary>What every copy of a vehicle shares: its body's four meshes and its wheel mesh (the paint is each copy's own).</summary>
+    /// <summary>
+    /// What every copy of a vehicle shares: its body's four meshes and its wheel mesh (the paint is each copy's own),
+    /// and the coarser paint, trim and wheel drawn once the vehicle is small on screen.
+    /// </summary>
     private sealed class SharedParts
     {
-        public readonly Mesh Paint, Trim, HeadLamps, TailLamps, Wheel;
+        public readonly Mesh Paint, Trim, HeadLamps, TailLamps, Wheel, FarPaint, FarTrim, FarWheel;
 
         public SharedParts(VehicleSheet sheet)
         {
@@ -96,20 +99,28 @@ internal static class TrafficVehicles
             Trim = body.Trim.ToMesh(sheet.Name + " trim");
             HeadLamps = body.HeadLamps.ToMesh(sheet.Name + " head lamps");
             TailLamps = body.TailLamps.ToMesh(sheet.Name + " tail lamps");
+            var far = VehicleBodies.Build(sheet, far: true);
+            FarPaint = far.Paint.ToMesh(sheet.Name + " far");
+            FarTrim = far.Trim.ToMesh(sheet.Name + " far trim");
             // The cylinders' axes are turned from up to sideways, so their depth along z is the wheel's diameter.
             var across = Matrix4x4.CreateRotationZ(MathF.PI / 2f);
             Wheel = new MeshBuilder().Cylinder(sheet.WheelRadius, 0.25f, 12, tyre, across)
                 .Cylinder(sheet.WheelRadius * 0.6f, 0.26f, 8, hub, across).ToMesh(sheet.Name + " wheel");
+            FarWheel = new MeshBuilder().Cylinder(sheet.WheelRadius, 0.25f, 8, tyre, across).ToMesh(sheet.Name + " far wheel");
         }
     }
+
+    // How small on screen (pixels of radius) the body and the wheels look when their far meshes take over: the car
+    // about 50 m away at level 2, the wheels about 45 m.
+    private const float FarBodyPixels = 30f, FarWheelPixels = 5f;
 
     private static SceneObject Build(VehicleSheet sheet, SharedParts parts)
     {
         var root = new SceneObject(sheet.Name);
         var paint = new Material(sheet.Name + " paint");
 
-        Part(root, "Body", parts.Paint, paint);
-        Part(root, "Trim", parts.Trim, trim);
+        Part(root, "Body", parts.Paint, paint, parts.FarPaint, FarBodyPixels);
+        Part(root, "Trim", parts.Trim, trim, parts.FarTrim, FarBodyPixels);
         Part(root, "Head lamps", parts.HeadLamps, VehicleLamps.Head).CastShadows = false;
         var tail = Part(root, "Tail lamps", parts.TailLamps, VehicleLamps.Tail);
         tail.CastShadows = false;
@@ -162,11 +173,12 @@ internal static class TrafficVehicles
         sensor.horn = horn;
     }
 
-    private static MeshRenderer Part(SceneObject root, string name, Mesh mesh, Material material)
+    private static MeshRenderer Part(SceneObject root, string name, Mesh mesh, Material material, Mesh? far = null, float farBelowPixels = 0f)
     {
         var renderer = new SceneObject(name, root.Transform).AddComponent<MeshRenderer>();
         renderer.Mesh = mesh;
         renderer.Material = material;
+        if (far is not null) (renderer.FarMesh, renderer.FarBelowPixels) = (far, farBelowPixels);
         return renderer;
     }
 
@@ -177,5 +189,7 @@ internal static class TrafficVehicles
         var renderer = wheel.AddComponent<MeshRenderer>();
         renderer.Mesh = parts.Wheel;
         renderer.Material = tyres;
+        renderer.FarMesh = parts.FarWheel;
+        renderer.FarBelowPixels = FarWheelPixels;
     }
 }

@@ -27,9 +27,10 @@ internal static class VehicleBodies
     /// <summary>The tail lamps' lenses; they glow red at night, and brighter under braking.</summary>
     public static readonly Color TailLens = new(0.8f, 0.06f, 0.05f);
 
-    public static BodyKit Build(VehicleSheet s)
+    /// <param name="far">Builds the body seen from afar (see <see cref="BodyKit.Far"/>).</param>
+    public static BodyKit Build(VehicleSheet s, bool far = false)
     {
-        var kit = new BodyKit { LiveryBase = s.Clearance, LiveryTop = s.Clearance + s.Body.Y };
+        var kit = new BodyKit(far) { LiveryBase = s.Clearance, LiveryTop = s.Clearance + s.Body.Y };
         switch (s.Style)
         {
             case BodyStyle.Saloon: Car(kit, s, hatch: false); break;
@@ -58,7 +59,7 @@ internal static class VehicleBodies
     {
         float front = Front(s), rear = Rear(s), belt = Belt(s), hw = s.Body.X / 2f;
         float nose = belt - s.Body.Y * 0.35f, tail = belt - s.Body.Y * (hatch ? 0.1f : 0.15f);
-        kit.Loft(BodyKit.Stations([(rear, tail), (rear + 0.25f, belt), (front - 0.55f, belt), (front, nose)],
+        kit.Loft(kit.Stations([(rear, tail), (rear + 0.25f, belt), (front - 0.55f, belt), (front, nose)],
             s.Clearance + 0.05f, hw, hw - 0.04f, s.WheelRadius, Axles(s)), LowerBody);
 
         float screenBase = s.CabinShift + s.Cabin.Z / 2f;
@@ -73,7 +74,7 @@ internal static class VehicleBodies
     private static void Van(BodyKit kit, VehicleSheet s)
     {
         float front = Front(s), rear = Rear(s), belt = Belt(s), hw = s.Body.X / 2f, nose = belt - 0.35f;
-        kit.Loft(BodyKit.Stations([(rear, belt), (front - 0.75f, belt), (front, nose)], s.Clearance + 0.05f, hw, hw - 0.03f, s.WheelRadius, Axles(s)), LowerBody);
+        kit.Loft(kit.Stations([(rear, belt), (front - 0.75f, belt), (front, nose)], s.Clearance + 0.05f, hw, hw - 0.03f, s.WheelRadius, Axles(s)), LowerBody);
 
         float roof = belt + s.Cabin.Y, top = s.Cabin.X / 2f - 0.06f;
         float back = s.CabinShift - s.Cabin.Z / 2f, screenBase = s.CabinShift + s.Cabin.Z / 2f;
@@ -102,7 +103,7 @@ internal static class VehicleBodies
     {
         float front = Front(s), rear = Rear(s), belt = Belt(s), hw = s.Body.X / 2f, nose = belt - 0.25f;
         float cabBack = s.CabinShift - s.Cabin.Z / 2f;
-        kit.Loft(BodyKit.Stations([(rear, belt), (cabBack, belt), (front - 0.7f, belt), (front, nose)], s.Clearance + 0.05f, hw, hw, s.WheelRadius, Axles(s)),
+        kit.Loft(kit.Stations([(rear, belt), (cabBack, belt), (front - 0.7f, belt), (front, nose)], s.Clearance + 0.05f, hw, hw, s.WheelRadius, Axles(s)),
             (face, z) => face == Face.Top && z < cabBack ? null : LowerBody(face, z));
         // The bed: a dark liner sunk between the walls, the walls' and the tailgate's inner faces, and their tops.
         const float wall = 0.07f;
@@ -186,7 +187,7 @@ internal static class VehicleBodies
         float front = Front(s), rear = Rear(s), c = s.Clearance, hw = s.Body.X / 2f;
         float sill = c + s.Body.Y * 0.45f, windowTop = Belt(s) - 0.1f, roof = Belt(s) + s.Cabin.Y;
         kit.LiveryTop = sill;
-        kit.Loft(BodyKit.Stations([(rear, sill), (front, sill)], c, hw, hw, s.WheelRadius, Axles(s)), LowerBody);
+        kit.Loft(kit.Stations([(rear, sill), (front, sill)], c, hw, hw, s.WheelRadius, Axles(s)), LowerBody);
         kit.Loft([new(rear, sill, windowTop, hw, hw), new(front, sill, windowTop, hw, hw)], (face, _) => face switch
         {
             Face.Side or Face.Front => Finish.Trim(glass),
@@ -222,7 +223,7 @@ internal static class VehicleBodies
         kit.Loft([new(rear + 0.3f, c + 0.1f, chassisTop, 0.55f, 0.55f), new(cabBack, c + 0.1f, chassisTop, 0.55f, 0.55f)], (_, _) => Finish.Trim(underbody));
         kit.LiveryBase = cabFloor;
         kit.LiveryTop = windowBase;
-        kit.Loft(BodyKit.Stations([(cabBack, windowBase), (front, windowBase)], cabFloor, hw, hw, s.WheelRadius, s.Wheelbase / 2f), LowerBody);
+        kit.Loft(kit.Stations([(cabBack, windowBase), (front, windowBase)], cabFloor, hw, hw, s.WheelRadius, s.Wheelbase / 2f), LowerBody);
         kit.Loft([new(cabBack, windowBase, cabTop - 0.25f, hw, hw - 0.06f), new(front, windowBase, cabTop - 0.25f, hw, hw - 0.06f)], (face, z) => face switch
         {
             Face.Side or Face.Front => Finish.Trim(glass),

@@ -7,6 +7,16 @@ public sealed class MeshRenderer : Component
 
     public Material? Material { get; set; }
 
+    /// <summary>
+    /// A coarser mesh of the same thing, drawn in place of <see cref="Mesh"/> where the renderer looks small: when
+    /// the sphere round it spans fewer than <see cref="FarBelowPixels"/> pixels of radius on screen. None draws
+    /// <see cref="Mesh"/> at every size. Shadows are always cast by <see cref="Mesh"/>.
+    /// </summary>
+    public Mesh? FarMesh { get; set; }
+
+    /// <summary>How small on screen (pixels of radius) the renderer must look to draw <see cref="FarMesh"/>. Defaults to 20.</summary>
+    public float FarBelowPixels { get; set; } = 20f;
+
     /// <summary>Whether this renderer darkens others in the sun's shadow. Defaults to true.</summary>
     public bool CastShadows { get; set; } = true;
 

@@ -202,7 +202,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// Files every part of every renderer the camera sees (its layer shown, its sphere in the view and at least
-    /// <see cref="SmallestPixels"/> across) into the opaque batches or the transparent list.
+    /// <see cref="SmallestPixels"/> across) into the opaque batches or the transparent list; one that looks small
+    /// enough is filed as its far mesh.
     /// </summary>
     private void Collect(RenderWorld world, Camera camera, in ViewVolume view, float pixelsPerMetre)
     {
@@ -221,8 +222,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 float radius = cell.Radius * scale;
                 if (!view.Sees(Vector3.Transform(cell.Centre, m), radius, out float distance) || radius * pixelsPerMetre < SmallestPixels * distance) continue;
                 if (!seen) (seen, transform) = (true, ToGpu(m));
-                if (material.Transparent) transparent.Add((cell.Mesh, material, transform, distance));
-                else opaque.Add(cell.Mesh, material, transform, distance);
+                var drawn = r.FarMesh is { VertexCount: > 0 } coarse && cell.Mesh == mesh && radius * pixelsPerMetre < r.FarBelowPixels * distance ? coarse : cell.Mesh;
+                if (material.Transparent) transparent.Add((drawn, material, transform, distance));
+                else opaque.Add(drawn, material, transform, distance);
             }
         }
     }

@@ -157,6 +157,27 @@ public sealed class VehicleSetupTests
         Assert.All(first.Take(4), r => Assert.True(r.Mesh!.TriangleCount > 0, r.Name));
     }
 
+    public static TheoryData<string> Models() => [.. TrafficVehicles.Cars.Concat(TrafficVehicles.Slow).Select(s => s.Name)];
+
+    [Theory]
+    [MemberData(nameof(Models))]
+    public void Seen_from_afar_the_body_and_wheels_are_coarser_meshes_shared_by_the_copies_and_filling_the_same_box(string model)
+    {
+        using var world = new TestWorld();
+        var template = TrafficVehicles.Template(TrafficVehicles.Cars.Concat(TrafficVehicles.Slow).Single(s => s.Name == model));
+        var (a, b) = world.Build(() => (template.Instantiate(Vector3.Zero, Quaternion.Identity), template.Instantiate(new Vector3(5, 0, 0), Quaternion.Identity)));
+        var far = a.GetComponentsInChildren<MeshRenderer>().Where(r => r.FarMesh is not null).ToArray();
+        Assert.Equal(["Body", "Trim", "WheelFR", "WheelFL", "WheelRR", "WheelRL"], far.Select(r => r.Name));
+        Assert.Equal(far.Select(r => r.FarMesh), b.GetComponentsInChildren<MeshRenderer>().Where(r => r.FarMesh is not null).Select(r => r.FarMesh));
+        foreach (var r in far)
+        {
+            Assert.InRange(r.FarMesh!.TriangleCount, 1, r.Mesh!.TriangleCount - 1);
+            var (min, max) = r.Mesh.Bounds();
+            var (farMin, farMax) = r.FarMesh.Bounds();
+            Assert.True(Vector3.Distance(min, farMin) < 0.15f && Vector3.Distance(max, farMax) < 0.15f, $"{model} {r.Name}: {farMin}-{farMax} against {min}-{max}");
+        }
+    }
+
     [Fact]
     public void The_tail_lamps_turn_to_brake_lamps_while_the_driver_is_off_the_throttle()
     {
