@@ -211,36 +211,37 @@ internal sealed class HeightFieldProxy : StaticSurfaceProxy
     public override bool Collide(RigidBodyShape shape, Vector3 travel, SurfaceContacts? sink)
     {
         var box = SweptBox(shape, travel);
-        if (box.Min.Y > Field.Origin.Y + Field.MaxHeight + 0.05f) return false;
-        if (!CellRange(box.Min.X, box.Max.X, box.Min.Z, box.Max.Z, out int x0, out int x1, out int z0, out int z1)) return false;
-        bool touched = false;
+        var visitor = new ContactVisitor { Proxy = this, Shape = shape, Travel = travel, Sink = sink };
+        AnyInBox(box.Min, box.Max, ref visitor);
+        return visitor.Touched;
+    }
+
+    public override bool TouchesSphere(Vector3 center, float radius)
+    {
+        var visitor = new SphereVisitor { Center = center, Radius = radius };
+        if (AnyInBox(center - new Vector3(radius), center + new Vector3(radius), ref visitor)) return true;
+        // Below the surface counts as touching too.
+        return Field.SampleHeight(center.X, center.Z, out float h, out _) && center.Y - radius <= h;
+    }
+
+    /// <summary>
+    /// Calls <paramref name="visit"/> for each triangle of the cells under the box that reaches into its height, until
+    /// it returns true (then true).
+    /// </summary>
+    private bool AnyInBox<TVisitor>(Vector3 min, Vector3 max, ref TVisitor visit) where TVisitor : struct, ITriangleVisitor
+    {
+        if (min.Y > Field.Origin.Y + Field.MaxHeight + 0.05f) return false;
+        if (!CellRange(min.X, max.X, min.Z, max.Z, out int x0, out int x1, out int z0, out int z1)) return false;
         for (int z = z0; z <= z1; z++)
             for (int x = x0; x <= x1; x++)
                 for (int k = 0; k < 2; k++)
                 {
                     int index = 2 * (z * (Field.CountX - 1) + x) + k;
                     Field.Triangle(index, out var a, out var b, out var c);
-                    if (MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) < box.Min.Y) continue;
-                    if (MathF.Min(a.Y, MathF.Min(b.Y, c.Y)) > box.Max.Y) continue;
-                    if (!CollideTriangle(shape, index, a, b, c, travel, sink)) continue;
-                    touched = true;
-                    if (sink is null) return true;
+                    if (MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) < min.Y || MathF.Min(a.Y, MathF.Min(b.Y, c.Y)) > max.Y) continue;
+                    if (visit.Visit(index, a, b, c)) return true;
                 }
-        return touched;
-    }
-
-    public override bool TouchesSphere(Vector3 center, float radius)
-    {
-        if (CellRange(center.X - radius, center.X + radius, center.Z - radius, center.Z + radius, out int x0, out int x1, out int z0, out int z1))
-            for (int z = z0; z <= z1; z++)
-                for (int x = x0; x <= x1; x++)
-                    for (int k = 0; k < 2; k++)
-                    {
-                        Field.Triangle(2 * (z * (Field.CountX - 1) + x) + k, out var a, out var b, out var c);
-                        if (SphereTouchesTriangle(center, radius, a, b, c)) return true;
-                    }
-        // Below the surface counts as touching too.
-        return Field.SampleHeight(center.X, center.Z, out float h, out _) && center.Y - radius <= h;
+        return false;
     }
 
     /// <summary>The cells under a world x–z rectangle, clamped to the field; false when it misses the field.</summary>

@@ -228,12 +228,6 @@ internal sealed class StaticMesh
     }
 }
 
-/// <summary>What a box query over a static mesh does with each triangle it finds; true stops the query.</summary>
-internal interface ITriangleVisitor
-{
-    bool Visit(int triangle, Vector3 a, Vector3 b, Vector3 c);
-}
-
 /// <summary>The broad-phase proxy of a static mesh: one box for the whole mesh, its triangles looked up in its grid.</summary>
 internal sealed class StaticMeshProxy : StaticSurfaceProxy
 {
@@ -328,29 +322,5 @@ internal sealed class StaticMeshProxy : StaticSurfaceProxy
             }
             return false;
         }
-    }
-
-    private struct ContactVisitor : ITriangleVisitor
-    {
-        public StaticMeshProxy Proxy;
-        public RigidBodyShape Shape;
-        public Vector3 Travel;
-        public SurfaceContacts? Sink;
-        public bool Touched;
-
-        public bool Visit(int triangle, Vector3 a, Vector3 b, Vector3 c)
-        {
-            if (!Proxy.CollideTriangle(Shape, triangle, a, b, c, Travel, Sink)) return false;
-            Touched = true;
-            return Sink is null;
-        }
-    }
-
-    private struct SphereVisitor : ITriangleVisitor
-    {
-        public Vector3 Center;
-        public float Radius;
-
-        public readonly bool Visit(int triangle, Vector3 a, Vector3 b, Vector3 c) => SphereTouchesTriangle(Center, Radius, a, b, c);
     }
 }

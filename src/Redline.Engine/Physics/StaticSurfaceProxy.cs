@@ -57,6 +57,32 @@ internal abstract class StaticSurfaceProxy : IDynamicTreeProxy, IRayCastable, IS
     /// </summary>
     public abstract bool Collide(RigidBodyShape shape, Vector3 travel, SurfaceContacts? sink);
 
+    /// <summary>What <see cref="Collide"/> does with each triangle in the shape's box: the contact test, stopping at the first touch without a sink.</summary>
+    protected struct ContactVisitor : ITriangleVisitor
+    {
+        public StaticSurfaceProxy Proxy;
+        public RigidBodyShape Shape;
+        public Vector3 Travel;
+        public SurfaceContacts? Sink;
+        public bool Touched;
+
+        public bool Visit(int triangle, Vector3 a, Vector3 b, Vector3 c)
+        {
+            if (!Proxy.CollideTriangle(Shape, triangle, a, b, c, Travel, Sink)) return false;
+            Touched = true;
+            return Sink is null;
+        }
+    }
+
+    /// <summary>What <see cref="TouchesSphere"/> does with each triangle in the sphere's box.</summary>
+    protected struct SphereVisitor : ITriangleVisitor
+    {
+        public Vector3 Center;
+        public float Radius;
+
+        public readonly bool Visit(int triangle, Vector3 a, Vector3 b, Vector3 c) => SphereTouchesTriangle(Center, Radius, a, b, c);
+    }
+
     /// <summary>
     /// Sweeps a shape along <paramref name="sweep"/> (no further than the query reaches): the first touch, with the
     /// points on the shape and on the surface and the normal from the shape towards the surface, as the broad phase
@@ -143,6 +169,12 @@ internal abstract class StaticSurfaceProxy : IDynamicTreeProxy, IRayCastable, IS
         JVector zero = JVector.Zero;
         return NarrowPhase.Overlap(sphere, tri, identity, zero);
     }
+}
+
+/// <summary>What a box query over a static surface does with each triangle it finds; true stops the query.</summary>
+internal interface ITriangleVisitor
+{
+    bool Visit(int triangle, Vector3 a, Vector3 b, Vector3 c);
 }
 
 /// <summary>Support function of one triangle, in coordinates relative to a reference point.</summary>
