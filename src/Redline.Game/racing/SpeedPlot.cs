@@ -31,6 +31,9 @@ public sealed class SpeedPlot : Behaviour
 
     private int shownTop = -1;
 
+    // The traces and their versions as last laid out: the segments are laid again only when one has moved.
+    private (ProgressTracker? Player, int PlayerVersion, ProgressTracker? Opponent, int OpponentVersion) laid = (null, -1, null, -1);
+
     /// <summary>The scale's top for a top speed of <paramref name="kmh"/>: rounded up to 50 km/h, at least 50.</summary>
     public static int ScaleTop(float kmh) => Math.Max(50, (int)MathF.Ceiling(kmh / 50f) * 50);
 
@@ -38,6 +41,9 @@ public sealed class SpeedPlot : Behaviour
     {
         player ??= SceneObject.FindWithTag(GameManager.PlayerTag)?.GetComponent<ProgressTracker>();
         opponent ??= RaceManager.instance?.opponent?.GetComponent<ProgressTracker>();
+        var now = (player, player?.trace.Version ?? -1, opponent, opponent?.trace.Version ?? -1);
+        if (now == laid) return;
+        laid = now;
         Draw();
     }
 

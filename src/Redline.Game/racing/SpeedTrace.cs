@@ -11,6 +11,9 @@ public sealed class SpeedTrace
     private readonly float[] sums = new float[Bins];
     private readonly int[] counts = new int[Bins];
 
+    /// <summary>Counts the changes to the trace, so a reader can tell whether it has moved since it last looked.</summary>
+    public int Version { get; private set; }
+
     /// <summary>Records <paramref name="speed"/> (m/s) at <paramref name="share"/> of the route, 0 the start and 1 the finish; outside it, nothing.</summary>
     public void Record(float share, float speed)
     {
@@ -18,6 +21,7 @@ public sealed class SpeedTrace
         int bin = (int)(share * Bins);
         sums[bin] += speed;
         counts[bin]++;
+        Version++;
     }
 
     /// <summary>The mean speed (m/s) recorded in stretch <paramref name="bin"/>, or null where the racer has not been yet.</summary>
@@ -36,5 +40,6 @@ public sealed class SpeedTrace
     {
         Array.Clear(sums);
         Array.Clear(counts);
+        Version++;
     }
 }

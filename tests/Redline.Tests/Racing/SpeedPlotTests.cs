@@ -75,6 +75,13 @@ public sealed class SpeedPlotTests
         Assert.Equal(0f, plot.playerLine[0].Transform.LocalRotation.Z, 5); // level at a steady speed
 
         Assert.Equal([50, 50, 100, 200], new[] { 0f, 50f, 50.5f, 181f }.Select(SpeedPlot.ScaleTop));
+
+        // Shown, it follows the traces: a stretch covered since joins the line on the next frame, and the scale grows.
+        world.Step();
+        player.trace.Record(10.5f / SpeedTrace.Bins, 60f);
+        world.Step();
+        Assert.All(plot.playerLine.Take(11).Select(s => s.SceneObject.ActiveSelf), Assert.True);
+        Assert.Equal("250 km/h", plot.topLabel!.Content);
     }
 
     private static Image[] Segments(SceneObject parent, string name) =>
