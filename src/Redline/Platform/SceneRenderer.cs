@@ -22,8 +22,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 {
     // The engine's axes are left-handed and the GPU's right-handed: every world position is mirrored in z.
     private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
-    private const float ShadowRange = 45f; // half the side of the sun's shadow box round the view near the camera
-    private const float ShadowNear = 1f, ShadowFar = 300f; // the box's depth from the sun's eye, 150 m up the light from its middle
     private const int CullFront = 0, CullBack = 1;
     // Below this many pixels of radius on screen a part is not drawn at all.
     private const float SmallestPixels = 0.75f;
@@ -36,17 +34,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly Comparison<Camera> ByDepth = (a, b) => a.Depth.CompareTo(b.Depth);
     private readonly List<Camera> cameras = new();
     private LitProgram lit = null!, litTextured = null!, litInstanced = null!, litInstancedTextured = null!, plants = null!;
-    private Shader depth, depthInstanced;
-    private Raylib_cs.Material depthMaterial, depthInstancedMaterial;
     private SkyProgram daySky = null!, starrySky = null!;
     private Raylib_cs.Mesh skySphere;
     private RenderTexture2D target;
     private uint drawFramebuffer; // where the cameras draw: the target, or 0 for the window
     private int drawWidth, drawHeight;
-    private uint shadowFramebuffer;
-    private Texture2D shadowTexture;
-    private int shadowSize;
-    private readonly InstanceBatches opaque = new(), casters = new();
+    private SunShadows shadows = null!;
+    private readonly InstanceBatches opaque = new();
     private readonly TerrainDrawer terrain;
 
     public SceneRenderer(GpuResources gpu)
@@ -61,17 +55,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Load()
     {
-        depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        depthInstanced = Raylib.LoadShaderFromMemory(Shaders.DepthInstancedVertex, Shaders.DepthFragment);
-        depthInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(depthInstanced, "instanceTransform");
+        shadows = new SunShadows(gpu, cells);
         daySky = new SkyProgram(withStars: false);
         starrySky = new SkyProgram(withStars: true);
         terrain.Load();
         LoadLitPrograms(shadows: false);
-        depthMaterial = Raylib.LoadMaterialDefault();
-        depthMaterial.Shader = depth;
-        depthInstancedMaterial = Raylib.LoadMaterialDefault();
-        depthInstancedMaterial.Shader = depthInstanced;
         skySphere = Raylib.GenMeshSphere(1f, 24, 32);
     }
 
@@ -120,9 +108,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var eye = camera.Transform.Position;
         float far = camera.EffectiveFarClip, near = MathF.Min(camera.NearClip, far * 0.5f);
 
-        bool shadows = shadowSize > 0 && sun is not null && sun.Shadows;
+        int shadowSize = shadows.Size;
+        bool sunShadows = shadowSize > 0 && sun is not null && sun.Shadows;
         Matrix4x4 lightVP = Matrix4x4.Identity;
-        if (shadows) lightVP = DrawShadowMap(world, camera, sunDirection);
+        if (sunShadows)
+        {
+            lightVP = shadows.Draw(world, camera, sunDirection, ref Counts);
+            // Back to where the scene is drawn.
+            if (drawFramebuffer != 0) Rlgl.EnableFramebuffer(drawFramebuffer);
+        }
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(x, y, vw, vh);
@@ -159,12 +153,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ViewPosition = Flip(eye),
             FogColor = fogColor,
             FogDensity = fogDensity,
-            Shadows = shadows,
+            Shadows = sunShadows,
             ShadowTexel = shadowSize > 0 ? 1f / shadowSize : 0f,
-            ShadowNormalOffset = shadowSize > 0 ? 3f * ShadowRange / shadowSize : 0f, // one and a half texels
+            ShadowNormalOffset = shadowSize > 0 ? 3f * SunShadows.Range / shadowSize : 0f, // one and a half texels
             ShadowStrength = sun?.ShadowStrength ?? 0f,
             LightViewProjection = lightVP,
-            ShadowMap = shadows ? shadowTexture : gpu.White,
+            ShadowMap = sunShadows ? shadows.Map : gpu.White,
         };
         lit.SetFrame(lighting);
         litTextured.SetFrame(lighting);
@@ -308,68 +302,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         lit.SetFog(fogDensity);
     }
 
-    // Renders casters into the depth map from the sun, over a box round the part of the view near the camera.
-    private Matrix4x4 DrawShadowMap(RenderWorld world, Camera camera, Vector3 sunDirection)
-    {
-        var focus = camera.Transform.Position + camera.Transform.Forward * (ShadowRange * 0.4f);
-        // Snap the focus to whole shadow texels so shadows do not shimmer as the camera moves.
-        float texel = 2f * ShadowRange / shadowSize;
-        focus = new Vector3(MathF.Floor(focus.X / texel) * texel, MathF.Floor(focus.Y / texel) * texel, MathF.Floor(focus.Z / texel) * texel);
-        var eye = Flip(focus - sunDirection * 150f);
-        var up = MathF.Abs(sunDirection.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        var view = Raymath.MatrixLookAt(eye, Flip(focus), up);
-        var projection = Raymath.MatrixOrtho(-ShadowRange, ShadowRange, -ShadowRange, ShadowRange, ShadowNear, ShadowFar);
-
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(shadowFramebuffer);
-        Rlgl.Viewport(0, 0, shadowSize, shadowSize);
-        Rlgl.ClearScreenBuffers();
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(CullFront);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(projection);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.SetMatrixModelView(view);
-        casters.Clear();
-        foreach (var r in world.Renderers)
-        {
-            if (!r.CastShadows || r.Mesh is not { VertexCount: > 0 } mesh || r.Material is not { Transparent: false } material) continue;
-            var m = WorldMatrix(r.Transform);
-            float scale = LargestScale(m);
-            bool seen = false;
-            var transform = default(Matrix4x4);
-            foreach (var cell in cells.Of(mesh))
-            {
-                if (!InShadowBox(Raymath.Vector3Transform(Flip(Vector3.Transform(cell.Centre, m)), view), cell.Radius * scale)) continue;
-                if (!seen) (seen, transform) = (true, ToGpu(m));
-                casters.Add(cell.Mesh, material, transform);
-            }
-        }
-        foreach (var batch in casters.All)
-        {
-            if (batch.Count == 0) continue;
-            var mesh = gpu.Get(batch.Mesh);
-            if (batch.Count == 1) Raylib.DrawMesh(mesh, depthMaterial, batch.Transforms[0]);
-            else fixed (Matrix4x4* transforms = batch.Transforms) Raylib.DrawMeshInstanced(mesh, depthInstancedMaterial, transforms, batch.Count);
-            Counts.Add(batch.Mesh, batch.Count);
-        }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        // Back to where the scene is drawn.
-        if (drawFramebuffer == 0) Rlgl.DisableFramebuffer();
-        else Rlgl.EnableFramebuffer(drawFramebuffer);
-        return Raymath.MatrixMultiply(view, projection);
-    }
-
-    /// <summary>Whether a caster of <paramref name="radius"/> at <paramref name="p"/> (in the sun's view) reaches the shadow box: only what stands in the box's column along the sun's light can shadow anything in it.</summary>
-    private static bool InShadowBox(Vector3 p, float radius) =>
-        MathF.Abs(p.X) <= ShadowRange + radius && MathF.Abs(p.Y) <= ShadowRange + radius && -p.Z >= ShadowNear - radius && -p.Z <= ShadowFar + radius;
-
     private void EnsureTarget(int width, int height)
     {
         if (target.Id != 0 && target.Texture.Width == width && target.Texture.Height == height) return;
@@ -408,22 +340,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void EnsureShadowMap(int size)
     {
-        if (size == shadowSize) return;
-        if ((size > 0) != (shadowSize > 0)) LoadLitPrograms(size > 0);
-        if (shadowFramebuffer != 0)
-        {
-            Rlgl.UnloadFramebuffer(shadowFramebuffer);
-            shadowFramebuffer = 0;
-        }
-        shadowSize = size;
-        if (size == 0) return;
-        shadowFramebuffer = Rlgl.LoadFramebuffer();
-        Rlgl.EnableFramebuffer(shadowFramebuffer);
-        uint id = Rlgl.LoadTextureDepth(size, size, false);
-        Rlgl.FramebufferAttach(shadowFramebuffer, id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        if (!Rlgl.FramebufferComplete(shadowFramebuffer)) Log.Warn("The shadow map could not be set up; shadows are off.");
-        Rlgl.DisableFramebuffer();
-        shadowTexture = new Texture2D { Id = id, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
+        if (size == shadows.Size) return;
+        if ((size > 0) != (shadows.Size > 0)) LoadLitPrograms(size > 0);
+        shadows.Resize(size);
     }
 
     private static void ClearTo(EngineColor c)
@@ -434,10 +353,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>A world matrix mirrored into the GPU's axes, in raylib's layout.</summary>
-    private static Matrix4x4 ToGpu(in Matrix4x4 world) => Matrix4x4.Transpose(Mirror * world * Mirror);
+    internal static Matrix4x4 ToGpu(in Matrix4x4 world) => Matrix4x4.Transpose(Mirror * world * Mirror);
 
     /// <summary>How much a world matrix stretches any length at most (its longest axis).</summary>
-    private static float LargestScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
+    internal static float LargestScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
         new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
         MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
 
@@ -460,12 +379,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
-        if (shadowFramebuffer != 0) Rlgl.UnloadFramebuffer(shadowFramebuffer);
+        shadows.Dispose();
         Raylib.UnloadMesh(skySphere);
         DisposeLitPrograms();
         terrain.Dispose();
-        Raylib.UnloadShader(depth);
-        Raylib.UnloadShader(depthInstanced);
         daySky.Dispose();
         starrySky.Dispose();
     }
