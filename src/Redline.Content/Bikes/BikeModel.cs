@@ -61,6 +61,7 @@ public static class BikeModel
 
         var bike = root.AddComponent<BikeController>();
         bike.chassis = chassis.Transform;
+        bike.fallenRoom = FallenRoom(root, frameBox.Center);
         Tune(bike, sheet);
         bike.Generate();
         bike.bikeSetting.MainBody = main.Transform;
@@ -92,6 +93,21 @@ public static class BikeModel
         space.IsTrigger = true;
         space.Center = new Vector3(0f, (bottom + top) / 2f, 0f);
         space.Size = new Vector3(1f, top - bottom, sheet.Wheelbase * 0.75f);
+    }
+
+    /// <summary>
+    /// The room the fallen bike takes on the road: lying on its side or upside down, the bike and its rider's room are
+    /// under traffic's sensors. A trigger sphere round the frame, as wide and high as a thrown rider's (whichever way
+    /// up the bike lies); the bike turns it on only while it is down.
+    /// </summary>
+    private static SphereCollider FallenRoom(SceneObject root, Vector3 frameCentre)
+    {
+        var room = new SceneObject("FallenBikeRoom", root.Transform).AddComponent<SphereCollider>();
+        room.IsTrigger = true;
+        room.Radius = RiderFigure.ThrownRiderReach;
+        room.Center = frameCentre;
+        room.Enabled = false;
+        return room;
     }
 
     /// <summary>The sheet's tuning values; the wheel radii come from the wheel boxes (set by Generate).</summary>

@@ -228,7 +228,7 @@ public static class RiderFigure
         room.Radius = ThrownRiderReach;
     }
 
-    /// <summary>Radius of <see cref="ThrownRiderRoom"/>, metres.</summary>
+    /// <summary>Radius of a thrown rider's room (and of a fallen bike's), metres.</summary>
     public const float ThrownRiderReach = 1.3f;
 
     /// <summary>A bone: a body of its own, kinematic until the rider is thrown, tagged so that traffic stops for it.</summary>

@@ -55,12 +55,16 @@ public sealed partial class BikeController
         EngineSound();
     }
 
-    /// <summary>Upright and with a low centre of mass while riding; free to tumble once the rider has fallen.</summary>
+    /// <summary>
+    /// Upright and with a low centre of mass while riding; free to tumble once the rider has fallen, and then seen by
+    /// traffic through its fallen room.
+    /// </summary>
     private void SetUpBody()
     {
         var constraints = crash ? RigidbodyConstraints.None : RigidbodyConstraints.FreezeRotationZ;
         if (myRigidbody.Constraints != constraints) myRigidbody.Constraints = constraints;
         myRigidbody.CenterOfMass = crash ? Vector3.Zero : bikeSetting.shiftCentre;
+        if (fallenRoom is not null) fallenRoom.Enabled = crash;
     }
 
     private void AutomaticGearbox()

@@ -61,6 +61,12 @@ public sealed partial class BikeController : Behaviour
     /// <summary>The rider has fallen; set and cleared by the rider.</summary>
     public bool crash;
 
+    /// <summary>
+    /// The room the bike takes on the road once it has fallen, as traffic's sensors see it (a trigger, on only while
+    /// <see cref="crash"/> is set): lying down, the bike and its upright rider's room are below the sensors.
+    /// </summary>
+    public Collider? fallenRoom;
+
     /// <summary>Steering input, −1 left to 1 right.</summary>
     public float steer;
 

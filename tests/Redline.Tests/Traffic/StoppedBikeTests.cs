@@ -13,7 +13,7 @@ using static Redline.Tests.Traffic.TrafficFixtures;
 namespace Redline.Tests.Traffic;
 
 /// <summary>
-/// A rider standing or lying in a traffic lane, and a sedan from the pool coming up behind in that lane at 54 km/h:
+/// A rider standing or lying in a traffic lane (a bike on its wheels, a thrown rider, a fallen bike), and a sedan from the pool coming up behind in that lane at 54 km/h:
 /// the driver's sensors see what is there and stop the car short of it, wherever across the lane it is, and nothing
 /// is shoved.
 /// </summary>
@@ -86,6 +86,23 @@ public sealed class StoppedBikeTests : IDisposable
         world.Step(250);   // down and at rest
         Assert.True(hips.Position.Y < 0.4f, $"the rider's hips at height {hips.Position.Y:0.00}: not lying down");
         CarComesUpAndStopsShortOf(hips.Transform);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.6f)]
+    [InlineData(-1.1f)]
+    public void ATrafficCarStopsBeforeAFallenBikeLyingInItsLane(float across)
+    {
+        // Dropped on its side with the rider down (his own throw and re-seating left out): it falls over and lies there.
+        var bike = world.Build(() => SceneObject.Instantiate(BikeCatalog.Templates[0], lane + new Vector3(across, 0.5f, 0f), Rotation3.Euler(0f, 0f, 90f)));
+        bike.GetComponent<BikeAnimation>()!.Enabled = false;
+        var controller = bike.GetComponent<BikeController>()!;
+        controller.crash = true;
+        world.Build(() => bike.AddComponent<FixtureRider>()).bike = controller;
+        world.Step(150);
+        Assert.True(bike.Transform.Position.Y < 0.3f, $"the bike's origin at height {bike.Transform.Position.Y:0.00}: not lying down");
+        CarComesUpAndStopsShortOf(bike.Transform);
     }
 
     /// <summary>A motorbike standing on its wheels in the lane, <paramref name="across"/> metres right of its middle, held still.</summary>
