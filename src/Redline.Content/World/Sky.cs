@@ -38,7 +38,7 @@ public static class Sky
         return cycle;
     }
 
-    /// <summary>A dome of cloud drawn with the sky, centred on the motorbike.</summary>
+    /// <summary>The cloud layer, painted by the sky and centred on the motorbike.</summary>
     private static SceneObject Clouds()
     {
         var cloud = new SceneObject("Clouds");
@@ -46,38 +46,9 @@ public static class Sky
         var material = new Material("Clouds") { MainTexture = GameEngine.Current!.Platform.Draws ? CloudTexture() : null, Transparent = true, DoubleSided = true, InSky = true };
         material.SetFloat(DayNightCycle.DensityProperty, 2f);
         var renderer = cloud.AddComponent<MeshRenderer>();
-        renderer.Mesh = Dome(60f, 24, 8);
         renderer.Material = material;
         renderer.CastShadows = false;
         return cloud;
-    }
-
-    /// <summary>The upper part of a sphere of <paramref name="radius"/>, seen from inside, its texture repeating a few times round.</summary>
-    private static Mesh Dome(float radius, int segments, int rings)
-    {
-        var m = new MeshBuilder();
-        var identity = Matrix4x4.Identity;
-        for (int r = 0; r <= rings; r++)
-        {
-            float elevation = (r / (float)rings) * 80f * MathX.Deg2Rad + 2f * MathX.Deg2Rad;
-            for (int s = 0; s <= segments; s++)
-            {
-                float a = s / (float)segments * MathF.PI * 2f;
-                var d = new Vector3(MathF.Cos(elevation) * MathF.Sin(a), MathF.Sin(elevation), MathF.Cos(elevation) * MathF.Cos(a));
-                // Flat-projected texture coordinates, so the clouds shrink toward the horizon as a layer would.
-                var uv = new Vector2(d.X / (d.Y + 0.15f), d.Z / (d.Y + 0.15f)) * 0.35f;
-                float fade = MathX.Clamp01((elevation * MathX.Rad2Deg - 2f) / 12f);
-                m.Vertex(d * radius, -d, uv, Color.White.WithAlpha(fade), identity);
-            }
-        }
-        int row = segments + 1;
-        for (int r = 0; r < rings; r++)
-            for (int s = 0; s < segments; s++)
-            {
-                int a = r * row + s, b = a + row;
-                m.Triangle(a, b, b + 1).Triangle(a, b + 1, a + 1);
-            }
-        return m.ToMesh("Cloud dome");
     }
 
     /// <summary>Soft white cloud cover from a few octaves of smooth noise, tiling.</summary>

@@ -27,8 +27,9 @@ public sealed class Material
     public bool DoubleSided { get; set; }
 
     /// <summary>
-    /// Drawn with the sky, before everything else: round the camera, never fogged, hidden by whatever is drawn after it
-    /// (a cloud layer). A float "_Density" (0 to 3) sets how much of the texture's cover shows.
+    /// The cloud layer: painted by the sky, its texture a flat layer overhead that shrinks toward the horizon, never
+    /// fogged, behind everything else (the renderer's mesh is not drawn). A float "_Density" (0 to 3) sets how much of
+    /// the texture's cover shows.
     /// </summary>
     public bool InSky { get; set; }
 

@@ -61,9 +61,6 @@ internal sealed unsafe class LitProgram : IDisposable
 
     public Raylib_cs.Material Material => material;
 
-    /// <summary>Changes only the fog (surfaces drawn with the sky take none).</summary>
-    public void SetFog(float density) => Raylib.SetShaderValue(material.Shader, fogDensity, density, ShaderUniformDataType.Float);
-
     public void SetFrame(in FrameLighting f)
     {
         var s = material.Shader;

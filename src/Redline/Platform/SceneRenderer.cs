@@ -173,8 +173,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         opaque.SortNearFirst();
         foreach (var batch in opaque.All) DrawBatch(batch);
         terrain.Draw(world.Terrains, lighting, plants, eye, view, far, world.Quality.PlantDistance, pixelsPerMetre, ref Counts);
-        if (camera.Clear == CameraClear.Sky) DrawSky(skyColours, exposure, eye, far, sunDirection, sunColor);
-        DrawInSky(world, camera, lighting, fogDensity, far);
+        if (camera.Clear == CameraClear.Sky) DrawSky(world, camera, lighting, skyColours, exposure, eye, far, sunDirection, sunColor);
 
         ParticleDrawer.Draw(world, gpu, Flip(camera.Transform.Right), Flip(up));
 
@@ -253,10 +252,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ? (instanced ? litInstanced : lit)
         : (instanced ? litInstancedTextured : litTextured);
 
-    private void DrawSky(in SkyColours colours, float exposure, Vector3 eye, float far, Vector3 sunDirection, EngineColor sunColor)
+    private void DrawSky(RenderWorld world, Camera camera, in FrameLighting lighting, in SkyColours colours, float exposure, Vector3 eye, float far,
+        Vector3 sunDirection, EngineColor sunColor)
     {
         var sky = colours.Stars > 0f ? starrySky : daySky;
-        sky.Set(colours, exposure, Flip(sunDirection), sunColor);
+        var (clouds, cloudColour) = CloudLayer(world, camera, lighting);
+        sky.Set(colours, exposure, Flip(sunDirection), sunColor, clouds, cloudColour);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         float radius = far * 0.5f;
@@ -267,39 +268,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    // Surfaces drawn with the sky (the cloud layer), after it: unfogged, lit only by how bright the sky is, showing as
-    // much of their cover as their "_Density" says. They are blown up to most of the sky's radius round where they
-    // stand, so that they pass behind anything nearer and the world in front covers them.
-    private void DrawInSky(RenderWorld world, Camera camera, in FrameLighting lighting, float fogDensity, float far)
+    // The cloud layer (the surface drawn with the sky) as the sky pass paints it: its texture, lit only by how bright
+    // the sky is, showing as much of its cover as its "_Density" says. None shows where there is none.
+    private (Texture2D Texture, Raylib_cs.Color Colour) CloudLayer(RenderWorld world, Camera camera, in FrameLighting lighting)
     {
-        bool any = false;
         foreach (var r in world.Renderers)
         {
             var material = r.Material;
-            if (material is not { InSky: true } || r.Mesh is null || (camera.CullingMask & (1u << r.SceneObject.Layer)) == 0) continue;
-            if (!any)
-            {
-                any = true;
-                litTextured.SetFog(0f);
-                lit.SetFog(0f);
-                Rlgl.DisableDepthMask();
-                Rlgl.DisableBackfaceCulling();
-            }
+            if (material is not { InSky: true } || (camera.CullingMask & (1u << r.SceneObject.Layer)) == 0) continue;
             var light = lighting.Ambient + lighting.SunColor * 0.75f;
             float brightness = MathF.Min(1f, MathF.Max(light.R, MathF.Max(light.G, light.B)));
             float cover = Math.Clamp(material.GetFloat(Material.DensityProperty, 3f) / 3f, 0f, 1f);
-            var color = (material.Color * brightness).WithAlpha(material.Color.A * cover);
-            var program = Surface(material, instanced: false);
-            program.SetSurface(material.MainTexture, ToRaylib(color), true);
-            float spread = far * 0.45f / MathF.Max(r.BoundingRadius, 1f);
-            Raylib.DrawMesh(gpu.Get(r.Mesh), program.Material, Matrix4x4.Transpose(Mirror * Matrix4x4.CreateScale(spread) * WorldMatrix(r.Transform) * Mirror));
+            return (gpu.Get(material.MainTexture), ToRaylib((material.Color * brightness).WithAlpha(material.Color.A * cover)));
         }
-        if (!any) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthMask();
-        litTextured.SetFog(fogDensity);
-        lit.SetFog(fogDensity);
+        return (gpu.White, new Raylib_cs.Color(0, 0, 0, 0));
     }
 
     private void EnsureTarget(int width, int height)

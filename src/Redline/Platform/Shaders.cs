@@ -271,17 +271,25 @@ internal static class Shaders
         void main() { finalColor = vec4(1.0); }
         """;
 
-    // A sphere round the camera, drawn after the opaque scene: a gradient from horizon to zenith, a darker ground half and the sun's disc and glow.
+    // A sphere round the camera, drawn after the opaque scene: a gradient from horizon to zenith, a darker ground half,
+    // the sun's disc and glow, and the cloud layer in front of them (texture0 times colDiffuse; one pass, so the clouds
+    // cost a lookup per sky pixel instead of a blended layer of their own).
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
         uniform mat4 mvp;
         out vec3 direction;
+        out vec3 cloud;
         // Pinned just short of the far plane, behind everything drawn, so the sky drawn after the opaque scene fills
         // only the pixels nothing covered.
         void main()
         {
             direction = vertexPosition;
+            // The clouds are a flat layer overhead: their texture shrinks toward the horizon, and they fade out over
+            // the lowest 14 degrees of the sky.
+            vec3 d = normalize(vertexPosition);
+            float up = max(d.y, 0.0);
+            cloud = vec3(vec2(d.x, -d.z) / (up + 0.15) * 0.35, clamp((degrees(asin(up)) - 2.0) / 12.0, 0.0, 1.0));
             vec4 p = mvp * vec4(vertexPosition, 1.0);
             gl_Position = vec4(p.xy, p.w * 0.99999, p.w);
         }
@@ -290,12 +298,15 @@ internal static class Shaders
     public const string SkyFragment = """
         #version 330
         in vec3 direction;
+        in vec3 cloud;
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform float exposure;
         uniform float stars;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
         out vec4 finalColor;
         void main()
         {
@@ -318,7 +329,8 @@ internal static class Shaders
                 sky += vec3(0.9, 0.92, 1.0) * step(0.985, h) * spot * stars * smoothstep(0.02, 0.2, d.y);
             }
         #endif
-            finalColor = vec4(sky, 1.0);
+            vec4 clouds = texture(texture0, cloud.xy) * colDiffuse;
+            finalColor = vec4(mix(sky, clouds.rgb, clouds.a * cloud.z), 1.0);
         }
         """;
 }

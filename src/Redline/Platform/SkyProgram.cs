@@ -6,11 +6,11 @@ using EngineColor = Redline.Engine.Rendering.Color;
 namespace Redline.Platform;
 
 /// <summary>
-/// The sky's program with the locations of its uniforms and the raylib material it draws through; built with the
-/// night's stars or without them (the software rasteriser would work out the stars for every sky pixel of the day
-/// if they only sat behind a switch).
+/// The sky's program with the locations of its uniforms and the raylib material it draws through (its main texture and
+/// colour are the cloud layer's); built with the night's stars or without them (the software rasteriser would work out
+/// the stars for every sky pixel of the day if they only sat behind a switch).
 /// </summary>
-internal sealed class SkyProgram : IDisposable
+internal sealed unsafe class SkyProgram : IDisposable
 {
     private readonly int top, horizon, sun, sunColor, exposure, stars;
     private Raylib_cs.Material material;
@@ -32,8 +32,11 @@ internal sealed class SkyProgram : IDisposable
     public Raylib_cs.Material Material => material;
 
     /// <param name="sunDirection">Where the sun's light goes, in the GPU's axes.</param>
-    public void Set(in SkyColours colours, float skyExposure, Vector3 sunDirection, EngineColor sunLight)
+    /// <param name="clouds">The cloud layer's texture, and its colour with how much of it shows as the alpha (0 for none).</param>
+    public void Set(in SkyColours colours, float skyExposure, Vector3 sunDirection, EngineColor sunLight, Texture2D clouds, Raylib_cs.Color cloudColour)
     {
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = clouds;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = cloudColour;
         var s = material.Shader;
         Raylib.SetShaderValue(s, top, Rgb(colours.Top), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, horizon, Rgb(colours.Horizon), ShaderUniformDataType.Vec3);
