@@ -159,7 +159,8 @@ internal static class Shaders
         """;
 
     // Plants (crossed cut-out sheets, many copies a draw): each sheet is small, so its light and fog are worked out
-    // at its corners and only the texture, the cut-off and the shadow are left to every pixel. Pixels under the
+    // at its corners and only the texture, the cut-off and the shadow are left to every pixel. The sheets are lit as if
+    // they faced up, whatever their size and turn, so no normal is carried through the copy's matrix. Pixels under the
     // cut-off are dropped; kept apart from the surface programs because a program that may drop pixels shades every
     // pixel before its depth test.
     public const string PlantVertex = $$"""
@@ -176,10 +177,12 @@ internal static class Shaders
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            vec3 normal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
-        {{LitVertexOutputs}}
-            vec3 n = dot(fragNormal, viewPosition - world.xyz) < 0.0 ? -fragNormal : fragNormal;
-            plantLight = ambientColor + sunColor * max(dot(n, -sunDirection), 0.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord;
+            fragNormal = vec3(0.0, 1.0, 0.0);
+            fragColor = vertexColor;
+            fragLightPosition = lightVP * vec4(world.xyz + fragNormal * shadowNormalOffset, 1.0);
+            plantLight = ambientColor + sunColor * max(-sunDirection.y, 0.0);
             float d = length(world.xyz - viewPosition) * fogDensity;
             plantFog = clamp(1.0 - exp(-d * d), 0.0, 1.0);
             gl_Position = mvp * world;
