@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using EngineMesh = Redline.Engine.Rendering.Mesh;
 using EngineTexture = Redline.Engine.Rendering.Texture;
@@ -13,9 +14,14 @@ namespace Redline.Platform;
 /// </summary>
 internal sealed unsafe class GpuResources : IDisposable
 {
-    private readonly Dictionary<EngineMesh, Mesh> meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<EngineTexture, (Texture2D Texture, int Version)> textures = new(ReferenceEqualityComparer.Instance);
-    private byte[] pixelBuffer = [];
+    // Room from the start for a town's meshes (the cells of its streets, every part of the traffic's models), so that
+    // a mesh first drawn during a ride does not grow the table.
+    private readonly Dictionary<EngineMesh, Mesh> meshes = new(1024, ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineTexture, (Texture2D Texture, int Version)> textures = new(64, ReferenceEqualityComparer.Instance);
+    // Where a texture's pixels are packed for the GPU: native memory, so that the first upload of a larger texture
+    // during a ride allocates nothing on the managed heap.
+    private uint* pixelBuffer;
+    private int pixelRoom;
 
     public Texture2D White { get; private set; }
 
@@ -65,40 +71,35 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         if (texture is null) return White;
         if (textures.TryGetValue(texture, out var entry) && entry.Version == texture.Version) return entry.Texture;
-        Pack(texture);
-        fixed (byte* p = pixelBuffer)
+        var p = Pack(texture);
+        if (textures.ContainsKey(texture))
         {
-            if (textures.ContainsKey(texture))
-            {
-                Raylib.UpdateTexture(entry.Texture, p);
-                if (texture.Smooth) Raylib.GenTextureMipmaps(ref entry.Texture);
-            }
-            else
-            {
-                var image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                entry.Texture = Raylib.LoadTextureFromImage(image);
-                if (texture.Smooth) Raylib.GenTextureMipmaps(ref entry.Texture);
-                Raylib.SetTextureFilter(entry.Texture, texture.Smooth ? TextureFilter.Trilinear : TextureFilter.Point);
-                Raylib.SetTextureWrap(entry.Texture, TextureWrap.Repeat);
-            }
+            Raylib.UpdateTexture(entry.Texture, p);
+            if (texture.Smooth) Raylib.GenTextureMipmaps(ref entry.Texture);
+        }
+        else
+        {
+            var image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            entry.Texture = Raylib.LoadTextureFromImage(image);
+            if (texture.Smooth) Raylib.GenTextureMipmaps(ref entry.Texture);
+            Raylib.SetTextureFilter(entry.Texture, texture.Smooth ? TextureFilter.Trilinear : TextureFilter.Point);
+            Raylib.SetTextureWrap(entry.Texture, TextureWrap.Repeat);
         }
         textures[texture] = (entry.Texture, texture.Version);
         return entry.Texture;
     }
 
-    private void Pack(EngineTexture texture)
+    /// <summary>The texture's pixels as 8-bit RGBA, in <see cref="pixelBuffer"/>.</summary>
+    private uint* Pack(EngineTexture texture)
     {
-        int n = texture.Width * texture.Height * 4;
-        if (pixelBuffer.Length < n) pixelBuffer = new byte[n];
         var pixels = texture.Pixels;
-        for (int i = 0; i < pixels.Length; i++)
+        if (pixelRoom < pixels.Length)
         {
-            uint c = pixels[i].ToRgba32();
-            pixelBuffer[4 * i] = (byte)c;
-            pixelBuffer[4 * i + 1] = (byte)(c >> 8);
-            pixelBuffer[4 * i + 2] = (byte)(c >> 16);
-            pixelBuffer[4 * i + 3] = (byte)(c >> 24);
+            pixelBuffer = (uint*)NativeMemory.Realloc(pixelBuffer, (nuint)pixels.Length * 4);
+            pixelRoom = pixels.Length;
         }
+        for (int i = 0; i < pixels.Length; i++) pixelBuffer[i] = pixels[i].ToRgba32();
+        return pixelBuffer;
     }
 
     private static void Fill(ref Mesh gpu, EngineMesh mesh, MeshChanges changes)
@@ -169,5 +170,8 @@ internal sealed unsafe class GpuResources : IDisposable
         meshes.Clear();
         textures.Clear();
         if (White.Id != 0) Raylib.UnloadTexture(White);
+        NativeMemory.Free(pixelBuffer);
+        pixelBuffer = null;
+        pixelRoom = 0;
     }
 }

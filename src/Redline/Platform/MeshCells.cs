@@ -25,6 +25,9 @@ internal sealed class MeshCells
     private readonly Dictionary<Mesh, (Cell[] Cells, int Version)> known = new(ReferenceEqualityComparer.Instance);
     private readonly Cell[] single = new Cell[1];
 
+    /// <summary>Called with each cell of a mesh as it is cut, so its GPU copy can be made before the cell comes into view.</summary>
+    public event Action<Mesh>? Made;
+
     /// <summary>Called with each cell of a cut mesh that is cut again after a change, so its GPU copy can go.</summary>
     public event Action<Mesh>? Dropped;
 
@@ -44,6 +47,8 @@ internal sealed class MeshCells
         }
         entry = (Measure(mesh), mesh.Version);
         known[mesh] = entry;
+        foreach (var c in entry.Cells)
+            if (c.Mesh != mesh) Made?.Invoke(c.Mesh);
         return entry.Cells;
     }
 

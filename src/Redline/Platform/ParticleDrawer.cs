@@ -10,6 +10,9 @@ internal static class ParticleDrawer
 {
     private static readonly EngineTexture SoftDot = EngineTexture.SoftDot();
 
+    /// <summary>Makes and uploads the default particle texture with the window, so the ride's first puff of smoke makes nothing.</summary>
+    public static void Load(GpuResources gpu) => gpu.Get(SoftDot);
+
     /// <summary><paramref name="right"/> and <paramref name="up"/> are the camera's axes in GPU space.</summary>
     public static void Draw(RenderWorld world, GpuResources gpu, Vector3 right, Vector3 up)
     {

@@ -47,6 +47,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         this.gpu = gpu;
         terrain = new TerrainDrawer(gpu);
+        // A scene's still meshes are all cut in its first frame: their cells go to the GPU then, not while riding.
+        cells.Made += mesh => gpu.Get(mesh);
         cells.Dropped += gpu.Release;
     }
 
@@ -61,6 +63,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         terrain.Load();
         LoadLitPrograms(shadows: false);
         skySphere = Raylib.GenMeshSphere(1f, 24, 32);
+        ParticleDrawer.Load(gpu);
     }
 
     public void Draw(RenderWorld world, int screenWidth, int screenHeight)

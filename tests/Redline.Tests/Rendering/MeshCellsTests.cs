@@ -55,15 +55,19 @@ public class MeshCellsTests
     {
         var street = Street();
         var meshCells = new MeshCells();
-        var dropped = new List<Mesh>();
+        List<Mesh> made = [], dropped = [];
+        meshCells.Made += made.Add;
         meshCells.Dropped += dropped.Add;
         var first = meshCells.Of(street).ToArray();
         Assert.Equal(first.Select(c => c.Mesh), meshCells.Of(street).ToArray().Select(c => c.Mesh));
+        Assert.Equal(first.Select(c => c.Mesh), made);
         Assert.Empty(dropped);
 
         street.Positions = [.. street.Positions.Select(p => p with { X = p.X / 10f })]; // squeezed into 29 m
         var again = meshCells.Of(street).ToArray();
         Assert.Same(street, Assert.Single(again).Mesh);
         Assert.Equal(first.Select(c => c.Mesh), dropped);
+        Assert.Equal(first.Length, made.Count); // a mesh drawn whole is no cell of its own
+
     }
 }
