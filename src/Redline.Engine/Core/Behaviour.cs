@@ -105,6 +105,7 @@ public abstract class Behaviour : Component
 
     private protected override void BecameLive()
     {
+        Engine.BehaviourBecameLive();
         if (!started && !startQueued)
         {
             startQueued = true;

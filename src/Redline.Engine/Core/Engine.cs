@@ -232,20 +232,38 @@ public sealed class GameEngine : IDisposable
         {
             var group = phase.Group(g);
             int count = group.Count;
-            for (int i = 0; i < count; i++)
+            // The behaviours live when one last became live, in order; once another becomes live during the walk,
+            // the rest of the group is walked in full, as it stands.
+            int version = liveVersion, next = 0;
+            var places = phase.LivePlaces(g, version);
+            for (int k = 0; k < places.Count && liveVersion == version; k++)
             {
-                var b = group[i];
-                if (!b.started || !b.live) continue;
-                try
-                {
-                    if (hook == Hook.FixedUpdate) b.RunFixedUpdate();
-                    else if (hook == Hook.Update) b.RunUpdate();
-                    else b.RunLateUpdate();
-                }
-                catch (Exception e) { Report(b, e); }
+                int i = places[k];
+                if (i >= count) break;
+                RunHook(group[i], hook);
+                next = i + 1;
             }
+            if (liveVersion == version) continue;
+            for (int i = next; i < count; i++) RunHook(group[i], hook);
         }
     }
+
+    private void RunHook(Behaviour b, Hook hook)
+    {
+        if (!b.started || !b.live) return;
+        try
+        {
+            if (hook == Hook.FixedUpdate) b.RunFixedUpdate();
+            else if (hook == Hook.Update) b.RunUpdate();
+            else b.RunLateUpdate();
+        }
+        catch (Exception e) { Report(b, e); }
+    }
+
+    // Counts behaviours becoming live, so that the walks know when their lists of live places are out of date.
+    private int liveVersion;
+
+    internal void BehaviourBecameLive() => liveVersion++;
 
     /// <summary>Runs a life-cycle hook of <paramref name="c"/>, reporting what it throws. The hooks are static lambdas, so no call allocates.</summary>
     internal void Guard(Component c, Action<Component> hook)

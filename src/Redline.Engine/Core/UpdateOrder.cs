@@ -27,20 +27,48 @@ public sealed class UpdateInAttribute(UpdateGroup group) : Attribute
     public UpdateGroup Group { get; } = group;
 }
 
-/// <summary>The behaviours that override one per-step hook: a list per update group, each in the order they joined.</summary>
+/// <summary>
+/// The behaviours that override one per-step hook: a list per update group, each in the order they joined. Beside each
+/// list, the places of those that were live when a behaviour last became live, for the walks to skip the dormant
+/// rest (a pool's idle vehicles) until the next one does.
+/// </summary>
 internal sealed class PhaseList
 {
     private readonly List<Behaviour>[] groups = Enum.GetValues<UpdateGroup>().Select(_ => new List<Behaviour>()).ToArray();
+    private readonly List<int>[] livePlaces = Enum.GetValues<UpdateGroup>().Select(_ => new List<int>()).ToArray();
+    private readonly int[] placesFor = Enum.GetValues<UpdateGroup>().Select(_ => -1).ToArray();
 
     public int GroupCount => groups.Length;
 
     /// <summary>The behaviours of group <paramref name="index"/>; the frame walks it up to the count it had when the walk began.</summary>
     public List<Behaviour> Group(int index) => groups[index];
 
-    public void Add(Behaviour b, UpdateGroup group) => groups[(int)group].Add(b);
+    /// <summary>
+    /// The places in group <paramref name="index"/>, in order, of its behaviours that were live at <paramref name="liveVersion"/>
+    /// (the engine's count of behaviours becoming live): every live one, as long as no other became live since.
+    /// </summary>
+    public List<int> LivePlaces(int index, int liveVersion)
+    {
+        var places = livePlaces[index];
+        if (placesFor[index] == liveVersion) return places;
+        placesFor[index] = liveVersion;
+        places.Clear();
+        var group = groups[index];
+        places.EnsureCapacity(group.Count);   // room for all at once: the list grows only as the group does
+        for (int i = 0; i < group.Count; i++)
+            if (group[i].live) places.Add(i);
+        return places;
+    }
+
+    public void Add(Behaviour b, UpdateGroup group)
+    {
+        groups[(int)group].Add(b);
+        placesFor[(int)group] = -1;
+    }
 
     public void RemoveAll(Predicate<Behaviour> match)
     {
         foreach (var list in groups) list.RemoveAll(match);
+        Array.Fill(placesFor, -1);
     }
 }

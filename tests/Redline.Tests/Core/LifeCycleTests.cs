@@ -189,6 +189,42 @@ public sealed class LifeCycleTests
     }
 
     [Fact]
+    public void ReenabledDuringAWalkRunsInItOnlyWhenLaterInTheOrder()
+    {
+        using var world = new TestWorld();
+        var journal = new List<string>();
+        var before = Add(new SceneObject("before"), journal);
+        var switcher = new SceneObject("switcher").AddComponent<Switcher>();
+        var after = Add(new SceneObject("after"), journal);
+        var idle = Add(new SceneObject("idle"), journal);
+        world.Step();   // all started
+        before.SceneObject.SetActive(false);
+        after.SceneObject.SetActive(false);
+        idle.SceneObject.SetActive(false);
+        Add(new SceneObject("newcomer"), []);   // a behaviour becoming live: the walks look afresh for the live ones
+        world.Step();   // walks with the three switched off
+        journal.Clear();
+
+        switcher.toWake = [before.SceneObject, after.SceneObject];
+        world.Step();
+        Assert.Equal(["before:OnEnable", "after:OnEnable", "after:Update", "before:LateUpdate", "after:LateUpdate"], journal);
+        journal.Clear();
+        world.Step();
+        Assert.Equal(["before:Update", "after:Update", "before:LateUpdate", "after:LateUpdate"], journal);
+    }
+
+    private sealed class Switcher : Behaviour
+    {
+        public SceneObject[] toWake = [];
+
+        protected override void Update()
+        {
+            foreach (var o in toWake) o.SetActive(true);
+            toWake = [];
+        }
+    }
+
+    [Fact]
     public void DestroyingDuringIterationNeitherSkipsNorRepeats()
     {
         using var world = new TestWorld();
