@@ -12,9 +12,9 @@ using Transform = Redline.Engine.Transform;
 namespace Redline.Platform;
 
 /// <summary>
-/// Draws the 3D scene of every camera into an off-screen target sized by the quality level (render scale times
-/// anti-aliasing), then filters it onto the window (at full size without anti-aliasing it draws on the window
-/// itself). Per camera: the sun's shadow map (at the levels that
+/// Draws the 3D scene of every camera into an off-screen target sized by the quality level's render scale, then
+/// filters it onto the window, smoothing its edges at the levels that ask (at full size without edge smoothing it
+/// draws on the window itself). Per camera: the sun's shadow map (at the levels that
 /// have shadows), opaque meshes near to far, the sky behind them, particles, then transparent meshes far to near. Nothing farther than the draw
 /// distance is drawn.
 /// </summary>
@@ -35,6 +35,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Camera> cameras = new();
     private LitProgram lit = null!, litTextured = null!, litInstanced = null!, litInstancedTextured = null!, plants = null!;
     private SkyProgram daySky = null!, starrySky = null!;
+    private Shader edgeSmoothing;
+    private int edgeSmoothingTexel;
     private Raylib_cs.Mesh skySphere;
     private RenderTexture2D target;
     private uint drawFramebuffer; // where the cameras draw: the target, or 0 for the window
@@ -64,12 +66,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         LoadLitPrograms(shadows: false);
         skySphere = Raylib.GenMeshSphere(1f, 24, 32);
         ParticleDrawer.Load(gpu);
+        edgeSmoothing = Raylib.LoadShaderFromMemory(Shaders.EdgeSmoothingVertex, Shaders.EdgeSmoothingFragment);
+        edgeSmoothingTexel = Raylib.GetShaderLocation(edgeSmoothing, "texel");
     }
 
     public void Draw(RenderWorld world, int screenWidth, int screenHeight)
     {
         var quality = world.Quality;
-        float scale = quality.RenderScale * quality.AntiAliasing;
+        float scale = quality.RenderScale;
         EnsureShadowMap(quality.ShadowMapSize);
         Counts = default;
 
@@ -77,7 +81,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         cameras.AddRange(world.Cameras);
         CollectionsMarshal.AsSpan(cameras).Sort(ByDepth);
 
-        if (scale == 1f)
+        if (scale == 1f && !quality.EdgeSmoothing)
         {
             // Nothing to scale or filter: draw on the window itself and save a full-screen copy.
             ReleaseTarget();
@@ -96,7 +100,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         // Render textures are stored bottom-up: flip while filtering the target onto the window.
         var source = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
+        if (quality.EdgeSmoothing)
+        {
+            Raylib.SetShaderValue(edgeSmoothing, edgeSmoothingTexel, new Vector2(1f / target.Texture.Width, 1f / target.Texture.Height), ShaderUniformDataType.Vec2);
+            Raylib.BeginShaderMode(edgeSmoothing);
+        }
         Raylib.DrawTexturePro(target.Texture, source, new Rectangle(0, 0, screenWidth, screenHeight), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        if (quality.EdgeSmoothing) Raylib.EndShaderMode();
     }
 
     private void DrawCamera(RenderWorld world, Camera camera)
@@ -368,6 +378,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadMesh(skySphere);
         DisposeLitPrograms();
         terrain.Dispose();
+        Raylib.UnloadShader(edgeSmoothing);
         daySky.Dispose();
         starrySky.Dispose();
     }

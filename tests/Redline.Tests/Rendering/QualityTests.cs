@@ -7,19 +7,19 @@ namespace Redline.Tests.Rendering;
 public class QualityTests
 {
     [Theory]
-    [InlineData(0, 0.5f, 1, false, 150f, 0.25f)]
-    [InlineData(1, 0.75f, 1, false, 250f, 0.5f)]
-    [InlineData(2, 1f, 1, false, 400f, 0.75f)]
-    [InlineData(3, 1f, 1, true, 600f, 1f)]
-    [InlineData(4, 1f, 2, true, 800f, 1f)]
-    [InlineData(5, 1f, 2, true, 1200f, 1f)]
-    public void Each_level_sets_scale_anti_aliasing_shadows_distance_and_particle_density(int level, float scale, int aa, bool shadows, float distance, float density)
+    [InlineData(0, 0.5f, false, false, 150f, 0.25f)]
+    [InlineData(1, 0.75f, false, false, 250f, 0.5f)]
+    [InlineData(2, 1f, false, false, 400f, 0.75f)]
+    [InlineData(3, 1f, false, true, 600f, 1f)]
+    [InlineData(4, 1f, true, true, 800f, 1f)]
+    [InlineData(5, 1f, true, true, 1200f, 1f)]
+    public void Each_level_sets_scale_edge_smoothing_shadows_distance_and_particle_density(int level, float scale, bool smoothing, bool shadows, float distance, float density)
     {
         using var world = new TestWorld();
         QualitySettings.SetQualityLevel(level);
         var q = world.Engine.Graphics.Quality;
         Assert.Equal(level, QualitySettings.GetQualityLevel());
-        Assert.Equal((scale, aa, shadows, distance, density), (q.RenderScale, q.AntiAliasing, q.Shadows, q.DrawDistance, q.ParticleDensity));
+        Assert.Equal((scale, smoothing, shadows, distance, density), (q.RenderScale, q.EdgeSmoothing, q.Shadows, q.DrawDistance, q.ParticleDensity));
     }
 
     [Fact]
@@ -30,7 +30,8 @@ public class QualityTests
         {
             Assert.True(levels[i].ShadowMapSize >= levels[i - 1].ShadowMapSize);
             Assert.True(levels[i].DrawDistance > levels[i - 1].DrawDistance);
-            Assert.True(levels[i].RenderScale * levels[i].AntiAliasing >= levels[i - 1].RenderScale * levels[i - 1].AntiAliasing);
+            Assert.True(levels[i].RenderScale >= levels[i - 1].RenderScale);
+            Assert.True(levels[i].EdgeSmoothing || !levels[i - 1].EdgeSmoothing);
         }
     }
 
