@@ -47,9 +47,15 @@ internal sealed class InstanceBatches
     private readonly List<Batch> order = new(ExpectedLooks);
     private readonly Stack<Batch> spare = new(ExpectedLooks);
 
+    // Arrays for the few looks with many copies (a model's wheels, its far body), made up front as well: a batch
+    // that outgrows its first array takes one of these instead of allocating a larger one.
+    private const int ManyCopies = 128, ManyLooks = 16;
+    private readonly Stack<Matrix4x4[]> roomy = new(ManyLooks);
+
     public InstanceBatches()
     {
         for (int i = 0; i < ExpectedLooks; i++) spare.Push(new Batch());
+        for (int i = 0; i < ManyLooks; i++) roomy.Push(new Matrix4x4[ManyCopies]);
     }
 
     /// <summary>Batches in the order their pairs were first seen.</summary>
@@ -85,8 +91,15 @@ internal sealed class InstanceBatches
             batches.Add(key, batch);
             order.Add(batch);
         }
-        if (batch.Count == batch.Transforms.Length) Array.Resize(ref batch.Transforms, batch.Count * 2);
+        if (batch.Count == batch.Transforms.Length) Grow(batch);
         if (batch.Count == 0 || distance < batch.Nearest) batch.Nearest = distance;
         batch.Transforms[batch.Count++] = transform;
+    }
+
+    private void Grow(Batch batch)
+    {
+        var larger = batch.Count < ManyCopies && roomy.Count > 0 ? roomy.Pop() : new Matrix4x4[batch.Count * 2];
+        batch.Transforms.AsSpan(0, batch.Count).CopyTo(larger);
+        batch.Transforms = larger;
     }
 }

@@ -38,6 +38,21 @@ public class InstanceBatchesTests
     }
 
     [Fact]
+    public void Looks_with_many_copies_grow_into_arrays_made_with_the_batches()
+    {
+        var batches = new InstanceBatches();
+        Mesh[] wheels = [.. Enumerable.Range(0, 6).Select(_ => new Mesh())];
+        var tyre = new Material();
+        batches.Clear();
+        batches.Add(new Mesh(), tyre, Matrix4x4.Identity); // the table's first look makes its comparer
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var wheel in wheels)
+            for (int i = 0; i < 100; i++) batches.Add(wheel, tyre, Matrix4x4.CreateTranslation(i, 0, 0));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(batches.All.Skip(1), b => Assert.Equal(99f, b.Transforms[99].M41));
+    }
+
+    [Fact]
     public void Passes_that_see_different_things_keep_each_others_batches()
     {
         var batches = new InstanceBatches();
