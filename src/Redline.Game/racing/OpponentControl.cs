@@ -10,8 +10,8 @@ namespace Redline.Game.Racing;
 /// The computer opponent's rider. Authored disabled and enabled at "GO!", it makes its bike a little stronger and
 /// faster than the player's, then every physics step follows the route (<see cref="RouteDriver"/>) and every frame
 /// looks about with seven rays for other racers, swerving away from one beside it, and after 13 seconds at a standstill
-/// asks to be put back on the route. It brakes only to come down to the bend speed ahead (a smaller negative throttle
-/// demand becomes 0, so it rolls); after its finish it holds the brake with the throttle shut.
+/// asks to be put back on the route. After its finish it holds the brake
+/// with the throttle shut. It never brakes actively before then: a negative throttle demand becomes 0.
 /// </summary>
 [UpdateIn(UpdateGroup.Control)]
 public sealed class OpponentControl : Behaviour
@@ -44,7 +44,6 @@ public sealed class OpponentControl : Behaviour
     public float bikePower;
 
     private Rigidbody? body;
-    private ProgressTracker? progress;
     private readonly List<RaycastHit> hits = new();
 
     protected override void Awake()
@@ -80,15 +79,11 @@ public sealed class OpponentControl : Behaviour
         }
         if (stats.target == null) return;
         float spin = body != null ? body.AngularVelocity.Length() : 0f;
-        progress ??= GetComponent<ProgressTracker>();
-        driver.Navigate(Transform, stats.target.Transform, currentSpeed, topSpeed, RouteDriver.BendLimit(progress, currentSpeed), spin, Time.time);
-        FeedInput(driver.braking ? -1f : driver.throttle, driver.throttle, driver.newSteer);
+        driver.Navigate(Transform, stats.target.Transform, currentSpeed, topSpeed, spin, Time.time);
+        FeedInput(driver.throttle, driver.throttle, driver.newSteer);
     }
 
-    /// <summary>
-    /// Writes the bike's inputs: throttle clamped to 0…1, or full braking for a <paramref name="motor"/> of −1 (over
-    /// the bend speed), and the steering with the avoidance counted twice; a finished racer brakes.
-    /// </summary>
+    /// <summary>Writes the bike's inputs: throttle clamped to 0…1 and the steering with the avoidance counted twice; a finished racer brakes.</summary>
     public void FeedInput(float motor, float brake, float steer)
     {
         if (bikeController == null) return;
@@ -98,7 +93,7 @@ public sealed class OpponentControl : Behaviour
             bikeController.accel = 0f;
             return;
         }
-        bikeController.accel = motor <= -1f ? -1f : MathX.Clamp01(motor);
+        bikeController.accel = MathX.Clamp01(motor);
         bikeController.steer = steer + 2f * avoidanceSteer;
     }
 

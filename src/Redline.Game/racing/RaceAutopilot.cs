@@ -21,7 +21,6 @@ public sealed class RaceAutopilot : Behaviour
     private Statistics? stats;
     private BikeController? bike;
     private Rigidbody? body;
-    private ProgressTracker? progress;
     private GameInput? relay;
 
     /// <summary>Puts the player's motorbike (tagged "Player") under an autopilot; false when there is no race or no player.</summary>
@@ -80,12 +79,11 @@ public sealed class RaceAutopilot : Behaviour
     {
         if (!RaceManager.IsLive || stats == null || stats.target == null || bike == null || relay == null) return;
         float spin = body != null ? body.AngularVelocity.Length() : 0f;
-        progress ??= GetComponent<ProgressTracker>();
-        driver.Navigate(Transform, stats.target.Transform, bike.speed, bike.bikeSetting.LimitForwardSpeed, RouteDriver.BendLimit(progress, bike.speed), spin, Time.time);
+        driver.Navigate(Transform, stats.target.Transform, bike.speed, bike.bikeSetting.LimitForwardSpeed, spin, Time.time);
         var traffic = Traffic();
-        bool brake = driver.braking || traffic == TrafficCall.Brake;
         // Held at a standstill, the brake would put the gearbox into reverse: there it only shuts the throttle.
-        relay.VehicleAccel(brake && bike.speed > BrakeAbove ? -1f : brake || traffic == TrafficCall.EaseOff ? 0f : MathX.Clamp01(driver.throttle));
+        relay.VehicleAccel(traffic == TrafficCall.Brake && bike.speed > BrakeAbove ? -1f
+            : traffic == TrafficCall.Ride ? MathX.Clamp01(driver.throttle) : 0f);
         relay.VehicleSteer(driver.newSteer);
     }
 }

@@ -5,10 +5,9 @@ namespace Redline.Game.Racing;
 
 /// <summary>
 /// How a computer rider follows the route: it aims at the racer's route target, wandering a little to the side by
-/// smooth noise; wants its top speed, or less where the route's bend speeds (<see cref="BendSpeeds"/>) ask for less,
-/// and less again while the bike spins (down to 30 % at full caution); opens the throttle by the speed gap, modulated
-/// by noise, and brakes when it is over the bend speed. The opponent's driver and the player's autopilot both drive
-/// this way.
+/// smooth noise; wants its top speed, less when the route ahead turns away from its heading or the bike spins (down
+/// to 30 % of top speed at full caution); opens the throttle by the speed gap, modulated by noise. The opponent's
+/// driver and the player's autopilot both drive this way.
 /// </summary>
 public sealed class RouteDriver
 {
@@ -35,46 +34,24 @@ public sealed class RouteDriver
     /// <summary>Seconds spent standing still since the rider last moved.</summary>
     public float stuckTimer;
 
-    /// <summary>Seconds of riding ahead of its progress point at which a rider reads the bend speed, for its reactions.</summary>
-    public const float ReactionTime = 0.3f;
-
-    /// <summary>How far over the bend speed, in bike speed units, a rider goes before it brakes.</summary>
-    public const float BrakeMargin = 2f;
-
-    public float requiredSpeed, spinningAngle, cautionRequired, throttleSensitvity, throttle, targetAngle, newSteer;
+    public float requiredSpeed, aproachingAngle, spinningAngle, cautionRequired, throttleSensitvity, throttle, targetAngle, newSteer;
     public Vector3 offsetTargetPos, steerVector;
-
-    /// <summary>Set by <see cref="Navigate"/> while the rider is over the bend speed by more than <see cref="BrakeMargin"/>.</summary>
-    public bool braking;
 
     public RouteDriver(float randomValue) => this.randomValue = randomValue;
 
     /// <summary>
-    /// The bend speed, in bike speed units, for the racer followed by <paramref name="progress"/> going
-    /// <paramref name="currentSpeed"/>: the route's <see cref="BendSpeeds"/> <see cref="ReactionTime"/> of riding ahead
-    /// of its progress point. Unbounded without a route.
-    /// </summary>
-    public static float BendLimit(ProgressTracker? progress, float currentSpeed)
-    {
-        if (progress?.circuit is not { numPoints: > 1 } circuit) return float.PositiveInfinity;
-        float ahead = ReactionTime * MathF.Max(0f, currentSpeed) / Bike.BikeMath.SpeedUnitsPerMetrePerSecond;
-        return circuit.Bends.At(progress.progressDistance + ahead) * Bike.BikeMath.SpeedUnitsPerMetrePerSecond;
-    }
-
-    /// <summary>
     /// One step of navigation for a bike at <paramref name="bike"/> going <paramref name="currentSpeed"/> (bike speed
-    /// units) with the limit <paramref name="topSpeed"/>, the bend speed <paramref name="bendSpeed"/> (see
-    /// <see cref="BendLimit"/>) and the body's angular speed <paramref name="angularSpeed"/> (radians per second),
-    /// towards <paramref name="target"/>. Leaves the throttle demand in <see cref="throttle"/> (−1 to 1), whether to
-    /// brake in <see cref="braking"/> and the steering in <see cref="newSteer"/> (−1 to 1).
+    /// units) with the limit <paramref name="topSpeed"/> and the body's angular speed <paramref name="angularSpeed"/>
+    /// (radians per second), towards <paramref name="target"/>. Leaves the throttle demand in <see cref="throttle"/>
+    /// (−1 to 1) and the steering in <see cref="newSteer"/> (−1 to 1).
     /// </summary>
-    public void Navigate(Transform bike, Transform target, float currentSpeed, float topSpeed, float bendSpeed, float angularSpeed, float time)
+    public void Navigate(Transform bike, Transform target, float currentSpeed, float topSpeed, float angularSpeed, float time)
     {
-        float limit = MathF.Min(topSpeed, bendSpeed);
+        requiredSpeed = topSpeed;
+        aproachingAngle = Vec.Angle(target.Forward, bike.Forward);
         spinningAngle = angularSpeed * cautionAmount;
-        cautionRequired = MathX.Clamp01(spinningAngle / cautionAngle);
-        requiredSpeed = limit + (limit * cautionSpeed - limit) * cautionRequired;
-        braking = currentSpeed > limit + BrakeMargin;
+        cautionRequired = MathX.Clamp01(MathF.Max(spinningAngle, aproachingAngle) / cautionAngle);
+        requiredSpeed = topSpeed + (topSpeed * cautionSpeed - topSpeed) * cautionRequired;
 
         offsetTargetPos = target.Position + target.Right * ((2f * SmoothNoise.Sample(time * wanderRate, randomValue) - 1f) * maxWanderDistance);
         throttleSensitvity = requiredSpeed < currentSpeed ? brakeSensitivity : accelerationSensitivity;

@@ -52,11 +52,6 @@ public sealed class WaypointCircuit : Behaviour
     /// <summary>The loop's length; 0 until first known.</summary>
     public float Length => length;
 
-    private BendSpeeds? bends;
-
-    /// <summary>How fast a computer rider goes round the route, worked out at the first call (the control points must be in place).</summary>
-    public BendSpeeds Bends => bends ??= new BendSpeeds(this);
-
     protected override void Awake()
     {
         if (Waypoints.Length > 1) CachePositionsAndDistances();
