@@ -562,7 +562,7 @@ public sealed class GameEngine : IDisposable
         for (int i = o.components.Count - 1; i >= 0; i--) o.components[i].Teardown();
         o.destroyed = true;
         findVersion++;
-        o.Transform.Parent?.Children.Remove(o.Transform);
+        o.Transform.Detach();
     }
 
     private static void DestroyComponent(Component c)

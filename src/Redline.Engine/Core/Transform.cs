@@ -6,7 +6,10 @@ public enum Space { World, Self }
 
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent, and its place in the hierarchy.
-/// World values are derived from the parent chain on every read.
+/// World values are derived from the parent chain: the world position, rotation and matrix are worked out by the
+/// same walk up the chain as ever, but kept until this transform or one above it changes, so repeated reads of an
+/// unmoved object cost nothing. Several threads may read at once (each one that finds a value missing works out the
+/// same bits); writes stay on one thread at a time, as they always had to.
 /// </summary>
 public sealed class Transform : Component
 {
@@ -14,6 +17,15 @@ public sealed class Transform : Component
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
+
+    // The kept world values, each good while its flag is set. keptBelow: this transform or one below it may keep
+    // something (so a change above must clear this subtree); a set flag implies the parent's is set too.
+    private Vector3 worldPosition;
+    private Quaternion worldRotation;
+    private Matrix4x4 worldMatrix;
+    private bool positionKept, rotationKept, matrixKept, keptBelow;
+    // Taken out of the hierarchy when destroyed (its parent no longer lists it): never keeps anything again.
+    private bool detached;
 
     /// <summary>Bumped on every change to this transform's own local pose (physics uses it to spot code moves).</summary>
     internal int version;
@@ -36,17 +48,24 @@ public sealed class Transform : Component
 
     internal List<Transform> Children => children;
 
-    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; version++; } }
+    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Changed(); } }
 
-    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); version++; } }
+    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Changed(); } }
 
-    public Vector3 LocalScale { get => localScale; set { localScale = value; version++; } }
+    public Vector3 LocalScale { get => localScale; set { localScale = value; Changed(); } }
 
     public Vector3 LocalEulerAngles { get => Rotation3.ToEuler(localRotation); set => LocalRotation = Rotation3.Euler(value); }
 
     public Vector3 Position
     {
-        get => Parent is null ? localPosition : Parent.TransformPoint(localPosition);
+        get
+        {
+            if (Parent is null) return localPosition;
+            if (Volatile.Read(ref positionKept)) return worldPosition;
+            var p = Parent.TransformPoint(localPosition);
+            Keep(ref worldPosition, p, ref positionKept);
+            return p;
+        }
         set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
@@ -54,11 +73,28 @@ public sealed class Transform : Component
     {
         get
         {
+            if (Parent is null) return localRotation;
+            if (Volatile.Read(ref rotationKept)) return worldRotation;
             var q = localRotation;
             for (var p = Parent; p is not null; p = p.Parent) q = p.localRotation * q;
+            Keep(ref worldRotation, q, ref rotationKept);
             return q;
         }
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
+    }
+
+    /// <summary>Local space to world space as a matrix: this transform's scale, rotation and translation, then each parent's.</summary>
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            if (Volatile.Read(ref matrixKept)) return worldMatrix;
+            var m = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+            for (var p = Parent; p is not null; p = p.Parent)
+                m *= Matrix4x4.CreateScale(p.localScale) * Matrix4x4.CreateFromQuaternion(p.localRotation) * Matrix4x4.CreateTranslation(p.localPosition);
+            Keep(ref worldMatrix, m, ref matrixKept);
+            return m;
+        }
     }
 
     public Vector3 EulerAngles { get => Rotation3.ToEuler(Rotation); set => Rotation = Rotation3.Euler(value); }
@@ -88,6 +124,38 @@ public sealed class Transform : Component
     {
         localPosition = position;
         LocalRotation = rotation;
+    }
+
+    private void Changed()
+    {
+        version++;
+        Forget();
+    }
+
+    /// <summary>Drops the kept world values of this transform and everything below it.</summary>
+    private void Forget()
+    {
+        if (!keptBelow) return;
+        keptBelow = false;
+        positionKept = rotationKept = matrixKept = false;
+        foreach (var c in children) c.Forget();
+    }
+
+    /// <summary>Keeps a world value just worked out, after flagging the chain up to the first transform already flagged.</summary>
+    private void Keep<T>(ref T slot, T value, ref bool kept)
+    {
+        if (detached) return;
+        for (var t = this; t is not null && !t.keptBelow; t = t.Parent) t.keptBelow = true;
+        slot = value;
+        Volatile.Write(ref kept, true);
+    }
+
+    /// <summary>Takes this destroyed transform off its parent's list; from then on its world values are worked out on every read.</summary>
+    internal void Detach()
+    {
+        Forget();
+        detached = true;
+        Parent?.children.Remove(this);
     }
 
     /// <summary>A point from this transform's local space to world space.</summary>
@@ -163,6 +231,7 @@ public sealed class Transform : Component
         Vector3 pos = default, scale = default;
         Quaternion rot = default;
         if (keepWorldPose) { pos = Position; rot = Rotation; scale = LossyScale; }
+        Forget();
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
@@ -172,7 +241,7 @@ public sealed class Transform : Component
             Rotation = rot;
             LocalScale = parent is null ? scale : SafeDivide(scale, parent.LossyScale);
         }
-        version++;
+        Changed();
         SceneObject.HierarchyChanged();
     }
 

@@ -219,7 +219,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             if (r.Mesh is not { VertexCount: > 0 } mesh || r.Material is not { InSky: false } material) continue;
             if ((camera.CullingMask & (1u << r.SceneObject.Layer)) == 0) continue;
-            var m = WorldMatrix(r.Transform);
+            var m = r.Transform.LocalToWorldMatrix;
             float scale = LargestScale(m);
             bool seen = false;
             var transform = default(Matrix4x4);
@@ -354,14 +354,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     internal static float LargestScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
         new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
         MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
-
-    internal static Matrix4x4 WorldMatrix(Transform t)
-    {
-        var m = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
-        for (var p = t.Parent; p is not null; p = p.Parent)
-            m *= Matrix4x4.CreateScale(p.LocalScale) * Matrix4x4.CreateFromQuaternion(p.LocalRotation) * Matrix4x4.CreateTranslation(p.LocalPosition);
-        return m;
-    }
 
     internal static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
 

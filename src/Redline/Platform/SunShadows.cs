@@ -156,7 +156,7 @@ internal sealed unsafe class SunShadows : IDisposable
         foreach (var r in world.Renderers)
         {
             if (!Casts(r)) continue;
-            var m = SceneRenderer.WorldMatrix(r.Transform);
+            var m = r.Transform.LocalToWorldMatrix;
             ref var c = ref CollectionsMarshal.GetValueRefOrAddDefault(known, r, out bool exists);
             if (!exists) c = new Caster { World = m, Mesh = r.Mesh!, FirstSeen = frame };
             else if (c.World != m || c.Mesh != r.Mesh)
