@@ -22,44 +22,43 @@ internal struct FrameLighting
 /// program, with or without its texture lookup). The shadow map rides in a spare material slot, so the mesh drawer binds
 /// it with the main texture.
 /// </summary>
-internal sealed unsafe class LitProgram : IDisposable
+internal sealed unsafe class LitProgram : ProgramMaterial
 {
     private readonly int lightVP, normalOffset, sunDirection, sunColor, ambient, viewPosition, fogColor, fogDensity,
         shadowsOn, shadowTexel, shadowStrength, unlit, alphaCutoff;
-    private Raylib_cs.Material material;
     private int lastUnlit = -1;
     private float lastCutoff = -1f;
 
     private readonly GpuResources gpu;
 
     public LitProgram(GpuResources gpu, string vertexShader, bool instanced, bool shadows, string? fragmentShader = null, bool textured = false)
+        : base(vertexShader, Fragment(fragmentShader ?? Shaders.LitFragment, shadows, textured))
     {
         this.gpu = gpu;
-        var fragment = fragmentShader ?? Shaders.LitFragment;
-        if (shadows) fragment = Shaders.Define(fragment, "SUN_SHADOWS");
-        if (textured) fragment = Shaders.Define(fragment, "TEXTURED");
-        var shader = Raylib.LoadShaderFromMemory(vertexShader, fragment);
-        shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(shader, "shadowMap");
+        var shader = material.Shader;
+        shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Uniform("shadowMap");
         // Instanced draws feed each copy's model matrix through the model-matrix slot, as an attribute.
         if (instanced) shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
-        lightVP = Raylib.GetShaderLocation(shader, "lightVP");
-        normalOffset = Raylib.GetShaderLocation(shader, "shadowNormalOffset");
-        sunDirection = Raylib.GetShaderLocation(shader, "sunDirection");
-        sunColor = Raylib.GetShaderLocation(shader, "sunColor");
-        ambient = Raylib.GetShaderLocation(shader, "ambientColor");
-        viewPosition = Raylib.GetShaderLocation(shader, "viewPosition");
-        fogColor = Raylib.GetShaderLocation(shader, "fogColor");
-        fogDensity = Raylib.GetShaderLocation(shader, "fogDensity");
-        shadowsOn = Raylib.GetShaderLocation(shader, "shadowsOn");
-        shadowTexel = Raylib.GetShaderLocation(shader, "shadowTexel");
-        shadowStrength = Raylib.GetShaderLocation(shader, "shadowStrength");
-        unlit = Raylib.GetShaderLocation(shader, "unlit");
-        alphaCutoff = Raylib.GetShaderLocation(shader, "alphaCutoff");
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
+        lightVP = Uniform("lightVP");
+        normalOffset = Uniform("shadowNormalOffset");
+        sunDirection = Uniform("sunDirection");
+        sunColor = Uniform("sunColor");
+        ambient = Uniform("ambientColor");
+        viewPosition = Uniform("viewPosition");
+        fogColor = Uniform("fogColor");
+        fogDensity = Uniform("fogDensity");
+        shadowsOn = Uniform("shadowsOn");
+        shadowTexel = Uniform("shadowTexel");
+        shadowStrength = Uniform("shadowStrength");
+        unlit = Uniform("unlit");
+        alphaCutoff = Uniform("alphaCutoff");
     }
 
-    public Raylib_cs.Material Material => material;
+    private static string Fragment(string source, bool shadows, bool textured)
+    {
+        if (shadows) source = Shaders.Define(source, "SUN_SHADOWS");
+        return textured ? Shaders.Define(source, "TEXTURED") : source;
+    }
 
     public void SetFrame(in FrameLighting f)
     {
@@ -99,8 +98,4 @@ internal sealed unsafe class LitProgram : IDisposable
         last = v;
         Raylib.SetShaderValue(material.Shader, location, v, ShaderUniformDataType.Int);
     }
-
-    private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
-
-    public void Dispose() => Raylib.UnloadShader(material.Shader);
 }

@@ -10,26 +10,20 @@ namespace Redline.Platform;
 /// colour are the cloud layer's); built with the night's stars or without them (the software rasteriser would work out
 /// the stars for every sky pixel of the day if they only sat behind a switch).
 /// </summary>
-internal sealed unsafe class SkyProgram : IDisposable
+internal sealed unsafe class SkyProgram : ProgramMaterial
 {
     private readonly int top, horizon, sun, sunColor, exposure, stars;
-    private Raylib_cs.Material material;
 
     public SkyProgram(bool withStars)
+        : base(Shaders.SkyVertex, withStars ? Shaders.Define(Shaders.SkyFragment, "STARS") : Shaders.SkyFragment)
     {
-        var fragment = withStars ? Shaders.Define(Shaders.SkyFragment, "STARS") : Shaders.SkyFragment;
-        var shader = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, fragment);
-        top = Raylib.GetShaderLocation(shader, "skyTop");
-        horizon = Raylib.GetShaderLocation(shader, "skyHorizon");
-        sun = Raylib.GetShaderLocation(shader, "sunDirection");
-        sunColor = Raylib.GetShaderLocation(shader, "sunColor");
-        exposure = Raylib.GetShaderLocation(shader, "exposure");
-        stars = Raylib.GetShaderLocation(shader, "stars");
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
+        top = Uniform("skyTop");
+        horizon = Uniform("skyHorizon");
+        sun = Uniform("sunDirection");
+        sunColor = Uniform("sunColor");
+        exposure = Uniform("exposure");
+        stars = Uniform("stars");
     }
-
-    public Raylib_cs.Material Material => material;
 
     /// <param name="sunDirection">Where the sun's light goes, in the GPU's axes.</param>
     /// <param name="clouds">The cloud layer's texture, and its colour with how much of it shows as the alpha (0 for none).</param>
@@ -45,8 +39,4 @@ internal sealed unsafe class SkyProgram : IDisposable
         Raylib.SetShaderValue(s, exposure, skyExposure, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(s, stars, colours.Stars, ShaderUniformDataType.Float);
     }
-
-    private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
-
-    public void Dispose() => Raylib.UnloadShader(material.Shader);
 }
