@@ -163,6 +163,10 @@ internal static class Shaders
     // they faced up, whatever their size and turn, so no normal is carried through the copy's matrix. Pixels under the
     // cut-off are dropped; kept apart from the surface programs because a program that may drop pixels shades every
     // pixel before its depth test.
+    // The plants thin out over the outer part of the reach, one by one: each has a fixed rank from where it stands,
+    // and shrinks into its root as the share kept at its distance falls below its rank. Near the eye all are kept,
+    // towards the reach a third, and none beyond it (a patch reaches well past the reach). A plant shrunk away is a
+    // point, which the rasteriser drops before any pixel or bin work.
     public const string PlantVertex = $$"""
         #version 330
         {{LitVertexInterface}}
@@ -172,11 +176,20 @@ internal static class Shaders
         uniform vec3 ambientColor;
         uniform vec3 viewPosition;
         uniform float fogDensity;
+        uniform float plantReach;
         out vec3 plantLight;
         out float plantFog;
         void main()
         {
-            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            vec2 root = instanceTransform[3].xz;
+            uvec2 cell = uvec2(ivec2(floor(root * 16.0)));
+            uint h = cell.x * 1664525u ^ cell.y * 1013904223u;
+            h = (h ^ (h >> 16)) * 0x7feb352du;
+            float rank = float((h ^ (h >> 15)) >> 8) / 16777216.0;
+            float far = distance(root, viewPosition.xz) / plantReach;
+            float kept = mix(1.0, 0.3, smoothstep(0.35, 0.8, far)) * (1.0 - smoothstep(0.8, 1.0, far));
+            float grown = clamp((kept - rank) * 8.0, 0.0, 1.0);
+            vec4 world = instanceTransform * vec4(vertexPosition * grown, 1.0);
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord;
             fragNormal = vec3(0.0, 1.0, 0.0);

@@ -43,6 +43,8 @@ internal sealed unsafe class TerrainDrawer : IDisposable
     private LitProgram program = null!;
     private int redLocation, greenLocation, blueLocation, tileLocation;
     private Mesh sheet;
+    private uint plantShader;
+    private int plantReachLocation = -1;
 
     public TerrainDrawer(GpuResources gpu) => this.gpu = gpu;
 
@@ -177,6 +179,13 @@ internal sealed unsafe class TerrainDrawer : IDisposable
         float patchSize = data.Size.X / patches;
         int px0 = Math.Max(0, (int)((eye.X - origin.X - reach) / patchSize)), px1 = Math.Min(patches - 1, (int)((eye.X - origin.X + reach) / patchSize));
         int pz0 = Math.Max(0, (int)((eye.Z - origin.Z - reach) / patchSize)), pz1 = Math.Min(patches - 1, (int)((eye.Z - origin.Z + reach) / patchSize));
+        var shader = instanced.Material.Shader;
+        if (shader.Id != plantShader)
+        {
+            plantShader = shader.Id;
+            plantReachLocation = Raylib.GetShaderLocation(shader, "plantReach");
+        }
+        Raylib.SetShaderValue(shader, plantReachLocation, reach, ShaderUniformDataType.Float);
         Rlgl.DisableBackfaceCulling();
         for (int layer = 0; layer < data.DetailPrototypes.Length; layer++)
         {
