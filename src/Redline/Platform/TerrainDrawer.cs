@@ -30,8 +30,24 @@ internal sealed unsafe class TerrainDrawer : IDisposable
         public Texture2D Grain;
         public Vector4 Red, Green, Blue;
         public float GrainTile;
-        public List<Matrix4x4>?[,,] Patches = new List<Matrix4x4>?[0, 0, 0];
+        public PlacedPatch?[,,] Patches = new PlacedPatch?[0, 0, 0];
     }
+
+    /// <summary>
+    /// A patch's plants, tile by tile (<see cref="TileCells"/> detail cells square, in rows), so that only the tiles
+    /// within the reach and the view are drawn: a patch is wider than the nearer levels' reach.
+    /// </summary>
+    private sealed class PlacedPatch(int per)
+    {
+        public readonly List<Matrix4x4> Plants = new(per * per);
+        /// <summary>Where each tile's plants start in <see cref="Plants"/>, and one past the last.</summary>
+        public readonly int Across = Tiles(per);
+        public readonly int[] Starts = new int[Tiles(per) * Tiles(per) + 1];
+    }
+
+    private const int TileCells = 8;
+
+    private static int Tiles(int per) => (per + TileCells - 1) / TileCells;
 
     /// <summary>A patch whose plants are placed, and where it is.</summary>
     private readonly record struct LivePatch(Prepared Terrain, int Layer, int Z, int X, Vector2 Centre);
@@ -39,7 +55,7 @@ internal sealed unsafe class TerrainDrawer : IDisposable
     private readonly GpuResources gpu;
     private readonly Dictionary<Terrain, Prepared> prepared = new(ReferenceEqualityComparer.Instance);
     private readonly List<LivePatch> livePatches = new();
-    private readonly Stack<List<Matrix4x4>> sparePatches = new();
+    private readonly Stack<PlacedPatch> sparePatches = new();
     private LitProgram program = null!;
     private int redLocation, greenLocation, blueLocation, tileLocation;
     private Mesh sheet;
@@ -176,7 +192,7 @@ internal sealed unsafe class TerrainDrawer : IDisposable
         if (resolution == 0 || data.DetailPrototypes.Length == 0 || reach <= 0f) return;
         var origin = terrain.Transform.Position;
         int patches = resolution / per;
-        float patchSize = data.Size.X / patches;
+        float patchSize = data.Size.X / patches, cell = data.Size.X / resolution;
         int px0 = Math.Max(0, (int)((eye.X - origin.X - reach) / patchSize)), px1 = Math.Min(patches - 1, (int)((eye.X - origin.X + reach) / patchSize));
         int pz0 = Math.Max(0, (int)((eye.Z - origin.Z - reach) / patchSize)), pz1 = Math.Min(patches - 1, (int)((eye.Z - origin.Z + reach) / patchSize));
         var shader = instanced.Material.Shader;
@@ -199,26 +215,51 @@ internal sealed unsafe class TerrainDrawer : IDisposable
                     centre.Y = terrain.SampleHeight(centre) ?? origin.Y;
                     if (Vector2.Distance(new Vector2(eye.X, eye.Z), new Vector2(centre.X, centre.Z)) - patchSize * 0.71f > reach) continue;
                     if (!view.Sees(centre, patchSize * 0.75f + 20f, out _)) continue;
-                    var instances = p.Patches[layer, pz, px] ??= PlacePatch(terrain, p, layer, px, pz, new Vector2(centre.X, centre.Z));
-                    if (instances.Count == 0) continue;
-                    fixed (Matrix4x4* m = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(instances))
-                        Raylib.DrawMeshInstanced(sheet, instanced.Material, m, instances.Count);
-                    counts.Add(sheet.TriangleCount, instances.Count);
+                    var patch = p.Patches[layer, pz, px] ??= PlacePatch(terrain, p, layer, px, pz, new Vector2(centre.X, centre.Z));
+                    DrawPatch(terrain, patch, instanced, eye, view, reach, px * per * cell, pz * per * cell, cell * TileCells, ref counts);
                 }
         }
         Rlgl.EnableBackfaceCulling();
         GiveUpFarPatches(p, new Vector2(eye.X, eye.Z), reach + patchSize);
     }
 
-    private List<Matrix4x4> PlacePatch(Terrain terrain, Prepared p, int layer, int px, int pz, Vector2 centre)
+    /// <summary>Draws the tiles of a placed patch within the reach and the view, each run of them in a row of the list as one draw.</summary>
+    private void DrawPatch(Terrain terrain, PlacedPatch patch, LitProgram instanced, Vector3 eye, in ViewVolume view, float reach, float x0, float z0, float tileSize, ref DrawCounts counts)
+    {
+        var origin = terrain.Transform.Position;
+        int tiles = patch.Across, runStart = -1, runEnd = -1;
+        for (int t = 0; t <= tiles * tiles; t++)
+        {
+            bool drawn = false;
+            if (t < tiles * tiles && patch.Starts[t + 1] > patch.Starts[t])
+            {
+                var centre = origin + new Vector3(x0 + (t % tiles + 0.5f) * tileSize, 0f, z0 + (t / tiles + 0.5f) * tileSize);
+                centre.Y = terrain.SampleHeight(centre) ?? origin.Y;
+                drawn = Vector2.Distance(new Vector2(eye.X, eye.Z), new Vector2(centre.X, centre.Z)) - tileSize * 0.71f <= reach
+                        && view.Sees(centre, tileSize * 0.75f + 10f, out _);
+            }
+            if (drawn)
+            {
+                if (runStart < 0) runStart = patch.Starts[t];
+                runEnd = patch.Starts[t + 1];
+                continue;
+            }
+            if (runStart < 0) continue;
+            fixed (Matrix4x4* m = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(patch.Plants))
+                Raylib.DrawMeshInstanced(sheet, instanced.Material, m + runStart, runEnd - runStart);
+            counts.Add(sheet.TriangleCount, runEnd - runStart);
+            runStart = -1;
+        }
+    }
+
+    private PlacedPatch PlacePatch(Terrain terrain, Prepared p, int layer, int px, int pz, Vector2 centre)
     {
         // Room for a plant per cell from the start, so a list seldom has to grow when it takes over a fuller patch.
         int per = p.Data.DetailResolutionPerPatch;
-        var list = sparePatches.Count > 0 ? sparePatches.Pop() : new List<Matrix4x4>(per * per);
-        list.Clear();
-        PatchInstances(terrain, p.Data, layer, px, pz, terrain.Transform.Position, list);
+        var patch = sparePatches.Count > 0 ? sparePatches.Pop() : new PlacedPatch(per);
+        PatchInstances(terrain, p.Data, layer, px, pz, terrain.Transform.Position, patch);
         livePatches.Add(new LivePatch(p, layer, pz, px, centre));
-        return list;
+        return patch;
     }
 
     /// <summary>Makes the lists for as many patches as can be placed at once (all within reach and the margin before they are given up), so none is made while riding.</summary>
@@ -228,7 +269,7 @@ internal sealed unsafe class TerrainDrawer : IDisposable
         int across = (int)MathF.Ceiling(2f * keep / patchSize) + 1;
         int wanted = data.DetailPrototypes.Length * Math.Min(across * across, patches * patches);
         int per = data.DetailResolutionPerPatch;
-        while (sparePatches.Count + livePatches.Count < wanted) sparePatches.Push(new List<Matrix4x4>(per * per));
+        while (sparePatches.Count + livePatches.Count < wanted) sparePatches.Push(new PlacedPatch(per));
     }
 
     /// <summary>Gives up the placed patches of <paramref name="p"/> farther than <paramref name="keep"/> from the eye, keeping their lists.</summary>
@@ -267,7 +308,7 @@ internal sealed unsafe class TerrainDrawer : IDisposable
         p.Splat = SplatTexture(data);
         p.Grain = GrainTexture(data.TerrainLayers, p);
         int patches = data.DetailResolution / Math.Max(1, data.DetailResolutionPerPatch);
-        p.Patches = new List<Matrix4x4>?[data.DetailPrototypes.Length, patches, patches];
+        p.Patches = new PlacedPatch?[data.DetailPrototypes.Length, patches, patches];
         if (patches > 0) StockPatchLists(terrain, data, patches);
         return p;
     }
@@ -422,7 +463,7 @@ internal sealed unsafe class TerrainDrawer : IDisposable
     }
 
     /// <summary>The plants of one detail layer in one patch: each cell's count (thinned by the terrain's density), scattered in the cell.</summary>
-    private static void PatchInstances(Terrain terrain, TerrainData data, int layer, int px, int pz, Vector3 origin, List<Matrix4x4> list)
+    private static void PatchInstances(Terrain terrain, TerrainData data, int layer, int px, int pz, Vector3 origin, PlacedPatch patch)
     {
         var counts = data.GetDetailLayer(layer);
         var prototype = data.DetailPrototypes[layer];
@@ -430,18 +471,27 @@ internal sealed unsafe class TerrainDrawer : IDisposable
         float cell = data.Size.X / data.DetailResolution;
         var random = new PatchRandom((uint)(layer * 7919 + pz * 1031 + px));
         float density = Math.Clamp(terrain.DetailObjectDensity, 0f, 1f);
-        for (int z = pz * per; z < (pz + 1) * per; z++)
-            for (int x = px * per; x < (px + 1) * per; x++)
-                for (int k = 0; k < counts[z, x]; k++)
-                {
-                    if (random.Next() > density) continue;
-                    float wx = origin.X + (x + random.Next()) * cell, wz = origin.Z + (z + random.Next()) * cell;
-                    float y = origin.Y + data.GetInterpolatedHeight((wx - origin.X) / data.Size.X, (wz - origin.Z) / data.Size.Z);
-                    float height = prototype.MinHeight + (prototype.MaxHeight - prototype.MinHeight) * random.Next();
-                    float yaw = random.Next() * MathF.PI;
-                    var world = Matrix4x4.CreateScale(height * 1.4f, height, height * 1.4f) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(wx, y - 0.04f, -wz);
-                    list.Add(Matrix4x4.Transpose(world));
-                }
+        var list = patch.Plants;
+        list.Clear();
+        int tiles = patch.Across;
+        for (int t = 0; t < tiles * tiles; t++)
+        {
+            patch.Starts[t] = list.Count;
+            int tx = px * per + t % tiles * TileCells, tz = pz * per + t / tiles * TileCells;
+            for (int z = tz; z < Math.Min(tz + TileCells, (pz + 1) * per); z++)
+                for (int x = tx; x < Math.Min(tx + TileCells, (px + 1) * per); x++)
+                    for (int k = 0; k < counts[z, x]; k++)
+                    {
+                        if (random.Next() > density) continue;
+                        float wx = origin.X + (x + random.Next()) * cell, wz = origin.Z + (z + random.Next()) * cell;
+                        float y = origin.Y + data.GetInterpolatedHeight((wx - origin.X) / data.Size.X, (wz - origin.Z) / data.Size.Z);
+                        float height = prototype.MinHeight + (prototype.MaxHeight - prototype.MinHeight) * random.Next();
+                        float yaw = random.Next() * MathF.PI;
+                        var world = Matrix4x4.CreateScale(height * 1.4f, height, height * 1.4f) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(wx, y - 0.04f, -wz);
+                        list.Add(Matrix4x4.Transpose(world));
+                    }
+        }
+        patch.Starts[^1] = list.Count;
     }
 
     /// <summary>The same plants in a patch every time it is placed, without a generator object per patch.</summary>
