@@ -96,14 +96,13 @@ internal sealed class RaylibPlatform : IPlatform, IDisposable
             Save(photo, "Photo");
         }
         ui.Draw(engine.Graphics, w, h);
+        meter.Draw(ui, scene.Counts, ui.DrawCalls);
         Rlgl.DrawRenderBatchActive();
         if (capturePath is not null)
         {
             LastCaptureError = Save(capturePath, "Screenshot");
             capturePath = null;
         }
-        meter.Draw(ui, scene.Counts, ui.DrawCalls);
-        Rlgl.DrawRenderBatchActive();
         meter.EndRender();
         Raylib.EndDrawing();
         LastRenderSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
