@@ -108,17 +108,15 @@ internal sealed unsafe class SunShadows : IDisposable
         var projection = Raymath.MatrixOrtho(left - Range, left + Range, bottom - Range, bottom + Range, Near, Far);
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(ReadFramebuffer, cacheFramebuffer);
-        Rlgl.BindFramebuffer(DrawFramebuffer, mapFramebuffer);
-        int margin = (cacheSize - size) / 2;
-        rlBlitFramebuffer(column + margin, row + margin, size, size, 0, 0, size, size, DepthBufferBit);
-        BeginPass(mapFramebuffer, size, projection, clear: false);
+        // Copying the cache into the map loses the cached casters when the scene is drawn off screen (the menu, levels
+        // 4 and 5), so until that is found every caster in the box is drawn into the map each frame.
+        BeginPass(mapFramebuffer, size, projection, clear: true);
         batches.Clear();
         foreach (var r in world.Renderers)
         {
             if (!Casts(r)) continue;
             ref var c = ref CollectionsMarshal.GetValueRefOrNullRef(known, r);
-            if (!c.Cached) Add(r, c.World, new Vector3(left, bottom, 0f), Range);
+            Add(r, c.World, new Vector3(left, bottom, 0f), Range);
         }
         DrawBatches(ref counts);
         EndPass();
