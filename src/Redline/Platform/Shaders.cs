@@ -36,15 +36,25 @@ internal static class Shaders
             fragLightPosition = lightVP * vec4(world.xyz + fragNormal * shadowNormalOffset, 1.0);
         """;
 
+    // A single mesh's placement: its model matrix and the matrix that turns its normals.
+    private const string MeshPlacementUniforms = """
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        """;
+
+    // The vertex's world position `world` and world normal `normal` from the mesh's placement.
+    private const string MeshPlacement = """
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            vec3 normal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+        """;
+
     public const string LitVertex = $$"""
         #version 330
         {{LitVertexInterface}}
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
+        {{MeshPlacementUniforms}}
         void main()
         {
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
-            vec3 normal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+        {{MeshPlacement}}
         {{LitVertexOutputs}}
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -229,8 +239,7 @@ internal static class Shaders
     public const string TerrainVertex = $$"""
         #version 330
         {{LitVertexInterface}}
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
+        {{MeshPlacementUniforms}}
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambientColor;
@@ -240,8 +249,7 @@ internal static class Shaders
         out float groundFog;
         void main()
         {
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
-            vec3 normal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+        {{MeshPlacement}}
         {{LitVertexOutputs}}
             groundSun = sunColor * max(dot(fragNormal, -sunDirection), 0.0);
             float d = length(world.xyz - viewPosition) * fogDensity;
