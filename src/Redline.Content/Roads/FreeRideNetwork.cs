@@ -105,6 +105,7 @@ public static class FreeRideNetwork
         var mainNorth = At(MainStreetX, MathF.Min(RingEdge(loop, MainStreetX, along: false, low: false),
             loop.HillBegin.Position.Z - FreeRideScene.HillTownSide - 2f));
         StreetRoad("Main Street", mainSouth, mainNorth);
+        MainStreetEnd(mainNorth);
         RoadBuilder.Surface("Main Street", RoadBuilder.Line(mainSouth, mainNorth, WaypointStep), RoadLook.Street);
         Scenery.StreetLamps("Main Street lamps", RoadBuilder.Line(mainSouth, mainNorth, WaypointStep), StreetWidth / 2f + 1.5f, 40f, ClearOfStreets);
 
@@ -151,6 +152,17 @@ public static class FreeRideNetwork
         ];
         JunctionBuilder.ThreeWay("North junction", t, three);
         JunctionBuilder.Markings("North junction", t, StreetWidth, three[..2], closedSide: Vector3.UnitX);
+    }
+
+    /// <summary>
+    /// Main Street's north end, under the hill: a gently curved barrier with arrow boards across the street and its
+    /// pavements, so the street plainly ends there instead of running on into the grass bank.
+    /// </summary>
+    private static void MainStreetEnd(Vector3 end)
+    {
+        const float radius = 30f, halfSpan = StreetWidth / 2f + 3.5f;
+        float half = MathF.Asin(halfSpan / radius) * MathX.Rad2Deg;
+        Scenery.Barrier("Main Street end barrier", end + new Vector3(0f, 0f, 1f - radius), radius, 90f - half, 90f + half);
     }
 
     /// <summary>

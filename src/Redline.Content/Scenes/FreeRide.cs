@@ -109,19 +109,21 @@ public static class FreeRideScene
     }
 
     /// <summary>
-    /// Grass rising under the hill road and falling away to both sides: gently over the open country to the north,
-    /// as a steeper bank on the town side, which ends before the streets and blocks.
+    /// Grass rising under the hill road, level with it across the asphalt and a metre beyond, and falling away to both
+    /// sides: gently over the open country to the north, as a steeper bank on the town side, which ends before the
+    /// streets and blocks.
     /// </summary>
     private static void BuildHillMound(RoadPath.Mark begin)
     {
         // The east straight runs along +x from the mark; the town lies to its south (−z).
         float x0 = begin.Position.X, z0 = begin.Position.Z;
+        const float level = RoadWidth / 2f + 1f;
         RideSceneKit.HeightGrid("Hill", Tags.Untagged,
             new Vector2(x0 + HillStart - 10f, z0 - HillTownSide), new Vector2(x0 + HillStart + HillLength + 10f, z0 + HillHalfWidth), 48, 40,
             (x, z) =>
             {
                 float reach = z < z0 ? HillTownSide : HillHalfWidth;
-                float across = MathF.Min(1f, MathF.Abs(z - z0) / reach);
+                float across = MathX.Clamp01((MathF.Abs(z - z0) - level) / (reach - level));
                 float fall = MathF.Cos(MathF.PI / 2f * across);
                 return Hill(x - x0) * fall * fall;
             },
