@@ -17,7 +17,7 @@ public sealed class IKPointsClass
 /// <summary>
 /// The rider: animated in the saddle from the bike's speed, steering and ground contact, hands and feet pinned to the
 /// grips and pegs, and thrown off as a ragdoll when a short ray forward from <see cref="eventPoint"/> meets something
-/// that is not part of the bike while the bike is fast. The bike's <c>crash</c> is set then; after
+/// that is not part of the bike while the bike is fast, or when the bike turns over past the vertical. The bike's <c>crash</c> is set then; after
 /// <see cref="RestTime"/> seconds the rider is put back in the saddle, the bike pushed up and set upright on its
 /// heading. The player's bike reports the rider as the telemetry object "rider".
 /// </summary>
@@ -195,14 +195,30 @@ public sealed class BikeAnimation : Behaviour, ITelemetrySource
         Parameters(dt);
     }
 
-    /// <summary>The crash ray: forward when grounded, forward and down in the air, hitting something not of this bike while fast.</summary>
+    /// <summary>Throws the rider when the crash ray hits, or when the bike has gone over with him still in the saddle.</summary>
     private void CrashCheck()
     {
         if (eventPoint is null) return;
-        var direction = BikeScript!.grounded ? eventPoint.Forward : Vector3.Normalize(eventPoint.TransformDirection(AirborneRay));
+        if (HitAhead(eventPoint) || (!Thrown && TurnedOver())) Throw();
+    }
+
+    /// <summary>The crash ray: forward when grounded, forward and down in the air, hitting something not of this bike while fast.</summary>
+    private bool HitAhead(Transform from)
+    {
+        var direction = BikeScript!.grounded ? from.Forward : Vector3.Normalize(from.TransformDirection(AirborneRay));
         // Solid things only: riding through a signal's or a teleport's trigger volume throws nobody.
-        if (!Physics.Raycast(eventPoint.Position, direction, out var hit, CrashRayLength, Layers.DefaultRaycastMask, QueryTriggerInteraction.Ignore)) return;
-        if (!(BikeScript.speed > CrashSpeed) || hit.Collider.Transform.Root == Transform.Root) return;
+        if (!Physics.Raycast(from.Position, direction, out var hit, CrashRayLength, Layers.DefaultRaycastMask, QueryTriggerInteraction.Ignore)) return false;
+        return BikeScript.speed > CrashSpeed && hit.Collider.Transform.Root != Transform.Root;
+    }
+
+    /// <summary>
+    /// Whether the bike has turned past the vertical (looped over in a wheelie, or landed on its back): nobody stays in
+    /// the saddle then, and a seated rider would hang head down into the road under it.
+    /// </summary>
+    private bool TurnedOver() => bikeRigidbody is not null && Vector3.Transform(Vector3.UnitY, bikeRigidbody.Rotation).Y < 0f;
+
+    private void Throw()
+    {
         if (player!.Parent is not null)
         {
             crashSound?.Play();
@@ -210,7 +226,7 @@ public sealed class BikeAnimation : Behaviour, ITelemetrySource
         }
         DisableRagdoll(true);
         animator!.Enabled = false;
-        BikeScript.crash = true;
+        BikeScript!.crash = true;
         timer = RestTime;
     }
 

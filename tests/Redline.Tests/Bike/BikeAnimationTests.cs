@@ -124,6 +124,32 @@ public sealed class BikeAnimationTests : IDisposable
         Assert.Equal(new Vector3(0f, BikeAnimation.RightingForce, 0f), body.pendingForce);
     }
 
+    public static TheoryData<float, float, bool> TurnedOverCases => new()
+    {
+        { 0f, 0f, false },     // upright
+        { -80f, 0f, false },   // a steep wheelie
+        { -100f, 0f, true },   // looped over backwards
+        { 0f, 180f, true },    // on its back
+    };
+
+    [Theory]
+    [MemberData(nameof(TurnedOverCases))]
+    public void ABikeTurnedOverThrowsItsRider(float pitch, float roll, bool thrown)
+    {
+        var body = bike.GetComponent<Rigidbody>()!;
+        body.Rotation = Rotation3.Euler(pitch, 35f, roll);
+        Ride(0f, grounded: false);
+        fixture.Step(2);
+        Assert.Equal(thrown, rider.Thrown);
+        Assert.Equal(thrown, bike.crash);
+        if (!thrown) return;
+        // Lying on its back it does not keep him down: after the rest time he is back on the righted bike.
+        int frames = fixture.World.StepUntil(() => !bike.crash, "the rider back in the saddle", 400);
+        Assert.InRange(frames * fixture.World.FrameTime, 4.9f, 5.05f);
+        Assert.False(rider.Thrown);
+        Assert.True(Vector3.Transform(Vector3.UnitY, body.Rotation).Y > 0.99f);
+    }
+
     [Fact]
     public void SolidThingsThrowTheRiderButTriggerVolumesDoNot()
     {
