@@ -206,8 +206,9 @@ public sealed class BikeAnimation : Behaviour, ITelemetrySource
     private bool HitAhead(Transform from)
     {
         var direction = BikeScript!.grounded ? from.Forward : Vector3.Normalize(from.TransformDirection(AirborneRay));
-        // Solid things only: riding through a signal's or a teleport's trigger volume throws nobody.
-        if (!Physics.Raycast(from.Position, direction, out var hit, CrashRayLength, Layers.DefaultRaycastMask, QueryTriggerInteraction.Ignore)) return false;
+        // Solid things only, on every layer: riding through a signal's or a teleport's trigger volume throws nobody, a
+        // lamp post or a barrier (which other rays look past) throws him as a wall does.
+        if (!Physics.Raycast(from.Position, direction, out var hit, CrashRayLength, Layers.Everything, QueryTriggerInteraction.Ignore)) return false;
         return BikeScript.speed > CrashSpeed && hit.Collider.Transform.Root != Transform.Root;
     }
 

@@ -71,6 +71,15 @@ public sealed class BikeAnimationTests : IDisposable
     }
 
     [Fact]
+    public void PostsAndBarriersThatOtherRaysLookPastThrowTheRiderToo()
+    {
+        Wall(0.5f).Layer = Layers.IgnoreRaycast;
+        Ride(80f);
+        fixture.Step(2);
+        Assert.True(bike.crash);
+    }
+
+    [Fact]
     public void TheBikesOwnCollidersNeverThrowTheRider()
     {
         Wall(0.5f, parent: bike.Transform);
