@@ -90,6 +90,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         var (from, to) = image.FilledSpan();
         if (to <= from) return;
         var color = SceneRenderer.ToRaylib(image.DrawColor);
+        if (color.A == 0) return; // wholly see-through, like a screen fade at rest: blending it over its pixels changes none
         var dest = new Rectangle(from * size.X, 0, (to - from) * size.X, size.Y);
         if (image.Texture is null)
         {
@@ -111,6 +112,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         float fontSize = text.FontSize;
         var font = Pick(text.Bold ? bold : regular, fontSize * pixelsPerUnit);
         var color = SceneRenderer.ToRaylib(text.DrawColor);
+        if (color.A == 0) return;
         UsesTexture(font.Texture.Id);
         float lineHeight = fontSize * text.LineSpacing;
         float wrapWidth = text.Wrap ? size.X : float.PositiveInfinity;
