@@ -28,6 +28,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly GpuResources gpu;
     private readonly MeshCells cells = new();
+    private readonly StillMeshes still = new();
     private readonly List<(EngineMesh Mesh, Material Material, Matrix4x4 Transform, float Distance)> transparent = new();
     // Sorting goes through cached delegates: a comparer object would be wrapped in a new delegate on every sort.
     private static readonly Comparison<(EngineMesh Mesh, Material Material, Matrix4x4 Transform, float Distance)> FarFirst = (a, b) => b.Distance.CompareTo(a.Distance);
@@ -52,6 +53,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // A scene's still meshes are all cut in its first frame: their cells go to the GPU then, not while riding.
         cells.Made += mesh => gpu.Get(mesh);
         cells.Dropped += gpu.Release;
+        still.Made += mesh => gpu.Get(mesh);
+        still.Dropped += gpu.Release;
     }
 
     /// <summary>Draw calls and triangles of the last <see cref="Draw"/>, shadow passes included.</summary>
@@ -209,29 +212,49 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>
     /// Files every part of every renderer the camera sees (its layer shown, its sphere in the view and at least
     /// <see cref="SmallestPixels"/> across) into the opaque batches or the transparent list; one that looks small
-    /// enough is filed as its far mesh.
+    /// enough is filed as its far mesh. The still scenery is filed as its merged cells.
     /// </summary>
     private void Collect(RenderWorld world, Camera camera, in ViewVolume view, float pixelsPerMetre)
     {
         opaque.Clear();
         transparent.Clear();
+        still.BeginPass();
         foreach (var r in world.Renderers)
         {
-            if (r.Mesh is not { VertexCount: > 0 } mesh || r.Material is not { InSky: false } material) continue;
-            if ((camera.CullingMask & (1u << r.SceneObject.Layer)) == 0) continue;
+            if (r.Mesh is not { VertexCount: > 0 } || r.Material is not { InSky: false }) continue;
             var m = r.Transform.LocalToWorldMatrix;
-            float scale = LargestScale(m);
-            bool seen = false;
-            var transform = default(Matrix4x4);
-            foreach (var cell in cells.Of(mesh))
-            {
-                float radius = cell.Radius * scale;
-                if (!view.Sees(Vector3.Transform(cell.Centre, m), radius, out float distance) || radius * pixelsPerMetre < SmallestPixels * distance) continue;
-                if (!seen) (seen, transform) = (true, ToGpu(m));
-                var drawn = r.FarMesh is { VertexCount: > 0 } coarse && cell.Mesh == mesh && radius * pixelsPerMetre < r.FarBelowPixels * distance ? coarse : cell.Mesh;
-                if (material.Transparent) transparent.Add((drawn, material, transform, distance));
-                else opaque.Add(drawn, material, transform, distance);
-            }
+            if (still.Holds(r, m) || !Shows(camera, r.SceneObject.Layer)) continue;
+            File(r, m, view, pixelsPerMetre);
+        }
+        var (parts, loose) = still.EndPass(camera.CullingMask);
+        foreach (var l in loose)
+            if (Shows(camera, l.Renderer.SceneObject.Layer)) File(l.Renderer, l.Placed, view, pixelsPerMetre);
+        foreach (var part in parts)
+            if (Sees(view, part.Centre, part.Radius, pixelsPerMetre, out float distance))
+                opaque.Add(part.Mesh, part.Material, Matrix4x4.Identity, distance);
+    }
+
+    private static bool Shows(Camera camera, int layer) => (camera.CullingMask & (1u << layer)) != 0;
+
+    // In the view and not too small to draw.
+    private static bool Sees(in ViewVolume view, Vector3 centre, float radius, float pixelsPerMetre, out float distance) =>
+        view.Sees(centre, radius, out distance) && radius * pixelsPerMetre >= SmallestPixels * distance;
+
+    private void File(MeshRenderer r, in Matrix4x4 m, in ViewVolume view, float pixelsPerMetre)
+    {
+        var mesh = r.Mesh!;
+        var material = r.Material!;
+        float scale = LargestScale(m);
+        bool seen = false;
+        var transform = default(Matrix4x4);
+        foreach (var cell in cells.Of(mesh))
+        {
+            float radius = cell.Radius * scale;
+            if (!Sees(view, Vector3.Transform(cell.Centre, m), radius, pixelsPerMetre, out float distance)) continue;
+            if (!seen) (seen, transform) = (true, ToGpu(m));
+            var drawn = r.FarMesh is { VertexCount: > 0 } coarse && cell.Mesh == mesh && radius * pixelsPerMetre < r.FarBelowPixels * distance ? coarse : cell.Mesh;
+            if (material.Transparent) transparent.Add((drawn, material, transform, distance));
+            else opaque.Add(drawn, material, transform, distance);
         }
     }
 
