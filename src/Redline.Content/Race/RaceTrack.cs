@@ -73,7 +73,7 @@ public static class RaceTrack
     {
         var centre = OnGround(plan);
         World.Sky.Add();
-        RoadBuilder.Surface(plan.Name + " road", centre, RoadLook.Track(plan.RoadWidth), loop: true);
+        RoadBuilder.Surface(plan.Name + " road", centre, RoadLook.Track(plan.RoadWidth, plan.Lanes, plan.LaneSpacing), loop: true);
         var road = Traffic(plan, centre);
 
         var (playerSpawn, opponentSpawn) = GridSlots(centre);

@@ -1,5 +1,6 @@
 using Redline.Engine;
 using Redline.Engine.Rendering;
+using Redline.Game.Traffic;
 
 namespace Redline.Content.Roads;
 
@@ -24,11 +25,15 @@ public sealed class RoadLook
     public RoadLook(string name, float width, params Line[] lines)
     {
         Width = width;
+        Lines = lines;
         EdgeLineInside = lines.Length == 0 ? width / 2f : lines.Max(l => MathF.Abs(l.Offset) - l.Width / 2f);
         Material = new Material(name) { MainTexture = Paint(name, width, lines) };
     }
 
     public float Width { get; }
+
+    /// <summary>The lines painted along it.</summary>
+    public IReadOnlyList<Line> Lines { get; }
 
     /// <summary>Metres from the centre to the inner side of the edge lines (the outermost lines on either side).</summary>
     public float EdgeLineInside { get; }
@@ -42,26 +47,47 @@ public sealed class RoadLook
     /// <summary>Town streets: two lanes with room to park beside them, a dashed centre line.</summary>
     public static readonly RoadLook Street = new("Street asphalt", 12f, new(-5.1f, 0.15f, false), new(0f, 0.15f, true), new(5.1f, 0.15f, false));
 
-    /// <summary>The highway: two lanes each way, a double solid line between the directions, wide shoulders.</summary>
-    public static readonly RoadLook Highway = new("Highway asphalt", 15f,
-        new(-4.6f, 0.2f, false), new(-2f, 0.15f, true), new(-0.15f, 0.12f, false), new(0.15f, 0.12f, false), new(2f, 0.15f, true), new(4.6f, 0.2f, false));
+    /// <summary>The highway: two lanes each way (its traffic's lanes 2 m and 5 m out), a double solid line between the directions.</summary>
+    public static readonly RoadLook Highway = ForLanes("Highway asphalt", FreeRideNetwork.HighwayWidth, lanes: 4, FreeRideNetwork.HighwaySpacing, edgeInset: 0.9f);
 
     /// <summary>Bare asphalt, for junction boxes, turning circles and the bypass.</summary>
     public static readonly RoadLook Plain = new("Plain asphalt", 9f);
 
-    private static readonly Dictionary<float, RoadLook> tracks = new();
+    private static readonly Dictionary<(float, int, float), RoadLook> tracks = new();
 
-    /// <summary>A race track's road of <paramref name="width"/>: solid edge lines and a dashed centre line, made once per width.</summary>
-    public static RoadLook Track(float width)
+    /// <summary>A race track's road of <paramref name="width"/> with its traffic's lanes, its edge lines 0.4 m in, made once per kind.</summary>
+    public static RoadLook Track(float width, int lanes, float spacing)
     {
-        if (!tracks.TryGetValue(width, out var look))
-            tracks[width] = look = new RoadLook($"Track asphalt {width:0.#} m", width, new(-width / 2f + 0.4f, 0.2f, false), new(0f, 0.15f, true), new(width / 2f - 0.4f, 0.2f, false));
+        if (!tracks.TryGetValue((width, lanes, spacing), out var look))
+            tracks[(width, lanes, spacing)] = look = ForLanes($"Track asphalt {width:0.#} m, {lanes} lanes", width, lanes, spacing, edgeInset: 0.4f);
         return look;
+    }
+
+    /// <summary>
+    /// A road of <paramref name="width"/> painted for the traffic lanes laid <paramref name="spacing"/> apart along it
+    /// (<see cref="TrafficManager.LaneOffset"/>): solid edge lines <paramref name="edgeInset"/> in from its sides;
+    /// between two lanes a dashed centre line; with more, a double solid line between the directions and dashed lines
+    /// halfway between the lanes of each.
+    /// </summary>
+    private static RoadLook ForLanes(string name, float width, int lanes, float spacing, float edgeInset)
+    {
+        float edge = width / 2f - edgeInset;
+        var lines = new List<Line> { new(-edge, 0.2f, false), new(edge, 0.2f, false) };
+        if (lanes == 2) lines.Add(new(0f, 0.15f, true));
+        else if (lanes > 2) lines.AddRange([new(-0.15f, 0.12f, false), new(0.15f, 0.12f, false)]);
+        for (int lane = 0; lane + 2 < lanes; lane += 2)
+        {
+            float between = spacing * (TrafficManager.LaneOffset(lanes, lane) + TrafficManager.LaneOffset(lanes, lane + 2)) / 2f;
+            lines.AddRange([new(-between, 0.15f, true), new(between, 0.15f, true)]);
+        }
+        return new RoadLook(name, width, [.. lines]);
     }
 
     private static Texture Paint(string name, float width, Line[] lines)
     {
-        const int across = 256, along = 256;
+        // About 6 cm a texel across, so that even a wide road's lines are a few texels wide.
+        int across = width > 16f ? 512 : 256;
+        const int along = 256;
         var t = new Texture(across, along, name);
         var random = new Random(name.Length * 7919 + across);
         for (int y = 0; y < along; y++)
