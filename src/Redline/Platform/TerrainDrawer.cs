@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Redline.Engine.Landscape;
 using EngineTexture = Redline.Engine.Rendering.Texture;
@@ -8,7 +9,7 @@ namespace Redline.Platform;
 /// <summary>
 /// Draws terrains: the height field in square chunks, each at the coarsest level of detail (every 1st, 2nd, 4th …
 /// sample) whose height error looks smaller than a pixel or so from the eye (flat ground is drawn with a handful of
-/// triangles however near), with skirts hiding the cracks between levels; the texture layers blended by the alpha map in the terrain
+/// triangles however near), with skirts hiding the cracks between levels, drawn near to far; the texture layers blended by the alpha map in the terrain
 /// program (each layer as its mean colour and its grain, see <see cref="GrainTexture"/>); and the detail layers as crossed sheets, instanced per patch, within the detail distance. Chunk meshes are
 /// built the first time they are needed and kept until the terrain data changes; a patch's plants are placed when it
 /// comes within reach and given up when it is well out of it, their list kept for the next patch, so riding on
@@ -51,6 +52,13 @@ internal sealed unsafe class TerrainDrawer : IDisposable
 
     /// <summary>A patch whose plants are placed, and where it is.</summary>
     private readonly record struct LivePatch(Prepared Terrain, int Layer, int Z, int X, Vector2 Centre);
+
+    /// <summary>A chunk in the view, how near its nearest point is, and the level it is drawn at.</summary>
+    private readonly record struct SeenChunk(float Near, int X, int Z, int Level);
+
+    private readonly List<SeenChunk> seen = new();
+    // A cached delegate: sorting with a comparer object would wrap it in a new delegate every frame.
+    private static readonly Comparison<SeenChunk> NearFirst = (a, b) => a.Near.CompareTo(b.Near);
 
     private readonly GpuResources gpu;
     private readonly Dictionary<Terrain, Prepared> prepared = new(ReferenceEqualityComparer.Instance);
@@ -125,10 +133,17 @@ internal sealed unsafe class TerrainDrawer : IDisposable
                 float near = MathF.Sqrt(dx * dx + dz * dz);
                 int level = Levels - 1;
                 while (level > 0 && p.Errors[cz, cx, level] > allowed * near) level--;
-                var mesh = ChunkAtLevel(p, origin, cx, cz, level, ref built);
-                Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
-                counts.Add(mesh.TriangleCount, 1);
+                seen.Add(new SeenChunk(near, cx, cz, level));
             }
+        // Near to far: a nearer hill then hides the ground behind it before that is shaded.
+        CollectionsMarshal.AsSpan(seen).Sort(NearFirst);
+        foreach (var chunk in seen)
+        {
+            var mesh = ChunkAtLevel(p, origin, chunk.X, chunk.Z, chunk.Level, ref built);
+            Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
+            counts.Add(mesh.TriangleCount, 1);
+        }
+        seen.Clear();
     }
 
     /// <summary>
