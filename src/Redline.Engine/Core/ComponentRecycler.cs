@@ -25,6 +25,9 @@ public sealed class ComponentRecycler<T> where T : Component, IRecyclableCompone
         for (int i = 0; i < count; i++) unused.Push(new T());
     }
 
+    /// <summary>The components made ahead of use and not handed out yet.</summary>
+    public IReadOnlyCollection<T> Spare => unused;
+
     /// <summary>Destroys <paramref name="component"/> (at the end of the frame, like any destroy) and keeps it for reuse; one already on its way out is left alone.</summary>
     public void Retire(T component)
     {

@@ -1,4 +1,6 @@
+using Redline.Engine.Audio;
 using Redline.Engine.Physics;
+using Redline.Engine.Rendering;
 
 namespace Redline.Engine;
 
@@ -348,6 +350,47 @@ public sealed class GameEngine : IDisposable
             if (hooks.LateUpdate) lateUpdaters.Add(b, hooks.Group);
         }
         startQueue.Add(b);
+    }
+
+    /// <summary>
+    /// Grows the engine's lists (the update walks, the start and destroy queues, the renderers, lights, particle systems,
+    /// sound sources and simulated bodies) so that all of <paramref name="dormant"/> can become live at once, in one frame, without a
+    /// list growing: a pool calls it for its idle copies and their spare parts while the scene loads, so that handing
+    /// them out during the ride allocates nothing.
+    /// </summary>
+    public void MakeRoomFor(IReadOnlyCollection<Component> dormant)
+    {
+        int added = 0, renderers = 0, lights = 0, particles = 0, sounds = 0, bodies = 0;
+        Span<int> fixedPerGroup = stackalloc int[fixedUpdaters.GroupCount], updatePerGroup = stackalloc int[updaters.GroupCount],
+            latePerGroup = stackalloc int[lateUpdaters.GroupCount];
+        foreach (var c in dormant)
+        {
+            switch (c)
+            {
+                case MeshRenderer: renderers++; break;
+                case Light: lights++; break;
+                case ParticleSystem: particles++; break;
+                case AudioSource: sounds++; break;
+                case Rigidbody: bodies++; break;
+            }
+            if (c is not Behaviour b || b.registered) continue;
+            added++;
+            var hooks = BehaviourHooks.Of(b.GetType());
+            if (hooks.FixedUpdate) fixedPerGroup[(int)hooks.Group]++;
+            if (hooks.Update) updatePerGroup[(int)hooks.Group]++;
+            if (hooks.LateUpdate) latePerGroup[(int)hooks.Group]++;
+        }
+        behaviours.EnsureCapacity(behaviours.Count + added);
+        startQueue.EnsureCapacity(startQueue.Count + added);
+        destroyQueue.EnsureCapacity(destroyQueue.Count + dormant.Count);
+        fixedUpdaters.MakeRoom(fixedPerGroup);
+        updaters.MakeRoom(updatePerGroup);
+        lateUpdaters.MakeRoom(latePerGroup);
+        Graphics.Renderers.EnsureCapacity(Graphics.Renderers.Count + renderers);
+        Graphics.Lights.EnsureCapacity(Graphics.Lights.Count + lights);
+        Graphics.ParticleSystems.EnsureCapacity(Graphics.ParticleSystems.Count + particles);
+        Audio.Sources.EnsureCapacity(Audio.Sources.Count + sounds);
+        Physics.Bodies.MakeRoom(bodies);
     }
 
     /// <summary>Opens a build: components added until the matching <see cref="EndConstruction"/> wake together.</summary>

@@ -123,6 +123,9 @@ public sealed class SceneObject : EngineObject
         return Add(new T());
     }
 
+    /// <summary>Room for <paramref name="more"/> components beyond those it has, so that adding them allocates nothing (a pooled copy given parts for each use).</summary>
+    public void MakeRoomForComponents(int more) => components.EnsureCapacity(components.Count + more);
+
     /// <summary>Adds a component made elsewhere: a new one, or a destroyed one given a new life (see <see cref="ComponentRecycler{T}"/>).</summary>
     internal T Add<T>(T c) where T : Component
     {

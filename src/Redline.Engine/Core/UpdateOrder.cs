@@ -66,6 +66,16 @@ internal sealed class PhaseList
         placesFor[(int)group] = -1;
     }
 
+    /// <summary>Room in each group (and its live places) for <paramref name="morePerGroup"/> more behaviours.</summary>
+    public void MakeRoom(ReadOnlySpan<int> morePerGroup)
+    {
+        for (int g = 0; g < groups.Length; g++)
+        {
+            groups[g].EnsureCapacity(groups[g].Count + morePerGroup[g]);
+            livePlaces[g].EnsureCapacity(groups[g].Count + morePerGroup[g]);
+        }
+    }
+
     public void RemoveAll(Predicate<Behaviour> match)
     {
         foreach (var list in groups) list.RemoveAll(match);

@@ -33,6 +33,15 @@ internal sealed class BodyTable
 
     public int Count => bodies.Count;
 
+    /// <summary>Room for <paramref name="more"/> bodies beyond those in the world, in this list and the step's own.</summary>
+    public void MakeRoom(int more)
+    {
+        int most = bodies.Count + more;
+        bodies.EnsureCapacity(most);
+        owner.Stepper.MakeRoom(most);
+        owner.Jobs.Vehicles.EnsureCapacity(most);
+    }
+
     /// <summary>The nearest rigid body of <paramref name="kind"/> at <paramref name="from"/> or above it, or null.</summary>
     public static Rigidbody? NearestBody(Transform? from, BodyKind kind)
     {

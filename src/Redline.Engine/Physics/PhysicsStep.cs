@@ -50,6 +50,14 @@ internal sealed class PhysicsStep
     /// <summary>Whether the sub-step under way is the fixed step's first (one-step impulses go in it).</summary>
     public bool FirstSubStep { get; private set; }
 
+    /// <summary>Room in the step's lists for <paramref name="bodies"/> bodies.</summary>
+    public void MakeRoom(int bodies)
+    {
+        stepVehicles.EnsureCapacity(bodies);
+        stepFreeBodies.EnsureCapacity(bodies);
+        dependentVehicles.EnsureCapacity(bodies);
+    }
+
     public void Hook(World world)
     {
         world.PreStep += OnPreStep;

@@ -22,12 +22,15 @@ public sealed class DriverBatch
     [ThreadStatic] private static DriverBatch? current;
     private readonly GameEngine owner;
     private readonly Round frame = new(FrameRound), fixedStep = new(FixedStepRound);
-    private RayRequest[] rays = new RayRequest[RaysPerDriver * 64];
-    private RaycastHit[] hits = new RaycastHit[RaysPerDriver * 64];
-    private RayRequest[] groundRays = new RayRequest[64];
-    private RaycastHit[] groundHits = new RaycastHit[64];
+    // Room from the start for the drivers of a town at "High" (a hundred and more): the batch's lists and ray arrays
+    // grow only past that, so the ride's busiest moment does not allocate.
+    private const int RoomForDrivers = 256;
+    private RayRequest[] rays = new RayRequest[RaysPerDriver * RoomForDrivers];
+    private RaycastHit[] hits = new RaycastHit[RaysPerDriver * RoomForDrivers];
+    private RayRequest[] groundRays = new RayRequest[RoomForDrivers];
+    private RaycastHit[] groundHits = new RaycastHit[RoomForDrivers];
     private readonly RaycastHit[] loneHits = new RaycastHit[RaysPerDriver];
-    private readonly List<CarAIController> sensing = new(256);   // of a frame's batch, those that look ahead
+    private readonly List<CarAIController> sensing = new(RoomForDrivers);   // of a frame's batch, those that look ahead
     private readonly Action<int> aim, sense, accelerate, followPath;
 
     private DriverBatch(GameEngine owner)
@@ -135,8 +138,8 @@ public sealed class DriverBatch
     /// <summary>One kind of batched work (a frame's thinking, a fixed step's path following): who did it last round, and who this round's batch does it for.</summary>
     private sealed class Round(int kind)
     {
-        private readonly List<CarAIController> last = new(256);
-        public readonly List<CarAIController> Batch = new(256);
+        private readonly List<CarAIController> last = new(RoomForDrivers);
+        public readonly List<CarAIController> Batch = new(RoomForDrivers);
         private long number = -1;
 
         /// <summary>

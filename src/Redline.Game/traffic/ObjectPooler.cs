@@ -68,6 +68,21 @@ public sealed class ObjectPooler : Behaviour
         int copies = CopiesPerTemplate * (TrafficCars.Length + TrafficSlow.Length);
         pathCursors.Reserve(copies);
         drivers.Reserve(copies);
+        onResetPools.EnsureCapacity(copies);
+    }
+
+    /// <summary>
+    /// By the first frame the scene's own objects are in the engine's lists: from then on they have room for every
+    /// copy out at once, with its parts, so that handing copies out allocates nothing there either.
+    /// </summary>
+    protected override void Start()
+    {
+        var dormant = new List<Component>();
+        foreach (var queue in poolDictionary.Values)
+            foreach (var copy in queue) copy.GetComponentsInChildren(dormant, includeInactive: true);
+        dormant.AddRange(pathCursors.Spare);
+        dormant.AddRange(drivers.Spare);
+        owner!.MakeRoomFor(dormant);
     }
 
     private void AddPools(Template[] templates, string prefix)
@@ -81,6 +96,8 @@ public sealed class ObjectPooler : Behaviour
             {
                 var copy = templates[i].Instantiate(Vector3.Zero, Quaternion.Identity, Transform);
                 copy.SetActive(false);
+                // A copy handed out again in the frame it came back carries two cursor-and-driver pairs until the frame ends.
+                copy.MakeRoomForComponents(4);
                 queue.Enqueue(copy);
             }
             poolDictionary[keys[i]] = queue;

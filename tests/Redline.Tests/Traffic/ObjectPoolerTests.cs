@@ -228,6 +228,36 @@ public sealed class ObjectPoolerTests
         AssertNear(Vector3.UnitX, car.Transform.Forward, 1e-3f);
     }
 
+    [Fact]
+    public void Handing_out_every_copy_with_its_cursor_and_driver_in_one_frame_allocates_nothing()
+    {
+        using var world = new TestWorld();
+        var sedan = Redline.Content.Traffic.TrafficVehicles.Template(Redline.Content.Traffic.TrafficVehicles.Sedan);
+        world.Engine.Resources.Register("Traffic/Sedan", sedan);
+        world.Engine.Resources.Register("Traffic/Sedan2", sedan);
+        var pool = Pool(world, 12);
+        world.Step(); // the pool makes room in the engine's lists as it starts
+        // The code once, on the other key, so that nothing is met for the first time below.
+        var first = pool.GetFromPool("Car2", Vector3.Zero, Quaternion.Identity)!;
+        pool.AddPathCursor(first);
+        pool.AddDriver(first).poolTag = "Car2";
+        world.Step();
+        pool.ReturnToPool("Car2", first);
+        world.Step();
+
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 12; i++)
+        {
+            var car = pool.GetFromPool("Car1", new Vector3(10f * i, 0f, 40f), Quaternion.Identity)!;
+            pool.AddPathCursor(car);
+            pool.AddDriver(car).poolTag = "Car1";
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(12, pool.activeObjects["Car1"].Count);
+    }
+
     [Theory]
     [InlineData("Low", 20, 10)]
     [InlineData("Medium", 20, 20)]
