@@ -74,23 +74,27 @@ public static class Track1Scene
             var west = new Vector3(-StreetReach, lift, junction.Z);
             var east = new Vector3(StreetReach, lift, junction.Z);
             Street(name, west, east, junction);
-            JunctionBuilder.FourWay(name + " junction", junction with { Y = lift },
+            Approach[] approaches =
             [
                 Approach(junction, Vector3.UnitZ, LaneSpacing),
                 Approach(junction, Vector3.UnitX, CrossStreetSpacing),
                 Approach(junction, -Vector3.UnitX, CrossStreetSpacing),
                 Approach(junction, -Vector3.UnitZ, LaneSpacing),
-            ]);
+            ];
+            JunctionBuilder.FourWay(name + " junction", junction with { Y = lift }, approaches);
+            JunctionBuilder.Markings(name + " junction", junction with { Y = lift }, RoadWidth, approaches);
         }
         var top = TopJunction;
         // Market Street comes down from the north and ends at the circuit.
         Street("Market Street", new Vector3(top.X, lift, top.Z + MarketStreetLength), new Vector3(top.X, lift, top.Z), top);
-        JunctionBuilder.ThreeWay("Market Street junction", top with { Y = lift },
+        Approach[] three =
         [
             Approach(top, Vector3.UnitX, LaneSpacing),
             Approach(top, -Vector3.UnitX, LaneSpacing),
             Approach(top, -Vector3.UnitZ, CrossStreetSpacing),
-        ]);
+        ];
+        JunctionBuilder.ThreeWay("Market Street junction", top with { Y = lift }, three);
+        JunctionBuilder.Markings("Market Street junction", top with { Y = lift }, RoadWidth, three, closedSide: -Vector3.UnitZ);
     }
 
     /// <summary>An approach's lane keeps to the left of its direction of travel.</summary>
@@ -100,7 +104,7 @@ public static class Track1Scene
     /// <summary>A two-lane street from <paramref name="from"/> to <paramref name="to"/>, its waypoints clear of the junction it crosses.</summary>
     private static void Street(string name, Vector3 from, Vector3 to, Vector3 junction)
     {
-        Bikes.RideSceneKit.Ribbon(name, Bikes.Surfaces.RoadTag, [from, to], CrossStreetWidth, Bikes.RideSceneKit.Asphalt * 1.08f);
+        RoadBuilder.Surface(name, [from, to], RoadLook.Street);
         var waypoints = RoadBuilder.Line(from, to, 30f).Where(p => Vector3.Distance(p with { Y = 0f }, junction with { Y = 0f }) > 14f).ToList();
         RoadBuilder.Road(name, waypoints, 2, CrossStreetSpacing, loop: false);
         Scenery.StreetLamps(name + " lamps", RoadBuilder.Line(from, to, 30f), CrossStreetWidth / 2f + 1.5f, 40f);
