@@ -14,6 +14,9 @@ namespace Redline.Engine.Physics;
 /// </summary>
 internal sealed class BodyShapes
 {
+    /// <summary>How long a body without wheels lies still before Jitter2 puts it to sleep.</summary>
+    public static readonly TimeSpan StillTimeToSleep = TimeSpan.FromSeconds(1);
+
     private readonly PhysicsWorld owner;
     // Sized for a busy scene from the start: pooled vehicles coming and going must not grow them mid-ride.
     private readonly Dictionary<ulong, Collider> shapeOwners = new(4096);
@@ -265,7 +268,7 @@ internal sealed class BodyShapes
         jb.Restitution = restitution;
         jb.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (rb.sim.HasWheels) jb.DeactivationTime = TimeSpan.FromDays(365);
-        else jb.DeactivationTime = TimeSpan.FromSeconds(1);
+        else jb.DeactivationTime = StillTimeToSleep;
 
         // Keep the model where it is: the body's centre moves with the centre of mass, and so does the velocity there.
         Vector3 oldCom = rb.sim.AppliedCenterOfMass;

@@ -94,7 +94,7 @@ internal sealed class BodyTable
 
     /// <summary>
     /// Takes a body out of the simulation. Its Jitter2 body is kept, without shapes (so without contacts), kinematic
-    /// and still (so without velocity or pending forces; Jitter2 puts it to sleep), with its joints, for the component
+    /// and still (so without velocity or pending forces; Jitter2 puts it to sleep a second later), with its joints, for the component
     /// to take up again when it is enabled: an object switched off and on, such as a pooled vehicle or the limbs of a
     /// seated rider, costs no new body. Not static: Jitter2 puts a body turned static to sleep at its next step, and one
     /// taken up again before that step slept on through its wake-up. <see cref="Free"/> lets it go for good.
@@ -111,6 +111,9 @@ internal sealed class BodyTable
             jb.MotionType = MotionType.Kinematic;
             jb.Velocity = JVector.Zero;
             jb.AngularVelocity = JVector.Zero;
+            // A vehicle's body never falls asleep (see BodyShapes.Rebuild); parked, it sleeps as any still body does,
+            // so that the pool's hundreds of parked vehicles cost Jitter2's steps nothing. Rebuild sets it again.
+            jb.DeactivationTime = BodyShapes.StillTimeToSleep;
             rb.sim.ParkedBody = jb;
         }
         rb.sim.Body = null;

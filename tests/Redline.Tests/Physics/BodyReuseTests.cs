@@ -96,4 +96,35 @@ public sealed class BodyReuseTests
         volume.SetActive(true);
         world.StepUntil(() => log.Enters == 2, "the box is reported again once the volume is back", 30);
     }
+
+    [Fact]
+    public void A_parked_car_sleeps_and_drives_off_when_switched_on_in_the_same_frame_or_later()
+    {
+        using var world = new TestWorld();
+        Ground(world);
+        var (body, driver) = Car(world, new Vector3(0f, 0.6f, 0f));
+        world.Step(30);
+        void DrivesOff(string when)
+        {
+            var start = body.Transform.Position;
+            for (int i = 0; i < 60; i++) { driver.Apply(1f, 0f, 0f); world.Step(); }
+            Assert.True(body.sim.Body!.IsActive, when);
+            Assert.True(Vector3.Distance(start, body.Transform.Position) > 1f, $"{when}: moved only to {body.Transform.Position} from {start}");
+        }
+
+        // A vehicle's body never falls asleep by itself; parked, it does, and then costs the steps nothing.
+        body.SceneObject.SetActive(false);
+        var parked = body.sim.ParkedBody!;
+        world.StepUntil(() => !parked.IsActive, "the parked car's body falls asleep", 120);
+        body.SceneObject.SetActive(true);
+        DrivesOff("taken up asleep");
+
+        // Parked and taken up again before the step that would put it to sleep.
+        body.SceneObject.SetActive(false);
+        world.Step(50);
+        body.SceneObject.SetActive(true);
+        body.SceneObject.SetActive(false);
+        body.SceneObject.SetActive(true);
+        DrivesOff("taken up about to sleep");
+    }
 }
