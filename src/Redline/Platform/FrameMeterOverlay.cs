@@ -8,8 +8,10 @@ namespace Redline.Platform;
 /// <summary>
 /// The frame-time meter (F3): frames per second, the frame time (last, mean and 99th percentile over the last five
 /// seconds at 60 frames a second), the draw calls and triangles of the last frame, and where the mean frame went:
-/// simulation (everything before drawing), rendering and presenting. The text is refreshed four times a second,
-/// into a buffer of its own, so the meter allocates nothing.
+/// simulation (input and the game's update, before drawing), present (showing the frame before: waiting for the
+/// driver to finish its picture, then the swap and holding to the pace) and render (drawing this frame and
+/// handing it to the driver, and the sound). The text is refreshed four times a second, into a buffer of its own,
+/// so the meter allocates nothing.
 /// </summary>
 internal sealed class FrameMeterOverlay
 {
@@ -19,7 +21,7 @@ internal sealed class FrameMeterOverlay
     private readonly FrameTimes frames = new(Window), simulation = new(Window), rendering = new(Window), presenting = new(Window);
     private readonly char[] text = new char[512];
     private int length;
-    private long frameStart, renderStart, renderEnd;
+    private long frameStart, presentStart, renderStart;
     private double nextRefresh;
 
     public bool Visible { get; set; }
@@ -28,20 +30,20 @@ internal sealed class FrameMeterOverlay
     public void BeginFrame()
     {
         long now = Stopwatch.GetTimestamp();
-        if (frameStart != 0 && renderEnd != 0)
+        if (frameStart != 0 && renderStart != 0)
         {
             frames.Add(Ms(now - frameStart));
-            simulation.Add(Ms(renderStart - frameStart));
-            rendering.Add(Ms(renderEnd - renderStart));
-            presenting.Add(Ms(now - renderEnd));
+            simulation.Add(Ms(presentStart - frameStart));
+            presenting.Add(Ms(renderStart - presentStart));
+            rendering.Add(Ms(now - renderStart));
         }
         frameStart = now;
-        renderStart = renderEnd = 0;
+        presentStart = renderStart = 0;
     }
 
-    public void BeginRender() => renderStart = Stopwatch.GetTimestamp();
+    public void BeginPresent() => presentStart = Stopwatch.GetTimestamp();
 
-    public void EndRender() => renderEnd = Stopwatch.GetTimestamp();
+    public void BeginRender() => renderStart = Stopwatch.GetTimestamp();
 
     /// <summary>Draws the meter in the top-left corner (call inside the frame's drawing).</summary>
     public void Draw(UiRenderer ui, DrawCounts counts, int uiCalls)

@@ -7,6 +7,11 @@ namespace Redline.Platform;
 /// The window host of the engine: a resizable window titled "Redline" with vsync, sampling input at frame step 1
 /// and, at step 8, drawing the scene and the UI, streaming sound, and handling F3 (the frame-time meter), F11
 /// (fullscreen) and F12 (a screenshot into the player's pictures folder).
+/// A frame is drawn and handed to the driver at the end of its step 8, but shown only at the start of the next
+/// frame's step 8: the driver finishes the picture while the game simulates the next frame (on a software
+/// rasteriser that is when its worker threads shade it), and the swap waits for whatever is left. Input is read
+/// just before each frame's simulation. So the window library's end of frame, which swaps, paces and reads input
+/// in one call, is not used: the three are done here, each at its place.
 /// </summary>
 internal sealed class RaylibPlatform : IPlatform, IDisposable
 {
@@ -18,6 +23,9 @@ internal sealed class RaylibPlatform : IPlatform, IDisposable
     private readonly FrameMeterOverlay meter = new();
     private string? capturePath;
     private int windowedWidth, windowedHeight;
+    private bool framePending; // drawn and handed to the driver, not yet shown
+    private double frameSeconds; // the pace: at most one frame shown in this time (0: as fast as they come)
+    private long lastShown = System.Diagnostics.Stopwatch.GetTimestamp();
 
     /// <param name="paced">Whether frames wait for the display (vsync and its refresh rate); benchmarks turn it off.</param>
     public RaylibPlatform(int width, int height, bool fullscreen, bool paced = true)
@@ -35,7 +43,7 @@ internal sealed class RaylibPlatform : IPlatform, IDisposable
         Raylib.SetWindowMinSize(320, 200);
         Raylib.SetExitKey(KeyboardKey.Null); // escape belongs to the game
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        Raylib.SetTargetFPS(!paced ? 0 : refresh > 0 ? refresh : 60);
+        if (paced) PaceAt(refresh > 0 ? refresh : 60);
         windowedWidth = width;
         windowedHeight = height;
         if (fullscreen) ToggleFullscreen();
@@ -46,15 +54,15 @@ internal sealed class RaylibPlatform : IPlatform, IDisposable
     }
 
     /// <summary>Paces the window at <paramref name="fps"/> frames a second instead of the display's rate.</summary>
-    public static void PaceAt(int fps) => Raylib.SetTargetFPS(fps);
+    public void PaceAt(int fps) => frameSeconds = 1.0 / fps;
 
     /// <summary>Whether the player asked the window to close.</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();
 
-    /// <summary>Seconds the last frame took.</summary>
-    public float FrameTime => Raylib.GetFrameTime();
+    /// <summary>Seconds between the last two frames shown.</summary>
+    public float FrameTime { get; private set; } = 1f / 60f;
 
-    /// <summary>Seconds spent drawing in the last frame (scene, UI and hand-over to the driver), for the benchmark.</summary>
+    /// <summary>Seconds spent drawing the last frame (scene, UI and hand-over to the driver; not showing it), for the benchmark.</summary>
     public double LastRenderSeconds { get; private set; }
 
     /// <summary>Draw calls of the last frame: the scene's meshes (an instanced draw counts once) and the UI's batches.</summary>
@@ -74,6 +82,7 @@ internal sealed class RaylibPlatform : IPlatform, IDisposable
 
     public void SampleInput(InputState state)
     {
+        Raylib.PollInputEvents();
         meter.BeginFrame();
         input.Sample(state);
         var engine = GameEngine.Current;
@@ -84,8 +93,10 @@ internal sealed class RaylibPlatform : IPlatform, IDisposable
 
     public void Render(GameEngine engine)
     {
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        meter.BeginPresent();
+        ShowPendingFrame();
         meter.BeginRender();
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
@@ -103,14 +114,32 @@ internal sealed class RaylibPlatform : IPlatform, IDisposable
             LastCaptureError = Save(capturePath, "Screenshot");
             capturePath = null;
         }
-        meter.EndRender();
-        Raylib.EndDrawing();
+        DriverFlush.Flush();
+        framePending = true;
         LastRenderSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
-        audio.Pump(engine.Audio, Raylib.GetFrameTime());
+        audio.Pump(engine.Audio, FrameTime);
 
         if (engine.Buttons.Pressed(Redline.Game.Ride.KeyBindings.FrameMeter)) meter.Visible = !meter.Visible;
         if (engine.Buttons.Pressed(Redline.Game.Ride.KeyBindings.Fullscreen)) ToggleFullscreen();
         if (engine.Buttons.Pressed(Redline.Game.Ride.KeyBindings.Screenshot)) capturePath = Redline.Engine.Rendering.RenderWorld.NewPicturePath("screenshot");
+    }
+
+    /// <summary>
+    /// Shows the frame drawn last (the swap waits until the driver has finished it), then holds to the pace, and
+    /// notes how long it was since the frame before was shown.
+    /// </summary>
+    private void ShowPendingFrame()
+    {
+        if (framePending) Raylib.SwapScreenBuffer();
+        framePending = false;
+        double since = System.Diagnostics.Stopwatch.GetElapsedTime(lastShown).TotalSeconds;
+        if (since < frameSeconds)
+        {
+            Raylib.WaitTime(frameSeconds - since);
+            since = System.Diagnostics.Stopwatch.GetElapsedTime(lastShown).TotalSeconds;
+        }
+        lastShown = System.Diagnostics.Stopwatch.GetTimestamp();
+        FrameTime = (float)since;
     }
 
     /// <summary>Why the last requested screenshot was not written, or null when it was.</summary>

@@ -26,7 +26,7 @@ public static class WindowRunner
             using var session = GameSession.Start(options, window);
             var engine = session.Engine;
             if (options.Quality is int quality) engine.Graphics.QualityLevel = quality;
-            if (options.FixedStep) RaylibPlatform.PaceAt(options.Fps);
+            if (options.FixedStep) window.PaceAt(options.Fps);
             float fixedStep = 1f / options.Fps;
             long frames = 0;
             while (!engine.QuitRequested && !window.CloseRequested)
