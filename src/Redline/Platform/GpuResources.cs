@@ -25,6 +25,9 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public Texture2D White { get; private set; }
 
+    /// <summary>Counts the textures made or written (each binds its texture on the active unit while it works).</summary>
+    public int TexturesMade { get; private set; }
+
     public void Load()
     {
         var image = Raylib.GenImageColor(4, 4, Color.White);
@@ -72,6 +75,7 @@ internal sealed unsafe class GpuResources : IDisposable
         if (texture is null) return White;
         if (textures.TryGetValue(texture, out var entry) && entry.Version == texture.Version) return entry.Texture;
         var p = Pack(texture);
+        TexturesMade++;
         if (textures.ContainsKey(texture))
         {
             Raylib.UpdateTexture(entry.Texture, p);

@@ -21,6 +21,9 @@ internal sealed class InstanceBatches
         public int Count;
         public int IdlePasses;
 
+        /// <summary>Where the batch's copies start in the pass's buffer of copies (<see cref="MeshDrawer.Send"/>).</summary>
+        public int First;
+
         /// <summary>The distance of the nearest copy added in this pass.</summary>
         public float Nearest;
     }

@@ -29,6 +29,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly GpuResources gpu;
     private readonly MeshCells cells = new();
     private readonly StillMeshes still = new();
+    private readonly MeshDrawer drawer;
     private readonly List<(EngineMesh Mesh, Material Material, Matrix4x4 Transform, float Distance)> transparent = new();
     // Sorting goes through cached delegates: a comparer object would be wrapped in a new delegate on every sort.
     private static readonly Comparison<(EngineMesh Mesh, Material Material, Matrix4x4 Transform, float Distance)> FarFirst = (a, b) => b.Distance.CompareTo(a.Distance);
@@ -50,6 +51,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         this.gpu = gpu;
         terrain = new TerrainDrawer(gpu);
+        drawer = new MeshDrawer(gpu);
         // A scene's still meshes are all cut in its first frame: their cells go to the GPU then, not while riding.
         cells.Made += mesh => gpu.Get(mesh);
         cells.Dropped += gpu.Release;
@@ -187,7 +189,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Collect(world, camera, view, pixelsPerMetre);
         // Near to far, so that the depth test turns away hidden pixels before they are shaded; the sky fills the rest.
         opaque.SortNearFirst();
+        drawer.Begin();
+        drawer.Send(opaque.All);
         foreach (var batch in opaque.All) DrawBatch(batch);
+        drawer.End();
         terrain.Draw(world.Terrains, lighting, plants, eye, view, far, world.Quality.PlantDistance, pixelsPerMetre, ref Counts);
         if (camera.Clear == CameraClear.Sky) DrawSky(world, camera, lighting, skyColours, exposure, eye, far, sunDirection, sunColor);
 
@@ -277,8 +282,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (material.DoubleSided) Rlgl.DisableBackfaceCulling();
         var program = Surface(material, instanced: batch.Count > 1);
         program.SetSurface(material.MainTexture, ToRaylib(material.Color), material.Unlit);
-        if (batch.Count == 1) Raylib.DrawMesh(mesh, program.Material, batch.Transforms[0]);
-        else fixed (Matrix4x4* transforms = batch.Transforms) Raylib.DrawMeshInstanced(mesh, program.Material, transforms, batch.Count);
+        if (batch.Count == 1) drawer.Draw(mesh, program.Material, batch.Transforms[0]);
+        else drawer.DrawInstanced(mesh, program.Material, batch);
         Counts.Add(batch.Mesh, batch.Count);
         if (material.DoubleSided) Rlgl.EnableBackfaceCulling();
     }
@@ -390,6 +395,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         shadows.Dispose();
+        drawer.Dispose();
         Raylib.UnloadMesh(skySphere);
         DisposeLitPrograms();
         terrain.Dispose();
