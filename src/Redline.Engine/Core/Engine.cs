@@ -360,7 +360,7 @@ public sealed class GameEngine : IDisposable
     /// </summary>
     public void MakeRoomFor(IReadOnlyCollection<Component> dormant)
     {
-        int added = 0, renderers = 0, lights = 0, particles = 0, sounds = 0, bodies = 0;
+        int added = 0, renderers = 0, lights = 0, particles = 0, sounds = 0, bodies = 0, shapes = 0;
         Span<int> fixedPerGroup = stackalloc int[fixedUpdaters.GroupCount], updatePerGroup = stackalloc int[updaters.GroupCount],
             latePerGroup = stackalloc int[lateUpdaters.GroupCount];
         foreach (var c in dormant)
@@ -372,6 +372,7 @@ public sealed class GameEngine : IDisposable
                 case ParticleSystem: particles++; break;
                 case AudioSource: sounds++; break;
                 case Rigidbody: bodies++; break;
+                case Collider: shapes++; break;
             }
             if (c is not Behaviour b || b.registered) continue;
             added++;
@@ -390,7 +391,7 @@ public sealed class GameEngine : IDisposable
         Graphics.Lights.EnsureCapacity(Graphics.Lights.Count + lights);
         Graphics.ParticleSystems.EnsureCapacity(Graphics.ParticleSystems.Count + particles);
         Audio.Sources.EnsureCapacity(Audio.Sources.Count + sounds);
-        Physics.Bodies.MakeRoom(bodies);
+        Physics.Bodies.MakeRoom(bodies, shapes);
     }
 
     /// <summary>Opens a build: components added until the matching <see cref="EndConstruction"/> wake together.</summary>

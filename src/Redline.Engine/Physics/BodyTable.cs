@@ -33,13 +33,17 @@ internal sealed class BodyTable
 
     public int Count => bodies.Count;
 
-    /// <summary>Room for <paramref name="more"/> bodies beyond those in the world, in this list and the step's own.</summary>
-    public void MakeRoom(int more)
+    /// <summary>
+    /// Room for <paramref name="more"/> bodies beyond those in the world, with <paramref name="shapes"/> shapes among
+    /// them: in this list, the step's own and the ray grid's filing.
+    /// </summary>
+    public void MakeRoom(int more, int shapes)
     {
         int most = bodies.Count + more;
         bodies.EnsureCapacity(most);
         owner.Stepper.MakeRoom(most);
         owner.Jobs.Vehicles.EnsureCapacity(most);
+        owner.Queries.Grid.MakeRoomForBodyShapes(shapes);
     }
 
     /// <summary>The nearest rigid body of <paramref name="kind"/> at <paramref name="from"/> or above it, or null.</summary>

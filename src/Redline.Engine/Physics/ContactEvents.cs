@@ -23,6 +23,13 @@ internal sealed class ContactEvents
         public int PointsStep;      // Jitter2 step whose contact points the lists hold
         public bool IsNew, Trigger, Dead;
         public readonly Collision ForA = new(), ForB = new();
+
+        // Room for a pair's most contact points, so that a pair met in a crash fills its lists without growing them.
+        public Pair()
+        {
+            ForA.contacts.Capacity = MaxContactsPerPair;
+            ForB.contacts.Capacity = MaxContactsPerPair;
+        }
     }
 
     private readonly struct PendingEvent

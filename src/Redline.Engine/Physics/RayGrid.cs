@@ -55,6 +55,9 @@ internal sealed class RayGrid
         } while (movingShapes.Rehash());
     }
 
+    /// <summary>Room to file <paramref name="moreShapes"/> more body shapes than are filed now without a list growing.</summary>
+    public void MakeRoomForBodyShapes(int moreShapes) => movingShapes.MakeRoom(moreShapes);
+
     /// <summary>
     /// The nearest accepted hit of the ray origin + λ·direction (unit direction, λ in [0, maxDistance], finite) among the
     /// filed shapes and surfaces, with the same filters and rules as the broad-phase tree's ray. Rays on different
@@ -66,7 +69,7 @@ internal sealed class RayGrid
         var ray = new Ray
         {
             Origin = origin, Direction = direction, Inverse = Inverse(direction), Pre = pre, Post = post,
-            Stamp = scratch.Next(fixedShapes.ShapeCount, movingShapes.ShapeCount),
+            Stamp = scratch.Next(fixedShapes.Capacity, movingShapes.Capacity),
         };
         int[] seenFixed = scratch.SeenFixed, seenMoving = scratch.SeenMoving;
         ray.Best.Lambda = maxDistance;
@@ -264,6 +267,37 @@ internal sealed class ColumnFiling
     }
 
     public int ShapeCount => shapeCount;
+
+    /// <summary>Shapes the filing holds before it grows: a ray's notes are sized by it, so that they grow only with it.</summary>
+    public int Capacity => shapes.Length;
+
+    // A body's shape seldom covers more than two columns by two.
+    private const int FilingsPerShape = 4;
+
+    /// <summary>
+    /// Room for <paramref name="moreShapes"/> more shapes than are filed now, and buckets enough for their filings (more
+    /// buckets file everything again at the next refresh).
+    /// </summary>
+    public void MakeRoom(int moreShapes)
+    {
+        int most = shapeCount + moreShapes, mostFilings = filings + moreShapes * FilingsPerShape;
+        if (shapes.Length < most)
+        {
+            Array.Resize(ref shapes, most);
+            Array.Resize(ref boxes, most);
+        }
+        if (next.Length < mostFilings)
+        {
+            Array.Resize(ref next, mostFilings);
+            Array.Resize(ref filedShape, mostFilings);
+        }
+        if (mostFilings <= buckets.Length / 2) return;
+        int size = buckets.Length;
+        while (mostFilings > size / 2) size *= 4;
+        buckets = new int[size];
+        Clear();
+        builtVersion = -1;
+    }
 
     public void TestLarge(ref Ray ray, int[] seen)
     {

@@ -262,8 +262,9 @@ internal readonly record struct SurfaceContact(ulong IdA, ulong IdB, Jitter2.Dyn
 /// </summary>
 internal sealed class SurfaceContacts
 {
-    public readonly List<SurfaceContact> Contacts = new();
-    public readonly List<(Collider Surface, RigidBodyShape Shape)> Overlaps = new();
+    // Room for a crash's worth (a thrown rider's limbs on the road and a kerb) from the start.
+    public readonly List<SurfaceContact> Contacts = new(256);
+    public readonly List<(Collider Surface, RigidBodyShape Shape)> Overlaps = new(64);
 
     public void Clear()
     {

@@ -19,7 +19,7 @@ public static class BikeRighting
         body.Rotation = upright;
         body.MoveRotation(upright);
         float raise = 0f;
-        foreach (var w in wheels) raise = MathF.Max(raise, RaiseToStand(body.Position, w.collider, upright));
+        for (int i = 0; i < wheels.Count; i++) raise = MathF.Max(raise, RaiseToStand(body.Position, wheels[i].collider, upright));
         if (raise > 0f) body.Position += new Vector3(0f, raise, 0f);
     }
 
@@ -28,12 +28,14 @@ public static class BikeRighting
     /// mount in the upright pose, to reach no lower than the fixed ground under it (0 when it does, or when no ground is
     /// found near it).
     /// </summary>
+    [ThreadStatic] private static List<RaycastHit>? groundHits;
+
     private static float RaiseToStand(Vector3 position, WheelCollider wheel, Quaternion upright)
     {
         var mount = position + Vector3.Transform(wheel.Transform.LocalPosition + wheel.Center, upright);
         float reach = wheel.SuspensionDistance + wheel.Radius;
         const float above = 1f;
-        var hits = new List<RaycastHit>();
+        var hits = groundHits ??= new List<RaycastHit>(8);
         int n = Physics.RaycastAll(mount + new Vector3(0f, above, 0f), -Vector3.UnitY, hits, above + reach + above,
             Layers.DefaultRaycastMask, QueryTriggerInteraction.Ignore);
         for (int i = 0; i < n; i++)
