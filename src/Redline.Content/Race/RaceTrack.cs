@@ -90,13 +90,13 @@ public static class RaceTrack
         return new BuiltTrack(plan, centre, manager, race, road);
     }
 
-    /// <summary>The centre line closed on itself (its last point is its first) and raised onto the ground.</summary>
+    /// <summary>The centre line closed on itself (its last point is its first) and raised onto the ground, just over it as every road lies.</summary>
     private static List<Vector3> OnGround(TrackPlan plan)
     {
         var line = plan.Centre.ToList();
         if (Vector3.Distance(line[0], line[^1]) > 0.5f) line.Add(line[0]);
         else line[^1] = line[0];
-        if (plan.GroundHeight is not { } height) return line;
+        if (plan.GroundHeight is not { } height) return line.Select(p => p with { Y = RideSceneKit.SurfaceLift }).ToList();
         var raised = line.Select(p => p with { Y = height(p.X, p.Z) + RideSceneKit.SurfaceLift }).ToList();
         return Smooth(raised, 6);
     }

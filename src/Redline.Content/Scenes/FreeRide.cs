@@ -109,7 +109,7 @@ public static class FreeRideScene
     }
 
     /// <summary>
-    /// Grass rising under the hill road, level with it across the asphalt and a metre beyond, and falling away to both
+    /// Grass rising under the hill road, just under it across the asphalt and a metre beyond, and falling away to both
     /// sides: gently over the open country to the north, as a steeper bank on the town side, which ends before the
     /// streets and blocks.
     /// </summary>
@@ -125,7 +125,9 @@ public static class FreeRideScene
                 float reach = z < z0 ? HillTownSide : HillHalfWidth;
                 float across = MathX.Clamp01((MathF.Abs(z - z0) - level) / (reach - level));
                 float fall = MathF.Cos(MathF.PI / 2f * across);
-                return Hill(x - x0) * fall * fall;
+                // Twice as far under the asphalt as the flattened ground lies under the level roads, and at its rim
+                // as far under that ground: the mound, the road and the terrain never lie level with one another.
+                return Hill(x - x0) * fall * fall + 2f * World.Landform.GroundLevel;
             },
             RideSceneKit.Grass);
     }
