@@ -62,6 +62,38 @@ public sealed class Skidmarks : Behaviour, ITelemetrySource
     private Color[] colors = [];
     private int drawnSegments;
 
+    /// <summary>The mesh's arrays for one size, made ahead: quad q is vertices 4q to 4q + 3, its corners' UVs and two triangles set.</summary>
+    private sealed class Rung
+    {
+        public readonly int Quads;
+        public readonly Vector3[] Positions, Normals;
+        public readonly Color[] Colors;
+        public readonly Vector2[] UVs;
+        public readonly int[] Triangles;
+
+        public Rung(int quads)
+        {
+            Quads = quads;
+            Positions = new Vector3[4 * quads];
+            Normals = new Vector3[4 * quads];
+            Colors = new Color[4 * quads];
+            UVs = new Vector2[4 * quads];
+            Triangles = new int[6 * quads];
+            for (int q = 0; q < quads; q++)
+            {
+                int v = 4 * q;
+                UVs[v] = new(0f, 0f); UVs[v + 1] = new(1f, 0f); UVs[v + 2] = new(0f, 1f); UVs[v + 3] = new(1f, 1f);
+                int t = 6 * q;
+                Triangles[t] = v; Triangles[t + 1] = v + 2; Triangles[t + 2] = v + 1;
+                Triangles[t + 3] = v + 2; Triangles[t + 4] = v + 3; Triangles[t + 5] = v + 1;
+            }
+        }
+    }
+
+    // Sizes doubling from 64 quads up to the most the buffer can make (maxMarks − 1), all made as the marks wake:
+    // a mark growing during the ride moves up a rung and allocates nothing.
+    private Rung[] rungs = [];
+
     /// <summary>Quads of the last rebuilt mesh.</summary>
     public int Segments { get; private set; }
 
@@ -73,6 +105,14 @@ public sealed class Skidmarks : Behaviour, ITelemetrySource
     {
         skidmarks = new markSection[maxMarks];
         for (int i = 0; i < maxMarks; i++) skidmarks[i] = new markSection();
+        var sizes = new List<Rung>();
+        int limit = Math.Max(1, maxMarks - 1);
+        for (int quads = Math.Min(64, limit); ; quads = Math.Min(quads * 2, limit))
+        {
+            sizes.Add(new Rung(quads));
+            if (quads == limit) break;
+        }
+        rungs = sizes.ToArray();
         var renderer = GetComponent<MeshRenderer>()!;
         renderer.Mesh ??= new Mesh("Skidmarks");
         mesh = renderer.Mesh;
@@ -171,36 +211,26 @@ public sealed class Skidmarks : Behaviour, ITelemetrySource
     }
 
     /// <summary>
-    /// Makes room for <paramref name="segments"/> quads: the arrays grow by doubling (up to the most the buffer can
-    /// make, <see cref="maxMarks"/> − 1), so a growing mark does not allocate every frame; unused quads stay empty.
+    /// Makes room for <paramref name="segments"/> quads: the mesh takes the arrays of the smallest rung that holds them
+    /// (the largest holds the most the buffer can make), so a growing mark does not allocate; unused quads stay empty.
     /// </summary>
     private void Grow(int segments)
     {
         if (segments <= capacity && capacity > 0) return;
-        int limit = Math.Max(1, maxMarks - 1);
-        int next = Math.Max(64, capacity);
-        while (next < segments) next *= 2;
-        next = Math.Min(next, limit);
-        Array.Resize(ref positions, 4 * next);
-        Array.Resize(ref normals, 4 * next);
-        Array.Resize(ref colors, 4 * next);
-        var uvs = new Vector2[4 * next];
-        var triangles = new int[6 * next];
-        for (int q = 0; q < next; q++)
-        {
-            int v = 4 * q;
-            uvs[v] = new(0f, 0f); uvs[v + 1] = new(1f, 0f); uvs[v + 2] = new(0f, 1f); uvs[v + 3] = new(1f, 1f);
-            int t = 6 * q;
-            triangles[t] = v; triangles[t + 1] = v + 2; triangles[t + 2] = v + 1;
-            triangles[t + 3] = v + 2; triangles[t + 4] = v + 3; triangles[t + 5] = v + 1;
-        }
-        capacity = next;
+        var rung = rungs[^1];
+        foreach (var r in rungs)
+            if (r.Quads >= segments) { rung = r; break; }
+        if (rung.Quads == capacity) return;
+        capacity = rung.Quads;
+        positions = rung.Positions;
+        normals = rung.Normals;
+        colors = rung.Colors;
         mesh.Triangles = [];
         mesh.Positions = positions;
         mesh.Normals = normals;
         mesh.Colors = colors;
-        mesh.UVs = uvs;
-        mesh.Triangles = triangles;
+        mesh.UVs = rung.UVs;
+        mesh.Triangles = rung.Triangles;
     }
 
     public void WriteTelemetry(Utf8JsonWriter w)

@@ -78,6 +78,29 @@ public sealed class SkidmarksTests : IDisposable
     }
 
     [Fact]
+    public void AMarkGrowingToTheWholeBufferAllocatesNothingAndKeepsEveryQuad()
+    {
+        int last = Mark(2);
+        marks.Rebuild(); // the code once
+
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 2; i < 1023; i++)
+        {
+            last = marks.AddSkidMark(new Vector3(0f, 0f, i), Vector3.UnitY, 0.5f, last);
+            marks.Rebuild();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(1022, marks.Segments);
+        var m = marks.Mesh;
+        Assert.Equal(4 * 1023, m.VertexCount);
+        Assert.Equal(marks.skidmarks[0].posl, m.Positions[0]);
+        Assert.Equal(marks.skidmarks[1022].posr, m.Positions[4 * 1021 + 3]);
+        Assert.Equal([4 * 1021, 4 * 1021 + 2, 4 * 1021 + 1], m.Triangles[(6 * 1021)..(6 * 1021 + 3)]);
+    }
+
+    [Fact]
     public void SeparateMarksMakeNoQuadBetweenThem()
     {
         Mark(3);
