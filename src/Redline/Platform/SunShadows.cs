@@ -23,6 +23,7 @@ internal sealed unsafe class SunShadows : IDisposable
     private readonly Shader depth, depthInstanced;
     private Raylib_cs.Material depthMaterial, depthInstancedMaterial;
     private readonly InstanceBatches batches = new();
+    private readonly MeshDrawer drawer;
     private uint mapFramebuffer;
     private int size;
     private Matrix4x4 lightView;
@@ -31,6 +32,7 @@ internal sealed unsafe class SunShadows : IDisposable
     {
         this.gpu = gpu;
         this.cells = cells;
+        drawer = new MeshDrawer(gpu);
         depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         depthInstanced = Raylib.LoadShaderFromMemory(Shaders.DepthInstancedVertex, Shaders.DepthFragment);
         depthInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(depthInstanced, "instanceTransform");
@@ -119,14 +121,17 @@ internal sealed unsafe class SunShadows : IDisposable
 
     private void DrawBatches(ref DrawCounts counts)
     {
+        drawer.Begin();
+        drawer.Send(batches.All);
         foreach (var batch in batches.All)
         {
             if (batch.Count == 0) continue;
             var mesh = gpu.Get(batch.Mesh);
-            if (batch.Count == 1) Raylib.DrawMesh(mesh, depthMaterial, batch.Transforms[0]);
-            else fixed (Matrix4x4* transforms = batch.Transforms) Raylib.DrawMeshInstanced(mesh, depthInstancedMaterial, transforms, batch.Count);
+            if (batch.Count == 1) drawer.Draw(mesh, depthMaterial, batch.Transforms[0]);
+            else drawer.DrawInstanced(mesh, depthInstancedMaterial, batch);
             counts.Add(batch.Mesh, batch.Count);
         }
+        drawer.End();
     }
 
     private static void EndPass()
@@ -161,6 +166,7 @@ internal sealed unsafe class SunShadows : IDisposable
     public void Dispose()
     {
         Release();
+        drawer.Dispose();
         Raylib.UnloadShader(depth);
         Raylib.UnloadShader(depthInstanced);
     }
