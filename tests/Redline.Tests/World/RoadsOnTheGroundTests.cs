@@ -9,15 +9,15 @@ namespace Redline.Tests.World;
 
 /// <summary>
 /// Every road surface of the ride scenes lies on its ground: sampled all over each surface's triangles, the drawn
-/// terrain (its finest triangles, cut as the terrain is drawn) and every other still surface stay below the asphalt,
-/// and nothing but another surface lies more than a hand's breadth under it, so no road sinks into a hill or floats
+/// terrain (its finest triangles, cut as the terrain is drawn) and every other still surface stay below the asphalt
+/// (never level with it, where the two would flicker through each other in the distance), and nothing but another surface lies more than a hand's breadth under it, so no road sinks into a hill or floats
 /// over the grass. Ramps and other solids built on the road (faces that do not look up) stand on it and are left out.
 /// </summary>
 [Collection(GlobalStateCollection.Name)]
 public sealed class RoadsOnTheGroundTests
 {
-    /// <summary>How far the ground may reach over the road before it shows through, and how far under it before the road floats.</summary>
-    private const float Poke = 0.005f, Gap = 0.12f;
+    /// <summary>How far under the road the ground must stay at least, and how far under it it may lie before the road floats.</summary>
+    private const float Clearance = 0.005f, Gap = 0.12f;
 
     /// <summary>Samples per triangle side.</summary>
     private const int Divisions = 4;
@@ -78,15 +78,15 @@ public sealed class RoadsOnTheGroundTests
     {
         float ground = DrawnHeight(terrain, at.X, at.Z) ?? float.MinValue;
         string under = "terrain";
-        if (ground > at.Y + Poke) return (ground - at.Y, at, $"terrain {ground - at.Y:0.00} m over {road.Name} at {Where(at)}");
+        if (ground > at.Y - Clearance) return (ground - at.Y, at, $"terrain {ground - at.Y:0.000} m over {road.Name} at {Where(at)}");
         Redline.Engine.Physics.Physics.RaycastAll(at + Vector3.UnitY * 60f, -Vector3.UnitY, hits, 200f, Layers.Everything, QueryTriggerInteraction.Ignore);
         foreach (var hit in hits)
         {
             var other = hit.Collider.SceneObject;
             if (hit.Rigidbody is not null || other == road || hit.Collider is TerrainCollider) continue;
-            if (other.Tag != Surfaces.RoadTag && hit.Point.Y > at.Y + Poke)
-                return (hit.Point.Y - at.Y, at, $"{other.Name} {hit.Point.Y - at.Y:0.00} m over {road.Name} at {Where(at)}");
-            if (hit.Point.Y <= at.Y + Poke && hit.Point.Y > ground)
+            if (other.Tag != Surfaces.RoadTag && hit.Point.Y > at.Y - Clearance)
+                return (hit.Point.Y - at.Y, at, $"{other.Name} {hit.Point.Y - at.Y:0.000} m over {road.Name} at {Where(at)}");
+            if (hit.Point.Y <= at.Y - Clearance && hit.Point.Y > ground)
             {
                 ground = hit.Point.Y;
                 under = other.Name;
