@@ -10,15 +10,19 @@ namespace Redline.Game.Traffic;
 /// (gained no faster than <see cref="Acceleration"/>), held at its ride height over the ground below it. Wheels,
 /// suspension and drive cost nothing meanwhile; other vehicles' sensors still see it, moving. Within
 /// <see cref="SimulateWithin"/> of the player the vehicle is simulated again, with the speed and turn it had, well
-/// before anybody can see or touch it. Vehicles board beyond <see cref="CarryBeyond"/>, standing on all four wheels.
+/// before the player can reach it. Vehicles board beyond <see cref="CarryBeyond"/>, standing on all four wheels.
+/// That far off, what the rails leave out cannot be seen: a pixel of a 720-line view at the default 60 degrees
+/// spans 12 cm at 80 m, more than a traffic vehicle's 5 cm of suspension travel, and its wheels are drawn still
+/// beyond <see cref="CarWheels.WheelDetailDistance"/> anyway. A simulated vehicle costs the frame several times what a
+/// carried one does.
 /// </summary>
 public struct LaneRails
 {
     /// <summary>Beyond this distance from the player a vehicle on all four wheels is carried.</summary>
-    public const float CarryBeyond = 150f;
+    public const float CarryBeyond = 100f;
 
     /// <summary>Within this distance from the player a carried vehicle is simulated again.</summary>
-    public const float SimulateWithin = 120f;
+    public const float SimulateWithin = 80f;
 
     /// <summary>How fast a carried vehicle gains speed, in m/s².</summary>
     public const float Acceleration = 4f;

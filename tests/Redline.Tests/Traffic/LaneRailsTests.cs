@@ -61,12 +61,13 @@ public sealed class LaneRailsTests
         Assert.InRange(body.Velocity.Z, 0.8f * Cruise, 1.05f * Cruise);     // seen moving by other drivers' sensors
 
         // The player comes within reach: the car goes on on its wheels, as fast as it went.
-        player.Transform.Position = after + new Vector3(0, 0, -100);
+        var near = new Vector3(0, 0, -(LaneRails.SimulateWithin - 20f));
+        player.Transform.Position = after + near;
         world.Step(1);
         Assert.False(driver.rails.Carrying);
         Assert.False(body.IsKinematic);
         Assert.InRange(body.Velocity.Z, 0.8f * Cruise, 1.05f * Cruise);
-        player.Transform.Position = body.Position + new Vector3(0, 0, -100);
+        player.Transform.Position = body.Position + near;
         world.Step(100);
         Assert.False(driver.rails.Carrying);
         Assert.All(driver.carWheels!.WheelColliders, w => Assert.True(w.IsGrounded));
