@@ -39,7 +39,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private SkyProgram daySky = null!, starrySky = null!;
     private Shader edgeSmoothing;
     private int edgeSmoothingTexel;
-    private Raylib_cs.Mesh skySphere;
+    private Raylib_cs.Mesh skyDome;
     private RenderTexture2D target;
     private uint drawFramebuffer; // where the cameras draw: the target, or 0 for the window
     private int drawWidth, drawHeight;
@@ -69,7 +69,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         starrySky = new SkyProgram(withStars: true);
         terrain.Load();
         LoadLitPrograms(shadows: false);
-        skySphere = Raylib.GenMeshSphere(1f, 24, 32);
+        skyDome = SkyDome.Build();
         ParticleDrawer.Load(gpu);
         edgeSmoothing = Raylib.LoadShaderFromMemory(Shaders.EdgeSmoothingVertex, Shaders.EdgeSmoothingFragment);
         edgeSmoothingTexel = Raylib.GetShaderLocation(edgeSmoothing, "texel");
@@ -136,11 +136,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (drawFramebuffer != 0) Rlgl.EnableFramebuffer(drawFramebuffer);
         }
 
+        var skyColours = SkyColours.For(settings.SkyTop, settings.SkyHorizon, sunDirection);
+        float exposure = settings.SkyExposure;
+        // The fog takes the sky's horizon and is all but complete at the far plane, so the world's end never shows.
+        var fogColor = skyColours.Horizon * exposure;
+        float fogDensity = settings.Fog ? MathF.Max(settings.FogDensity, 1.8f / far) : 0f;
+
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(x, y, vw, vh);
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x, y, vw, vh);
         if (camera.Clear == CameraClear.SolidColor) ClearTo(camera.BackgroundColor);
+        // The sky dome stops a little below the horizon: under it the view keeps the fog's colour.
+        else if (camera.Clear == CameraClear.Sky) ClearTo(fogColor);
         else if (camera.Clear != CameraClear.Nothing) Rlgl.ClearScreenBuffers();
 
         var projection = Raymath.MatrixPerspective(camera.FieldOfView * MathF.PI / 180f, vw / (float)vh, near, far);
@@ -156,12 +164,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         // The image is not mirrored, so engine front faces (clockwise on screen) are what the GPU calls back faces.
         Rlgl.SetCullFace(CullFront);
-
-        var skyColours = SkyColours.For(settings.SkyTop, settings.SkyHorizon, sunDirection);
-        float exposure = settings.SkyExposure;
-        // The fog takes the sky's horizon and is all but complete at the far plane, so the world's end never shows.
-        var fogColor = skyColours.Horizon * exposure;
-        float fogDensity = settings.Fog ? MathF.Max(settings.FogDensity, 1.8f / far) : 0f;
 
         var lighting = new FrameLighting
         {
@@ -303,8 +305,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         float radius = far * 0.5f;
         var m = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(Flip(eye));
-        Raylib.DrawMesh(skySphere, sky.Material, Matrix4x4.Transpose(m));
-        Counts.Add(skySphere.TriangleCount, 1);
+        Raylib.DrawMesh(skyDome, sky.Material, Matrix4x4.Transpose(m));
+        Counts.Add(skyDome.TriangleCount, 1);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
@@ -396,7 +398,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         shadows.Dispose();
         drawer.Dispose();
-        Raylib.UnloadMesh(skySphere);
+        Raylib.UnloadMesh(skyDome);
         DisposeLitPrograms();
         terrain.Dispose();
         Raylib.UnloadShader(edgeSmoothing);

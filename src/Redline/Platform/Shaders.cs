@@ -339,25 +339,41 @@ internal static class Shaders
         }
         """;
 
-    // A sphere round the camera, drawn after the opaque scene: a gradient from horizon to zenith, a darker ground half,
-    // the sun's disc and glow, and the cloud layer in front of them (texture0 times colDiffuse; one pass, so the clouds
-    // cost a lookup per sky pixel instead of a blended layer of their own).
+    // The sky dome round the camera, drawn after the opaque scene: a gradient from horizon to zenith, the sun's glow
+    // and disc, and the cloud layer in front of them (texture0 times colDiffuse). The gradient, the glow and where the
+    // clouds lie are worked out at the dome's corners, so a sky pixel is one lookup and a little arithmetic.
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
         uniform mat4 mvp;
-        out vec3 direction;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform float exposure;
+        out vec3 sky;
+        out vec3 fromSun;
         out vec3 cloud;
-        // Pinned just short of the far plane, behind everything drawn, so the sky drawn after the opaque scene fills
-        // only the pixels nothing covered.
+        #ifdef STARS
+        out vec3 direction;
+        #endif
         void main()
         {
-            direction = vertexPosition;
+            vec3 d = normalize(vertexPosition);
+            // Below the horizon the sky is the haze that the fog fades the far ground into.
+            float up = max(d.y, 0.0);
+            float sun = max(dot(d, -sunDirection), 0.0);
+            sky = (mix(skyHorizon, skyTop, sqrt(up)) + sunColor * pow(sun, 12.0) * 0.25) * exposure;
+            // Grows with the angle from the sun: its square is 2 - 2 cos(angle).
+            fromSun = d + sunDirection;
             // The clouds are a flat layer overhead: their texture shrinks toward the horizon, and they fade out over
             // the lowest 14 degrees of the sky.
-            vec3 d = normalize(vertexPosition);
-            float up = max(d.y, 0.0);
             cloud = vec3(vec2(d.x, -d.z) / (up + 0.15) * 0.35, clamp((degrees(asin(up)) - 2.0) / 12.0, 0.0, 1.0));
+        #ifdef STARS
+            direction = d;
+        #endif
+            // Pinned just short of the far plane, behind everything drawn, so the sky drawn after the opaque scene
+            // fills only the pixels nothing covered.
             vec4 p = mvp * vec4(vertexPosition, 1.0);
             gl_Position = vec4(p.xy, p.w * 0.99999, p.w);
         }
@@ -365,28 +381,24 @@ internal static class Shaders
 
     public const string SkyFragment = """
         #version 330
-        in vec3 direction;
+        in vec3 sky;
+        in vec3 fromSun;
         in vec3 cloud;
-        uniform vec3 skyTop;
-        uniform vec3 skyHorizon;
-        uniform vec3 sunDirection;
-        uniform vec3 sunColor;
-        uniform float exposure;
+        #ifdef STARS
+        in vec3 direction;
         uniform float stars;
+        #endif
+        // The disc's colour: the sun's light, four times over, times the sky's exposure.
+        uniform vec3 sunDisc;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         out vec4 finalColor;
         void main()
         {
-            vec3 d = normalize(direction);
-            float up = max(d.y, 0.0);
-            vec3 sky = mix(skyHorizon, skyTop, sqrt(up));
-            // Below the horizon the sky is the haze that the fog fades the far ground into.
-            if (d.y < 0.0) sky = skyHorizon;
-            float sun = max(dot(d, -sunDirection), 0.0);
-            sky += sunColor * (pow(sun, 900.0) * 4.0 + pow(sun, 12.0) * 0.25);
-            sky *= exposure;
+            // The disc falls off as cos(angle) to the 900th power: exp(-450 (2 - 2 cos)).
+            vec3 c = sky + sunDisc * exp2(-649.2 * dot(fromSun, fromSun));
         #ifdef STARS
+            vec3 d = normalize(direction);
             if (d.y > 0.02)
             {
                 // A fixed scatter of points: one chance per small patch of the sky.
@@ -394,11 +406,11 @@ internal static class Shaders
                 float h = fract(sin(dot(cell, vec3(12.9898, 78.233, 45.164))) * 43758.5453);
                 vec3 centre = (cell + 0.5) / 220.0;
                 float spot = smoothstep(0.0035, 0.0, length(d - normalize(centre)));
-                sky += vec3(0.9, 0.92, 1.0) * step(0.985, h) * spot * stars * smoothstep(0.02, 0.2, d.y);
+                c += vec3(0.9, 0.92, 1.0) * step(0.985, h) * spot * stars * smoothstep(0.02, 0.2, d.y);
             }
         #endif
             vec4 clouds = texture(texture0, cloud.xy) * colDiffuse;
-            finalColor = vec4(mix(sky, clouds.rgb, clouds.a * cloud.z), 1.0);
+            finalColor = vec4(mix(c, clouds.rgb, clouds.a * cloud.z), 1.0);
         }
         """;
 }

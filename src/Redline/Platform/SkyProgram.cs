@@ -12,10 +12,10 @@ namespace Redline.Platform;
 /// </summary>
 internal sealed unsafe class SkyProgram : ProgramMaterial
 {
-    private readonly int top, horizon, sun, sunColor, exposure, stars;
+    private readonly int top, horizon, sun, sunColor, exposure, stars, sunDisc;
 
     public SkyProgram(bool withStars)
-        : base(Shaders.SkyVertex, withStars ? Shaders.Define(Shaders.SkyFragment, "STARS") : Shaders.SkyFragment)
+        : base(Stars(Shaders.SkyVertex, withStars), Stars(Shaders.SkyFragment, withStars))
     {
         top = Uniform("skyTop");
         horizon = Uniform("skyHorizon");
@@ -23,7 +23,10 @@ internal sealed unsafe class SkyProgram : ProgramMaterial
         sunColor = Uniform("sunColor");
         exposure = Uniform("exposure");
         stars = Uniform("stars");
+        sunDisc = Uniform("sunDisc");
     }
+
+    private static string Stars(string source, bool withStars) => withStars ? Shaders.Define(source, "STARS") : source;
 
     /// <param name="sunDirection">Where the sun's light goes, in the GPU's axes.</param>
     /// <param name="clouds">The cloud layer's texture, and its colour with how much of it shows as the alpha (0 for none).</param>
@@ -38,5 +41,6 @@ internal sealed unsafe class SkyProgram : ProgramMaterial
         Raylib.SetShaderValue(s, sunColor, Rgb(sunLight), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, exposure, skyExposure, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(s, stars, colours.Stars, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, sunDisc, Rgb(sunLight) * (4f * skyExposure), ShaderUniformDataType.Vec3);
     }
 }
