@@ -232,10 +232,11 @@ internal static class Shaders
         }
         """;
 
-    // Terrain: four texture layers blended by the weights of the alpha map (its red, green, blue and alpha channels),
-    // which spans the terrain through the mesh's texture coordinates. Each layer is its mean colour times its grain,
-    // the four grains one texture tiled over the world's x-z, so a pixel takes two lookups. Sun and fog are worked out
-    // at the corners: where the ground bends its triangles are small, and where they are large it is flat.
+    // Terrain: four texture layers blended by the weights of the alpha map (its red, green, blue and alpha channels,
+    // summing to one), which spans the terrain through the mesh's texture coordinates. Each layer is its mean colour
+    // times its grain, the four grains one texture tiled over the world's x-z, so a pixel takes two lookups. Light and
+    // fog are worked out at the corners (where the ground bends its triangles are small, and where they are large it
+    // is flat), as what the albedo is multiplied by and the haze added to it, leaving the pixel a multiply and an add.
     public const string TerrainVertex = $$"""
         #version 330
         {{LitVertexInterface}}
@@ -244,41 +245,49 @@ internal static class Shaders
         uniform vec3 sunColor;
         uniform vec3 ambientColor;
         uniform vec3 viewPosition;
+        uniform vec3 fogColor;
         uniform float fogDensity;
+        uniform float grainTile;
+        out vec2 grainCoord;
+        out vec3 groundLight;
         out vec3 groundSun;
-        out float groundFog;
+        out vec3 groundHaze;
         void main()
         {
         {{MeshPlacement}}
         {{LitVertexOutputs}}
-            groundSun = sunColor * max(dot(fragNormal, -sunDirection), 0.0);
             float d = length(world.xyz - viewPosition) * fogDensity;
-            groundFog = clamp(1.0 - exp(-d * d), 0.0, 1.0);
+            float fog = clamp(1.0 - exp(-d * d), 0.0, 1.0);
+            groundSun = sunColor * max(dot(fragNormal, -sunDirection), 0.0) * (1.0 - fog);
+            groundLight = ambientColor * (1.0 - fog) + groundSun;
+            groundHaze = fogColor * fog;
+            grainCoord = world.xz / grainTile;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
+    // Without shadows the fragment program reads neither the sun's share nor the light-space position, so the
+    // rasteriser never interpolates them.
     public const string TerrainFragment = $$"""
         #version 330
         {{LitFragmentCommon}}
+        in vec2 grainCoord;
+        in vec3 groundLight;
         in vec3 groundSun;
-        in float groundFog;
+        in vec3 groundHaze;
         uniform sampler2D texture0;
         uniform sampler2D grain;
         uniform vec4 layerRed;
         uniform vec4 layerGreen;
         uniform vec4 layerBlue;
-        uniform float grainTile;
         void main()
         {
-            vec4 w = texture(texture0, fragTexCoord);
-            vec4 k = w * texture(grain, fragPosition.xz / grainTile) / max(w.r + w.g + w.b + w.a, 0.001);
-            vec3 albedo = vec3(dot(k, layerRed), dot(k, layerGreen), dot(k, layerBlue));
-            vec3 sun = groundSun;
+            vec4 k = texture(texture0, fragTexCoord) * texture(grain, grainCoord);
+            vec3 light = groundLight;
         #ifdef SUN_SHADOWS
-            if (shadowsOn == 1) sun *= sunVisibility();
+            if (shadowsOn == 1) light -= groundSun * (1.0 - sunVisibility());
         #endif
-            finalColor = vec4(mix(albedo * (ambientColor + sun), fogColor, groundFog), 1.0);
+            finalColor = vec4(vec3(dot(k, layerRed), dot(k, layerGreen), dot(k, layerBlue)) * light + groundHaze, 1.0);
         }
         """;
 

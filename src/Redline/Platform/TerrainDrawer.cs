@@ -328,16 +328,26 @@ internal sealed unsafe class TerrainDrawer : IDisposable
         return p;
     }
 
-    /// <summary>The first four layers' weights as the red, green, blue and alpha of one texture, row 0 at the terrain's low z.</summary>
+    /// <summary>
+    /// The first four layers' weights, scaled to sum to one, as the red, green, blue and alpha of one texture, row 0 at
+    /// the terrain's low z. A cell where all four are 0 takes the first layer.
+    /// </summary>
     private static Texture2D SplatTexture(TerrainData data)
     {
-        int w = data.AlphamapWidth, h = data.AlphamapHeight, layers = data.AlphamapLayers;
+        int w = data.AlphamapWidth, h = data.AlphamapHeight, layers = Math.Min(4, data.AlphamapLayers);
         var a = data.Alphamaps;
         var bytes = new byte[w * h * 4];
         for (int r = 0; r < h; r++)
             for (int c = 0; c < w; c++)
+            {
+                float sum = 0f;
+                for (int k = 0; k < layers; k++) sum += Math.Clamp(a[r, c, k], 0f, 1f);
                 for (int k = 0; k < 4; k++)
-                    bytes[(r * w + c) * 4 + k] = k < layers ? (byte)(Math.Clamp(a[r, c, k], 0f, 1f) * 255f + 0.5f) : (byte)0;
+                {
+                    float weight = sum > 0f ? (k < layers ? Math.Clamp(a[r, c, k], 0f, 1f) / sum : 0f) : (k == 0 ? 1f : 0f);
+                    bytes[(r * w + c) * 4 + k] = (byte)(weight * 255f + 0.5f);
+                }
+            }
         fixed (byte* p = bytes)
         {
             var image = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
