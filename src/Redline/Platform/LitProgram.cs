@@ -10,7 +10,7 @@ internal struct FrameLighting
 {
     public Vector3 SunDirection, ViewPosition;
     public EngineColor SunColor, Ambient, FogColor;
-    public float FogDensity, ShadowTexel, ShadowNormalOffset, ShadowStrength;
+    public float FogDensity, ShadowNormalOffset, ShadowStrength;
     public bool Shadows;
     public Matrix4x4 LightViewProjection;
     public Texture2D ShadowMap;
@@ -25,7 +25,7 @@ internal struct FrameLighting
 internal sealed unsafe class LitProgram : ProgramMaterial
 {
     private readonly int lightVP, normalOffset, sunDirection, sunColor, ambient, viewPosition, fogColor, fogDensity,
-        shadowsOn, shadowTexel, shadowStrength, unlit, alphaCutoff;
+        shadowsOn, shadowStrength, unlit, alphaCutoff;
     private int lastUnlit = -1;
     private float lastCutoff = -1f;
 
@@ -48,7 +48,6 @@ internal sealed unsafe class LitProgram : ProgramMaterial
         fogColor = Uniform("fogColor");
         fogDensity = Uniform("fogDensity");
         shadowsOn = Uniform("shadowsOn");
-        shadowTexel = Uniform("shadowTexel");
         shadowStrength = Uniform("shadowStrength");
         unlit = Uniform("unlit");
         alphaCutoff = Uniform("alphaCutoff");
@@ -70,7 +69,6 @@ internal sealed unsafe class LitProgram : ProgramMaterial
         Raylib.SetShaderValue(s, fogColor, Rgb(f.FogColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, fogDensity, f.FogDensity, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(s, shadowsOn, f.Shadows ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(s, shadowTexel, f.ShadowTexel, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(s, normalOffset, f.ShadowNormalOffset, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(s, shadowStrength, f.ShadowStrength, ShaderUniformDataType.Float);
         Raylib.SetShaderValueMatrix(s, lightVP, f.LightViewProjection);

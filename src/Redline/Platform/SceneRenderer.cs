@@ -174,11 +174,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             FogColor = fogColor,
             FogDensity = fogDensity,
             Shadows = sunShadows,
-            ShadowTexel = shadowSize > 0 ? 1f / shadowSize : 0f,
             ShadowNormalOffset = shadowSize > 0 ? 3f * SunShadows.Range / shadowSize : 0f, // one and a half texels
             ShadowStrength = sun?.ShadowStrength ?? 0f,
             LightViewProjection = lightVP,
-            ShadowMap = sunShadows ? shadows.Map : gpu.White,
+            // The lit programs built with the lookup always sample a depth map, even while the sun casts none.
+            ShadowMap = shadowSize > 0 ? shadows.Map : gpu.White,
         };
         lit.SetFrame(lighting);
         litTextured.SetFrame(lighting);

@@ -94,7 +94,7 @@ internal static class Shaders
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec4 fragLightPosition;
-        uniform sampler2D shadowMap;
+        uniform sampler2DShadow shadowMap;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambientColor;
@@ -102,27 +102,18 @@ internal static class Shaders
         uniform vec3 fogColor;
         uniform float fogDensity;
         uniform int shadowsOn;
-        uniform float shadowTexel;
         uniform float shadowStrength;
         uniform int unlit;
         out vec4 finalColor;
 
         #ifdef SUN_SHADOWS
-        // Four neighbouring texels of the depth map, each compared with this point's depth and blended by where the
-        // point falls between them: soft shadow edges for four lookups.
+        // One comparing lookup: the sampler compares the four texels of the depth map round the point with its depth
+        // and blends the answers by where the point falls between them, so shadow edges are soft.
         float sunVisibility()
         {
             vec3 p = fragLightPosition.xyz / fragLightPosition.w * 0.5 + 0.5;
             if (p.z > 1.0 || p.x < 0.0 || p.x > 1.0 || p.y < 0.0 || p.y > 1.0) return 1.0;
-            float depth = p.z - 0.0004;
-            vec2 t = p.xy / shadowTexel - 0.5;
-            vec2 f = fract(t);
-            vec2 at = (floor(t) + 0.5) * shadowTexel;
-            float a = step(depth, texture(shadowMap, at).r);
-            float b = step(depth, texture(shadowMap, at + vec2(shadowTexel, 0.0)).r);
-            float c = step(depth, texture(shadowMap, at + vec2(0.0, shadowTexel)).r);
-            float d = step(depth, texture(shadowMap, at + vec2(shadowTexel)).r);
-            float lit = mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
+            float lit = texture(shadowMap, vec3(p.xy, p.z - 0.0004));
             // Fade out toward the edge of the shadow box so its border never shows.
             vec2 edge = abs(p.xy - 0.5) * 2.0;
             float fade = smoothstep(0.8, 1.0, max(edge.x, edge.y));

@@ -149,10 +149,29 @@ internal sealed unsafe class SunShadows : IDisposable
         uint framebuffer = Rlgl.LoadFramebuffer();
         Rlgl.EnableFramebuffer(framebuffer);
         uint id = Rlgl.LoadTextureDepth(texels, texels, false);
+        ComparingDepth(id, texels);
         Rlgl.FramebufferAttach(framebuffer, id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(framebuffer)) Log.Warn("The shadow map could not be set up; shadows are off.");
         Rlgl.DisableFramebuffer();
         return (framebuffer, id);
+    }
+
+    /// <summary>
+    /// Makes the depth texture <paramref name="id"/> a 16-bit one that the lit programs sample through a comparing,
+    /// filtered lookup: the sampler compares the four texels round a point with its depth and blends the answers, the
+    /// soft shadow edge of four separate lookups in one. Sixteen bits hold the light's 300 m of depth to 5 mm, half
+    /// the memory of the driver's default depth to clear, write and read.
+    /// </summary>
+    private static void ComparingDepth(uint id, int texels)
+    {
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(id);
+        OpenGl.TexImage2D(OpenGl.Texture2D, 0, OpenGl.DepthComponent16, texels, texels, 0, OpenGl.DepthComponent, OpenGl.UnsignedShort, null);
+        OpenGl.TexParameter(OpenGl.Texture2D, OpenGl.MinFilter, OpenGl.Linear);
+        OpenGl.TexParameter(OpenGl.Texture2D, OpenGl.MagFilter, OpenGl.Linear);
+        OpenGl.TexParameter(OpenGl.Texture2D, OpenGl.CompareMode, OpenGl.CompareRefToTexture);
+        OpenGl.TexParameter(OpenGl.Texture2D, OpenGl.CompareFunc, OpenGl.LessOrEqual);
+        Rlgl.DisableTexture();
     }
 
     private void Release()
