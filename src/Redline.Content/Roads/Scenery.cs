@@ -92,8 +92,7 @@ internal static class Scenery
             var head = at + Vector3.UnitY * 6f - side * 0.8f;
             posts.Box(new Vector3(0.6f, 0.12f, 0.6f), metal, Matrix4x4.CreateTranslation(head + Vector3.UnitY * 0.14f));
             glass.Box(new Vector3(0.5f, 0.16f, 0.5f), Color.White, Matrix4x4.CreateTranslation(head));
-            // Just over the asphalt, so it lies on the road rather than in it.
-            pools.Plane(11f, 11f, Color.White, at: Matrix4x4.CreateTranslation(new Vector3(head.X, at.Y + 0.12f, head.Z) - side * 2f));
+            Pool(pools, new Vector3(head.X, at.Y, head.Z) - side * 2f, ground);
         }
         var holder = new SceneObject(name);
         Obstacle(holder, Draw(holder, posts, furniture, name));
@@ -101,6 +100,26 @@ internal static class Scenery
         var light = new SceneObject(name + " light", holder.Transform);
         Draw(light, pools, LampPool, name + " light");
         light.GetComponent<MeshRenderer>()!.CastShadows = false;
+    }
+
+    /// <summary>
+    /// A lamp's pool of light, 11 m square round <paramref name="centre"/>: each corner just over <paramref name="ground"/>
+    /// under it (level at the centre's height without one), so that on sloping ground it lies on the road and the
+    /// verge rather than floating over one side and sunk into the other.
+    /// </summary>
+    private static void Pool(MeshBuilder pools, Vector3 centre, Func<float, float, float>? ground)
+    {
+        const float half = 5.5f, over = 0.12f;
+        int first = pools.VertexCount;
+        for (int z = 0; z <= 1; z++)
+            for (int x = 0; x <= 1; x++)
+            {
+                var corner = centre + new Vector3((2 * x - 1) * half, 0f, (2 * z - 1) * half);
+                float y = (ground?.Invoke(corner.X, corner.Z) ?? centre.Y) + over;
+                pools.Vertex(corner with { Y = y }, Vector3.UnitY, new Vector2(x, z), Color.White, Matrix4x4.Identity);
+            }
+        // Clockwise seen from above, as the plane's cells.
+        pools.Triangle(first, first + 2, first + 3).Triangle(first, first + 3, first + 1);
     }
 
     /// <summary>
