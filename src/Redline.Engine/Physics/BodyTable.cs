@@ -89,6 +89,7 @@ internal sealed class BodyTable
     private JBody NewJitterBody(Rigidbody rb)
     {
         var jb = owner.world.CreateRigidBody();
+        JitterRoom.MakeRoom(jb);
         jb.Tag = rb;
         jb.Damping = (0f, 0f);
         jb.AffectedByGravity = false; // applied by the layer each sub-step

@@ -59,6 +59,7 @@ public sealed class PhysicsWorld : IDisposable
         world.DynamicTree.Filter = static (a, b) => a is not StaticSurfaceProxy && b is not StaticSurfaceProxy && !SameCollisionGroup(a, b)
             && World.DefaultDynamicTreeFilter(a, b);
         StartPairSetSmall(world.DynamicTree);
+        JitterRoom.MakeRoom(world);
         Stepper.Hook(world);
     }
 

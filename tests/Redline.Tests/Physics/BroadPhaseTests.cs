@@ -29,4 +29,25 @@ public class BroadPhaseTests
                 Assert.True(Vector3.Distance(p, boxes[j].Transform.Position) > 0.9f, $"boxes {i} and {j} went into each other");
         }
     }
+
+    /// <summary>Jitter2's own lists that are given room ahead: an upgrade that renames one would let it start empty again.</summary>
+    [Fact]
+    public void Jitter2s_lists_given_room_ahead_are_found_by_name_and_can_grow()
+    {
+        using var world = new TestWorld();
+        var jitter = world.Engine.Physics.world;
+        var body = Box(world, new Vector3(0f, 5f, 0f)).sim.Body!;
+        var arbiters = JitterRoom.Field(jitter, "arbiters");
+        Assert.NotNull(arbiters);
+        var lists = JitterRoom.WorldLists.Select(name => (name, JitterRoom.Field(jitter, name)))
+            .Concat(JitterRoom.BodyLists.Select(name => (name, JitterRoom.Field(body, name))))
+            .Append((JitterRoom.IslandBodies, JitterRoom.Field(body.Island, JitterRoom.IslandBodies)))
+            .Append(("freeNodes", JitterRoom.Field(jitter.DynamicTree, "freeNodes")))
+            .Concat(((Array)JitterRoom.Field(arbiters, "dictionaries")!).Cast<object>().Select(shard => ("an arbiter shard", (object?)shard)));
+        Assert.All(lists, list =>
+        {
+            Assert.True(list.Item2 is not null, $"Jitter2 has no list '{list.Item1}'");
+            Assert.True(list.Item2.GetType().GetMethod("EnsureCapacity", [typeof(int)]) is not null, $"'{list.Item1}' cannot be given room");
+        });
+    }
 }
