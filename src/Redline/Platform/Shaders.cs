@@ -355,7 +355,9 @@ internal static class Shaders
         out vec3 fromSun;
         out vec3 cloud;
         #ifdef STARS
+        uniform float stars;
         out vec3 direction;
+        out float starLight;
         #endif
         void main()
         {
@@ -371,6 +373,8 @@ internal static class Shaders
             cloud = vec3(vec2(d.x, -d.z) / (up + 0.15) * 0.35, clamp((degrees(asin(up)) - 2.0) / 12.0, 0.0, 1.0));
         #ifdef STARS
             direction = d;
+            // The stars fade out toward the horizon.
+            starLight = stars * smoothstep(0.02, 0.2, d.y);
         #endif
             // Pinned just short of the far plane, behind everything drawn, so the sky drawn after the opaque scene
             // fills only the pixels nothing covered.
@@ -386,7 +390,7 @@ internal static class Shaders
         in vec3 cloud;
         #ifdef STARS
         in vec3 direction;
-        uniform float stars;
+        in float starLight;
         #endif
         // The disc's colour: the sun's light, four times over, times the sky's exposure.
         uniform vec3 sunDisc;
@@ -398,16 +402,15 @@ internal static class Shaders
             // The disc falls off as cos(angle) to the 900th power: exp(-450 (2 - 2 cos)).
             vec3 c = sky + sunDisc * exp2(-649.2 * dot(fromSun, fromSun));
         #ifdef STARS
-            vec3 d = normalize(direction);
-            if (d.y > 0.02)
-            {
-                // A fixed scatter of points: one chance per small patch of the sky.
-                vec3 cell = floor(d * 220.0);
-                float h = fract(sin(dot(cell, vec3(12.9898, 78.233, 45.164))) * 43758.5453);
-                vec3 centre = (cell + 0.5) / 220.0;
-                float spot = smoothstep(0.0035, 0.0, length(d - normalize(centre)));
-                c += vec3(0.9, 0.92, 1.0) * step(0.985, h) * spot * stars * smoothstep(0.02, 0.2, d.y);
-            }
+            // A fixed scatter of points: the sky is cut into small cubes, and one in 70 holds a star at its centre,
+            // as large as the dome passes close to it.
+            vec3 cube = direction * 220.0;
+            uvec3 k = uvec3(ivec3(floor(cube)) + 4096);
+            uint h = (k.x * 73856093u) ^ (k.y * 19349663u) ^ (k.z * 83492791u);
+            h = (h ^ (h >> 13u)) * 1274126177u;
+            vec3 f = fract(cube) - 0.5;
+            float spot = smoothstep(0.6, 0.0, dot(f, f));
+            c += vec3(0.9, 0.92, 1.0) * (float((h >> 16u) % 70u == 0u) * spot * starLight);
         #endif
             vec4 clouds = texture(texture0, cloud.xy) * colDiffuse;
             finalColor = vec4(mix(c, clouds.rgb, clouds.a * cloud.z), 1.0);
