@@ -160,8 +160,11 @@ public sealed class CarAIController : Behaviour, IPooledObject, IRecyclableCompo
         tempStop = false;
     }
 
-    /// <summary>How often a driver on the rails looks ahead, in frames: far from the player, it keeps what it saw meanwhile.</summary>
-    public const int CarriedSenseEvery = 4;
+    /// <summary>
+    /// How often a driver on the rails looks ahead, in frames: far from the player, it keeps what it saw meanwhile. At
+    /// 60 frames a second and a town's 10 m/s that is a look every 1.3 m, well within the 4 to 15 m its sensors reach.
+    /// </summary>
+    public const int CarriedSenseEvery = 8;
 
     /// <summary>Whether the driver looks ahead this frame: every frame off the rails, every <see cref="CarriedSenseEvery"/>th on them.</summary>
     internal bool SensesThisFrame()
