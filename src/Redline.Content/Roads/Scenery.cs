@@ -61,7 +61,7 @@ internal static class Scenery
         var box = new Vector3(size.X, height, size.Z);
         mesh.Box(box, wall, Matrix4x4.CreateTranslation(foot.X, height / 2f, foot.Z));
         for (float y = 3f; y < height - 1f; y += 3.5f)
-            mesh.Box(new Vector3(size.X + 0.1f, 1.2f, size.Z + 0.1f), windowBand, Matrix4x4.CreateTranslation(foot.X, y, foot.Z));
+            mesh.Box(new Vector3(size.X + 0.1f, 1.2f, size.Z + 0.1f), windowBand, Matrix4x4.CreateTranslation(foot.X, y, foot.Z), ends: false);
 
         var solid = new SceneObject("Building", block.Transform);
         solid.Transform.Position = new Vector3(foot.X, height / 2f, foot.Z);

@@ -36,14 +36,18 @@ public sealed class MeshBuilder
         return this;
     }
 
-    /// <summary>A box of <paramref name="size"/> centred on the origin, each face flat with its own UVs 0 to 1.</summary>
-    public MeshBuilder Box(Vector3 size, Color color, Matrix4x4? at = null)
+    /// <summary>
+    /// A box of <paramref name="size"/> centred on the origin, each face flat with its own UVs 0 to 1; without its top
+    /// and bottom faces when <paramref name="ends"/> is false (a band round something, its ends never seen).
+    /// </summary>
+    public MeshBuilder Box(Vector3 size, Color color, Matrix4x4? at = null, bool ends = true)
     {
         var m = at ?? Matrix4x4.Identity;
         var h = size / 2f;
         Span<Vector3> axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
         foreach (var n in axes)
         {
+            if (!ends && n.Y != 0f) continue;
             // Two edge directions of the face, chosen so (u, v, n) keeps the clockwise-outward winding.
             var u = MathF.Abs(n.Y) > 0.5f ? new Vector3(n.Y, 0, 0) : Vector3.Cross(Vector3.UnitY, n);
             var v = Vector3.Cross(n, u);

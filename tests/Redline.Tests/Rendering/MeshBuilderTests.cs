@@ -5,11 +5,12 @@ namespace Redline.Tests.Rendering;
 
 public class MeshBuilderTests
 {
-    public static TheoryData<string> Shapes => new() { "box", "plane", "cylinder", "sphere", "torus" };
+    public static TheoryData<string> Shapes => new() { "box", "band", "plane", "cylinder", "sphere", "torus" };
 
     private static Mesh Build(string shape) => shape switch
     {
         "box" => new MeshBuilder().Box(new Vector3(1f, 2f, 3f), Color.Red).ToMesh(),
+        "band" => new MeshBuilder().Box(new Vector3(1f, 2f, 3f), Color.Red, ends: false).ToMesh(),
         "plane" => new MeshBuilder().Plane(4f, 6f, Color.Red, 3, 2f).ToMesh(),
         "cylinder" => new MeshBuilder().Cylinder(0.5f, 2f, 12, Color.Red).ToMesh(),
         "sphere" => new MeshBuilder().Sphere(1f, 16, 8, Color.Red).ToMesh(),
