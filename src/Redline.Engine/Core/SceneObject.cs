@@ -132,6 +132,9 @@ public sealed class SceneObject : EngineObject
         if (destroyed) throw new InvalidOperationException($"Cannot add {typeof(T).Name} to destroyed object '{name}'.");
         c.SceneObject = this;
         components.Add(c);
+        // Which hooks its class has is found by reflection, which allocates: now, while the scene is built, rather than
+        // when it first becomes live (a race opponent's parts at "GO!").
+        if (c is Behaviour) BehaviourHooks.Of(c.GetType());
         if (engine.DefersWaking(this)) engine.DeferWake(c);
         else
         {

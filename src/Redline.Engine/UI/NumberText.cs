@@ -9,6 +9,9 @@ public static class NumberText
     private const int Lowest = -999, Highest = 9999;
     private static readonly string?[] cache = new string?[Highest - Lowest + 1];
 
+    /// <summary>Makes the table (88 KB) now: a HUD calls it as it starts, so that its first number shown mid-ride does not.</summary>
+    public static void Prepare() => GC.KeepAlive(cache);
+
     /// <summary>The digits of <paramref name="value"/> (with a minus sign when negative).</summary>
     public static string Of(int value)
     {

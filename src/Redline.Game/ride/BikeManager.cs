@@ -69,6 +69,7 @@ public sealed class BikeManager : Behaviour
 
     protected override void Start()
     {
+        NumberText.Prepare();
         player = SceneObject.FindWithTag(PlayerTag);
         if (player == null) return;
         TakeBike();
