@@ -126,12 +126,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var eye = camera.Transform.Position;
         float far = camera.EffectiveFarClip, near = MathF.Min(camera.NearClip, far * 0.5f);
 
+        var view = new ViewVolume(eye, camera.Transform.Rotation, camera.FieldOfView, vw / (float)vh, near, far);
         int shadowSize = shadows.Size;
         bool sunShadows = shadowSize > 0 && sun is not null && sun.Shadows;
         Matrix4x4 lightVP = Matrix4x4.Identity;
         if (sunShadows)
         {
-            lightVP = shadows.Draw(world, camera, sunDirection, ref Counts);
+            lightVP = shadows.Draw(world, camera, view, sunDirection, ref Counts);
             // Back to where the scene is drawn.
             if (drawFramebuffer != 0) Rlgl.EnableFramebuffer(drawFramebuffer);
         }
@@ -186,7 +187,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         litInstancedTextured.SetFrame(lighting);
         plants.SetFrame(lighting);
 
-        var view = new ViewVolume(eye, camera.Transform.Rotation, camera.FieldOfView, vw / (float)vh, near, far);
         float pixelsPerMetre = vh / (2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
         Collect(world, camera, view, pixelsPerMetre);
         // Near to far, so that the depth test turns away hidden pixels before they are shaded; the sky fills the rest.

@@ -8,7 +8,7 @@ namespace Redline.Platform;
 
 /// <summary>
 /// The sun's shadow map over a box round the part of the view near the camera: every frame the casters that stand in
-/// the box's column along the light are drawn into it from the sun. The box moves in whole texels, so shadows do not
+/// the box's column along the light, and whose shadows can fall within the view, are drawn into it from the sun. The box moves in whole texels, so shadows do not
 /// shimmer as the camera moves.
 /// </summary>
 internal sealed unsafe class SunShadows : IDisposable
@@ -17,6 +17,10 @@ internal sealed unsafe class SunShadows : IDisposable
     private const float LightDistance = 150f; // the sun's eye stands this far up the light from the box's middle
     private const float Near = 1f, Far = 300f;
     private const int CullFront = 0;
+    // How far below a caster's bounding sphere its shadow may still fall (ground sloping away), and the lowest sun
+    // the fall is worked out for (below it a shadow's run is longer than the box, so every caster in the column is
+    // drawn).
+    private const float GroundDrop = 5f, MinimumSunHeight = 0.05f;
 
     private readonly GpuResources gpu;
     private readonly MeshCells cells;
@@ -63,7 +67,7 @@ internal sealed unsafe class SunShadows : IDisposable
     /// Draws the map for <paramref name="camera"/> and returns the light's view and projection for the lit programs;
     /// leaves framebuffer 0 bound (the caller binds where it draws).
     /// </summary>
-    public Matrix4x4 Draw(RenderWorld world, Camera camera, Vector3 sunDirection, ref DrawCounts counts)
+    public Matrix4x4 Draw(RenderWorld world, Camera camera, in ViewVolume view, Vector3 sunDirection, ref DrawCounts counts)
     {
         var focus = camera.Transform.Position + camera.Transform.Forward * (Range * 0.4f);
         float texel = 2f * Range / size;
@@ -75,25 +79,39 @@ internal sealed unsafe class SunShadows : IDisposable
         BeginPass(mapFramebuffer, size, projection);
         batches.Clear();
         foreach (var r in world.Renderers)
-            if (Casts(r)) Add(r, r.Transform.LocalToWorldMatrix);
+            if (Casts(r)) Add(r, r.Transform.LocalToWorldMatrix, view, sunDirection);
         DrawBatches(ref counts);
         EndPass();
         return Raymath.MatrixMultiply(lightView, projection);
     }
 
-    /// <summary>Files the parts of <paramref name="r"/> (at <paramref name="world"/>) that can shadow the box.</summary>
-    private void Add(MeshRenderer r, in Matrix4x4 world)
+    /// <summary>Files the parts of <paramref name="r"/> (at <paramref name="world"/>) that can shadow the box where the view sees it.</summary>
+    private void Add(MeshRenderer r, in Matrix4x4 world, in ViewVolume view, Vector3 sunDirection)
     {
         float scale = SceneRenderer.LargestScale(world);
         bool seen = false;
         var transform = default(Matrix4x4);
         foreach (var cell in cells.Of(r.Mesh!))
         {
-            var p = Raymath.Vector3Transform(SceneRenderer.Flip(Vector3.Transform(cell.Centre, world)), lightView);
-            if (!InColumn(p, cell.Radius * scale)) continue;
+            var centre = Vector3.Transform(cell.Centre, world);
+            float radius = cell.Radius * scale;
+            var p = Raymath.Vector3Transform(SceneRenderer.Flip(centre), lightView);
+            if (!InColumn(p, radius)) continue;
+            if (!ShadowInView(view, centre, radius, sunDirection)) continue;
             if (!seen) (seen, transform) = (true, SceneRenderer.ToGpu(world));
             batches.Add(cell.Mesh, r.Material!, transform);
         }
+    }
+
+    /// <summary>
+    /// Whether the shadow of a caster with the bounding sphere <paramref name="centre"/>, <paramref name="radius"/> can
+    /// fall where the view sees: it runs along the light from the sphere, at most down to a little below the sphere's
+    /// foot, so the sphere stretched over that run must be in the view.
+    /// </summary>
+    internal static bool ShadowInView(in ViewVolume view, Vector3 centre, float radius, Vector3 sunDirection)
+    {
+        float run = (2f * radius + GroundDrop) / MathF.Max(-sunDirection.Y, MinimumSunHeight);
+        return view.Sees(centre + sunDirection * (0.5f * run), radius + 0.5f * run, out _);
     }
 
     private static bool Casts(MeshRenderer r) =>
