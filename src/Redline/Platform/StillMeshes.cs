@@ -54,7 +54,10 @@ internal sealed class StillMeshes
     private readonly List<Member> joining = new();
     private readonly List<Part> parts = new();
     private readonly List<Loose> loose = new();
-    private int pass, walked;
+    private int pass;
+    // Renderers met are looked through for destroyed ones once there are this many (twice as many as after the last look).
+    private int forgetAbove = 4096;
+    private readonly List<MeshRenderer> gone = new();
 
     /// <summary>Called with each merged mesh as it is made, so its GPU copy can be made before it comes into view.</summary>
     public event Action<Mesh>? Made;
@@ -63,11 +66,7 @@ internal sealed class StillMeshes
     public event Action<Mesh>? Dropped;
 
     /// <summary>Starts a walk over the renderers.</summary>
-    public void BeginPass()
-    {
-        pass++;
-        walked = 0;
-    }
+    public void BeginPass() => pass++;
 
     /// <summary>
     /// Whether <paramref name="r"/>, placed at <paramref name="world"/>, is drawn by the merged parts (the caller then
@@ -75,7 +74,6 @@ internal sealed class StillMeshes
     /// </summary>
     public bool Holds(MeshRenderer r, in Matrix4x4 world)
     {
-        walked++;
         if (!known.TryGetValue(r, out var member))
         {
             member = Still(r) ? new Member(r, world) : null;
@@ -105,7 +103,7 @@ internal sealed class StillMeshes
     {
         foreach (var member in joining) Join(member);
         joining.Clear();
-        if (known.Count > 2 * walked + 1024) ForgetDestroyed();
+        if (known.Count > forgetAbove) ForgetDestroyed();
         parts.Clear();
         loose.Clear();
         for (int i = all.Count - 1; i >= 0; i--)
@@ -157,10 +155,11 @@ internal sealed class StillMeshes
     // Renderers of scenes gone by (those never merged are not in any cell to notice it).
     private void ForgetDestroyed()
     {
-        var gone = new List<MeshRenderer>();
         foreach (var (r, member) in known)
             if (r.IsDestroyed && member is null) gone.Add(r);
         foreach (var r in gone) known.Remove(r);
+        gone.Clear();
+        forgetAbove = Math.Max(forgetAbove, 2 * known.Count);
     }
 
     private void Join(Member member)
