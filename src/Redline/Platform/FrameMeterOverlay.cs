@@ -10,7 +10,7 @@ namespace Redline.Platform;
 /// seconds at 60 frames a second), the draw calls and triangles of the last frame, and where the mean frame went:
 /// simulation (input and the game's update, before drawing), present (showing the frame before: waiting for the
 /// driver to finish its picture, then the swap and holding to the pace) and render (drawing this frame and
-/// handing it to the driver, and the sound). The text is refreshed four times a second, into a buffer of its own,
+/// handing it to the driver, and the sound; the shadow map is drawn before the present, the rest after). The text is refreshed four times a second, into a buffer of its own,
 /// so the meter allocates nothing.
 /// </summary>
 internal sealed class FrameMeterOverlay
@@ -21,7 +21,7 @@ internal sealed class FrameMeterOverlay
     private readonly FrameTimes frames = new(Window), simulation = new(Window), rendering = new(Window), presenting = new(Window);
     private readonly char[] text = new char[512];
     private int length;
-    private long frameStart, presentStart, renderStart;
+    private long frameStart, renderStart, presentStart, presentEnd;
     private double nextRefresh;
 
     public bool Visible { get; set; }
@@ -30,20 +30,22 @@ internal sealed class FrameMeterOverlay
     public void BeginFrame()
     {
         long now = Stopwatch.GetTimestamp();
-        if (frameStart != 0 && renderStart != 0)
+        if (frameStart != 0 && presentEnd != 0)
         {
             frames.Add(Ms(now - frameStart));
-            simulation.Add(Ms(presentStart - frameStart));
-            presenting.Add(Ms(renderStart - presentStart));
-            rendering.Add(Ms(now - renderStart));
+            simulation.Add(Ms(renderStart - frameStart));
+            presenting.Add(Ms(presentEnd - presentStart));
+            rendering.Add(Ms(now - renderStart - (presentEnd - presentStart)));
         }
         frameStart = now;
-        presentStart = renderStart = 0;
+        renderStart = presentStart = presentEnd = 0;
     }
+
+    public void BeginRender() => renderStart = Stopwatch.GetTimestamp();
 
     public void BeginPresent() => presentStart = Stopwatch.GetTimestamp();
 
-    public void BeginRender() => renderStart = Stopwatch.GetTimestamp();
+    public void EndPresent() => presentEnd = Stopwatch.GetTimestamp();
 
     /// <summary>Draws the meter in the top-left corner (call inside the frame's drawing).</summary>
     public void Draw(UiRenderer ui, DrawCounts counts, int uiCalls)

@@ -7,9 +7,9 @@ namespace Redline.Platform;
 /// The window host of the engine: a resizable window titled "Redline" with vsync, sampling input at frame step 1
 /// and, at step 8, drawing the scene and the UI, streaming sound, and handling F3 (the frame-time meter), F11
 /// (fullscreen) and F12 (a screenshot into the player's pictures folder).
-/// A frame is drawn and handed to the driver at the end of its step 8, but shown only at the start of the next
-/// frame's step 8: the driver finishes the picture while the game simulates the next frame (on a software
-/// rasteriser that is when its worker threads shade it), and the swap waits for whatever is left. Input is read
+/// A frame is drawn and handed to the driver at the end of its step 8, but shown only in the next frame's step 8,
+/// after that frame's shadow map is drawn: the driver finishes the picture while the game simulates the next frame
+/// (on a software rasteriser that is when its worker threads shade it), and the swap waits for whatever is left. Input is read
 /// just before each frame's simulation. So the window library's end of frame, which swaps, paces and reads input
 /// in one call, is not used: the three are done here, each at its place.
 /// </summary>
@@ -93,11 +93,15 @@ internal sealed class RaylibPlatform : IPlatform, IDisposable
 
     public void Render(GameEngine engine)
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        meter.BeginRender();
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        scene.BeginFrame(engine.Graphics, w, h); // the shadow map: not the window's picture, so before the swap
+        long presentStart = System.Diagnostics.Stopwatch.GetTimestamp();
         meter.BeginPresent();
         ShowPendingFrame();
-        meter.BeginRender();
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        meter.EndPresent();
+        long presentTicks = System.Diagnostics.Stopwatch.GetTimestamp() - presentStart;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         scene.Draw(engine.Graphics, w, h);
@@ -116,7 +120,7 @@ internal sealed class RaylibPlatform : IPlatform, IDisposable
         }
         DriverFlush.Flush();
         framePending = true;
-        LastRenderSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+        LastRenderSeconds = (System.Diagnostics.Stopwatch.GetTimestamp() - start - presentTicks) / (double)System.Diagnostics.Stopwatch.Frequency;
         audio.Pump(engine.Audio, FrameTime);
 
         if (engine.Buttons.Pressed(Redline.Game.Ride.KeyBindings.FrameMeter)) meter.Visible = !meter.Visible;

@@ -43,6 +43,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private RenderTexture2D target;
     private uint drawFramebuffer; // where the cameras draw: the target, or 0 for the window
     private int drawWidth, drawHeight;
+    private Matrix4x4? firstLightViewProjection; // the shadow map as drawn for the first camera by BeginFrame
     private SunShadows shadows = null!;
     private readonly InstanceBatches opaque = new();
     private readonly TerrainDrawer terrain;
@@ -59,7 +60,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         still.Dropped += gpu.Release;
     }
 
-    /// <summary>Draw calls and triangles of the last <see cref="Draw"/>, shadow passes included.</summary>
+    /// <summary>Draw calls and triangles of the last frame, shadow passes included.</summary>
     public DrawCounts Counts;
 
     public void Load()
@@ -75,32 +76,47 @@ internal sealed unsafe class SceneRenderer : IDisposable
         edgeSmoothingTexel = Raylib.GetShaderLocation(edgeSmoothing, "texel");
     }
 
-    public void Draw(RenderWorld world, int screenWidth, int screenHeight)
+    /// <summary>
+    /// The frame's first part: its cameras in order, and the sun's shadow map for the first of them. The map is a
+    /// target of its own, not the window's picture, so the host may call this before the previous frame is shown:
+    /// the driver gets the map's draws while it is still finishing that frame, instead of after the swap.
+    /// <see cref="Draw"/> then draws the rest, using the map for that camera.
+    /// </summary>
+    public void BeginFrame(RenderWorld world, int screenWidth, int screenHeight)
     {
         var quality = world.Quality;
-        float scale = quality.RenderScale;
         EnsureShadowMap(quality.ShadowMapSize);
         Counts = default;
-
         cameras.Clear();
         cameras.AddRange(world.Cameras);
         CollectionsMarshal.AsSpan(cameras).Sort(ByDepth);
+        (drawWidth, drawHeight) = DrawsOnWindow(quality)
+            ? (Raylib.GetRenderWidth(), Raylib.GetRenderHeight())
+            : (System.Math.Max(1, (int)(screenWidth * quality.RenderScale)), System.Math.Max(1, (int)(screenHeight * quality.RenderScale)));
+        firstLightViewProjection = null;
+        if (cameras.Count > 0 && SunShadowsOn(world))
+            firstLightViewProjection = shadows.Draw(world, cameras[0], ViewOf(cameras[0]).Volume, SunDirection(world), ref Counts);
+    }
 
-        if (scale == 1f && !quality.EdgeSmoothing)
+    /// <summary>Draws the cameras of the frame <see cref="BeginFrame"/> began, with the same screen size.</summary>
+    public void Draw(RenderWorld world, int screenWidth, int screenHeight)
+    {
+        var quality = world.Quality;
+        if (DrawsOnWindow(quality))
         {
             // Nothing to scale or filter: draw on the window itself and save a full-screen copy.
             ReleaseTarget();
-            (drawFramebuffer, drawWidth, drawHeight) = (0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            drawFramebuffer = 0;
             Rlgl.DrawRenderBatchActive();
-            foreach (var camera in cameras) DrawCamera(world, camera);
+            DrawCameras(world);
             return;
         }
 
-        EnsureTarget(System.Math.Max(1, (int)(screenWidth * scale)), System.Math.Max(1, (int)(screenHeight * scale)));
-        (drawFramebuffer, drawWidth, drawHeight) = (target.Id, target.Texture.Width, target.Texture.Height);
+        EnsureTarget(drawWidth, drawHeight);
+        drawFramebuffer = target.Id;
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
-        foreach (var camera in cameras) DrawCamera(world, camera);
+        DrawCameras(world);
         Raylib.EndTextureMode();
 
         // Render textures are stored bottom-up: flip while filtering the target onto the window.
@@ -114,27 +130,53 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (quality.EdgeSmoothing) Raylib.EndShaderMode();
     }
 
-    private void DrawCamera(RenderWorld world, Camera camera)
+    private static bool DrawsOnWindow(QualityLevel quality) => quality.RenderScale == 1f && !quality.EdgeSmoothing;
+
+    private bool SunShadowsOn(RenderWorld world) => shadows.Size > 0 && world.Sun is { Shadows: true };
+
+    private static Vector3 SunDirection(RenderWorld world) => world.Sun is { } sun ? sun.Transform.Forward : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
+
+    private readonly record struct CameraView(int X, int Y, int Width, int Height, float Near, float Far, ViewVolume Volume);
+
+    /// <summary>Where <paramref name="camera"/> draws in the draw size, its clip distances and what it sees.</summary>
+    private CameraView ViewOf(Camera camera)
     {
-        int w = drawWidth, h = drawHeight;
         var vp = camera.Viewport;
-        int x = (int)(vp.X * w), y = (int)(vp.Y * h), vw = System.Math.Max(1, (int)(vp.Z * w)), vh = System.Math.Max(1, (int)(vp.W * h));
+        int x = (int)(vp.X * drawWidth), y = (int)(vp.Y * drawHeight);
+        int vw = System.Math.Max(1, (int)(vp.Z * drawWidth)), vh = System.Math.Max(1, (int)(vp.W * drawHeight));
+        float far = camera.EffectiveFarClip, near = MathF.Min(camera.NearClip, far * 0.5f);
+        var volume = new ViewVolume(camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView, vw / (float)vh, near, far);
+        return new CameraView(x, y, vw, vh, near, far, volume);
+    }
+
+    private void DrawCameras(RenderWorld world)
+    {
+        for (int i = 0; i < cameras.Count; i++)
+            DrawCamera(world, cameras[i], i == 0 ? firstLightViewProjection : null);
+    }
+
+    /// <param name="drawnLightViewProjection">The shadow map's light transform when the map is already drawn for this camera.</param>
+    private void DrawCamera(RenderWorld world, Camera camera, Matrix4x4? drawnLightViewProjection)
+    {
+        var (x, y, vw, vh, near, far, view) = ViewOf(camera);
         var settings = world.Settings;
         var sun = world.Sun;
-        var sunDirection = sun is null ? Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f)) : sun.Transform.Forward;
+        var sunDirection = SunDirection(world);
         var sunColor = sun is null ? EngineColor.Black : sun.Color * sun.Intensity;
         var eye = camera.Transform.Position;
-        float far = camera.EffectiveFarClip, near = MathF.Min(camera.NearClip, far * 0.5f);
 
-        var view = new ViewVolume(eye, camera.Transform.Rotation, camera.FieldOfView, vw / (float)vh, near, far);
         int shadowSize = shadows.Size;
-        bool sunShadows = shadowSize > 0 && sun is not null && sun.Shadows;
+        bool sunShadows = SunShadowsOn(world);
         Matrix4x4 lightVP = Matrix4x4.Identity;
         if (sunShadows)
         {
-            lightVP = shadows.Draw(world, camera, view, sunDirection, ref Counts);
-            // Back to where the scene is drawn.
-            if (drawFramebuffer != 0) Rlgl.EnableFramebuffer(drawFramebuffer);
+            if (drawnLightViewProjection is { } drawn) lightVP = drawn;
+            else
+            {
+                lightVP = shadows.Draw(world, camera, view, sunDirection, ref Counts);
+                // Back to where the scene is drawn.
+                if (drawFramebuffer != 0) Rlgl.EnableFramebuffer(drawFramebuffer);
+            }
         }
 
         var skyColours = SkyColours.For(settings.SkyTop, settings.SkyHorizon, sunDirection);
