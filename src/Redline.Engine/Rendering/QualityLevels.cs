@@ -27,8 +27,8 @@ public static class QualitySettings
         new("Low", 0.75f, false, 0, 250f, 0.5f, 0f),
         new("Medium", 1f, false, 0, 400f, 0.75f, 40f),
         new("High", 1f, false, 2048, 600f, 1f, 60f),
-        new("Very High", 1f, true, 4096, 800f, 1f, 90f),
-        new("Ultra", 1f, true, 4096, 1200f, 1f, 90f),
+        new("Very High", 1f, true, 3072, 800f, 1f, 90f),
+        new("Ultra", 1f, true, 3072, 1200f, 1f, 90f),
     ];
 
     public static IEnumerable<string> Names => Levels.Select(l => l.Name);
