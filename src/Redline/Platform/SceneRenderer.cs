@@ -51,8 +51,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(GpuResources gpu)
     {
         this.gpu = gpu;
-        terrain = new TerrainDrawer(gpu);
         drawer = new MeshDrawer(gpu);
+        terrain = new TerrainDrawer(gpu, drawer);
         // A scene's still meshes are all cut in its first frame: their cells go to the GPU then, not while riding.
         cells.Made += mesh => gpu.Get(mesh);
         cells.Dropped += gpu.Release;

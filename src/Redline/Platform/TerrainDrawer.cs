@@ -61,6 +61,7 @@ internal sealed unsafe class TerrainDrawer : IDisposable
     private static readonly Comparison<SeenChunk> NearFirst = (a, b) => a.Near.CompareTo(b.Near);
 
     private readonly GpuResources gpu;
+    private readonly MeshDrawer drawer;
     private readonly Dictionary<Terrain, Prepared> prepared = new(ReferenceEqualityComparer.Instance);
     private readonly List<LivePatch> livePatches = new();
     private readonly Stack<PlacedPatch> sparePatches = new();
@@ -70,7 +71,11 @@ internal sealed unsafe class TerrainDrawer : IDisposable
     private uint plantShader;
     private int plantReachLocation = -1;
 
-    public TerrainDrawer(GpuResources gpu) => this.gpu = gpu;
+    public TerrainDrawer(GpuResources gpu, MeshDrawer drawer)
+    {
+        this.gpu = gpu;
+        this.drawer = drawer;
+    }
 
     public void Load() => sheet = CrossedSheets();
 
@@ -135,14 +140,17 @@ internal sealed unsafe class TerrainDrawer : IDisposable
                 while (level > 0 && p.Errors[cz, cx, level] > allowed * near) level--;
                 seen.Add(new SeenChunk(near, cx, cz, level));
             }
-        // Near to far: a nearer hill then hides the ground behind it before that is shaded.
+        // Near to far: a nearer hill then hides the ground behind it before that is shaded. One program and its
+        // textures for every chunk, so they stay bound from draw to draw.
         CollectionsMarshal.AsSpan(seen).Sort(NearFirst);
+        drawer.Begin();
         foreach (var chunk in seen)
         {
             var mesh = ChunkAtLevel(p, origin, chunk.X, chunk.Z, chunk.Level, ref built);
-            Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
+            drawer.Draw(mesh, material, Matrix4x4.Identity);
             counts.Add(mesh.TriangleCount, 1);
         }
+        drawer.End();
         seen.Clear();
     }
 
