@@ -119,7 +119,8 @@ public static class RaceHud
     {
         var panel = UiKit.Stretched(hud, "RaceCompletePanel");
         UiKit.Decoration(panel, Dim);
-        float height = 330f + rows * 64f + PlotHeight;
+        // 150 above the rows, then the rows, the plot, and 204 below it for the buttons (REPLAY's top lies 194 up)
+        float height = 350f + rows * 64f + PlotHeight;
         var box = UiKit.Element(panel.Transform, "Box", new(0.5f, 0.5f), new(640f, height), Vector2.Zero);
         UiKit.Decoration(box, Panel);
 
