@@ -375,6 +375,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ReleaseTarget();
         target = Raylib.LoadRenderTexture(width, height);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        // Filtering at the picture's edges must not reach round to the opposite edge (sky along the bottom row).
+        Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
     }
 
     private void ReleaseTarget()
