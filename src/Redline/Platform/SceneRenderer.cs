@@ -25,6 +25,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int CullFront = 0, CullBack = 1;
     // Below this many pixels of radius on screen a part is not drawn at all.
     private const float SmallestPixels = 0.75f;
+    // Opaque draws handed to the driver at a time (see DrawCamera).
+    private const int DrawsPerFlush = 64;
 
     private readonly GpuResources gpu;
     private readonly MeshCells cells = new();
@@ -235,7 +237,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         opaque.SortNearFirst();
         drawer.Begin();
         drawer.Send(opaque.All);
-        foreach (var batch in opaque.All) DrawBatch(batch);
+        // Every so many draws, and after the last, what is drawn goes to the driver: a software rasteriser shades it on
+        // its worker threads while this thread goes on with the rest of the frame.
+        int sinceFlush = 0;
+        foreach (var batch in opaque.All)
+        {
+            DrawBatch(batch);
+            if (++sinceFlush == DrawsPerFlush)
+            {
+                DriverFlush.Flush();
+                sinceFlush = 0;
+            }
+        }
+        DriverFlush.Flush();
         drawer.End();
         terrain.Draw(world.Terrains, lighting, plants, eye, view, far, world.Quality.PlantDistance, pixelsPerMetre, ref Counts);
         if (camera.Clear == CameraClear.Sky) DrawSky(world, camera, lighting, skyColours, exposure, eye, far, sunDirection, sunColor);
