@@ -80,8 +80,20 @@ public sealed class SkidmarksTests : IDisposable
     [Fact]
     public void AMarkGrowingToTheWholeBufferAllocatesNothingAndKeepsEveryQuad()
     {
+        // Grow a first mark through every size once, so the measured growth runs code that is already compiled
+        // (a first run of each size's branch can allocate in the runtime while it compiles, on a busy machine).
+        using (var warm = new TestWorld())
+        {
+            var warmMarks = warm.Build(RideSceneKit.AddSkidmarks);
+            warm.Step();
+            for (int i = 0, prev = -1; i < 1023; i++)
+            {
+                prev = warmMarks.AddSkidMark(new Vector3(0f, 0f, i), Vector3.UnitY, 0.5f, prev);
+                warmMarks.Rebuild();
+            }
+        }
         int last = Mark(2);
-        marks.Rebuild(); // the code once
+        marks.Rebuild();
 
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 2; i < 1023; i++)
