@@ -36,6 +36,16 @@ internal static class Shaders
             fragLightPosition = lightVP * vec4(world.xyz + fragNormal * shadowNormalOffset, 1.0);
         """;
 
+    // The sun, the ambient light, the eye and the fog, as the lit and the ground programs take them.
+    private const string SunAndFogUniforms = """
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        uniform vec3 viewPosition;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        """;
+
     // A single mesh's placement: its model matrix and the matrix that turns its normals.
     private const string MeshPlacementUniforms = """
         uniform mat4 matModel;
@@ -88,19 +98,14 @@ internal static class Shaders
     // with sun, ambient and exponential-squared fog. The shadow lookup is compiled in only with SUN_SHADOWS defined:
     // the software rasteriser runs both sides of a branch, so a lookup behind a switch would cost every pixel even
     // at the levels without shadows.
-    private const string LitFragmentCommon = """
+    private const string LitFragmentCommon = $$"""
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec4 fragLightPosition;
         uniform sampler2DShadow shadowMap;
-        uniform vec3 sunDirection;
-        uniform vec3 sunColor;
-        uniform vec3 ambientColor;
-        uniform vec3 viewPosition;
-        uniform vec3 fogColor;
-        uniform float fogDensity;
+        {{SunAndFogUniforms}}
         uniform int shadowsOn;
         uniform float shadowStrength;
         uniform int unlit;
@@ -232,12 +237,7 @@ internal static class Shaders
         #version 330
         {{LitVertexInterface}}
         {{MeshPlacementUniforms}}
-        uniform vec3 sunDirection;
-        uniform vec3 sunColor;
-        uniform vec3 ambientColor;
-        uniform vec3 viewPosition;
-        uniform vec3 fogColor;
-        uniform float fogDensity;
+        {{SunAndFogUniforms}}
         uniform float grainTile;
         out vec2 grainCoord;
         out vec3 groundLight;
