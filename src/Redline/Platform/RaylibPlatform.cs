@@ -118,7 +118,7 @@ internal sealed class RaylibPlatform : IPlatform, IDisposable
             LastCaptureError = Save(capturePath, "Screenshot");
             capturePath = null;
         }
-        DriverFlush.Flush();
+        OpenGl.Flush();
         framePending = true;
         LastRenderSeconds = (System.Diagnostics.Stopwatch.GetTimestamp() - start - presentTicks) / (double)System.Diagnostics.Stopwatch.Frequency;
         audio.Pump(engine.Audio, FrameTime);

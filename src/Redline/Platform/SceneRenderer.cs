@@ -245,11 +245,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawBatch(batch);
             if (++sinceFlush == DrawsPerFlush)
             {
-                DriverFlush.Flush();
+                OpenGl.Flush();
                 sinceFlush = 0;
             }
         }
-        DriverFlush.Flush();
+        OpenGl.Flush();
         drawer.End();
         terrain.Draw(world.Terrains, lighting, plants, eye, view, far, world.Quality.PlantDistance, pixelsPerMetre, ref Counts);
         if (camera.Clear == CameraClear.Sky) DrawSky(world, camera, lighting, skyColours, exposure, eye, far, sunDirection, sunColor);
