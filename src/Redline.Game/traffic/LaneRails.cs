@@ -31,16 +31,15 @@ public struct LaneRails
     public const int GroundMask = Layers.DefaultRaycastMask & ~(1 << Layers.Traffic);
 
     /// <summary>
-    /// How often a carried vehicle looks for the ground under it, in fixed steps. In between it rides on the plane it
-    /// found last, which a road's surface follows closely over the half metre or so it covers meanwhile.
+    /// How far a carried vehicle goes, in metres along the ground, before it looks for the ground under it again. In
+    /// between it rides on the plane it found last, which a road's surface follows closely over that metre; a vehicle standing in a queue or at a light does not look at all.
     /// </summary>
-    public const int GroundCastEvery = 2;
+    public const float GroundCastSpacing = 1f;
 
     private const float RayLift = 2f, RayReach = 5f, MaxSteer = 40f;
 
     private float speed, yawRate, rideHeight, wheelbase;
     private Vector3 groundPoint, groundNormal;   // the plane found by the last ground ray (none while the normal is zero)
-    private int stepsToCast;
 
     /// <summary>Whether the vehicle is being carried.</summary>
     public bool Carrying { get; private set; }
@@ -51,7 +50,6 @@ public struct LaneRails
         Carrying = false;
         speed = yawRate = rideHeight = wheelbase = 0f;
         groundPoint = groundNormal = Vector3.Zero;
-        stepsToCast = 0;
     }
 
     /// <summary>Whether a vehicle at <paramref name="distance"/> from the player belongs on the rails (or stays on them).</summary>
@@ -79,7 +77,6 @@ public struct LaneRails
         speed = new Vector2(v.X, v.Z).Length();
         yawRate = body.AngularVelocity.Y;
         groundPoint = groundNormal = Vector3.Zero;
-        stepsToCast = 0;
         body.IsKinematic = true;
         Carrying = true;
         return true;
@@ -96,19 +93,16 @@ public struct LaneRails
     }
 
     /// <summary>
-    /// The ray under a carried vehicle that finds what it rides on, for this fixed step: every
-    /// <see cref="GroundCastEvery"/>th step, else none (a ray of no length, which hits nothing) and the vehicle keeps to
-    /// the last plane it found. Called once a step.
+    /// The ray under a carried vehicle that finds what it rides on, for this fixed step: none (a ray of no length, which
+    /// hits nothing) while the vehicle is within <see cref="GroundCastSpacing"/> of where the last one hit, and it keeps
+    /// to the plane found there.
     /// </summary>
-    public RayRequest GroundRay(Rigidbody body)
+    public readonly RayRequest GroundRay(Rigidbody body)
     {
-        if (stepsToCast > 0)
-        {
-            stepsToCast--;
+        Vector3 p = body.Position;
+        if (groundNormal.Y > 0f && new Vector2(p.X - groundPoint.X, p.Z - groundPoint.Z).LengthSquared() < GroundCastSpacing * GroundCastSpacing)
             return default;
-        }
-        stepsToCast = GroundCastEvery - 1;
-        return new() { Origin = body.Position + Vector3.UnitY * RayLift, Direction = -Vector3.UnitY, MaxDistance = RayReach };
+        return new() { Origin = p + Vector3.UnitY * RayLift, Direction = -Vector3.UnitY, MaxDistance = RayReach };
     }
 
     /// <summary>

@@ -88,9 +88,11 @@ public sealed class LaneRailsTests
         float AboveSlope() => (body.Position.Y - body.Position.Z * grade) * MathF.Cos(MathF.Atan(grade));
         float rideHeight = AboveSlope();
         Assert.InRange(rideHeight, -0.5f, 0.5f);
-        for (int step = 0; step < 2 * LaneRails.GroundCastEvery; step++)
+        // Three looks at the ground apart, riding on the plane found in between.
+        int steps = (int)MathF.Ceiling(3f * LaneRails.GroundCastSpacing / (Cruise * world.FrameTime));
+        for (int step = 0; step < steps; step++)
         {
-            world.Step(1);   // a step that casts, and one that rides on the plane found
+            world.Step(1);
             Assert.InRange(AboveSlope(), rideHeight - 0.005f, rideHeight + 0.005f);
         }
         Assert.True(driver.rails.Carrying);
@@ -133,5 +135,9 @@ public sealed class LaneRailsTests
         Assert.InRange(body.Velocity.Length(), 0f, 0.1f);
         float front = body.Position.Z + driver.bc!.Size.Z * 0.5f;
         Assert.InRange(front, 140f, 148f);   // short of the standing car's rear at 148 m
+        // Standing, it no longer looks for the ground under it.
+        Assert.Equal(0f, driver.GroundRay().MaxDistance);
+        world.Step(1);
+        Assert.Equal(0f, driver.GroundRay().MaxDistance);
     }
 }
