@@ -239,7 +239,7 @@ internal sealed class BodyTable
     private void Placed(Rigidbody rb)
     {
         BodyShapes.UpdateShapeBounds(rb.sim.Body!);
-        owner.Queries.BodyPlaced(rb);
+        owner.Queries.BodiesMoved();
     }
 
     private void ApplyMoves(Rigidbody rb, float dt)

@@ -27,7 +27,7 @@ internal sealed class PhysicsQueries
     private readonly List<RaycastHit> allHits = new();
     private readonly RayScratch rayScratch = new();
     private int shapesVersion;          // changes whenever bodies' shapes may have moved, come or gone: the ray grid files again
-    private readonly List<Rigidbody> placedBodies = new();   // bodies code placed since: the ray grid files just these again
+    private bool bodiesMoved;           // bodies moved since (a step, code): the ray grid files their shapes again where they are
     private int staticVersion;          // the same for static colliders
 
     public PhysicsQueries(PhysicsWorld owner)
@@ -57,15 +57,8 @@ internal sealed class PhysicsQueries
     /// <summary>Bodies' shapes may have moved, come or gone: the ray grid files every body again before the next ray.</summary>
     public void BodiesChanged() => shapesVersion++;
 
-    /// <summary>Code placed a body: the ray grid files it again, alone, before the next ray.</summary>
-    public void BodyPlaced(Rigidbody rb) => placedBodies.Add(rb);
-
-    /// <summary>A Jitter2 step moved every body: the ray grid files them all again.</summary>
-    public void BodiesStepped()
-    {
-        shapesVersion++;
-        placedBodies.Clear();
-    }
+    /// <summary>A Jitter2 step moved the bodies, or code placed one: the ray grid files them again before the next ray.</summary>
+    public void BodiesMoved() => bodiesMoved = true;
 
     /// <summary>Static colliders moved, came or went: the ray grid files them again before the next ray.</summary>
     public void StaticsChanged() => staticVersion++;
@@ -148,8 +141,8 @@ internal sealed class PhysicsQueries
     public void RefreshRayGrid()
     {
         Grid.RefreshStatic(owner.Statics.Colliders, owner.Statics.Surfaces, staticVersion);
-        Grid.RefreshBodies(owner.Bodies.List, shapesVersion, placedBodies);
-        placedBodies.Clear();
+        Grid.RefreshBodies(owner.Bodies.List, shapesVersion, bodiesMoved);
+        bodiesMoved = false;
     }
 
     internal static bool Normalise(ref Vector3 direction)

@@ -196,7 +196,7 @@ internal sealed class PhysicsStep
     private void OnPostStep(TimeStep step)
     {
         impulsesApplied = true;
-        owner.Queries.BodiesStepped(); // the step moved every body: the ray grid files them all again
+        owner.Queries.BodiesMoved(); // the step moved the bodies: the ray grid files them again
         owner.Events.ScanContacts();
     }
 }

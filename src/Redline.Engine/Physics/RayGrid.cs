@@ -10,8 +10,8 @@ namespace Redline.Engine.Physics;
 /// length: a wheel's suspension cast or a driver's sensor ray looks at the few shapes in the columns it crosses instead
 /// of walking the broad-phase tree from its root. A static mesh is filed by the columns its triangles cover, so a road
 /// is met only along the road, not anywhere inside its bounding box. Static colliders are filed again only when they
-/// change; the shapes of bodies at the first ray after a physics step or after bodies and colliders came or went, and
-/// a body that code placed on its own.
+/// change; the shapes of bodies at the first ray after bodies and colliders came or went, and again where they are
+/// after a physics step or a body placed by code.
 /// </summary>
 internal sealed class RayGrid
 {
@@ -31,27 +31,20 @@ internal sealed class RayGrid
     }
 
     /// <summary>
-    /// Files the bodies' shapes again when <paramref name="version"/> changed; else only those of the bodies in
-    /// <paramref name="placed"/> (moved by code since, their shapes the same), where they now are.
+    /// Files the bodies' shapes afresh when <paramref name="version"/> changed (shapes came or went); else, when
+    /// bodies <paramref name="moved"/>, the same shapes again where their boxes now are.
     /// </summary>
-    public void RefreshBodies(List<Rigidbody> bodies, int version, List<Rigidbody> placed)
+    public void RefreshBodies(List<Rigidbody> bodies, int version, bool moved)
     {
         if (!movingShapes.Begin(version))
         {
-            for (int i = 0; i < placed.Count; i++)
-            {
-                int index = placed[i].sim.RayGridFirstShape;
-                foreach (var collider in placed[i].sim.Colliders) index = movingShapes.FileAgain(index, collider.shapes);
-            }
+            if (moved) movingShapes.FileAgainWhereTheyAre();
             return;
         }
         do
         {
             for (int i = 0; i < bodies.Count; i++)
-            {
-                bodies[i].sim.RayGridFirstShape = movingShapes.ShapeCount;
                 for (int c = 0; c < bodies[i].sim.Colliders.Count; c++) movingShapes.FileAll(bodies[i].sim.Colliders[c].shapes);
-            }
         } while (movingShapes.Rehash());
     }
 
@@ -197,8 +190,13 @@ internal sealed class ColumnFiling
 
     private void Clear()
     {
-        Array.Fill(buckets, -1);
+        ClearFilings();
         shapeCount = 0;
+    }
+
+    private void ClearFilings()
+    {
+        Array.Fill(buckets, -1);
         filings = 0;
         large.Clear();
     }
@@ -215,16 +213,19 @@ internal sealed class ColumnFiling
     }
 
     /// <summary>
-    /// Files the shapes filed from <paramref name="first"/> on again, by their boxes now, and returns the index after
-    /// them. Their old filings stay: a ray still meets them there, and their boxes, now up to date, turn it away.
+    /// Files every shape again by its box now, in the order they were filed: the filing a fresh one of the same
+    /// shapes makes, without walking the bodies and colliders for them.
     /// </summary>
-    public int FileAgain(int first, List<RigidBodyShape> colliderShapes)
+    public void FileAgainWhereTheyAre()
     {
-        for (int s = 0; s < colliderShapes.Count; s++) FileByBox(first + s, colliderShapes[s]);
-        return first + colliderShapes.Count;
+        do
+        {
+            ClearFilings();
+            for (int i = 0; i < shapeCount; i++) FileByBox(i, shapes[i]);
+        } while (MoreBuckets());
     }
 
-    private void FileByBox(int index, RigidBodyShape shape)
+    private void FileByBox(int index, IDynamicTreeProxy shape)
     {
         var box = boxes[index] = shape.WorldBoundingBox;
         int x0 = Column(box.Min.X), x1 = Column(box.Max.X), z0 = Column(box.Min.Z), z1 = Column(box.Max.Z);
@@ -260,9 +261,16 @@ internal sealed class ColumnFiling
     /// </summary>
     public bool Rehash()
     {
+        if (!MoreBuckets()) return false;
+        Clear();
+        return true;
+    }
+
+    /// <summary>Four times the buckets when the filings crowd them (true: the filing must be done again).</summary>
+    private bool MoreBuckets()
+    {
         if (filings <= buckets.Length / 2) return false;
         buckets = new int[buckets.Length * 4];
-        Clear();
         return true;
     }
 

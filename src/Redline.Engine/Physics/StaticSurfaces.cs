@@ -17,6 +17,7 @@ internal sealed class StaticSurfaces
     private readonly PhysicsWorld owner;
     private readonly List<Collider> colliders = new();
     private readonly List<StaticSurfaceProxy> surfaces = new();
+    private int triggerSurfaces;   // how many of the surfaces are triggers (a kinematic body's solid shapes meet only those)
 
     public StaticSurfaces(PhysicsWorld owner) => this.owner = owner;
 
@@ -70,6 +71,7 @@ internal sealed class StaticSurfaces
         proxy.Owner.surface = proxy;
         owner.world.DynamicTree.AddProxy(proxy, false);
         surfaces.Add(proxy);
+        CountTriggerSurfaces();
     }
 
     private void RemoveSurface(Collider c)
@@ -78,6 +80,14 @@ internal sealed class StaticSurfaces
         if (!owner.disposed) owner.world.DynamicTree.RemoveProxy(c.surface);
         surfaces.Remove(c.surface);
         c.surface = null;
+        CountTriggerSurfaces();
+    }
+
+    // A collider turned trigger or solid is taken out and added again, so counting as surfaces come and go keeps up.
+    private void CountTriggerSurfaces()
+    {
+        triggerSurfaces = 0;
+        for (int i = 0; i < surfaces.Count; i++) if (surfaces[i].Owner.IsTrigger) triggerSurfaces++;
     }
 
     public void Remove(Collider c)
@@ -166,6 +176,7 @@ internal sealed class StaticSurfaces
                 if (!tree.IsActive(shape)) continue;
                 // A kinematic body's solid shape makes no contacts with the surfaces, only overlaps with trigger ones.
                 bool triggersOnly = !dynamic && !owner.Shapes.IsTrigger(shape.ShapeId);
+                if (triggersOnly && triggerSurfaces == 0) continue;
                 var reach = StaticSurfaceProxy.SweptBox(shape, travel);
                 for (int s = 0; s < surfaces.Count; s++)
                     if ((!triggersOnly || surfaces[s].Owner.IsTrigger) && !JBoundingBox.Disjoint(reach, surfaces[s].WorldBoundingBox))
