@@ -11,6 +11,14 @@ public sealed class GlobalStateCollection
     public const string Name = "Global state";
 }
 
+/// <summary>A host that draws nothing yet counts as drawing: what only the picture needs is kept up to date.</summary>
+public sealed class DrawingPlatform : IPlatform
+{
+    public bool Draws => true;
+    public void SampleInput(InputState input) { }
+    public void Render(GameEngine engine) { }
+}
+
 /// <summary>A headless engine stepped frame by frame at a fixed frame time.</summary>
 public sealed class TestWorld : IDisposable
 {

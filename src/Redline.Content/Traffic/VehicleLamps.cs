@@ -29,6 +29,7 @@ internal static class VehicleLamps
 /// Shows a traffic vehicle's tail lamps as brake lamps while its driver is off the throttle: slowing for a stop,
 /// or standing at one.
 /// </summary>
+[PictureOnly]
 public sealed class BrakeLamps : Behaviour
 {
     /// <summary>Below this throttle the driver counts as braking.</summary>

@@ -15,6 +15,10 @@ public abstract class Behaviour : Component
     internal bool started;
     internal bool startQueued;
     internal bool registered;   // in the engine's lists of behaviours
+    internal bool pictureOnly;  // its class is marked [PictureOnly]
+
+    /// <summary>Whether the frame's walks run this behaviour's per-step hooks, in a frame that is <paramref name="drawn"/> or not.</summary>
+    internal bool Walked(bool drawn) => live && (drawn || !pictureOnly);
 
     /// <summary>Collision and trigger callbacks reach only started, enabled behaviours of active objects.</summary>
     internal bool TakesCallbacks => started && live && !destroyed;
@@ -127,12 +131,13 @@ public abstract class Behaviour : Component
 /// <summary>Which of the per-step hooks a behaviour class overrides, and its update group, found once per class.</summary>
 internal static class BehaviourHooks
 {
-    internal readonly record struct Hooks(bool FixedUpdate, bool Update, bool LateUpdate, UpdateGroup Group);
+    internal readonly record struct Hooks(bool FixedUpdate, bool Update, bool LateUpdate, UpdateGroup Group, bool PictureOnly);
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Hooks> known = new();
 
     internal static Hooks Of(Type type) =>
-        known.GetOrAdd(type, static t => new Hooks(Overrides(t, "FixedUpdate"), Overrides(t, "Update"), Overrides(t, "LateUpdate"), GroupOf(t)));
+        known.GetOrAdd(type, static t => new Hooks(Overrides(t, "FixedUpdate"), Overrides(t, "Update"), Overrides(t, "LateUpdate"), GroupOf(t),
+            t.IsDefined(typeof(PictureOnlyAttribute), inherit: true)));
 
     private static UpdateGroup GroupOf(Type type) =>
         type.GetCustomAttributes(typeof(UpdateInAttribute), inherit: true) is [UpdateInAttribute declared, ..] ? declared.Group : UpdateGroup.Simulation;

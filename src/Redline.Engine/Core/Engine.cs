@@ -15,7 +15,8 @@ public interface IPlatform
 
     /// <summary>
     /// Whether frames are drawn. Where they are not, scenes leave out what only a picture needs (the terrain's texture
-    /// weights, its grass, the cloud texture); nothing the simulation or the telemetry reads may depend on it.
+    /// weights, its grass, the cloud texture) and the frame skips the per-step hooks of behaviours marked
+    /// <see cref="PictureOnlyAttribute"/>; nothing the simulation or the telemetry reads may depend on it.
     /// </summary>
     bool Draws => false;
 }
@@ -224,12 +225,13 @@ public sealed class GameEngine : IDisposable
     private enum Hook { FixedUpdate, Update, LateUpdate }
 
     /// <summary>
-    /// Runs <paramref name="hook"/> of every started, live behaviour in <paramref name="phase"/>, group by group in
-    /// the update order. Each group is walked up to the count it had when its walk began: a behaviour that joins
+    /// Runs <paramref name="hook"/> of every started, live behaviour in <paramref name="phase"/> (less those that only
+    /// serve the picture, in a frame not drawn), group by group in the update order. Each group is walked up to the count it had when its walk began: a behaviour that joins
     /// meanwhile has not had <c>Start</c> and waits for the next walk. What a hook throws is reported and stops only it.
     /// </summary>
     private void RunPhase(PhaseList phase, Hook hook)
     {
+        bool drawn = Platform.Draws;
         for (int g = 0; g < phase.GroupCount; g++)
         {
             var group = phase.Group(g);
@@ -237,22 +239,22 @@ public sealed class GameEngine : IDisposable
             // The behaviours live when one last became live, in order; once another becomes live during the walk,
             // the rest of the group is walked in full, as it stands.
             int version = liveVersion, next = 0;
-            var places = phase.LivePlaces(g, version);
+            var places = phase.LivePlaces(g, version, drawn);
             for (int k = 0; k < places.Count && liveVersion == version; k++)
             {
                 int i = places[k];
                 if (i >= count) break;
-                RunHook(group[i], hook);
+                RunHook(group[i], hook, drawn);
                 next = i + 1;
             }
             if (liveVersion == version) continue;
-            for (int i = next; i < count; i++) RunHook(group[i], hook);
+            for (int i = next; i < count; i++) RunHook(group[i], hook, drawn);
         }
     }
 
-    private void RunHook(Behaviour b, Hook hook)
+    private void RunHook(Behaviour b, Hook hook, bool drawn)
     {
-        if (!b.started || !b.live) return;
+        if (!b.started || !b.Walked(drawn)) return;
         try
         {
             if (hook == Hook.FixedUpdate) b.RunFixedUpdate();
@@ -345,6 +347,7 @@ public sealed class GameEngine : IDisposable
             b.registered = true;
             behaviours.Add(b);
             var hooks = BehaviourHooks.Of(b.GetType());
+            b.pictureOnly = hooks.PictureOnly;
             if (hooks.FixedUpdate) fixedUpdaters.Add(b, hooks.Group);
             if (hooks.Update) updaters.Add(b, hooks.Group);
             if (hooks.LateUpdate) lateUpdaters.Add(b, hooks.Group);

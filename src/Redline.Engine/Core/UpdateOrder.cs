@@ -28,15 +28,26 @@ public sealed class UpdateInAttribute(UpdateGroup group) : Attribute
 }
 
 /// <summary>
+/// Marks a behaviour class whose per-step hooks (<c>FixedUpdate</c>, <c>Update</c>, <c>LateUpdate</c>) only keep the
+/// picture up to date: wheel meshes turning, lamps lighting. Where the platform draws nothing (see
+/// <see cref="IPlatform.Draws"/>) the engine's walks leave those hooks out; Awake, OnEnable, Start and the callbacks
+/// run as ever. Nothing the simulation or the telemetry reads may come from those hooks.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = true, AllowMultiple = false)]
+public sealed class PictureOnlyAttribute : Attribute;
+
+/// <summary>
 /// The behaviours that override one per-step hook: a list per update group, each in the order they joined. Beside each
 /// list, the places of those that were live when a behaviour last became live, for the walks to skip the dormant
-/// rest (a pool's idle vehicles) until the next one does.
+/// rest (a pool's idle vehicles) until the next one does, and, where nothing is drawn, those whose hooks only serve the
+/// picture.
 /// </summary>
 internal sealed class PhaseList
 {
     private readonly List<Behaviour>[] groups = Enum.GetValues<UpdateGroup>().Select(_ => new List<Behaviour>()).ToArray();
     private readonly List<int>[] livePlaces = Enum.GetValues<UpdateGroup>().Select(_ => new List<int>()).ToArray();
     private readonly int[] placesFor = Enum.GetValues<UpdateGroup>().Select(_ => -1).ToArray();
+    private bool placesDrawn;
 
     public int GroupCount => groups.Length;
 
@@ -45,10 +56,16 @@ internal sealed class PhaseList
 
     /// <summary>
     /// The places in group <paramref name="index"/>, in order, of its behaviours that were live at <paramref name="liveVersion"/>
-    /// (the engine's count of behaviours becoming live): every live one, as long as no other became live since.
+    /// (the engine's count of behaviours becoming live): every live one, as long as no other became live since, less
+    /// the picture's own unless <paramref name="drawn"/>.
     /// </summary>
-    public List<int> LivePlaces(int index, int liveVersion)
+    public List<int> LivePlaces(int index, int liveVersion, bool drawn)
     {
+        if (drawn != placesDrawn)
+        {
+            placesDrawn = drawn;
+            Array.Fill(placesFor, -1);
+        }
         var places = livePlaces[index];
         if (placesFor[index] == liveVersion) return places;
         placesFor[index] = liveVersion;
@@ -56,7 +73,7 @@ internal sealed class PhaseList
         var group = groups[index];
         places.EnsureCapacity(group.Count);   // room for all at once: the list grows only as the group does
         for (int i = 0; i < group.Count; i++)
-            if (group[i].live) places.Add(i);
+            if (group[i].Walked(drawn)) places.Add(i);
         return places;
     }
 

@@ -20,10 +20,11 @@ public sealed class CarWheelsTransform
 /// The wheel set-up of a traffic vehicle. <see cref="Configure"/> turns a model with four wheel meshes named
 /// "WheelFR", "WheelFL", "WheelRR" and "WheelRL" into a physics vehicle: tag "Car" on the traffic layer, a heavy
 /// rigid body, the drive <see cref="CarMove"/> and one wheel collider per wheel mesh. In play it sets the centre of
-/// mass once and every frame puts the wheel meshes where the wheel colliders say, so they turn, steer and bounce
-/// (within sight of the camera: see <see cref="WheelDetailDistance"/>).
+/// mass once and every drawn frame puts the wheel meshes where the wheel colliders say, so they turn, steer and bounce
+/// (within sight of the camera: see <see cref="WheelDetailDistance"/>); nothing else reads the meshes' poses.
 /// Wheels are kept in the order front right, front left, rear right, rear left.
 /// </summary>
+[PictureOnly]
 public sealed class CarWheels : Behaviour
 {
     public const float MinimumMass = 2000f;

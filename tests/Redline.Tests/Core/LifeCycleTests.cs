@@ -5,7 +5,7 @@ namespace Redline.Tests.Core;
 public sealed class LifeCycleTests
 {
     /// <summary>Writes every hook it receives, as "name:Hook", into a shared journal.</summary>
-    private sealed class Recorder : Behaviour
+    private class Recorder : Behaviour
     {
         [ThreadStatic] public static List<string>? nextJournal; // handed to the next recorder before its Awake
         public List<string>? journal = nextJournal;
@@ -141,6 +141,31 @@ public sealed class LifeCycleTests
         world.Step();
         Assert.Equal(["a:Update", "c:Update", "d:Update", "b:LateUpdate"], Ticker.journal);
         Ticker.journal = null;
+    }
+
+    [PictureOnly]
+    private sealed class WheelSpinner : Recorder;
+
+    [Fact]
+    public void PictureOnlyHooksRunOnlyInFramesThatAreDrawn()
+    {
+        using var world = new TestWorld(fps: 50f);
+        var journal = new List<string>();
+        Recorder.nextJournal = journal;
+        new SceneObject("spinner").AddComponent<WheelSpinner>().fixedToo = true;
+        Recorder.nextJournal = null;
+        Add(new SceneObject("plain"), journal);
+        world.Step();
+        journal.Add("-- drawn from here");
+        world.Engine.Platform = new DrawingPlatform();
+        world.Step();
+        journal.Add("-- headless again");
+        world.Engine.Platform = new HeadlessPlatform();
+        world.Step();
+        Assert.Equal(["spinner:Awake", "spinner:OnEnable", "plain:Awake", "plain:OnEnable",
+            "spinner:Start", "plain:Start", "plain:Update", "plain:LateUpdate", "-- drawn from here",
+            "spinner:FixedUpdate", "spinner:Update", "plain:Update", "spinner:LateUpdate", "plain:LateUpdate", "-- headless again",
+            "plain:Update", "plain:LateUpdate"], journal);
     }
 
     [Fact]

@@ -105,6 +105,7 @@ public sealed class VehicleSetupTests
     private static (TestWorld World, SceneObject Car) SettledSedan(float? cameraDistance, out Vector3[] builtWheelPositions)
     {
         var world = new TestWorld(fps: 50f);
+        world.Engine.Platform = new DrawingPlatform();   // the wheel meshes and the lamps follow the car in drawn frames only
         var car = world.Build(() =>
         {
             var ground = new SceneObject("Ground");

@@ -136,13 +136,6 @@ public sealed class TerrainGenerationTests
         Assert.True(mixed > 0, "no cell blends two layers");
     }
 
-    private sealed class DrawingPlatform : IPlatform
-    {
-        public bool Draws => true;
-        public void SampleInput(InputState input) { }
-        public void Render(GameEngine engine) { }
-    }
-
     [Fact]
     public void ARunThatDrawsNothingLaysTheSameGroundWithoutTheTextureWeightsAndGrass()
     {
