@@ -7,9 +7,9 @@ using VELT;
 namespace Redline.Game.Traffic;
 
 /// <summary>
-/// Drives one traffic vehicle along its lane. Every frame it looks ahead with three rays and decides whether to
-/// stop, hands the accelerator to <see cref="CarMove"/>, and sends the vehicle back to the pool when it is far from
-/// the player or stuck. Every fixed step it moves its target point on, eases its speed limit toward the cruise
+/// Drives one traffic vehicle along its lane. Every frame (every few on the rails) it looks ahead with three rays and
+/// decides whether to stop, hands the accelerator to <see cref="CarMove"/>, and sends the vehicle back to the pool when
+/// it is far from the player or stuck. Every fixed step it moves its target point on, eases its speed limit toward the cruise
 /// speed (40 % of it before bends) or toward 0, steers the front wheels at the target and caps the body's speed.
 /// The spawner attaches a fresh driver to every vehicle it takes from the pool; the pool strips it on return.
 /// </summary>
@@ -62,7 +62,8 @@ public sealed class CarAIController : Behaviour, IPooledObject, IRecyclableCompo
     // it (see DriverBatch).
     internal DriverBatch.RoundMarks frameMarks, fixedStepMarks;   // set by ResetForReuse
     internal Exception? batchFault;
-    private int framesToSense;
+    private int framesToThink;
+    private float sinceThought;   // game seconds since the driver last thought
 
     public CarAIController() => ResetForReuse();
 
@@ -90,7 +91,8 @@ public sealed class CarAIController : Behaviour, IPooledObject, IRecyclableCompo
         railGround = default;
         frameMarks = fixedStepMarks = DriverBatch.RoundMarks.None;
         batchFault = null;
-        framesToSense = 0;
+        framesToThink = 0;
+        sinceThought = 0f;
     }
 
     public float MOVE_SPEED { get => moveSpeed; set => moveSpeed = value; }
@@ -161,20 +163,25 @@ public sealed class CarAIController : Behaviour, IPooledObject, IRecyclableCompo
     }
 
     /// <summary>
-    /// How often a driver on the rails looks ahead, in frames: far from the player, it keeps what it saw meanwhile. At
-    /// 60 frames a second and a town's 10 m/s that is a look every 1.3 m, well within the 4 to 15 m its sensors reach.
+    /// How often a driver on the rails thinks (looks ahead, then watches its discard conditions), in frames: far from the
+    /// player, it keeps what it saw meanwhile, and its vehicle's speed is the rails' business. At 60 frames a second and
+    /// a town's 10 m/s that is a look every 1.3 m, well within the 4 to 15 m its sensors reach.
     /// </summary>
-    public const int CarriedSenseEvery = 8;
+    public const int CarriedThinkEvery = 8;
 
-    /// <summary>Whether the driver looks ahead this frame: every frame off the rails, every <see cref="CarriedSenseEvery"/>th on them.</summary>
-    internal bool SensesThisFrame()
+    /// <summary>
+    /// Whether the driver thinks this frame, of <paramref name="dt"/> seconds: every frame off the rails, every
+    /// <see cref="CarriedThinkEvery"/>th on them. Called once a frame.
+    /// </summary>
+    internal bool ThinksThisFrame(float dt)
     {
-        if (rails.Carrying && framesToSense > 0)
+        sinceThought += dt;
+        if (rails.Carrying && framesToThink > 0)
         {
-            framesToSense--;
+            framesToThink--;
             return false;
         }
-        framesToSense = rails.Carrying ? CarriedSenseEvery - 1 : 0;
+        framesToThink = rails.Carrying ? CarriedThinkEvery - 1 : 0;
         return true;
     }
 
@@ -198,11 +205,12 @@ public sealed class CarAIController : Behaviour, IPooledObject, IRecyclableCompo
     /// Hands the speed limit to <see cref="CarMove"/> as the accelerator, and watches the discard conditions: farther
     /// than <see cref="DiscardDistance"/> from the player, turned more than 60 degrees from the target for
     /// <see cref="DiscardTime"/>, or standing that long with no reason to stop. It writes only this vehicle's state; the
-    /// discard itself waits for <see cref="Update"/>.
+    /// discard itself waits for <see cref="Update"/>. The discard timers count the time since the driver last thought.
     /// </summary>
     internal void Accelerate()
     {
-        float dt = Time.deltaTime;
+        float dt = sinceThought;
+        sinceThought = 0f;
         Vector3 p = Transform.Position;
         Vector3 f = Transform.Forward;
         if (carMove != null && !rails.Carrying) carMove.Move(curMoveSpeed, 0f, 0f, 0f);

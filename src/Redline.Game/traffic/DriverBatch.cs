@@ -7,8 +7,8 @@ namespace Redline.Game.Traffic;
 /// <summary>
 /// The drivers' work of each frame and of each fixed step, done for all of them together and shared out with the
 /// engine's worker threads. The first driver to update in a frame thinks for every driver that updated in the frame
-/// before and still drives: the sensor rays of those that look ahead this frame (a driver on the rails, far from the
-/// player, looks every few frames) go out in one batch, then each reads its answers, then each works its accelerator
+/// before and still drives, of those that think this frame (a driver on the rails, far from the player, thinks every
+/// few frames): their sensor rays go out in one batch, then each reads its answers, then each works its accelerator
 /// and discard timers. Every driver senses before any accelerates, so all see the others as they stood when
 /// the frame began. Likewise the first driver's fixed update follows the path for all of last fixed step's drivers.
 /// Each driver's own update then does what only one thread may: sending its vehicle back to the pool. A driver that
@@ -30,20 +30,20 @@ public sealed class DriverBatch
     private RayRequest[] groundRays = new RayRequest[RoomForDrivers];
     private RaycastHit[] groundHits = new RaycastHit[RoomForDrivers];
     private readonly RaycastHit[] loneHits = new RaycastHit[RaysPerDriver];
-    private readonly List<CarAIController> sensing = new(RoomForDrivers);   // of a frame's batch, those that look ahead
+    private readonly List<CarAIController> thinking = new(RoomForDrivers);   // of a frame's batch, those that think this frame
     private readonly Action<int> aim, sense, accelerate, followPath;
 
     private DriverBatch(GameEngine owner)
     {
         this.owner = owner;
-        aim = i => sensing[i].SensorRays(rays.AsSpan(i * RaysPerDriver, RaysPerDriver));
+        aim = i => thinking[i].SensorRays(rays.AsSpan(i * RaysPerDriver, RaysPerDriver));
         sense = i =>
         {
-            var driver = sensing[i];
+            var driver = thinking[i];
             try { driver.PushRayHalf(hits.AsSpan(i * RaysPerDriver, RaysPerDriver)); }
             catch (Exception e) { driver.batchFault = e; }
         };
-        accelerate = i => Guarded(frame.Batch[i], static d => d.Accelerate());
+        accelerate = i => Guarded(thinking[i], static d => d.Accelerate());
         followPath = i =>
         {
             var driver = fixedStep.Batch[i];
@@ -67,7 +67,7 @@ public sealed class DriverBatch
     public void Think(CarAIController driver)
     {
         if (frame.Begin(Time.frameCount)) ThinkForBatch();
-        if (frame.Join(driver)) return;
+        if (frame.Join(driver) || !driver.ThinksThisFrame(Time.deltaTime)) return;
         Span<RayRequest> own = stackalloc RayRequest[RaysPerDriver];
         driver.SensorRays(own);
         for (int i = 0; i < RaysPerDriver; i++) Physics.Raycast(own[i].Origin, own[i].Direction, out loneHits[i], own[i].MaxDistance);
@@ -105,19 +105,20 @@ public sealed class DriverBatch
 
     private void ThinkForBatch()
     {
-        sensing.Clear();
+        thinking.Clear();
+        float dt = Time.deltaTime;
         foreach (var driver in frame.Batch)
-            if (driver.SensesThisFrame()) sensing.Add(driver);
-        int count = sensing.Count * RaysPerDriver;
+            if (driver.ThinksThisFrame(dt)) thinking.Add(driver);
+        int count = thinking.Count * RaysPerDriver;
         if (count > rays.Length)
         {
             rays = new RayRequest[Math.Max(count, rays.Length * 2)];
             hits = new RaycastHit[rays.Length];
         }
-        SharedWork.For(sensing.Count, aim);
+        SharedWork.For(thinking.Count, aim);
         Physics.RaycastBatch(rays, hits, count);
-        SharedWork.For(sensing.Count, sense);
-        SharedWork.For(frame.Batch.Count, accelerate);
+        SharedWork.For(thinking.Count, sense);
+        SharedWork.For(thinking.Count, accelerate);
     }
 
     /// <summary>One driver's step of a batch. A fault is kept for the driver's own update to throw, and the others go on.</summary>

@@ -74,7 +74,7 @@ public sealed class DriverBatchTests
         var before = new Dictionary<SceneObject, Vector3>();
         var after = Crowd(new WorkerThreads(3), 210, out long exceptions, drivers =>
         {
-            var driver = drivers[5];
+            var driver = drivers.First(d => !d.rails.Carrying);   // it thinks every frame, and stays off the rails
             driver.SceneObject.Name = "Broken";
             broken = driver.SceneObject;
             driver.movePath = null; // its thinking and its fixed update now fail at the path

@@ -114,6 +114,21 @@ public sealed class LaneRailsTests
     }
 
     [Fact]
+    public void A_carried_car_thinking_only_every_few_frames_is_discarded_after_standing_five_seconds_with_nothing_ahead()
+    {
+        var (world, driver, _) = FarSedan(0f);
+        using var __ = world;
+        world.Build(() => new SceneObject("Pool").AddComponent<VELT.ObjectPooler>());
+        world.Step(250);
+        Assert.True(driver.rails.Carrying);
+
+        driver.moveSpeed = driver.startSpeed = 0f;   // it slows below 1 m/s in about 2.3 s, then stands
+        int frames = world.StepUntil(() => driver.HandedBack, "the car handed back", maxFrames: 1000);
+
+        Assert.InRange(frames * world.FrameTime, 7f, 8f);
+    }
+
+    [Fact]
     public void A_carried_car_looking_ahead_only_every_few_frames_still_stops_short_of_a_standing_car()
     {
         var (world, driver, player) = FarSedan(0f);
