@@ -19,11 +19,15 @@ public sealed class Transform : Component
     private Vector3 localScale = Vector3.One;
 
     // The kept world values, each good while its flag is set. keptBelow: this transform or one below it may keep
-    // something (so a change above must clear this subtree); a set flag implies the parent's is set too.
+    // something (so a change above must clear this subtree); a set flag implies the parent's is set too, and that
+    // the parent lists this transform among its keptChildren (listed), so that clearing a subtree visits only the
+    // children that keep something, not every child of a vehicle or of the root its pool hangs under.
     private Vector3 worldPosition;
     private Quaternion worldRotation;
     private Matrix4x4 worldMatrix;
     private bool positionKept, rotationKept, matrixKept, keptBelow;
+    private List<Transform>? keptChildren;
+    private int listed;   // 1 while on the parent's keptChildren (it may stay there after its own values were dropped)
     // Taken out of the hierarchy when destroyed (its parent no longer lists it): never keeps anything again.
     private bool detached;
 
@@ -138,16 +142,42 @@ public sealed class Transform : Component
         if (!keptBelow) return;
         keptBelow = false;
         positionKept = rotationKept = matrixKept = false;
-        foreach (var c in children) c.Forget();
+        if (keptChildren is null) return;
+        for (int i = 0; i < keptChildren.Count; i++)
+        {
+            var c = keptChildren[i];
+            c.listed = 0;
+            c.Forget();
+        }
+        keptChildren.Clear();
     }
 
     /// <summary>Keeps a world value just worked out, after flagging the chain up to the first transform already flagged.</summary>
     private void Keep<T>(ref T slot, T value, ref bool kept)
     {
         if (detached) return;
-        for (var t = this; t is not null && !t.keptBelow; t = t.Parent) t.keptBelow = true;
+        for (var t = this; t is not null && !t.keptBelow; t = t.Parent)
+        {
+            t.keptBelow = true;
+            t.Parent?.ListKeptChild(t);
+        }
         slot = value;
         Volatile.Write(ref kept, true);
+    }
+
+    /// <summary>Notes that <paramref name="child"/> keeps something; readers on other threads may note siblings at once.</summary>
+    private void ListKeptChild(Transform child)
+    {
+        if (Interlocked.Exchange(ref child.listed, 1) != 0) return;
+        lock (children) (keptChildren ??= new()).Add(child);
+    }
+
+    /// <summary>Off the parent's keptChildren, before leaving the parent.</summary>
+    private void Unlist()
+    {
+        if (listed == 0) return;
+        Parent?.keptChildren?.Remove(this);
+        listed = 0;
     }
 
     /// <summary>Takes this destroyed transform off its parent's list; from then on its world values are worked out on every read.</summary>
@@ -155,6 +185,7 @@ public sealed class Transform : Component
     {
         Forget();
         detached = true;
+        Unlist();
         Parent?.children.Remove(this);
     }
 
@@ -232,6 +263,7 @@ public sealed class Transform : Component
         Quaternion rot = default;
         if (keepWorldPose) { pos = Position; rot = Rotation; scale = LossyScale; }
         Forget();
+        Unlist();
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);

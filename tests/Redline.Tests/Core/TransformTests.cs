@@ -59,6 +59,7 @@ public sealed class TransformTests
     {
         "root moved", "middle turned", "middle scaled", "leaf moved", "moved, read, moved again",
         "reparented keeping the pose", "reparented keeping the locals", "new parent moved", "destroyed, parent moved",
+        "leaf moved, read, root moved", "reparented and back, read, root moved",
     };
 
     [Theory]
@@ -98,6 +99,19 @@ public sealed class TransformTests
                 chain[3].SetParent(other);
                 ReadAll();
                 other.Rotate(0, 0, 45);
+                break;
+            case "leaf moved, read, root moved":
+                chain[5].LocalPosition += Vector3.UnitZ;
+                ReadAll();
+                chain[0].Rotate(0, 40, 0);
+                break;
+            case "reparented and back, read, root moved":
+                chain[3].SetParent(other);
+                ReadAll();
+                chain[3].SetParent(chain[2]);
+                ReadAll();
+                chain[0].Position += Vector3.UnitX;
+                other.Position += Vector3.UnitY;
                 break;
             case "destroyed, parent moved":
                 SceneObject.DestroyNow(chain[4].SceneObject);
