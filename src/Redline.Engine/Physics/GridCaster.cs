@@ -9,30 +9,20 @@ namespace Redline.Engine.Physics;
 /// </summary>
 internal sealed class GridCaster
 {
-    private readonly PhysicsWorld world;
     private readonly RayGrid grid;
     private readonly DynamicTree.RayCastFilterPost rayPost;
     private readonly RayScratch scratch = new();
-    private readonly DynamicTree.RayCastFilterPre wheelPre, queryPre;
+    private readonly Predicate<Collider> wheelPre, queryPre;
     private Rigidbody? exclude;
     private int mask;
     private bool triggers;
 
     public GridCaster(PhysicsWorld world)
     {
-        this.world = world;
         grid = world.Queries.Grid;
         rayPost = world.Queries.RayPost;
-        wheelPre = proxy =>
-        {
-            var c = world.Shapes.OwnerOf(proxy);
-            return c is not null && !c.IsTrigger && (c.attached is null || c.attached != exclude);
-        };
-        queryPre = proxy =>
-        {
-            var c = world.Shapes.OwnerOf(proxy);
-            return c is not null && PhysicsQueries.Admits(c, mask, triggers);
-        };
+        wheelPre = c => !c.IsTrigger && (c.attached is null || c.attached != exclude);
+        queryPre = c => PhysicsQueries.Admits(c, mask, triggers);
     }
 
     /// <summary>A wheel's suspension cast: the nearest non-trigger collider, of another body or static, within <paramref name="length"/>.</summary>
@@ -41,11 +31,9 @@ internal sealed class GridCaster
         exclude = body;
         point = normal = default;
         collider = null;
-        bool found = grid.RayCast(origin, direction, length, wheelPre, rayPost, scratch, out var proxy, out var n, out float lambda);
+        bool found = grid.RayCast(origin, direction, length, wheelPre, rayPost, scratch, out _, out collider, out var n, out float lambda);
         exclude = null;
-        if (!found || proxy is null) return false;
-        collider = world.Shapes.OwnerOf(proxy);
-        if (collider is null) return false;
+        if (!found || collider is null) return false;
         point = origin + direction * lambda;
         normal = Vector3.Normalize(n);
         return true;
@@ -59,8 +47,8 @@ internal sealed class GridCaster
         if (!PhysicsQueries.Normalise(ref direction) || !(ray.MaxDistance > 0f)) return;
         mask = layerMask;
         triggers = hitTriggers;
-        if (!grid.RayCast(ray.Origin, direction, ray.MaxDistance, queryPre, rayPost, scratch, out var proxy, out var n, out float lambda)
-            || proxy is null || world.Shapes.OwnerOf(proxy) is not { } c) return;
+        if (!grid.RayCast(ray.Origin, direction, ray.MaxDistance, queryPre, rayPost, scratch, out _, out var c, out var n, out float lambda)
+            || c is null) return;
         hit = PhysicsQueries.MakeHit(c, ray.Origin + direction * lambda, n, lambda);
     }
 }

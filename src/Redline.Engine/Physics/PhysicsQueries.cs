@@ -20,6 +20,7 @@ internal sealed class PhysicsQueries
     private List<RaycastHit>? queryAllHits;
     private Vector3 queryOrigin, queryDirection;
     private DynamicTree.RayCastFilterPre rayPre = null!;
+    private readonly Predicate<Collider> takes;
     private DynamicTree.RayCastFilterPost rayPost = null!, rayAllPost = null!;
     private DynamicTree.SweepCastFilterPre sweepPre = null!;
     private readonly List<IDynamicTreeProxy> overlapCandidates = new();
@@ -34,6 +35,7 @@ internal sealed class PhysicsQueries
     {
         this.owner = owner;
         rayPre = Accept;
+        takes = Takes;
         rayPost = result => !(result.Lambda == 0f && result.Normal.LengthSquared() == 0f); // a ray from inside misses that collider
         rayAllPost = result =>
         {
@@ -63,13 +65,9 @@ internal sealed class PhysicsQueries
     /// <summary>Static colliders moved, came or went: the ray grid files them again before the next ray.</summary>
     public void StaticsChanged() => staticVersion++;
 
-    private bool Accept(IDynamicTreeProxy proxy)
-    {
-        var c = owner.Shapes.OwnerOf(proxy);
-        if (c is null) return false;
-        if (queryOnly is not null) return c == queryOnly;
-        return Admits(c, queryMask, queryTriggers);
-    }
+    private bool Accept(IDynamicTreeProxy proxy) => owner.Shapes.OwnerOf(proxy) is { } c && Takes(c);
+
+    private bool Takes(Collider c) => queryOnly is not null ? c == queryOnly : Admits(c, queryMask, queryTriggers);
 
     /// <summary>Whether a query over the layers of <paramref name="mask"/>, with or without triggers, takes <paramref name="c"/>.</summary>
     internal static bool Admits(Collider c, int mask, bool triggers) => (mask & (1 << c.Layer)) != 0 && (triggers || !c.IsTrigger);
@@ -96,7 +94,7 @@ internal sealed class PhysicsQueries
         hit = default;
         if (!Normalise(ref direction) || !(maxDistance > 0f)) return false;
         SetQuery(layerMask, triggers);
-        return CastRay(origin, direction, maxDistance, rayPre, out hit);
+        return CastRay(origin, direction, maxDistance, out hit);
     }
 
     public bool RaycastCollider(Collider c, Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
@@ -105,36 +103,34 @@ internal sealed class PhysicsQueries
         if (!c.registered || !Normalise(ref direction) || !(maxDistance > 0f)) return false;
         SetQuery(~0, QueryTriggerInteraction.Collide);
         queryOnly = c;
-        bool found = CastRay(origin, direction, maxDistance, rayPre, out hit);
+        bool found = CastRay(origin, direction, maxDistance, out hit);
         queryOnly = null;
         return found;
     }
 
-    private bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, DynamicTree.RayCastFilterPre pre, out RaycastHit hit)
+    private bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
     {
         hit = default;
-        if (TreeRay(origin, direction, maxDistance, pre, out var proxy, out var normal, out float lambda))
-        {
-            var c = owner.Shapes.OwnerOf(proxy!);
-            if (c is null) return false;
-            hit = MakeHit(c, origin + direction * lambda, normal, lambda);
-            return true;
-        }
-        return false;
+        if (!TreeRay(origin, direction, maxDistance, rayPost, out var c, out var normal, out float lambda) || c is null) return false;
+        hit = MakeHit(c, origin + direction * lambda, normal, lambda);
+        return true;
     }
 
-    /// <summary>The nearest accepted hit: from the ray grid for a ray of finite length, else from the broad-phase tree.</summary>
-    private bool TreeRay(Vector3 origin, Vector3 direction, float maxDistance, DynamicTree.RayCastFilterPre pre,
-        out IDynamicTreeProxy? proxy, out JVector normal, out float lambda) =>
-        TreeRay(origin, direction, maxDistance, pre, rayPost, out proxy, out normal, out lambda);
-
-    private bool TreeRay(Vector3 origin, Vector3 direction, float maxDistance, DynamicTree.RayCastFilterPre pre, DynamicTree.RayCastFilterPost post,
-        out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+    /// <summary>
+    /// The nearest hit the query takes, and its collider: from the ray grid for a ray of finite length, else from the
+    /// broad-phase tree.
+    /// </summary>
+    private bool TreeRay(Vector3 origin, Vector3 direction, float maxDistance, DynamicTree.RayCastFilterPost post,
+        out Collider? collider, out JVector normal, out float lambda)
     {
         if (float.IsPositiveInfinity(maxDistance))
-            return owner.world.DynamicTree.RayCast(origin, direction, pre, post, out proxy, out normal, out lambda);
+        {
+            bool found = owner.world.DynamicTree.RayCast(origin, direction, rayPre, post, out var proxy, out normal, out lambda);
+            collider = found && proxy is not null ? owner.Shapes.OwnerOf(proxy) : null;
+            return found;
+        }
         RefreshRayGrid();
-        return Grid.RayCast(origin, direction, maxDistance, pre, post, rayScratch, out proxy, out normal, out lambda);
+        return Grid.RayCast(origin, direction, maxDistance, takes, post, rayScratch, out _, out collider, out normal, out lambda);
     }
 
     /// <summary>Files what moved or changed in the ray grid: before any ray, and before rays are cast on several threads.</summary>
@@ -163,7 +159,7 @@ internal sealed class PhysicsQueries
         queryAllHits = results;
         queryOrigin = origin;
         queryDirection = direction;
-        TreeRay(origin, direction, maxDistance, rayPre, rayAllPost, out _, out _, out _);
+        TreeRay(origin, direction, maxDistance, rayAllPost, out _, out _, out _);
         queryAllHits = null;
         results.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         return results.Count;

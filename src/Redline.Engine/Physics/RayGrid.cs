@@ -25,7 +25,7 @@ internal sealed class RayGrid
         if (!fixedShapes.Begin(version)) return;
         do
         {
-            for (int i = 0; i < statics.Count; i++) fixedShapes.FileAll(statics[i].shapes);
+            for (int i = 0; i < statics.Count; i++) fixedShapes.FileAll(statics[i]);
             for (int i = 0; i < surfaces.Count; i++) fixedShapes.FileSurface(surfaces[i]);
         } while (fixedShapes.Rehash());
     }
@@ -44,7 +44,7 @@ internal sealed class RayGrid
         do
         {
             for (int i = 0; i < bodies.Count; i++)
-                for (int c = 0; c < bodies[i].sim.Colliders.Count; c++) movingShapes.FileAll(bodies[i].sim.Colliders[c].shapes);
+                for (int c = 0; c < bodies[i].sim.Colliders.Count; c++) movingShapes.FileAll(bodies[i].sim.Colliders[c]);
         } while (movingShapes.Rehash());
     }
 
@@ -53,11 +53,12 @@ internal sealed class RayGrid
 
     /// <summary>
     /// The nearest accepted hit of the ray origin + λ·direction (unit direction, λ in [0, maxDistance], finite) among the
-    /// filed shapes and surfaces, with the same filters and rules as the broad-phase tree's ray. Rays on different
-    /// threads may be cast at once, each with its own <paramref name="scratch"/>, while nothing is filed.
+    /// filed shapes and surfaces whose collider <paramref name="pre"/> takes, with the same rules as the broad-phase
+    /// tree's ray; <paramref name="collider"/> is the hit shape's. Rays on different threads may be cast at once, each
+    /// with its own <paramref name="scratch"/>, while nothing is filed.
     /// </summary>
-    public bool RayCast(Vector3 origin, Vector3 direction, float maxDistance, DynamicTree.RayCastFilterPre pre, DynamicTree.RayCastFilterPost post,
-        RayScratch scratch, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+    public bool RayCast(Vector3 origin, Vector3 direction, float maxDistance, Predicate<Collider> pre, DynamicTree.RayCastFilterPost post,
+        RayScratch scratch, out IDynamicTreeProxy? proxy, out Collider? collider, out JVector normal, out float lambda)
     {
         var ray = new Ray
         {
@@ -88,6 +89,7 @@ internal sealed class RayGrid
         movingShapes.TestLarge(ref ray, seenMoving);
 
         proxy = ray.Best.Entity;
+        collider = ray.BestCollider;
         normal = ray.Best.Normal;
         lambda = ray.Best.Lambda;
         return ray.Found;
@@ -123,19 +125,21 @@ internal sealed class RayGrid
 internal struct Ray
 {
     public Vector3 Origin, Direction, Inverse;
-    public DynamicTree.RayCastFilterPre Pre;
+    public Predicate<Collider> Pre;
     public DynamicTree.RayCastFilterPost Post;
     public DynamicTree.RayCastResult Best;
+    public Collider? BestCollider;
     public bool Found;
     public int Stamp;
 
     /// <summary>A hit nearer than the best so far becomes the best, if the post filter takes it.</summary>
-    public void Offer(IDynamicTreeProxy proxy, JVector normal, float lambda)
+    public void Offer(IDynamicTreeProxy proxy, Collider collider, JVector normal, float lambda)
     {
         if (!(lambda < Best.Lambda)) return;
         var result = new DynamicTree.RayCastResult { Entity = proxy, Normal = normal, Lambda = lambda };
         if (!Post(result)) return;
         Best = result;
+        BestCollider = collider;
         Found = true;
     }
 }
@@ -174,6 +178,7 @@ internal sealed class ColumnFiling
     private int[] filedShape = new int[256];    // per filing: index into shapes
     private int filings;
     private IDynamicTreeProxy[] shapes = new IDynamicTreeProxy[64];
+    private Collider[] owners = new Collider[64];
     private JBoundingBox[] boxes = new JBoundingBox[64];
     private int shapeCount;
     private readonly List<int> large = new();
@@ -201,13 +206,16 @@ internal sealed class ColumnFiling
         large.Clear();
     }
 
-    public void FileAll(List<RigidBodyShape> colliderShapes)
+    /// <summary>Files a collider's shapes by their boxes.</summary>
+    public void FileAll(Collider collider)
     {
+        var colliderShapes = collider.shapes;
         for (int s = 0; s < colliderShapes.Count; s++)
         {
             if (shapeCount == shapes.Length) Grow();
             int index = shapeCount++;
             shapes[index] = colliderShapes[s];
+            owners[index] = collider;
             FileByBox(index, colliderShapes[s]);
         }
     }
@@ -245,6 +253,7 @@ internal sealed class ColumnFiling
         if (shapeCount == shapes.Length) Grow();
         int index = shapeCount++;
         shapes[index] = surface;
+        owners[index] = surface.Owner;
         boxes[index] = surface.WorldBoundingBox;
         var columns = surface is StaticMeshProxy mesh ? mesh.Columns(RayGrid.Cell, MaxColumnsPerSurface) : null;
         if (columns is null)
@@ -292,6 +301,7 @@ internal sealed class ColumnFiling
         if (shapes.Length < most)
         {
             Array.Resize(ref shapes, most);
+            Array.Resize(ref owners, most);
             Array.Resize(ref boxes, most);
         }
         if (next.Length < mostFilings)
@@ -322,7 +332,8 @@ internal sealed class ColumnFiling
         if (seen[index] == ray.Stamp) return;
         seen[index] = ray.Stamp;
         var item = shapes[index];
-        if (!RayGrid.BoxHit(boxes[index], ray, ray.Best.Lambda) || !ray.Pre(item)) return;
+        var owner = owners[index];
+        if (!RayGrid.BoxHit(boxes[index], ray, ray.Best.Lambda) || !ray.Pre(owner)) return;
         // A surface walks its own triangles no further than the nearest hit so far.
         bool hit;
         Vector3 normal;
@@ -335,7 +346,7 @@ internal sealed class ColumnFiling
             hit = ((IRayCastable)item).RayCast(ray.Origin, ray.Direction, out JVector n, out lambda);
             normal = n;
         }
-        if (hit) ray.Offer(item, normal, lambda);
+        if (hit) ray.Offer(item, owner, normal, lambda);
     }
 
     private static int Column(float v) => (int)MathF.Floor(Math.Clamp(v / RayGrid.Cell, -1e6f, 1e6f));
@@ -358,6 +369,7 @@ internal sealed class ColumnFiling
     private void Grow()
     {
         Array.Resize(ref shapes, shapes.Length * 2);
+        Array.Resize(ref owners, shapes.Length);
         Array.Resize(ref boxes, shapes.Length);
     }
 }
