@@ -170,13 +170,14 @@ internal sealed class StaticSurfaces
         var bodyColliders = rb.sim.Colliders;
         int before = found.Contacts.Count;
         for (int c = 0; c < bodyColliders.Count; c++)
+        {
+            // A kinematic body's solid shapes make no contacts with the surfaces, only overlaps with trigger ones.
+            if (!dynamic && !bodyColliders[c].IsTrigger && triggerSurfaces == 0) continue;
             for (int k = 0; k < bodyColliders[c].shapes.Count; k++)
             {
                 var shape = bodyColliders[c].shapes[k];
                 if (!tree.IsActive(shape)) continue;
-                // A kinematic body's solid shape makes no contacts with the surfaces, only overlaps with trigger ones.
                 bool triggersOnly = !dynamic && !owner.Shapes.IsTrigger(shape.ShapeId);
-                if (triggersOnly && triggerSurfaces == 0) continue;
                 var reach = StaticSurfaceProxy.SweptBox(shape, travel);
                 for (int s = 0; s < surfaces.Count; s++)
                     if ((!triggersOnly || surfaces[s].Owner.IsTrigger) && !JBoundingBox.Disjoint(reach, surfaces[s].WorldBoundingBox))
@@ -187,6 +188,7 @@ internal sealed class StaticSurfaces
                     tree.Query(ref sweep, reach);
                 }
             }
+        }
         for (int i = before; i < found.Contacts.Count && fast; i++)
             if (found.Contacts[i].Ahead) rb.sim.ApproachSteps = ApproachSteps;
     }
