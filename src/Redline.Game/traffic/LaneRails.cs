@@ -36,9 +36,13 @@ public struct LaneRails
     /// </summary>
     public const float GroundCastSpacing = 1f;
 
-    private const float RayLift = 2f, RayReach = 5f, MaxSteer = 40f;
+    private const float RayLift = 2f, RayReach = 5f;
+
+    /// <summary>The tangent of the largest angle the driver steers the front wheels to, 40 degrees.</summary>
+    private static readonly float TanMaxSteer = MathF.Tan(40f * MathX.Deg2Rad);
 
     private float speed, yawRate, rideHeight, wheelbase;
+    private Quaternion lean;   // the turn from upright to the vehicle's lean: onto the ground's plane, or as it boarded
     private Vector3 groundPoint, groundNormal;   // the plane found by the last ground ray (none while the normal is zero)
 
     /// <summary>Whether the vehicle is being carried.</summary>
@@ -50,6 +54,7 @@ public struct LaneRails
         Carrying = false;
         speed = yawRate = rideHeight = wheelbase = 0f;
         groundPoint = groundNormal = Vector3.Zero;
+        lean = Quaternion.Identity;
     }
 
     /// <summary>Whether a vehicle at <paramref name="distance"/> from the player belongs on the rails (or stays on them).</summary>
@@ -76,6 +81,7 @@ public struct LaneRails
         var v = body.Velocity;
         speed = new Vector2(v.X, v.Z).Length();
         yawRate = body.AngularVelocity.Y;
+        lean = Rotation3.FromToRotation(Vector3.UnitY, Vector3.Transform(Vector3.UnitY, body.Rotation));
         groundPoint = groundNormal = Vector3.Zero;
         body.IsKinematic = true;
         Carrying = true;
@@ -114,29 +120,35 @@ public struct LaneRails
     public void Step(Rigidbody body, Vector3 target, float speedLimit, float dt, in RaycastHit ground)
     {
         Vector3 p = body.Position;
-        Quaternion rotation = body.Rotation;
-        Vector3 heading = Heading(rotation);
+        Vector3 heading = Heading(body.Rotation);
         speed = MathF.Min(speedLimit, speed + Acceleration * dt);
-        // The angle the driver would steer the front wheels to, and the turn it gives a car of this wheelbase.
-        float steer = MathX.Clamp(CarAIController.AngleSigned(heading, target - p, Vector3.UnitY), -MaxSteer, MaxSteer);
-        yawRate = speed * MathF.Tan(steer * MathX.Deg2Rad) / wheelbase;
-        heading = Vector3.Transform(heading, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawRate * dt));
+        // The tangent of the angle the driver would steer the front wheels to (toward the target, to the right when
+        // positive, within 40 degrees either way), and the turn it gives a car of this wheelbase.
+        float tx = target.X - p.X, tz = target.Z - p.Z;
+        float across = heading.Z * tx - heading.X * tz, along = heading.X * tx + heading.Z * tz;
+        float tanSteer = along > 0f && MathF.Abs(across) <= TanMaxSteer * along ? across / along : MathF.CopySign(TanMaxSteer, across);
+        yawRate = speed * tanSteer / wheelbase;
+        var (sin, cos) = MathF.SinCos(yawRate * dt);
+        heading = Vector3.Normalize(new Vector3(heading.X * cos + heading.Z * sin, 0f, heading.Z * cos - heading.X * sin));
         p += heading * (speed * dt);
-        Vector3 up = Vector3.Transform(Vector3.UnitY, rotation);
         if (ground.Collider is not null)
         {
             groundPoint = ground.Point;
             groundNormal = ground.Normal;
+            if (groundNormal.Y > 0f) lean = Rotation3.FromToRotation(Vector3.UnitY, groundNormal);
         }
         if (groundNormal.Y > 0f)
         {
             // The plane n·(q − point) = 0 solved for q's height under the new position.
             p.Y = groundPoint.Y - (groundNormal.X * (p.X - groundPoint.X) + groundNormal.Z * (p.Z - groundPoint.Z)) / groundNormal.Y + rideHeight;
-            up = groundNormal;
         }
         body.MovePosition(p);
-        body.MoveRotation(Rotation3.LookRotation(Vec.ProjectOnPlane(heading, up), up));
+        body.MoveRotation(lean * Yaw(heading));
     }
+
+    /// <summary>The turn about the vertical from facing +z to facing the flat unit direction <paramref name="h"/>, by the half angle's cosine and sine.</summary>
+    private static Quaternion Yaw(Vector3 h) =>
+        new(0f, MathF.CopySign(MathF.Sqrt(MathF.Max(0f, 0.5f * (1f - h.Z))), h.X), 0f, MathF.Sqrt(MathF.Max(0f, 0.5f * (1f + h.Z))));
 
     /// <summary>The flat direction the body faces.</summary>
     private static Vector3 Heading(Quaternion rotation)

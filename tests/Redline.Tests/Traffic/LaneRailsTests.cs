@@ -96,6 +96,12 @@ public sealed class LaneRailsTests
             Assert.InRange(AboveSlope(), rideHeight - 0.005f, rideHeight + 0.005f);
         }
         Assert.True(driver.rails.Carrying);
+        // It leans with the slope, facing up it.
+        float tilt = MathF.Atan(grade);
+        var up = Vector3.Transform(Vector3.UnitY, body.Rotation);
+        var forward = Vector3.Transform(Vector3.UnitZ, body.Rotation);
+        Assert.True(Vector3.Distance(up, new Vector3(0, MathF.Cos(tilt), -MathF.Sin(tilt))) < 0.01f, $"up {up}");
+        Assert.True(Vector3.Distance(forward, new Vector3(0, MathF.Sin(tilt), MathF.Cos(tilt))) < 0.01f, $"forward {forward}");
     }
 
     [Fact]
