@@ -8,7 +8,8 @@ namespace Redline.Engine.Animation;
 /// bone's local pose as the authored pose with the layers blended on top, then runs the IK pass: the
 /// <see cref="OnAnimatorIK"/> handler sets goals and weights for this frame, and each limb with a weight is turned by
 /// two-bone IK toward its goal (position) and its end bone toward the goal's rotation. A disabled animator leaves the
-/// bones alone (a ragdoll moves them then).
+/// bones alone (a ragdoll moves them then). In a frame that is not drawn (see <see cref="IPlatform.Draws"/>) only the
+/// layer weights move on: the bones are posed when something asks for them (<see cref="CatchUp"/>).
 /// </summary>
 public sealed class Animator : Behaviour
 {
@@ -22,6 +23,7 @@ public sealed class Animator : Behaviour
     private readonly Dictionary<string, float> values = new(StringComparer.Ordinal);
     private readonly Goal[] goals = new Goal[4];
     private Transform?[][] chainBones = [];
+    private bool poseDue;   // frames went by, not drawn, without posing the bones
 
     private struct Goal
     {
@@ -90,10 +92,31 @@ public sealed class Animator : Behaviour
     /// <summary>The current blended weight of a layer, by its index in the controller.</summary>
     public float LayerWeight(int layer) => layerWeights[layer];
 
-    protected override void LateUpdate() => Evaluate(Time.deltaTime);
+    protected override void LateUpdate()
+    {
+        Blend(Time.deltaTime);
+        if (Engine.Platform.Draws) Pose();
+        else poseDue = true;
+    }
 
     /// <summary>One pass: layer weights eased by <paramref name="dt"/>, the blended pose written, then the IK pass.</summary>
     public void Evaluate(float dt)
+    {
+        Blend(dt);
+        Pose();
+    }
+
+    /// <summary>
+    /// Poses the bones now if frames went by without it (none was drawn), from the layer weights and the goals as they
+    /// stand: what takes the pose over from the animation (a rider thrown off into his ragdoll) asks first. A disabled
+    /// animator leaves the bones alone.
+    /// </summary>
+    public void CatchUp()
+    {
+        if (poseDue && IsActiveAndEnabled) Pose();
+    }
+
+    private void Blend(float dt)
     {
         if (controller is null) return;
         var layers = controller.Layers;
@@ -103,6 +126,12 @@ public sealed class Animator : Behaviour
             float target = MathX.Clamp01(layer.Weight(this));
             layerWeights[l] = layer.BlendTime <= 0f ? target : MathX.MoveTowards(layerWeights[l], target, dt / layer.BlendTime);
         }
+    }
+
+    private void Pose()
+    {
+        poseDue = false;
+        if (controller is null) return;
         WritePose();
         for (int g = 0; g < goals.Length; g++) goals[g] = default;
         OnAnimatorIK?.Invoke();

@@ -141,7 +141,11 @@ public sealed class BikeAnimation : Behaviour, ITelemetrySource
     /// </summary>
     public void DisableRagdoll(bool active)
     {
-        if (active) UnparkRagdoll();
+        if (active)
+        {
+            animator?.CatchUp();   // the bodies start where the bones are: posed now if no frame drew them
+            UnparkRagdoll();
+        }
         foreach (var body in ragdollBodies)
         {
             if (!active) body.IsKinematic = true;

@@ -200,6 +200,44 @@ public sealed class BikeAnimationTests : IDisposable
 
     private Vector3 Bone(string name) => BikeParts.FindInTree(rider.player!, name)!.Position;
 
+    [Fact]
+    public void ARiderThrownInARunThatDrawsNothingLeavesFromThePoseADrawnRunShows()
+    {
+        (Vector3 Position, Quaternion Rotation)[] ThrownLimbs(bool drawn)
+        {
+            using var run = new BikeFixture(at: new Vector3(0f, BikeModel.OriginHeight + 0.02f, 0f));
+            if (drawn) run.World.Engine.Platform = new DrawingPlatform();
+            var bike = run.Bike;
+            var rider = bike.GetComponent<BikeAnimation>()!;
+            bike.Enabled = false;
+            bike.GetComponent<Rigidbody>()!.IsKinematic = true;
+            bike.speed = 120f;   // tucked in half way, and leaning into a right turn
+            bike.steer = 1f;
+            bike.grounded = true;
+            bike.gearbox.currentGear = 3;
+            run.Step(40);
+            var origin = rider.eventPoint!.Position;
+            run.World.Build(() =>
+            {
+                var wall = new SceneObject("Wall");
+                wall.Transform.Position = origin + new Vector3(0f, 0f, 0.75f);
+                wall.AddComponent<BoxCollider>().Size = new Vector3(4f, 2f, 0.5f);
+                return wall;
+            });
+            run.Step();
+            Assert.True(rider.Thrown);
+            return [.. rider.player!.SceneObject.GetComponentsInChildren<Rigidbody>().Select(b => (b.Position, b.Rotation))];
+        }
+
+        var drawn = ThrownLimbs(drawn: true);
+        var headless = ThrownLimbs(drawn: false);
+        for (int i = 0; i < drawn.Length; i++)
+        {
+            float apart = Vector3.Distance(drawn[i].Position, headless[i].Position), turned = Rotation3.Angle(drawn[i].Rotation, headless[i].Rotation);
+            Assert.True(apart < 1e-3f && turned < 0.1f, $"limb {i}: {apart:0.0000} m and {turned:0.00} degrees from where a drawn run throws it");
+        }
+    }
+
     public static TheoryData<float, int, bool, bool, bool, bool, bool> IKCases => new()
     {
         // speed, gear, backward: left hand, right hand, right foot, left foot pinned
@@ -212,6 +250,7 @@ public sealed class BikeAnimationTests : IDisposable
     [MemberData(nameof(IKCases))]
     public void HandsAndFeetArePinnedByTheRules(float speed, int gear, bool backward, bool leftHand, bool rightHand, bool rightFoot, bool leftFoot)
     {
+        fixture.World.Engine.Platform = new DrawingPlatform();   // the pose as the window shows it
         Ride(speed, gear: gear, backward: backward);
         fixture.Step(40);
         var points = rider.IKPoints;

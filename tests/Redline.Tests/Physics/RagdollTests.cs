@@ -16,6 +16,7 @@ public sealed class RagdollTests
     public void ADroppedRagdollComesToRestInOnePieceWithinItsLimits(float speed)
     {
         using var fixture = new BikeFixture(at: new Vector3(0f, 1.6f, 0f));
+        fixture.World.Engine.Platform = new DrawingPlatform();   // posed every frame, so the pose read here is the one let go
         var rider = fixture.Bike.GetComponent<BikeAnimation>()!;
         fixture.Bike.Enabled = false;
         fixture.Bike.GetComponent<Rigidbody>()!.IsKinematic = true;

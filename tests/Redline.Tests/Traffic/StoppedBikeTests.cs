@@ -70,7 +70,9 @@ public sealed class StoppedBikeTests : IDisposable
     [InlineData(-1.1f)]   // beyond a side sensor, under the car's corner
     public void ATrafficCarStopsBeforeAThrownRiderLyingInItsLane(float across)
     {
-        // The player's bike lets its rider drop in the lane as a ragdoll, then stands aside, off the road.
+        // The player's bike lets its rider drop in the lane as a ragdoll, then stands aside, off the road. Where he comes
+        // to lie under the car's corner turns on his fall to the last bit: he falls from the pose the window shows.
+        world.Engine.Platform = new DrawingPlatform();
         var bike = world.Build(() => SceneObject.Instantiate(BikeCatalog.Templates[0], lane + new Vector3(across, 1.2f, 0f), Quaternion.Identity));
         var rider = bike.GetComponent<BikeAnimation>()!;
         bike.GetComponent<BikeController>()!.Enabled = false;
