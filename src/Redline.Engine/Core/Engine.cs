@@ -79,9 +79,8 @@ public sealed class GameEngine : IDisposable
     // Leaving the lists also clears the flag, so a destroyed behaviour given a new life joins them again.
     private readonly Predicate<Behaviour> leavesLists = b => { if (b.destroyed) b.registered = false; return b.destroyed; };
     private readonly Predicate<SceneObject> objectDestroyed = o => o.destroyed;
+    // What each search by tag found, kept until an object with that tag comes, goes, is (de)activated or retagged.
     private readonly Dictionary<string, SceneObject?> firstWithTag = new();
-    private int firstWithTagVersion = -1;
-    internal int findVersion;   // bumped whenever what a search by tag finds may have changed
     private int constructionDepth;
     private bool quitting;
     private bool inFrameLoop;       // from the frame's starts to its LateUpdates: the behaviour lists are being walked
@@ -327,7 +326,7 @@ public sealed class GameEngine : IDisposable
         else
         {
             objects.Add(o);
-            findVersion++;
+            TagMoved(o.Tag);
         }
     }
 
@@ -446,7 +445,7 @@ public sealed class GameEngine : IDisposable
             o.staging = null;
             if (!o.destroyed) objects.Add(o);
         }
-        findVersion++;
+        firstWithTag.Clear();
         var pending = load.Deferred.ToArray();
         load.Deferred.Clear();
         WakeInHierarchyOrder(pending);
@@ -455,17 +454,13 @@ public sealed class GameEngine : IDisposable
     // ---- Finding -------------------------------------------------------------------------------------
 
     /// <summary>
-    /// The first active object with this tag, in creation order. A search is repeated only after an object was added,
-    /// destroyed, (de)activated or retagged: the camera and the drivers look the player up every frame.
+    /// The first active object with this tag, in creation order. A search is repeated only after an object with that
+    /// tag was added, destroyed, (de)activated or retagged: the camera and the drivers look the player up every frame,
+    /// while the traffic's vehicles come and go.
     /// </summary>
     internal SceneObject? FindWithTag(string tag)
     {
-        if (firstWithTagVersion != findVersion)
-        {
-            firstWithTag.Clear();
-            firstWithTagVersion = findVersion;
-        }
-        else if (firstWithTag.TryGetValue(tag, out var known)) return known;
+        if (firstWithTag.TryGetValue(tag, out var known)) return known;
         SceneObject? found = null;
         for (int i = 0; i < objects.Count && found is null; i++)
         {
@@ -474,6 +469,12 @@ public sealed class GameEngine : IDisposable
         }
         firstWithTag[tag] = found;
         return found;
+    }
+
+    /// <summary>An object with <paramref name="tag"/> came, went, was (de)activated or retagged: its search is done again.</summary>
+    internal void TagMoved(string? tag)
+    {
+        if (tag is not null) firstWithTag.Remove(tag);
     }
 
     internal SceneObject? Find(Func<SceneObject, bool> match)
@@ -608,7 +609,7 @@ public sealed class GameEngine : IDisposable
         for (int i = o.components.Count - 1; i >= 0; i--) o.components[i].GoDormant();
         for (int i = o.components.Count - 1; i >= 0; i--) o.components[i].Teardown();
         o.destroyed = true;
-        findVersion++;
+        TagMoved(o.Tag);
         o.Transform.Detach();
     }
 

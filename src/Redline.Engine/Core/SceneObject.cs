@@ -41,8 +41,9 @@ public sealed class SceneObject : EngineObject
         get => tag;
         set
         {
+            engine.TagMoved(tag);
             tag = value;
-            engine.findVersion++;
+            engine.TagMoved(tag);
         }
     }
 
@@ -86,7 +87,7 @@ public sealed class SceneObject : EngineObject
             return;
         }
         activeInHierarchy = now;
-        engine.findVersion++;
+        engine.TagMoved(tag);
         if (now)
         {
             for (int i = 0; i < components.Count; i++)
