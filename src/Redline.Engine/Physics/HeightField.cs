@@ -137,7 +137,7 @@ internal sealed class HeightField
             {
                 Triangle(2 * (cz * (CountX - 1) + cx) + k, out var a, out var b, out var c);
                 var triangle = new SurfaceTriangle(a, b, c);
-                if (triangle.Ray(origin, direction, out float t) && t >= t0 - 1e-4f && t <= t1 && t < best)
+                if (triangle.Ray(origin, direction, t0 - 1e-4f, t1, out float t) && t < best)
                 {
                     best = t; bestNormal = triangle.UnitNormal;
                 }

@@ -18,6 +18,7 @@ internal sealed class StaticMesh
     private readonly SurfaceTriangle[] triangles;
     private readonly int[] columnStart;   // triangles of column k: columnTriangles[columnStart[k] .. columnStart[k + 1]]
     private readonly int[] columnTriangles;
+    private readonly Footprint[] columnFootprints; // per filing, beside columnTriangles: that triangle's footprint
     private readonly int[] firstColumnX, firstColumnZ; // per triangle: the lowest column it is filed in, each way
     private readonly float[] columnMinY, columnMaxY;
     private readonly float originX, originZ, cell;
@@ -74,6 +75,7 @@ internal sealed class StaticMesh
         }
         for (int k = 0; k < columns; k++) columnStart[k + 1] += columnStart[k];
         columnTriangles = new int[columnStart[columns]];
+        columnFootprints = new Footprint[columnTriangles.Length];
         var filled = new int[columns];
         firstColumnX = new int[triangles];
         firstColumnZ = new int[triangles];
@@ -82,11 +84,14 @@ internal sealed class StaticMesh
             TriangleColumns(t, out int x0, out int x1, out int z0, out int z1, out _, out _);
             firstColumnX[t] = x0;
             firstColumnZ[t] = z0;
+            var box = Footprint.Of(this.triangles[t]);
             for (int z = z0; z <= z1; z++)
                 for (int x = x0; x <= x1; x++)
                 {
                     int k = z * countX + x;
-                    columnTriangles[columnStart[k] + filled[k]++] = t;
+                    int filing = columnStart[k] + filled[k]++;
+                    columnTriangles[filing] = t;
+                    columnFootprints[filing] = box;
                 }
         }
     }
@@ -140,8 +145,12 @@ internal sealed class StaticMesh
         float deltaX = stepX == 0 ? float.MaxValue : cell / MathF.Abs(direction.X);
         float deltaZ = stepZ == 0 ? float.MaxValue : cell / MathF.Abs(direction.Z);
 
-        float best = float.MaxValue, enter = t0;
+        float best = float.MaxValue, enter = t0, from = t0 - 1e-4f;
         Vector3 bestNormal = default;
+        // Where the ray may hit, seen from above: a triangle whose footprint lies off it is not tested.
+        float xFrom = origin.X + direction.X * from, xTo = origin.X + direction.X * t1;
+        float zFrom = origin.Z + direction.Z * from, zTo = origin.Z + direction.Z * t1;
+        float minX = MathF.Min(xFrom, xTo), maxX = MathF.Max(xFrom, xTo), minZ = MathF.Min(zFrom, zTo), maxZ = MathF.Max(zFrom, zTo);
         while (true)
         {
             float exit = MathF.Min(MathF.Min(nextX, nextZ), t1);
@@ -151,8 +160,10 @@ internal sealed class StaticMesh
             if (MathF.Max(yEnter, yExit) >= columnMinY[k] - 1e-3f && MathF.Min(yEnter, yExit) <= columnMaxY[k] + 1e-3f)
                 for (int i = columnStart[k]; i < columnStart[k + 1]; i++)
                 {
+                    ref readonly var footprint = ref columnFootprints[i];
+                    if (footprint.MaxX < minX || footprint.MinX > maxX || footprint.MaxZ < minZ || footprint.MinZ > maxZ) continue;
                     ref readonly var tri = ref triangles[columnTriangles[i]];
-                    if (tri.Ray(origin, direction, out float t) && t >= t0 - 1e-4f && t <= t1 && t < best)
+                    if (tri.Ray(origin, direction, from, t1, out float t) && t < best)
                     {
                         best = t; bestNormal = tri.UnitNormal;
                     }
@@ -225,6 +236,21 @@ internal sealed class StaticMesh
                 }
             }
         return false;
+    }
+}
+
+/// <summary>
+/// A triangle's box over x and z, widened by more than the triangle's closed edges and a ray's rounding reach beyond it:
+/// a ray that passes outside it cannot hit the triangle.
+/// </summary>
+internal readonly record struct Footprint(float MinX, float MaxX, float MinZ, float MaxZ)
+{
+    public static Footprint Of(in SurfaceTriangle t)
+    {
+        Vector3 b = t.A + t.E1, c = t.A + t.E2;
+        Vector3 lo = Vector3.Min(t.A, Vector3.Min(b, c)), hi = Vector3.Max(t.A, Vector3.Max(b, c));
+        float margin = 0.01f + 1e-4f * MathF.Max(hi.X - lo.X, hi.Z - lo.Z);
+        return new Footprint(lo.X - margin, hi.X + margin, lo.Z - margin, hi.Z + margin);
     }
 }
 

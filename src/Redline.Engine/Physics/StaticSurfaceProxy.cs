@@ -210,16 +210,18 @@ internal readonly struct SurfaceTriangle
     }
 
     /// <summary>
-    /// Where the ray o + t·d meets the solid side, edges slightly closed so that a ray through a shared edge or corner
-    /// hits both triangles; false parallel, from behind, or for a degenerate triangle.
+    /// Where the ray o + t·d meets the solid side with t in [<paramref name="from"/>, <paramref name="to"/>], edges
+    /// slightly closed so that a ray through a shared edge or corner hits both triangles; false parallel, from behind,
+    /// out of that range, or for a degenerate triangle. The plane is met first and the edges tested only within range.
     /// </summary>
-    public bool Ray(Vector3 o, Vector3 d, out float t)
+    public bool Ray(Vector3 o, Vector3 d, float from, float to, out float t)
     {
         t = 0f;
         float denom = Vector3.Dot(d, N);
         if (!(denom < 0f) || InverseNormalSquared == 0f) return false;
         Vector3 ao = o - A;
         t = -Vector3.Dot(ao, N) / denom;
+        if (!(t >= from && t <= to)) return false;
         Vector3 p = ao + d * t;
         float v = Vector3.Dot(Vector3.Cross(p, E2), N) * InverseNormalSquared;
         float w = Vector3.Dot(Vector3.Cross(E1, p), N) * InverseNormalSquared;

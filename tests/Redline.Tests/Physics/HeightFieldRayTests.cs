@@ -26,7 +26,7 @@ public sealed class HeightFieldRayTests
         for (int i = 0; i < field.TriangleCount; i++)
         {
             field.Triangle(i, out var a, out var b, out var c);
-            if (new SurfaceTriangle(a, b, c).Ray(origin, direction, out float t) && t >= -1e-4f && t <= max) nearest = MathF.Min(nearest, t);
+            if (new SurfaceTriangle(a, b, c).Ray(origin, direction, -1e-4f, max, out float t)) nearest = MathF.Min(nearest, t);
         }
         return nearest != float.MaxValue;
     }
