@@ -15,8 +15,9 @@ public interface IPlatform
 
     /// <summary>
     /// Whether frames are drawn. Where they are not, scenes leave out what only a picture needs (the terrain's texture
-    /// weights, its grass, the cloud texture) and the frame skips the per-step hooks of behaviours marked
-    /// <see cref="PictureOnlyAttribute"/>; nothing the simulation or the telemetry reads may depend on it.
+    /// weights, its grass, the cloud texture), the frame skips the per-step hooks of behaviours marked
+    /// <see cref="PictureOnlyAttribute"/> and the wheels' drawn spin stands; nothing the simulation or the telemetry
+    /// reads may depend on it.
     /// </summary>
     bool Draws => false;
 }

@@ -175,8 +175,11 @@ internal sealed class BodyTable
         rb.sim.PreviousRotation = rb.sim.CurrentRotation;
     }
 
-    /// <summary>After the fixed step: one-step requests are cleared and the transform takes the simulated pose.</summary>
-    public void Finish(Rigidbody rb, float fixedDt)
+    /// <summary>
+    /// After the fixed step: one-step requests are cleared and the transform takes the simulated pose; in a frame
+    /// that is <paramref name="drawn"/>, a vehicle's wheels turn their drawn spin on (only a picture shows it).
+    /// </summary>
+    public void Finish(Rigidbody rb, float fixedDt, bool drawn)
     {
         var jb = rb.sim.Body!;
         rb.pendingForce = rb.pendingTorque = rb.pendingImpulse = rb.pendingAngularImpulse = Vector3.Zero;
@@ -191,7 +194,7 @@ internal sealed class BodyTable
         rb.sim.CurrentPosition = origin;
         rb.sim.CurrentRotation = q;
         if (moved) WriteTransform(rb, origin, q);
-        if (rb.sim.HasWheels) rb.sim.Vehicle!.Finish(fixedDt);
+        if (drawn && rb.sim.HasWheels) rb.sim.Vehicle!.Finish(fixedDt);
     }
 
     public void Interpolate(float alpha)

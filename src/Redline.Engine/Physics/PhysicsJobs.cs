@@ -158,9 +158,10 @@ internal sealed class PhysicsJobs
     {
         Bounds(part, out int start, out int end);
         float dt = world.Stepper.FixedDt;
+        bool drawn = world.Stepper.FrameDrawn;
         for (int i = start; i < end; i++)
         {
-            world.Bodies.Finish(vehicles[i], dt);
+            world.Bodies.Finish(vehicles[i], dt, drawn);
             vehicles[i].sim.FinishedStep = finishStep;
         }
     }

@@ -47,6 +47,9 @@ internal sealed class PhysicsStep
     /// <summary>The fixed step's length, for the vehicles' spin.</summary>
     public float FixedDt { get; private set; } = 0.02f;
 
+    /// <summary>Whether the frame of this fixed step is drawn: the wheels' drawn spin moves on only then.</summary>
+    public bool FrameDrawn { get; private set; }
+
     /// <summary>Whether the sub-step under way is the fixed step's first (one-step impulses go in it).</summary>
     public bool FirstSubStep { get; private set; }
 
@@ -70,6 +73,7 @@ internal sealed class PhysicsStep
     {
         if (owner.disposed || !(dt > 0f)) return;
         FixedDt = dt;
+        FrameDrawn = owner.Engine.Platform.Draws;
         StepCount++;
         owner.Events.BeginFixedStep();
         Prepare(dt);
@@ -111,7 +115,7 @@ internal sealed class PhysicsStep
         owner.Jobs.FinishVehicles(stamp);
         var bodies = owner.Bodies.List;
         for (int i = 0; i < bodies.Count; i++)
-            if (bodies[i].sim.FinishedStep != stamp) owner.Bodies.Finish(bodies[i], FixedDt);
+            if (bodies[i].sim.FinishedStep != stamp) owner.Bodies.Finish(bodies[i], FixedDt, FrameDrawn);
         owner.Events.FindEvents();
     }
 

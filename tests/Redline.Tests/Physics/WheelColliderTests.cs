@@ -301,4 +301,25 @@ public class WheelColliderTests
             Assert.True(front.SprungMass < massBefore, $"sprung mass {front.SprungMass} kg, was {massBefore} kg");
         }
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_rolling_wheels_drawn_spin_turns_only_in_frames_that_are_drawn(bool drawn)
+    {
+        var (world, car, driver) = FlatCar();
+        using (world)
+        {
+            if (drawn) world.Engine.Platform = new DrawingPlatform();
+            Drive(world, driver, 1f, 0f, 0f, 1f);
+            var wheel = car.Wheels[0];
+            wheel.GetWorldPose(out _, out var before);
+            Drive(world, driver, 1f, 0f, 0f, 0.1f);
+            wheel.GetWorldPose(out _, out var after);
+            Assert.True(wheel.Rpm > 10f, $"rolling at {wheel.Rpm} rpm");
+            float turned = 2f * MathF.Acos(Math.Min(1f, MathF.Abs(Quaternion.Dot(before, after)))) * 180f / MathF.PI;
+            if (drawn) Assert.True(turned > 1f, $"turned {turned} degrees");
+            else Assert.Equal(0f, turned);
+        }
+    }
 }
