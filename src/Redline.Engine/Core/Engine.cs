@@ -86,6 +86,9 @@ public sealed class GameEngine : IDisposable
     private bool quitting;
     private bool inFrameLoop;       // from the frame's starts to its LateUpdates: the behaviour lists are being walked
     private bool listsNeedCompacting;
+    // What was destroyed since the lists were last compacted: a vehicle handed back to the pool destroys only its
+    // driver and path cursor, and the scene's thousands of objects need no walk for those.
+    private bool behavioursDestroyed, objectsDestroyed;
 
     public GameEngine(SettingsStore? settings = null, IPlatform? platform = null, int seed = 0)
     {
@@ -591,11 +594,19 @@ public sealed class GameEngine : IDisposable
             return;
         }
         listsNeedCompacting = false;
-        behaviours.RemoveAll(leavesLists);
-        fixedUpdaters.RemoveAll(isDestroyed);
-        updaters.RemoveAll(isDestroyed);
-        lateUpdaters.RemoveAll(isDestroyed);
-        objects.RemoveAll(objectDestroyed);
+        if (behavioursDestroyed)
+        {
+            behavioursDestroyed = false;
+            behaviours.RemoveAll(leavesLists);
+            fixedUpdaters.RemoveAll(isDestroyed);
+            updaters.RemoveAll(isDestroyed);
+            lateUpdaters.RemoveAll(isDestroyed);
+        }
+        if (objectsDestroyed)
+        {
+            objectsDestroyed = false;
+            objects.RemoveAll(objectDestroyed);
+        }
     }
 
     internal void DestroyTree(SceneObject o)
@@ -610,12 +621,14 @@ public sealed class GameEngine : IDisposable
         for (int i = o.components.Count - 1; i >= 0; i--) o.components[i].GoDormant();
         for (int i = o.components.Count - 1; i >= 0; i--) o.components[i].Teardown();
         o.destroyed = true;
+        objectsDestroyed = behavioursDestroyed = true;
         TagMoved(o.Tag);
         o.Transform.Detach();
     }
 
-    private static void DestroyComponent(Component c)
+    private void DestroyComponent(Component c)
     {
+        if (c is Behaviour) behavioursDestroyed = true;
         c.Teardown();
         c.SceneObject.components.Remove(c);
     }
