@@ -33,5 +33,5 @@ public sealed class MeshRenderer : Component
 
     protected override void OnEnable() => Engine.Graphics.Renderers.Add(this);
 
-    protected override void OnDisable() => Engine.Graphics.Renderers.Remove(this);
+    protected override void OnDisable() => Engine.Graphics.Leave(this);
 }

@@ -16,6 +16,22 @@ public sealed class RenderWorld
     public List<UI.Canvas> Canvases { get; } = new();
     public List<Landscape.Terrain> Terrains { get; } = new();
 
+    /// <summary>
+    /// Takes a renderer that stops showing off <see cref="Renderers"/>, the rest kept in order. The list holds every
+    /// part of every vehicle out on the road, so it is searched by reference, from the end, where the parts of the
+    /// latest vehicles to come are, rather than through each renderer's equality.
+    /// </summary>
+    internal void Leave(MeshRenderer renderer)
+    {
+        var list = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Renderers);
+        for (int i = list.Length - 1; i >= 0; i--)
+            if (ReferenceEquals(list[i], renderer))
+            {
+                Renderers.RemoveAt(i);
+                return;
+            }
+    }
+
     /// <summary>The scene's UI event system while one is enabled.</summary>
     public UI.EventSystem? EventSystem { get; internal set; }
 

@@ -29,6 +29,20 @@ public class RenderWorldTests
     }
 
     [Fact]
+    public void Renderers_that_stop_showing_leave_the_rest_in_their_order()
+    {
+        using var world = new TestWorld();
+        var r = world.Build(() => Enumerable.Range(0, 4).Select(i => new SceneObject($"Part {i}").AddComponent<MeshRenderer>()).ToArray());
+        var g = world.Engine.Graphics;
+        r[1].Enabled = false;
+        r[3].SceneObject.SetActive(false);
+        Assert.Equal([r[0], r[2]], g.Renderers);
+        r[1].Enabled = true;
+        r[0].Enabled = false;
+        Assert.Equal([r[2], r[1]], g.Renderers);
+    }
+
+    [Fact]
     public void The_main_camera_is_the_one_tagged_so_else_the_first()
     {
         using var world = new TestWorld();
