@@ -31,10 +31,22 @@ public struct LaneRails
     public const int GroundMask = Layers.DefaultRaycastMask & ~(1 << Layers.Traffic);
 
     /// <summary>
-    /// How far a carried vehicle goes, in metres along the ground, before it looks for the ground under it again. In
-    /// between it rides on the plane it found last, which a road's surface follows closely over that metre; a vehicle standing in a queue or at a light does not look at all.
+    /// How far a carried vehicle goes, in metres along the ground, before it looks for the ground under it again, at
+    /// first: in between it rides on the plane it found last. Where the ground it then finds lies on that plane (within
+    /// <see cref="PlaneTolerance"/>, and sloping the same way), the road is flat or evenly sloped there and the next look
+    /// is twice as far off, up to <see cref="MaxGroundCastSpacing"/>; where not, it is this far off again. A vehicle
+    /// standing in a queue or at a light does not look at all.
     /// </summary>
     public const float GroundCastSpacing = 1f;
+
+    /// <summary>The farthest a carried vehicle goes between looks at the ground, in metres.</summary>
+    public const float MaxGroundCastSpacing = 4f;
+
+    /// <summary>How far off the plane it rode on, in metres, the ground found by a look may be for the next look to be farther off.</summary>
+    public const float PlaneTolerance = 0.01f;
+
+    /// <summary>The least cosine between the ground's normal found by a look and the plane's for the next look to be farther off (a quarter of a degree).</summary>
+    private const float SameSlope = 0.99999f;
 
     private const float RayLift = 2f, RayReach = 5f;
 
@@ -44,6 +56,7 @@ public struct LaneRails
     private float speed, yawRate, rideHeight, wheelbase;
     private Quaternion lean;   // the turn from upright to the vehicle's lean: onto the ground's plane, or as it boarded
     private Vector3 groundPoint, groundNormal;   // the plane found by the last ground ray (none while the normal is zero)
+    private float castSpacing;   // how far from the last ground ray's hit the next one goes out
 
     /// <summary>Whether the vehicle is being carried.</summary>
     public bool Carrying { get; private set; }
@@ -54,6 +67,7 @@ public struct LaneRails
         Carrying = false;
         speed = yawRate = rideHeight = wheelbase = 0f;
         groundPoint = groundNormal = Vector3.Zero;
+        castSpacing = 0f;
         lean = Quaternion.Identity;
     }
 
@@ -83,6 +97,7 @@ public struct LaneRails
         yawRate = body.AngularVelocity.Y;
         lean = Rotation3.FromToRotation(Vector3.UnitY, Vector3.Transform(Vector3.UnitY, body.Rotation));
         groundPoint = groundNormal = Vector3.Zero;
+        castSpacing = GroundCastSpacing;
         body.IsKinematic = true;
         Carrying = true;
         return true;
@@ -100,13 +115,13 @@ public struct LaneRails
 
     /// <summary>
     /// The ray under a carried vehicle that finds what it rides on, for this fixed step: none (a ray of no length, which
-    /// hits nothing) while the vehicle is within <see cref="GroundCastSpacing"/> of where the last one hit, and it keeps
+    /// hits nothing) while the vehicle is near where the last one hit (see <see cref="GroundCastSpacing"/>), and it keeps
     /// to the plane found there.
     /// </summary>
     public readonly RayRequest GroundRay(Rigidbody body)
     {
         Vector3 p = body.Position;
-        if (groundNormal.Y > 0f && new Vector2(p.X - groundPoint.X, p.Z - groundPoint.Z).LengthSquared() < GroundCastSpacing * GroundCastSpacing)
+        if (groundNormal.Y > 0f && new Vector2(p.X - groundPoint.X, p.Z - groundPoint.Z).LengthSquared() < castSpacing * castSpacing)
             return default;
         return new() { Origin = p + Vector3.UnitY * RayLift, Direction = -Vector3.UnitY, MaxDistance = RayReach };
     }
@@ -133,18 +148,21 @@ public struct LaneRails
         p += heading * (speed * dt);
         if (ground.Collider is not null)
         {
+            bool onPlane = groundNormal.Y > 0f && Vector3.Dot(ground.Normal, groundNormal) >= SameSlope
+                && MathF.Abs(PlaneHeight(ground.Point.X, ground.Point.Z) - ground.Point.Y) <= PlaneTolerance;
+            castSpacing = onPlane ? MathF.Min(2f * castSpacing, MaxGroundCastSpacing) : GroundCastSpacing;
             groundPoint = ground.Point;
             groundNormal = ground.Normal;
             if (groundNormal.Y > 0f) lean = Rotation3.FromToRotation(Vector3.UnitY, groundNormal);
         }
-        if (groundNormal.Y > 0f)
-        {
-            // The plane n·(q − point) = 0 solved for q's height under the new position.
-            p.Y = groundPoint.Y - (groundNormal.X * (p.X - groundPoint.X) + groundNormal.Z * (p.Z - groundPoint.Z)) / groundNormal.Y + rideHeight;
-        }
+        if (groundNormal.Y > 0f) p.Y = PlaneHeight(p.X, p.Z) + rideHeight;
         body.MovePosition(p);
         body.MoveRotation(lean * Yaw(heading));
     }
+
+    /// <summary>The height of the last ground ray's plane at (<paramref name="x"/>, <paramref name="z"/>): n·(q − point) = 0 solved for q's height.</summary>
+    private readonly float PlaneHeight(float x, float z) =>
+        groundPoint.Y - (groundNormal.X * (x - groundPoint.X) + groundNormal.Z * (z - groundPoint.Z)) / groundNormal.Y;
 
     /// <summary>The turn about the vertical from facing +z to facing the flat unit direction <paramref name="h"/>, by the half angle's cosine and sine.</summary>
     private static Quaternion Yaw(Vector3 h) =>

@@ -105,6 +105,56 @@ public sealed class LaneRailsTests
     }
 
     [Fact]
+    public void A_carried_car_looks_at_even_ground_ever_farther_apart_and_closer_again_where_a_ramp_begins()
+    {
+        const float rampStart = 200f, grade = 0.1f;
+        var (world, driver, player) = FarSedan(0f);
+        using var __ = world;
+        player.Transform.Position = new Vector3(200, 0, 150);   // beyond the rails' reach of the whole lane, within the discard distance
+        world.Build(() =>
+        {
+            // A slab whose top climbs from the flat ground's top at the ramp's start; before it, it lies under that top.
+            var ramp = new SceneObject("Ramp");
+            float tilt = MathF.Atan(grade);
+            ramp.Transform.Position = new Vector3(0, 100f * grade - 0.5f / MathF.Cos(tilt), rampStart + 100f);
+            ramp.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -tilt);
+            ramp.AddComponent<BoxCollider>().Size = new Vector3(100, 1, 400);
+            return ramp;
+        });
+        var body = driver.GetComponent<Rigidbody>()!;
+        world.Step(250);
+        Assert.True(driver.rails.Carrying);
+        float rideHeight = body.Position.Y;
+
+        int looks = 0;
+        float start = body.Position.Z;
+        while (body.Position.Z < rampStart - 10f)
+        {
+            if (driver.GroundRay().MaxDistance > 0f) looks++;
+            world.Step(1);
+            Assert.InRange(body.Position.Y, rideHeight - 0.005f, rideHeight + 0.005f);
+        }
+        // Once the spacing has grown, a look every few metres (a look a metre at the start).
+        float flat = body.Position.Z - start;
+        Assert.InRange(looks, flat / 8f, flat / 3f);
+
+        // Up the ramp: below it by no more than the spacing's climb, then at the ride height over it again.
+        while (body.Position.Z < rampStart + 2f * LaneRails.MaxGroundCastSpacing)
+        {
+            world.Step(1);
+            float above = body.Position.Y - MathF.Max(0f, (body.Position.Z - rampStart) * grade);
+            Assert.InRange(above, rideHeight - grade * LaneRails.MaxGroundCastSpacing - 0.05f, rideHeight + 0.01f);
+        }
+        for (int step = 0; step < 20; step++)
+        {
+            world.Step(1);
+            float aboveRamp = (body.Position.Y - (body.Position.Z - rampStart) * grade) * MathF.Cos(MathF.Atan(grade));
+            Assert.InRange(aboveRamp, rideHeight - 0.02f, rideHeight + 0.02f);
+        }
+        Assert.True(driver.rails.Carrying);
+    }
+
+    [Fact]
     public void A_carried_car_handed_back_to_the_pool_is_simulated_again()
     {
         var (world, driver, _) = FarSedan(0f);
