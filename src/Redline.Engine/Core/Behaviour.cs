@@ -14,7 +14,7 @@ public abstract class Behaviour : Component
 {
     internal bool started;
     internal bool startQueued;
-    internal bool registered;   // in the engine's lists of behaviours
+    internal bool registered;   // its hooks are in the frame's walks (until it is destroyed and leaves them)
     internal bool pictureOnly;  // its class is marked [PictureOnly]
 
     /// <summary>Whether the frame's walks run this behaviour's per-step hooks, in a frame that is <paramref name="drawn"/> or not.</summary>

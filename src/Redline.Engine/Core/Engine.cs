@@ -68,7 +68,6 @@ public sealed class GameEngine : IDisposable
     [ThreadStatic] private static GameEngine? current;
 
     private readonly List<SceneObject> objects = new();
-    private readonly List<Behaviour> behaviours = new();
     // The behaviours whose class overrides each per-step hook, by update group: the frame's loops skip the many that
     // only answer events or hold data (traffic points, the idle vehicles in the pool).
     private readonly PhaseList fixedUpdaters = new(), updaters = new(), lateUpdaters = new();
@@ -76,7 +75,6 @@ public sealed class GameEngine : IDisposable
     private readonly List<Component> deferred = new();
     private readonly List<EngineObject> destroyQueue = new();
     private readonly List<(EngineObject Target, double Due)> delayedDestroys = new();
-    private readonly Predicate<Behaviour> isDestroyed = b => b.destroyed;
     // Leaving the lists also clears the flag, so a destroyed behaviour given a new life joins them again.
     private readonly Predicate<Behaviour> leavesLists = b => { if (b.destroyed) b.registered = false; return b.destroyed; };
     private readonly Predicate<SceneObject> objectDestroyed = o => o.destroyed;
@@ -293,18 +291,19 @@ public sealed class GameEngine : IDisposable
         Log.Error(where is null ? $"{owner} threw: {e}" : $"{owner} threw {where}: {e}");
     }
 
-    /// <summary>Ends the game: every live behaviour gets OnApplicationQuit, then everything is torn down and the settings saved.</summary>
+    /// <summary>Ends the game: every live behaviour gets OnApplicationQuit (object by object, in creation order), then everything is torn down and the settings saved.</summary>
     public void Quit()
     {
         if (quitting) return;
         quitting = true;
         QuitRequested = true;
-        foreach (var b in behaviours.ToArray())
-            if (b.live && !b.destroyed)
-            {
-                try { b.RunApplicationQuit(); }
-                catch (Exception e) { Report(b, e); }
-            }
+        foreach (var o in objects.ToArray())
+            foreach (var c in o.components.ToArray())
+                if (c is Behaviour { live: true, destroyed: false } b)
+                {
+                    try { b.RunApplicationQuit(); }
+                    catch (Exception e) { Report(b, e); }
+                }
         foreach (var o in objects.ToArray())
             if (!o.destroyed && o.Transform.Parent is null) DestroyTree(o);
         FlushDestroyed();
@@ -348,7 +347,6 @@ public sealed class GameEngine : IDisposable
         if (!b.registered)
         {
             b.registered = true;
-            behaviours.Add(b);
             var hooks = BehaviourHooks.Of(b.GetType());
             b.pictureOnly = hooks.PictureOnly;
             if (hooks.FixedUpdate) fixedUpdaters.Add(b, hooks.Group);
@@ -387,7 +385,6 @@ public sealed class GameEngine : IDisposable
             if (hooks.Update) updatePerGroup[(int)hooks.Group]++;
             if (hooks.LateUpdate) latePerGroup[(int)hooks.Group]++;
         }
-        behaviours.EnsureCapacity(behaviours.Count + added);
         startQueue.EnsureCapacity(startQueue.Count + added);
         destroyQueue.EnsureCapacity(destroyQueue.Count + dormant.Count);
         fixedUpdaters.MakeRoom(fixedPerGroup);
@@ -597,10 +594,9 @@ public sealed class GameEngine : IDisposable
         if (behavioursDestroyed)
         {
             behavioursDestroyed = false;
-            behaviours.RemoveAll(leavesLists);
-            fixedUpdaters.RemoveAll(isDestroyed);
-            updaters.RemoveAll(isDestroyed);
-            lateUpdaters.RemoveAll(isDestroyed);
+            fixedUpdaters.RemoveAll(leavesLists);
+            updaters.RemoveAll(leavesLists);
+            lateUpdaters.RemoveAll(leavesLists);
         }
         if (objectsDestroyed)
         {

@@ -20,6 +20,7 @@ public sealed class LifeCycleTests
         protected override void LateUpdate() => Note("LateUpdate");
         protected override void OnDisable() => Note("OnDisable");
         protected override void OnDestroy() => Note("OnDestroy");
+        protected override void OnApplicationQuit() => Note("OnApplicationQuit");
     }
 
     private static Recorder Add(SceneObject o, List<string> journal, bool fixedToo = false)
@@ -166,6 +167,26 @@ public sealed class LifeCycleTests
             "spinner:Start", "plain:Start", "plain:Update", "plain:LateUpdate", "-- drawn from here",
             "spinner:FixedUpdate", "spinner:Update", "plain:Update", "spinner:LateUpdate", "plain:LateUpdate", "-- headless again",
             "plain:Update", "plain:LateUpdate"], journal);
+    }
+
+    [Fact]
+    public void OnQuitOnlyLiveBehavioursHearOfIt()
+    {
+        using var world = new TestWorld();
+        var journal = new List<string>();
+        Add(new SceneObject("live"), journal);
+        Add(new SceneObject("disabled"), journal).Enabled = false;
+        var asleep = new SceneObject("asleep");
+        Add(asleep, journal);
+        asleep.SetActive(false);
+        var gone = Add(new SceneObject("gone"), journal);
+        world.Step();
+        SceneObject.Destroy(gone.SceneObject);
+        world.Step();
+        journal.Clear();
+        world.Engine.Quit();
+        Assert.Equal(["live:OnApplicationQuit"], journal.Where(e => e.EndsWith(":OnApplicationQuit")));
+        Assert.Contains("live:OnDestroy", journal);
     }
 
     [Fact]
