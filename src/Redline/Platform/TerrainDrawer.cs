@@ -7,26 +7,26 @@ using EngineTexture = Redline.Engine.Rendering.Texture;
 namespace Redline.Platform;
 
 /// <summary>
-/// Draws terrains: the height field in square chunks, each at the coarsest level of detail (every 1st, 2nd, 4th …
-/// sample) whose height error looks smaller than a pixel or so from the eye (flat ground is drawn with a handful of
-/// triangles however near), with skirts hiding the cracks between levels, drawn near to far; the texture layers blended by the alpha map in the terrain
-/// program (each layer as its mean colour and its grain, see <see cref="GrainTexture"/>); and the detail layers as crossed sheets, instanced per patch, within the detail distance. Chunk meshes are
+/// Draws terrains: the height field in square pieces (<see cref="GroundPieces"/>), each at the coarsest level of detail
+/// (every 1st, 2nd, 4th … sample) whose height error looks smaller than a pixel or so from the eye (flat ground is drawn
+/// with a handful of triangles however near), with skirts hiding the cracks between levels, drawn near to far; the texture layers blended by the alpha map in the terrain
+/// program (each layer as its mean colour and its grain, see <see cref="GrainTexture"/>); and the detail layers as crossed sheets, instanced per patch, within the detail distance. Piece meshes are
 /// built the first time they are needed and kept until the terrain data changes; a patch's plants are placed when it
 /// comes within reach and given up when it is well out of it, their list kept for the next patch, so riding on
 /// allocates nothing once the lists have grown.
 /// </summary>
 internal sealed unsafe class TerrainDrawer : IDisposable
 {
-    private const int ChunkCells = 64;
-    private const int Levels = 5; // steps 1, 2, 4, 8, 16
+    private const int Levels = GroundPieces.Levels;
+    // Ground meshes built in a frame are held to about one whole chunk's samples, unless a piece has none at all yet.
+    private const int BuildBudget = (GroundPieces.ChunkCells + 1) * (GroundPieces.ChunkCells + 1);
 
     private sealed class Prepared
     {
         public TerrainData Data = null!;
         public int Version;
-        public int Chunks;
-        public Mesh?[,,] Meshes = new Mesh?[0, 0, 0];
-        public float[,,] Errors = new float[0, 0, 0];
+        public GroundPieces Pieces = null!;
+        public Mesh?[][,,] Meshes = []; // per depth: [z, x, level]
         public Texture2D Splat;
         public Texture2D Grain;
         public Vector4 Red, Green, Blue;
@@ -53,12 +53,9 @@ internal sealed unsafe class TerrainDrawer : IDisposable
     /// <summary>A patch whose plants are placed, and where it is.</summary>
     private readonly record struct LivePatch(Prepared Terrain, int Layer, int Z, int X, Vector2 Centre);
 
-    /// <summary>A chunk in the view, how near its nearest point is, and the level it is drawn at.</summary>
-    private readonly record struct SeenChunk(float Near, int X, int Z, int Level);
-
-    private readonly List<SeenChunk> seen = new();
+    private readonly List<GroundPieces.Piece> seen = new();
     // A cached delegate: sorting with a comparer object would wrap it in a new delegate every frame.
-    private static readonly Comparison<SeenChunk> NearFirst = (a, b) => a.Near.CompareTo(b.Near);
+    private static readonly Comparison<GroundPieces.Piece> NearFirst = (a, b) => a.Near.CompareTo(b.Near);
 
     private readonly GpuResources gpu;
     private readonly MeshDrawer drawer;
@@ -112,9 +109,6 @@ internal sealed unsafe class TerrainDrawer : IDisposable
     private void DrawGround(Terrain terrain, Prepared p, Vector3 eye, in ViewVolume view, float far, float pixelsPerMetre, ref DrawCounts counts)
     {
         var origin = terrain.Transform.Position;
-        var data = p.Data;
-        float chunkSize = data.Size.X * ChunkCells / (data.HeightmapResolution - 1);
-        float radius = chunkSize * 0.75f + data.Size.Y * 0.5f;
         var material = program.Material;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = p.Splat;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
@@ -123,30 +117,19 @@ internal sealed unsafe class TerrainDrawer : IDisposable
         Raylib.SetShaderValue(material.Shader, greenLocation, p.Green, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(material.Shader, blueLocation, p.Blue, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(material.Shader, tileLocation, p.GrainTile, ShaderUniformDataType.Float);
-        // A level is fine enough when its largest height error, seen from the chunk's nearest point, spans no more
+        // A level is fine enough when its largest height error, seen from the piece's nearest point, spans no more
         // than the allowed pixels (a fifth of the terrain's pixel error: the roads lie on the ground, so its shape
         // near them must hold to a pixel or so).
         float allowed = MathF.Max(terrain.HeightmapPixelError, 0.5f) * 0.2f / pixelsPerMetre;
-        bool built = false;
-        for (int cz = 0; cz < p.Chunks; cz++)
-            for (int cx = 0; cx < p.Chunks; cx++)
-            {
-                var centre = origin + new Vector3((cx + 0.5f) * chunkSize, data.Size.Y * 0.25f, (cz + 0.5f) * chunkSize);
-                float distance = Vector2.Distance(new Vector2(eye.X, eye.Z), new Vector2(centre.X, centre.Z));
-                if (distance - chunkSize * 0.75f > far || !view.Sees(centre, radius, out _)) continue;
-                float dx = MathF.Max(0f, MathF.Abs(eye.X - centre.X) - chunkSize * 0.5f), dz = MathF.Max(0f, MathF.Abs(eye.Z - centre.Z) - chunkSize * 0.5f);
-                float near = MathF.Sqrt(dx * dx + dz * dz);
-                int level = Levels - 1;
-                while (level > 0 && p.Errors[cz, cx, level] > allowed * near) level--;
-                seen.Add(new SeenChunk(near, cx, cz, level));
-            }
+        p.Pieces.Pick(origin, eye, view, far, allowed, seen);
+        int budget = BuildBudget;
         // Near to far: a nearer hill then hides the ground behind it before that is shaded. One program and its
-        // textures for every chunk, so they stay bound from draw to draw.
+        // textures for every piece, so they stay bound from draw to draw.
         CollectionsMarshal.AsSpan(seen).Sort(NearFirst);
         drawer.Begin();
-        foreach (var chunk in seen)
+        foreach (var piece in seen)
         {
-            var mesh = ChunkAtLevel(p, origin, chunk.X, chunk.Z, chunk.Level, ref built);
+            var mesh = PieceAtLevel(p, origin, piece, ref budget);
             drawer.Draw(mesh, material, Matrix4x4.Identity);
             counts.Add(mesh.TriangleCount, 1);
         }
@@ -155,57 +138,24 @@ internal sealed unsafe class TerrainDrawer : IDisposable
     }
 
     /// <summary>
-    /// The chunk's mesh at <paramref name="level"/>; at most one mesh is built a frame, so a chunk whose mesh is not
-    /// there yet draws meanwhile at the nearest level that is (the coarsest is built with the terrain).
+    /// The piece's mesh at its level. Once the frame's <paramref name="budget"/> of samples is spent, a piece whose mesh
+    /// is not there yet draws meanwhile at the nearest level that is (whole chunks have their coarsest from the start);
+    /// one with none is built all the same.
     /// </summary>
-    private static Mesh ChunkAtLevel(Prepared p, Vector3 origin, int cx, int cz, int level, ref bool built)
+    private static Mesh PieceAtLevel(Prepared p, Vector3 origin, GroundPieces.Piece piece, ref int budget)
     {
-        if (p.Meshes[cz, cx, level] is { } ready) return ready;
-        if (!built)
-        {
-            built = true;
-            return (p.Meshes[cz, cx, level] = ChunkMesh(p.Data, origin, cx, cz, 1 << level)).Value;
-        }
-        for (int k = 1; k < Levels; k++)
-        {
-            if (level - k >= 0 && p.Meshes[cz, cx, level - k] is { } finer) return finer;
-            if (level + k < Levels && p.Meshes[cz, cx, level + k] is { } coarser) return coarser;
-        }
-        return (p.Meshes[cz, cx, level] = ChunkMesh(p.Data, origin, cx, cz, 1 << level)).Value;
-    }
-
-    /// <summary>
-    /// For every chunk and level, the largest gap between the full height field and the level's triangles (each
-    /// cell of the coarser grid cut along the same diagonal as the mesh), in metres.
-    /// </summary>
-    private static float[,,] LevelErrors(TerrainData data, int chunks)
-    {
-        var errors = new float[chunks, chunks, Levels];
-        int last = data.HeightmapResolution - 1;
-        Parallel.For(0, chunks * chunks, index =>
-        {
-            int cz = index / chunks, cx = index % chunks;
-            int x0 = cx * ChunkCells, z0 = cz * ChunkCells;
-            int cells = Math.Min(ChunkCells, last - x0), rows = Math.Min(ChunkCells, last - z0);
-            for (int level = 1; level < Levels; level++)
+        var meshes = p.Meshes[piece.Depth];
+        int level = piece.Level;
+        if (meshes[piece.Z, piece.X, level] is { } ready) return ready;
+        if (budget <= 0)
+            for (int k = 1; k < Levels; k++)
             {
-                int step = 1 << level;
-                float worst = 0f;
-                for (int z = 0; z <= rows; z++)
-                    for (int x = 0; x <= cells; x++)
-                    {
-                        int i = Math.Min(x / step, Math.Max(0, (cells - 1) / step)), j = Math.Min(z / step, Math.Max(0, (rows - 1) / step));
-                        int ax = x0 + i * step, az = z0 + j * step;
-                        int bx = Math.Min(ax + step, x0 + cells), bz = Math.Min(az + step, z0 + rows);
-                        float u = bx == ax ? 0f : (x0 + x - ax) / (float)(bx - ax), v = bz == az ? 0f : (z0 + z - az) / (float)(bz - az);
-                        float ha = data.GetHeight(ax, az), hb = data.GetHeight(ax, bz), hc = data.GetHeight(bx, bz), hd = data.GetHeight(bx, az);
-                        float h = v >= u ? ha + u * (hc - hb) + v * (hb - ha) : ha + u * (hd - ha) + v * (hc - hd);
-                        worst = MathF.Max(worst, MathF.Abs(h - data.GetHeight(x0 + x, z0 + z)));
-                    }
-                errors[cz, cx, level] = MathF.Max(worst, errors[cz, cx, level - 1]);
+                if (level - k >= 0 && meshes[piece.Z, piece.X, level - k] is { } finer) return finer;
+                if (level + k < Levels && meshes[piece.Z, piece.X, level + k] is { } coarser) return coarser;
             }
-        });
-        return errors;
+        var mesh = PieceMesh(p.Data, origin, piece.X * piece.Cells, piece.Z * piece.Cells, piece.Cells, 1 << level);
+        budget -= mesh.VertexCount;
+        return (meshes[piece.Z, piece.X, level] = mesh).Value;
     }
 
     private void DrawDetails(Terrain terrain, Prepared p, LitProgram instanced, Vector3 eye, in ViewVolume view, float reach, ref DrawCounts counts)
@@ -321,13 +271,18 @@ internal sealed unsafe class TerrainDrawer : IDisposable
     // A method of its own: the closure its lambdas share is made on entry, and Prepare runs every frame.
     private Prepared Build(Terrain terrain, TerrainData data)
     {
-        var p = new Prepared { Data = data, Version = data.Version, Chunks = (data.HeightmapResolution - 1 + ChunkCells - 1) / ChunkCells };
-        p.Meshes = new Mesh?[p.Chunks, p.Chunks, Levels];
-        p.Errors = LevelErrors(data, p.Chunks);
+        var p = new Prepared { Data = data, Version = data.Version, Pieces = new GroundPieces(data) };
+        p.Meshes = new Mesh?[GroundPieces.Depths][,,];
+        for (int depth = 0; depth < GroundPieces.Depths; depth++)
+        {
+            int across = p.Pieces.Across(depth);
+            p.Meshes[depth] = new Mesh?[across, across, Levels];
+        }
         var origin = terrain.Transform.Position;
-        for (int cz = 0; cz < p.Chunks; cz++)
-            for (int cx = 0; cx < p.Chunks; cx++)
-                p.Meshes[cz, cx, Levels - 1] = ChunkMesh(data, origin, cx, cz, 1 << (Levels - 1));
+        int chunks = p.Pieces.Across(0);
+        for (int cz = 0; cz < chunks; cz++)
+            for (int cx = 0; cx < chunks; cx++)
+                p.Meshes[0][cz, cx, Levels - 1] = PieceMesh(data, origin, cx * GroundPieces.ChunkCells, cz * GroundPieces.ChunkCells, GroundPieces.ChunkCells, 1 << (Levels - 1));
         p.Splat = SplatTexture(data);
         p.Grain = GrainTexture(data.TerrainLayers, p);
         int patches = data.DetailResolution / Math.Max(1, data.DetailResolutionPerPatch);
@@ -426,12 +381,14 @@ internal sealed unsafe class TerrainDrawer : IDisposable
 
     private static float Light(Vector3 c) => 0.299f * c.X + 0.587f * c.Y + 0.114f * c.Z;
 
-    /// <summary>One chunk's grid every <paramref name="step"/> samples, in world positions mirrored to the GPU's axes, with a skirt round it.</summary>
-    private static Mesh ChunkMesh(TerrainData data, Vector3 origin, int cx, int cz, int step)
+    /// <summary>
+    /// The grid of the piece <paramref name="size"/> cells a side from sample (<paramref name="x0"/>, <paramref name="z0"/>)
+    /// every <paramref name="step"/> samples, in world positions mirrored to the GPU's axes, with a skirt round it.
+    /// </summary>
+    private static Mesh PieceMesh(TerrainData data, Vector3 origin, int x0, int z0, int size, int step)
     {
         int n = data.HeightmapResolution, last = n - 1;
-        int x0 = cx * ChunkCells, z0 = cz * ChunkCells;
-        int cells = Math.Min(ChunkCells, last - x0), rows = Math.Min(ChunkCells, last - z0);
+        int cells = Math.Min(size, last - x0), rows = Math.Min(size, last - z0);
         int nx = cells / step + 1, nz = rows / step + 1;
         int border = 2 * (nx + nz) - 4;
         var mesh = new Mesh(nx * nz + border, 2 * (nx - 1) * (nz - 1) + 2 * border);
@@ -567,7 +524,9 @@ internal sealed unsafe class TerrainDrawer : IDisposable
     private void Release(Prepared p)
     {
         GiveUpFarPatches(p, Vector2.Zero, float.NegativeInfinity);
-        foreach (var m in p.Meshes) if (m is { } mesh) Raylib.UnloadMesh(mesh);
+        foreach (var meshes in p.Meshes)
+            foreach (var m in meshes)
+                if (m is { } mesh) Raylib.UnloadMesh(mesh);
         if (p.Splat.Id != 0) Raylib.UnloadTexture(p.Splat);
         if (p.Grain.Id != 0) Raylib.UnloadTexture(p.Grain);
     }
