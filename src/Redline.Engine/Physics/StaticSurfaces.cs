@@ -18,6 +18,8 @@ internal sealed class StaticSurfaces
     private readonly List<Collider> colliders = new();
     private readonly List<StaticSurfaceProxy> surfaces = new();
     private int triggerSurfaces;   // how many of the surfaces are triggers (a kinematic body's solid shapes meet only those)
+    private readonly StaticPrimitiveCells primitiveCells = new();   // where the solid primitives stand, for fast bodies' sweeps
+    private bool primitivesMoved = true;
 
     public StaticSurfaces(PhysicsWorld owner) => this.owner = owner;
 
@@ -64,6 +66,7 @@ internal sealed class StaticSurfaces
             owner.Shapes.RegisterStaticShape(c, placed);
         }
         BodyShapes.UpdateShapeBounds(jb);
+        primitivesMoved = true;
     }
 
     private void AddSurface(StaticSurfaceProxy proxy)
@@ -93,6 +96,7 @@ internal sealed class StaticSurfaces
     public void Remove(Collider c)
     {
         if (!colliders.Remove(c)) return;
+        primitivesMoved = true;
         owner.Queries.StaticsChanged();
         RemoveSurface(c);
         foreach (var s in c.shapes) owner.Shapes.Forget(s);
@@ -105,6 +109,9 @@ internal sealed class StaticSurfaces
     public void SyncMoved()
     {
         for (int i = 0; i < colliders.Count; i++) Sync(colliders[i]);
+        if (!primitivesMoved) return;
+        primitivesMoved = false;
+        primitiveCells.Mark(colliders);
     }
 
     private void Sync(Collider c)
@@ -134,6 +141,7 @@ internal sealed class StaticSurfaces
         c.staticBody.Position = t.Position;
         c.staticBody.Orientation = t.Rotation;
         BodyShapes.UpdateShapeBounds(c.staticBody);
+        primitivesMoved = true;
     }
 
     /// <summary>The static mesh or terrain with the triangle contact id <paramref name="id"/>, or null.</summary>
@@ -182,7 +190,8 @@ internal sealed class StaticSurfaces
                 for (int s = 0; s < surfaces.Count; s++)
                     if ((!triggersOnly || surfaces[s].Owner.IsTrigger) && !JBoundingBox.Disjoint(reach, surfaces[s].WorldBoundingBox))
                         CollideSurface(surfaces[s], shape, travel, found);
-                if (fast && !owner.Shapes.IsTrigger(shape.ShapeId))
+                // Most of the time no building stands anywhere near: then the tree has nothing for the sweep to meet.
+                if (fast && !owner.Shapes.IsTrigger(shape.ShapeId) && primitiveCells.AnyIn(reach))
                 {
                     var sweep = new PrimitiveSweep { Owner = owner, Shape = shape, Travel = travel, Found = found };
                     tree.Query(ref sweep, reach);
@@ -240,4 +249,60 @@ internal sealed class StaticSurfaces
             if (owner.Shapes.OwnerOf(shape) is { } other) owner.Events.RecordTrigger(surface, other);
         found.Clear();
     }
+}
+
+/// <summary>
+/// The ground cells (4 m by 4 m, seen from above) that the solid static primitives' boxes cover: a box over none of
+/// them meets no primitive, so a fast body's sweep there needs no look into the broad-phase tree. Marked afresh at the
+/// start of a fixed step after static colliders came, went or moved; read by the bodies' tests on any thread.
+/// </summary>
+internal sealed class StaticPrimitiveCells
+{
+    private const float Cell = 4f;
+    private const long MaxCellsPerBox = 1 << 16;   // a primitive wider than this counts as standing everywhere
+    private readonly HashSet<long> cells = new();
+    private bool everywhere;
+
+    public void Mark(List<Collider> colliders)
+    {
+        cells.Clear();
+        everywhere = false;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.surface is not null || c.IsTrigger) continue;
+            for (int k = 0; k < c.shapes.Count; k++) MarkBox(c.shapes[k].WorldBoundingBox);
+        }
+    }
+
+    private void MarkBox(in JBoundingBox box)
+    {
+        Range(box, out int x0, out int x1, out int z0, out int z1);
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerBox) { everywhere = true; return; }
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++) cells.Add(Key(x, z));
+    }
+
+    /// <summary>Whether <paramref name="box"/> reaches over a cell that a solid primitive covers.</summary>
+    public bool AnyIn(in JBoundingBox box)
+    {
+        if (everywhere) return true;
+        if (cells.Count == 0) return false;
+        Range(box, out int x0, out int x1, out int z0, out int z1);
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerBox) return true;
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+                if (cells.Contains(Key(x, z))) return true;
+        return false;
+    }
+
+    private static void Range(in JBoundingBox box, out int x0, out int x1, out int z0, out int z1)
+    {
+        x0 = Column(box.Min.X); x1 = Column(box.Max.X);
+        z0 = Column(box.Min.Z); z1 = Column(box.Max.Z);
+    }
+
+    private static int Column(float v) => (int)MathF.Floor(Math.Clamp(v / Cell, -1e8f, 1e8f));
+
+    private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
 }

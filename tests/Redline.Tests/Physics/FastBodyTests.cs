@@ -76,6 +76,32 @@ public sealed class FastBodyTests
         Assert.True(body.Position.Z < Face, $"{what}: ended at z {body.Position.Z:0.00}, through the wall");
     }
 
+    [Fact]
+    public void AFastBodyStopsAtAStaticBoxThatCodeMovedIntoItsWay()
+    {
+        using var world = new TestWorld(fps: 50f);
+        var wall = world.Build(() =>
+        {
+            var w = new SceneObject("Wall");
+            w.Transform.Position = new Vector3(100f, 3f, Face + 0.1f);   // off to the side at first
+            w.AddComponent<BoxCollider>().Size = new Vector3(20f, 6f, 0.2f);
+            return w;
+        });
+        var body = PhysicsTestKit.Box(world, new Vector3(0f, 3f, 0f), new Vector3(0.35f, 0.4f, 1.05f), mass: 100f);
+        body.UseGravity = false;
+        world.Step();
+        body.Velocity = new Vector3(0f, 0f, 22.2f);
+        world.Step(10);
+        wall.Transform.Position = new Vector3(0f, 3f, Face + 0.1f);
+        float deepest = float.MinValue;
+        for (int i = 0; i < 65; i++)
+        {
+            world.Step();
+            deepest = MathF.Max(deepest, Depth(body.SceneObject));
+        }
+        Assert.True(deepest < 0.03f, $"{deepest:0.000} m past the face");
+    }
+
     [Theory]
     [InlineData(true, 0f)]        // where it starts decides where the steps leave it by the face
     [InlineData(true, 0.11f)]
