@@ -252,47 +252,72 @@ internal sealed class StaticSurfaces
 }
 
 /// <summary>
-/// The ground cells (4 m by 4 m, seen from above) that the solid static primitives' boxes cover: a box over none of
-/// them meets no primitive, so a fast body's sweep there needs no look into the broad-phase tree. Marked afresh at the
-/// start of a fixed step after static colliders came, went or moved; read by the bodies' tests on any thread.
+/// The ground cells (4 m by 4 m, seen from above) that the solid static primitives' boxes cover, as one bit each over
+/// the rectangle they span: a box over none of them meets no primitive, so a fast body's sweep there needs no look
+/// into the broad-phase tree. Marked afresh at the start of a fixed step after static colliders came, went or moved;
+/// read by the bodies' tests on any thread.
 /// </summary>
 internal sealed class StaticPrimitiveCells
 {
     private const float Cell = 4f;
-    private const long MaxCellsPerBox = 1 << 16;   // a primitive wider than this counts as standing everywhere
-    private readonly HashSet<long> cells = new();
+    private const long MaxCells = 1L << 24;   // 2 MB of bits; primitives spread wider count as standing everywhere
+    private ulong[] bits = [];
+    private int minX, minZ, width, depth;     // the marked rectangle, in cells (empty: width 0)
     private bool everywhere;
 
     public void Mark(List<Collider> colliders)
     {
-        cells.Clear();
         everywhere = false;
+        width = depth = 0;
+        int x0 = int.MaxValue, z0 = int.MaxValue, x1 = int.MinValue, z1 = int.MinValue;
         for (int i = 0; i < colliders.Count; i++)
         {
-            var c = colliders[i];
-            if (c.surface is not null || c.IsTrigger) continue;
-            for (int k = 0; k < c.shapes.Count; k++) MarkBox(c.shapes[k].WorldBoundingBox);
+            if (!IsSolidPrimitive(colliders[i])) continue;
+            foreach (var shape in colliders[i].shapes)
+            {
+                Range(shape.WorldBoundingBox, out int bx0, out int bx1, out int bz0, out int bz1);
+                x0 = Math.Min(x0, bx0); x1 = Math.Max(x1, bx1); z0 = Math.Min(z0, bz0); z1 = Math.Max(z1, bz1);
+            }
+        }
+        if (x0 > x1 || z0 > z1) return;
+        long cells = ((long)x1 - x0 + 1) * ((long)z1 - z0 + 1);
+        if (cells > MaxCells) { everywhere = true; return; }
+        int words = (int)((cells + 63) / 64);
+        if (bits.Length < words) bits = new ulong[words];
+        else Array.Clear(bits, 0, words);
+        minX = x0; minZ = z0; width = x1 - x0 + 1; depth = z1 - z0 + 1;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            if (!IsSolidPrimitive(colliders[i])) continue;
+            foreach (var shape in colliders[i].shapes)
+            {
+                Range(shape.WorldBoundingBox, out int bx0, out int bx1, out int bz0, out int bz1);
+                for (int z = bz0; z <= bz1; z++)
+                    for (int x = bx0; x <= bx1; x++)
+                    {
+                        int index = (z - minZ) * width + (x - minX);
+                        bits[index >> 6] |= 1UL << (index & 63);
+                    }
+            }
         }
     }
 
-    private void MarkBox(in JBoundingBox box)
-    {
-        Range(box, out int x0, out int x1, out int z0, out int z1);
-        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerBox) { everywhere = true; return; }
-        for (int z = z0; z <= z1; z++)
-            for (int x = x0; x <= x1; x++) cells.Add(Key(x, z));
-    }
+    private static bool IsSolidPrimitive(Collider c) => c.surface is null && !c.IsTrigger;
 
     /// <summary>Whether <paramref name="box"/> reaches over a cell that a solid primitive covers.</summary>
     public bool AnyIn(in JBoundingBox box)
     {
         if (everywhere) return true;
-        if (cells.Count == 0) return false;
+        if (width == 0) return false;
         Range(box, out int x0, out int x1, out int z0, out int z1);
-        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxCellsPerBox) return true;
+        x0 = Math.Max(x0, minX); x1 = Math.Min(x1, minX + width - 1);
+        z0 = Math.Max(z0, minZ); z1 = Math.Min(z1, minZ + depth - 1);
         for (int z = z0; z <= z1; z++)
             for (int x = x0; x <= x1; x++)
-                if (cells.Contains(Key(x, z))) return true;
+            {
+                int index = (z - minZ) * width + (x - minX);
+                if ((bits[index >> 6] & (1UL << (index & 63))) != 0) return true;
+            }
         return false;
     }
 
@@ -303,6 +328,4 @@ internal sealed class StaticPrimitiveCells
     }
 
     private static int Column(float v) => (int)MathF.Floor(Math.Clamp(v / Cell, -1e8f, 1e8f));
-
-    private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
 }
