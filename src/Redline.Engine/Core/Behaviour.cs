@@ -15,10 +15,10 @@ public abstract class Behaviour : Component
     internal bool started;
     internal bool startQueued;
     internal bool registered;   // its hooks are in the frame's walks (until it is destroyed and leaves them)
-    internal bool pictureOnly;  // its class is marked [PictureOnly]
+    internal BehaviourHooks.Hooks classHooks;   // what its class overrides, taken when it joins the walks
 
     /// <summary>Whether the frame's walks run this behaviour's per-step hooks, in a frame that is <paramref name="drawn"/> or not.</summary>
-    internal bool Walked(bool drawn) => live && (drawn || !pictureOnly);
+    internal bool Walked(bool drawn) => live && (drawn || !classHooks.PictureOnly);
 
     /// <summary>Collision and trigger callbacks reach only started, enabled behaviours of active objects.</summary>
     internal bool TakesCallbacks => started && live && !destroyed;

@@ -75,8 +75,7 @@ public sealed class GameEngine : IDisposable
     private readonly List<Component> deferred = new();
     private readonly List<EngineObject> destroyQueue = new();
     private readonly List<(EngineObject Target, double Due)> delayedDestroys = new();
-    // Leaving the lists also clears the flag, so a destroyed behaviour given a new life joins them again.
-    private readonly Predicate<Behaviour> leavesLists = b => { if (b.destroyed) b.registered = false; return b.destroyed; };
+    private readonly Predicate<Behaviour> isDestroyed = b => b.destroyed;
     private readonly Predicate<SceneObject> objectDestroyed = o => o.destroyed;
     // What each search by tag found, kept until an object with that tag comes, goes, is (de)activated or retagged.
     private readonly Dictionary<string, SceneObject?> firstWithTag = new();
@@ -85,8 +84,10 @@ public sealed class GameEngine : IDisposable
     private bool inFrameLoop;       // from the frame's starts to its LateUpdates: the behaviour lists are being walked
     private bool listsNeedCompacting;
     // What was destroyed since the lists were last compacted: a vehicle handed back to the pool destroys only its
-    // driver and path cursor, and the scene's thousands of objects need no walk for those.
-    private bool behavioursDestroyed, objectsDestroyed;
+    // driver and path cursor, which leave the walks one by one, and the scene's thousands of objects need no walk.
+    private readonly List<Behaviour> leaving = new();
+    private bool objectsDestroyed;
+    private const int LeaveOneByOne = 32;   // more than this (a scene unloading) leave in one sweep of each walk
 
     public GameEngine(SettingsStore? settings = null, IPlatform? platform = null, int seed = 0)
     {
@@ -347,8 +348,7 @@ public sealed class GameEngine : IDisposable
         if (!b.registered)
         {
             b.registered = true;
-            var hooks = BehaviourHooks.Of(b.GetType());
-            b.pictureOnly = hooks.PictureOnly;
+            var hooks = b.classHooks = BehaviourHooks.Of(b.GetType());
             if (hooks.FixedUpdate) fixedUpdaters.Add(b, hooks.Group);
             if (hooks.Update) updaters.Add(b, hooks.Group);
             if (hooks.LateUpdate) lateUpdaters.Add(b, hooks.Group);
@@ -387,6 +387,7 @@ public sealed class GameEngine : IDisposable
         }
         startQueue.EnsureCapacity(startQueue.Count + added);
         destroyQueue.EnsureCapacity(destroyQueue.Count + dormant.Count);
+        leaving.EnsureCapacity(leaving.Count + added);
         fixedUpdaters.MakeRoom(fixedPerGroup);
         updaters.MakeRoom(updatePerGroup);
         lateUpdaters.MakeRoom(latePerGroup);
@@ -591,18 +592,33 @@ public sealed class GameEngine : IDisposable
             return;
         }
         listsNeedCompacting = false;
-        if (behavioursDestroyed)
+        // One given a new life before this (a recycled part) is alive again and stays where it is.
+        bool sweep = leaving.Count > LeaveOneByOne;
+        foreach (var b in leaving)
+            if (b.destroyed && b.registered)
+            {
+                b.registered = false;   // so that, given a new life, it joins the walks again
+                if (!sweep) LeaveWalks(b);
+            }
+        leaving.Clear();
+        if (sweep)
         {
-            behavioursDestroyed = false;
-            fixedUpdaters.RemoveAll(leavesLists);
-            updaters.RemoveAll(leavesLists);
-            lateUpdaters.RemoveAll(leavesLists);
+            fixedUpdaters.RemoveAll(isDestroyed);
+            updaters.RemoveAll(isDestroyed);
+            lateUpdaters.RemoveAll(isDestroyed);
         }
         if (objectsDestroyed)
         {
             objectsDestroyed = false;
             objects.RemoveAll(objectDestroyed);
         }
+    }
+
+    private void LeaveWalks(Behaviour b)
+    {
+        if (b.classHooks.FixedUpdate) fixedUpdaters.Remove(b, b.classHooks.Group);
+        if (b.classHooks.Update) updaters.Remove(b, b.classHooks.Group);
+        if (b.classHooks.LateUpdate) lateUpdaters.Remove(b, b.classHooks.Group);
     }
 
     internal void DestroyTree(SceneObject o)
@@ -615,16 +631,20 @@ public sealed class GameEngine : IDisposable
             DestroyTree(child);
         }
         for (int i = o.components.Count - 1; i >= 0; i--) o.components[i].GoDormant();
-        for (int i = o.components.Count - 1; i >= 0; i--) o.components[i].Teardown();
+        for (int i = o.components.Count - 1; i >= 0; i--)
+        {
+            if (o.components[i] is Behaviour { registered: true } b) leaving.Add(b);
+            o.components[i].Teardown();
+        }
         o.destroyed = true;
-        objectsDestroyed = behavioursDestroyed = true;
+        objectsDestroyed = true;
         TagMoved(o.Tag);
         o.Transform.Detach();
     }
 
     private void DestroyComponent(Component c)
     {
-        if (c is Behaviour) behavioursDestroyed = true;
+        if (c is Behaviour { registered: true } b) leaving.Add(b);
         c.Teardown();
         c.SceneObject.components.Remove(c);
     }

@@ -93,6 +93,20 @@ internal sealed class PhaseList
         }
     }
 
+    /// <summary>Takes <paramref name="b"/> out of <paramref name="group"/>, found by reference from the end, where the latest to join are.</summary>
+    public void Remove(Behaviour b, UpdateGroup group)
+    {
+        var list = groups[(int)group];
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        for (int i = span.Length - 1; i >= 0; i--)
+            if (ReferenceEquals(span[i], b))
+            {
+                list.RemoveAt(i);
+                placesFor[(int)group] = -1;
+                return;
+            }
+    }
+
     public void RemoveAll(Predicate<Behaviour> match)
     {
         foreach (var list in groups) list.RemoveAll(match);

@@ -282,6 +282,35 @@ public sealed class LifeCycleTests
         Assert.Equal(1, counters[3].updates); // ran in the frame it was destroyed, then gone
     }
 
+    private sealed class Tally : Behaviour, IRecyclableComponent
+    {
+        public int updates;
+        public void ResetForReuse() => updates = 0;
+        protected override void Update() => updates++;
+    }
+
+    [Theory]
+    [InlineData(3)]    // a vehicle's parts handed back: they leave the walks one by one
+    [InlineData(40)]   // a crowd: one sweep of the walks
+    public void DestroyedBehavioursLeaveTheWalksAndComeBackOnceWhenReused(int destroyed)
+    {
+        using var world = new TestWorld();
+        var recycler = new ComponentRecycler<Tally>();
+        var holders = Enumerable.Range(0, 50).Select(i => new SceneObject("t" + i)).ToArray();
+        var tallies = holders.Select(recycler.AddTo).ToArray();
+        world.Step();
+        for (int i = 0; i < destroyed; i++) recycler.Retire(tallies[i]);
+        SceneObject.Destroy(holders[49]);
+        world.Step();
+        var reused = recycler.AddTo(holders[0]);   // the first retired, alive again on its old object
+        world.Step(2);
+        Assert.Same(tallies[0], reused);
+        Assert.Equal(2, reused.updates);
+        Assert.All(tallies.Skip(1).Take(destroyed - 1), t => Assert.Equal(2, t.updates));   // stopped when retired
+        Assert.All(tallies.Skip(destroyed).Take(49 - destroyed), t => Assert.Equal(4, t.updates));
+        Assert.Equal(2, tallies[49].updates);
+    }
+
     private sealed class Counter : Behaviour
     {
         public int updates;
