@@ -192,7 +192,6 @@ internal sealed class BodyShapes
             Vector3 relPos = Vector3.Transform(ct.Position - bodyPosition, inverseBody);
             positions[i] = relPos + Vector3.Transform(c.LocalCenter * scale, rel);
             rotations[i] = rel * c.LocalShapeRotation;
-            c.seenVersion = BodyTable.ChainVersion(ct);
             var shape = c.BodyShape(scale);
             if (shape is null || c.IsTrigger) continue;
             shape.OriginalShape.CalculateMassInertia(out _, out _, out float m);

@@ -20,7 +20,6 @@ public abstract class Collider : Component
     internal Rigidbody? attached;         // set while registered
     internal bool registered;
     internal Jitter2.Dynamics.RigidBody? staticBody; // own static body when not attached
-    internal int seenVersion = int.MinValue;         // transform chain version when last synced
     internal readonly List<RigidBodyShape> shapes = new(1);
     internal StaticSurfaceProxy? surface;            // a static mesh's or terrain's own broad-phase entry
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.DataStructures;
 using Jitter2.Collision.Shapes;
@@ -16,6 +17,9 @@ internal sealed class StaticSurfaces
 {
     private readonly PhysicsWorld owner;
     private readonly List<Collider> colliders = new();
+    // Beside each static collider, in the same order: its transform and that chain's version when last synced. The
+    // step's look for code moves reads these alone, not the colliders and their scene objects.
+    private readonly List<StaticPlacement> placements = new();
     private readonly List<StaticSurfaceProxy> surfaces = new();
     private int triggerSurfaces;   // how many of the surfaces are triggers (a kinematic body's solid shapes meet only those)
     private readonly StaticPrimitiveCells primitiveCells = new();   // where the solid primitives stand, for fast bodies' sweeps
@@ -33,7 +37,7 @@ internal sealed class StaticSurfaces
     {
         owner.Queries.StaticsChanged();
         colliders.Add(c);
-        c.seenVersion = BodyTable.ChainVersion(c.Transform);
+        placements.Add(new StaticPlacement(c.Transform, BodyTable.ChainVersion(c.Transform)));
         var world = owner.world;
         if (c is TerrainCollider terrain)
         {
@@ -95,7 +99,10 @@ internal sealed class StaticSurfaces
 
     public void Remove(Collider c)
     {
-        if (!colliders.Remove(c)) return;
+        int at = colliders.IndexOf(c);
+        if (at < 0) return;
+        colliders.RemoveAt(at);
+        placements.RemoveAt(at);
         primitivesMoved = true;
         owner.Queries.StaticsChanged();
         RemoveSurface(c);
@@ -108,7 +115,14 @@ internal sealed class StaticSurfaces
     /// <summary>Static colliders moved by code since the last step follow at once (seen by queries after this step).</summary>
     public void SyncMoved()
     {
-        for (int i = 0; i < colliders.Count; i++) Sync(colliders[i]);
+        var seen = CollectionsMarshal.AsSpan(placements);
+        for (int i = 0; i < seen.Length; i++)
+        {
+            int version = BodyTable.ChainVersion(seen[i].Transform);
+            if (version == seen[i].Version) continue;
+            seen[i].Version = version;
+            Sync(colliders[i]);
+        }
         if (!primitivesMoved) return;
         primitivesMoved = false;
         primitiveCells.Mark(colliders);
@@ -116,9 +130,6 @@ internal sealed class StaticSurfaces
 
     private void Sync(Collider c)
     {
-        int v = BodyTable.ChainVersion(c.Transform);
-        if (v == c.seenVersion) return;
-        c.seenVersion = v;
         owner.Queries.StaticsChanged();
         var t = c.Transform;
         var tree = owner.world.DynamicTree;
@@ -328,4 +339,11 @@ internal sealed class StaticPrimitiveCells
     }
 
     private static int Column(float v) => (int)MathF.Floor(Math.Clamp(v / Cell, -1e8f, 1e8f));
+}
+
+/// <summary>A static collider's transform and the version of its chain when the collider last followed it.</summary>
+internal struct StaticPlacement(Transform transform, int version)
+{
+    public readonly Transform Transform = transform;
+    public int Version = version;
 }
