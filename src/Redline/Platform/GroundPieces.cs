@@ -28,6 +28,7 @@ internal sealed class GroundPieces
     }
 
     private readonly float[][,,] errors; // per depth: [z, x, level]
+    private readonly float[][,] lowest, highest; // per depth: the piece's lowest and highest sample, [z, x]
     private readonly int last;
     private readonly Vector3 size;
 
@@ -36,7 +37,13 @@ internal sealed class GroundPieces
         last = data.HeightmapResolution - 1;
         size = data.Size;
         errors = new float[Depths][,,];
-        for (int depth = 0; depth < Depths; depth++) errors[depth] = LevelErrors(data, ChunkCells >> depth, Across(depth));
+        lowest = new float[Depths][,];
+        highest = new float[Depths][,];
+        for (int depth = 0; depth < Depths; depth++)
+        {
+            errors[depth] = LevelErrors(data, ChunkCells >> depth, Across(depth));
+            (lowest[depth], highest[depth]) = Heights(data, ChunkCells >> depth, Across(depth));
+        }
     }
 
     /// <summary>Pieces a side at <paramref name="depth"/> (the last row and column may be cut short by the field's edge).</summary>
@@ -103,9 +110,12 @@ internal sealed class GroundPieces
         int cells = ChunkCells >> depth;
         if (x * cells >= last || z * cells >= last) return false;
         float side = size.X * cells / last;
-        var centre = origin + new Vector3((x + 0.5f) * side, size.Y * 0.25f, (z + 0.5f) * side);
+        float low = lowest[depth][z, x], high = highest[depth][z, x];
+        var centre = origin + new Vector3((x + 0.5f) * side, (low + high) * 0.5f, (z + 0.5f) * side);
         float distance = Vector2.Distance(new Vector2(eye.X, eye.Z), new Vector2(centre.X, centre.Z));
-        if (distance - side * 0.75f > far || !view.Sees(centre, side * 0.75f + size.Y * 0.5f, out _)) return false;
+        // The sphere round the piece's ground (its skirt hangs below, but only matters beside ground that is seen).
+        float radius = MathF.Sqrt(0.5f * side * side + 0.25f * (high - low) * (high - low));
+        if (distance - side * 0.75f > far || !view.Sees(centre, radius, out _)) return false;
         float dx = MathF.Max(0f, MathF.Abs(eye.X - centre.X) - side * 0.5f), dz = MathF.Max(0f, MathF.Abs(eye.Z - centre.Z) - side * 0.5f);
         near = MathF.Sqrt(dx * dx + dz * dz);
         return true;
@@ -113,6 +123,26 @@ internal sealed class GroundPieces
 
     /// <summary>The largest height error of piece (<paramref name="x"/>, <paramref name="z"/>) at <paramref name="depth"/> drawn at <paramref name="level"/>, in metres.</summary>
     public float Error(int depth, int x, int z, int level) => errors[depth][z, x, level];
+
+    /// <summary>The lowest and highest sample of every piece of <paramref name="cells"/> a side, in metres.</summary>
+    private (float[,] Lowest, float[,] Highest) Heights(TerrainData data, int cells, int across)
+    {
+        var low = new float[across, across];
+        var high = new float[across, across];
+        for (int pz = 0; pz < across; pz++)
+            for (int px = 0; px < across; px++)
+            {
+                float min = float.MaxValue, max = float.MinValue;
+                for (int z = pz * cells; z <= Math.Min((pz + 1) * cells, last); z++)
+                    for (int x = px * cells; x <= Math.Min((px + 1) * cells, last); x++)
+                    {
+                        float h = data.GetHeight(x, z);
+                        (min, max) = (MathF.Min(min, h), MathF.Max(max, h));
+                    }
+                (low[pz, px], high[pz, px]) = (min, max);
+            }
+        return (low, high);
+    }
 
     /// <summary>
     /// For every piece of <paramref name="cells"/> a side and every level, the largest gap between the full height

@@ -25,10 +25,11 @@ public class GroundPiecesTests
     }
 
     // Rolling ground with bumps of 10 cm every 10 m or so: fine levels needed near, coarse ones do far off.
-    private static readonly TerrainData Bumpy = Field((x, z) => 20f + 0.1f * MathF.Sin(x * 0.6f) * MathF.Cos(z * 0.5f) + 8f * MathF.Sin(x * 0.02f));
+    private static float BumpyHeight(int x, int z) => 20f + 0.1f * MathF.Sin(x * 0.6f) * MathF.Cos(z * 0.5f) + 8f * MathF.Sin(x * 0.02f);
+    private static readonly TerrainData Bumpy = Field(BumpyHeight);
 
-    // Standing a little inside the south edge, looking north across the whole field.
-    private static readonly Vector3 Eye = new(250f, 23f, 20f);
+    // Standing in the middle of the field, looking north.
+    private static readonly Vector3 Eye = new(250f, 23f, 250f);
     private static readonly ViewVolume View = new(Eye, Quaternion.Identity, 60f, 16f / 9f, 0.1f, 1000f);
 
     private static List<GroundPieces.Piece> Pick(TerrainData data)
@@ -47,7 +48,7 @@ public class GroundPiecesTests
     }
 
     [Fact]
-    public void The_pieces_cover_the_ground_in_view_once_each()
+    public void The_pieces_cover_the_ground_in_view_once_each_and_leave_out_the_ground_behind()
     {
         const int leaves = (Samples - 1) / GroundPieces.LeafCells;
         var covered = new int[leaves, leaves];
@@ -63,8 +64,11 @@ public class GroundPiecesTests
             for (int x = 0; x < leaves; x++)
             {
                 Assert.True(covered[z, x] <= 1, $"leaf ({x}, {z}) drawn {covered[z, x]} times");
-                var middle = new Vector3((x + 0.5f) * leafSide, 20f, (z + 0.5f) * leafSide);
+                int mx = x * GroundPieces.LeafCells + GroundPieces.LeafCells / 2, mz = z * GroundPieces.LeafCells + GroundPieces.LeafCells / 2;
+                var middle = new Vector3((x + 0.5f) * leafSide, BumpyHeight(mx, mz), (z + 0.5f) * leafSide);
                 if (View.Sees(middle, 0f, out _)) Assert.True(covered[z, x] == 1, $"leaf ({x}, {z}) in view but not drawn");
+                // A leaf is about 31 m a side: one whose middle lies more than that behind the eye is wholly out of the view.
+                if (middle.Z < Eye.Z - leafSide) Assert.True(covered[z, x] == 0, $"leaf ({x}, {z}) behind the eye is drawn");
             }
     }
 
@@ -81,6 +85,6 @@ public class GroundPiecesTests
         }
         // Under the eye the smallest pieces at full resolution; far off whole chunks.
         Assert.Contains(pieces, p => p is { Depth: GroundPieces.Depths - 1, Level: 0, Near: 0f });
-        Assert.All(pieces.Where(p => p.Near > 250f), p => Assert.Equal(0, p.Depth));
+        Assert.All(pieces.Where(p => p.Near > 150f), p => Assert.Equal(0, p.Depth));
     }
 }
