@@ -40,16 +40,23 @@ public class InstanceBatchesTests
     [Fact]
     public void Looks_with_many_copies_grow_into_arrays_made_with_the_batches()
     {
-        var batches = new InstanceBatches();
         Mesh[] wheels = [.. Enumerable.Range(0, 6).Select(_ => new Mesh())];
         var tyre = new Material();
+        // A first table goes through the same looks, so that what the process makes once (the look's field
+        // comparers, code compiled on first use) cannot count against the measured one.
+        AddWheels(new InstanceBatches());
+        var batches = new InstanceBatches();
         batches.Clear();
-        batches.Add(new Mesh(), tyre, Matrix4x4.Identity); // the table's first look makes its comparer
         long before = GC.GetAllocatedBytesForCurrentThread();
-        foreach (var wheel in wheels)
-            for (int i = 0; i < 100; i++) batches.Add(wheel, tyre, Matrix4x4.CreateTranslation(i, 0, 0));
+        AddWheels(batches);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.All(batches.All.Skip(1), b => Assert.Equal(99f, b.Transforms[99].M41));
+        Assert.All(batches.All, b => Assert.Equal(99f, b.Transforms[99].M41));
+
+        void AddWheels(InstanceBatches into)
+        {
+            foreach (var wheel in wheels)
+                for (int i = 0; i < 100; i++) into.Add(wheel, tyre, Matrix4x4.CreateTranslation(i, 0, 0));
+        }
     }
 
     [Fact]
