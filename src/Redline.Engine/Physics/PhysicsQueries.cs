@@ -65,6 +65,9 @@ internal sealed class PhysicsQueries
     /// <summary>Static colliders moved, came or went: the ray grid files them again before the next ray.</summary>
     public void StaticsChanged() => staticVersion++;
 
+    /// <summary>Counts the changes of the static colliders (see <see cref="StaticsChanged"/>).</summary>
+    public int StaticVersion => staticVersion;
+
     private bool Accept(IDynamicTreeProxy proxy) => owner.Shapes.OwnerOf(proxy) is { } c && Takes(c);
 
     private bool Takes(Collider c) => queryOnly is not null ? c == queryOnly : Admits(c, queryMask, queryTriggers);

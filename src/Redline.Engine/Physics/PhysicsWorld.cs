@@ -200,6 +200,21 @@ public sealed class PhysicsWorld : IDisposable
         QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
         Queries.RaycastBatch(rays, hits, count, layerMask, triggers);
 
+    /// <summary>
+    /// Adds the boxes in which the next ray of finite length can meet the colliders that <paramref name="takes"/>: a
+    /// ray meets such a collider only inside one of its boxes (one per shape). <paramref name="bodies"/>: the colliders
+    /// of bodies, whose boxes move with every step; else the static colliders, whose boxes change only with
+    /// <see cref="StaticsVersion"/>. Allocation-free while <paramref name="into"/> has room.
+    /// </summary>
+    public void CollectRayBoxes(bool bodies, Predicate<Collider> takes, List<ColliderBox> into)
+    {
+        Queries.RefreshRayGrid();
+        Queries.Grid.CollectBoxes(bodies, takes, into);
+    }
+
+    /// <summary>Changes whenever static colliders came, went or moved.</summary>
+    public int StaticsVersion => Queries.StaticVersion;
+
     // ---- Telemetry ----------------------------------------------------------------------------------------
 
     /// <summary>Telemetry's "physics" fields: the fixed steps, the bodies, and the digest of <see cref="StateDigest"/> in hex.</summary>

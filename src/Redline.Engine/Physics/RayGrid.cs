@@ -48,6 +48,13 @@ internal sealed class RayGrid
         } while (movingShapes.Rehash());
     }
 
+    /// <summary>
+    /// Adds the filed boxes of the shapes whose collider <paramref name="takes"/>: of the bodies' shapes when
+    /// <paramref name="moving"/>, else of the static ones. A ray meets a shape only inside its filed box.
+    /// </summary>
+    public void CollectBoxes(bool moving, Predicate<Collider> takes, List<ColliderBox> into) =>
+        (moving ? movingShapes : fixedShapes).Collect(takes, into);
+
     /// <summary>Room to file <paramref name="moreShapes"/> more body shapes than are filed now without a list growing.</summary>
     public void MakeRoomForBodyShapes(int moreShapes) => movingShapes.MakeRoom(moreShapes);
 
@@ -284,6 +291,13 @@ internal sealed class ColumnFiling
     }
 
     public int ShapeCount => shapeCount;
+
+    /// <summary>Adds each filed shape's box whose collider <paramref name="takes"/>.</summary>
+    public void Collect(Predicate<Collider> takes, List<ColliderBox> into)
+    {
+        for (int i = 0; i < shapeCount; i++)
+            if (takes(owners[i])) into.Add(new ColliderBox(owners[i], boxes[i].Min, boxes[i].Max));
+    }
 
     /// <summary>Shapes the filing holds before it grows: a ray's notes are sized by it, so that they grow only with it.</summary>
     public int Capacity => shapes.Length;

@@ -242,9 +242,8 @@ public sealed class CarAIController : Behaviour, IPooledObject, IRecyclableCompo
     {
         if (hit.Collider is null) return false;
         var body = hit.Rigidbody;
-        var thing = body != null ? body.SceneObject : hit.Collider.SceneObject;
-        string tag = thing.Tag;
-        if (tag == TrafficTags.Player || tag == TrafficTags.Rider || tag == TrafficTags.Trailer || tag == TrafficTags.Car)
+        string tag = ThingHit(hit.Collider, body).Tag;
+        if (IsRoadUser(tag))
         {
             float d = Vector3.Distance(fwdVector, hit.Point);
             if (d < StopDistance) tempStop = true;
@@ -253,6 +252,55 @@ public sealed class CarAIController : Behaviour, IPooledObject, IRecyclableCompo
         else tempStop = tag == TrafficTags.LampuMerah;
         return true;
     }
+
+    /// <summary>What a ray's hit on <paramref name="collider"/> is a hit on: the object of its body, or its own when it has none.</summary>
+    private static SceneObject ThingHit(Collider collider, Rigidbody? body) => body != null ? body.SceneObject : collider.SceneObject;
+
+    private static bool IsRoadUser(string tag) =>
+        tag == TrafficTags.Player || tag == TrafficTags.Rider || tag == TrafficTags.Trailer || tag == TrafficTags.Car;
+
+    /// <summary>
+    /// Whether a sensor ray's first hit on <paramref name="collider"/> could make a driver stop. A driver whose rays
+    /// meet no such collider goes, whatever else they hit first (see <see cref="StopBoxes"/>).
+    /// </summary>
+    internal static bool StopsFor(Collider collider)
+    {
+        string tag = ThingHit(collider, collider.AttachedRigidbody).Tag;
+        return IsRoadUser(tag) || tag == TrafficTags.LampuMerah;
+    }
+
+    // How far, at least, a sensor ray keeps off a face of the vehicle's own box for the ray code's answer to be sure.
+    private const float OwnBoxMargin = 0.01f;
+
+    /// <summary>
+    /// Whether none of <paramref name="rays"/> can hit the vehicle's own box, as the ray code places it (the body's
+    /// pose; the drawn pose may lag a step behind). A ray that starts inside a box misses it; the centre ray starts
+    /// 1 m up at the nose, ahead of the box (it ends a little behind the nose) or, a step behind, just inside it. The
+    /// side rays start 1 m either side, outside it, and run along it without turning in. False when unsure.
+    /// </summary>
+    internal bool SensorsClearOfOwnBox(ReadOnlySpan<RayRequest> rays)
+    {
+        if (bc == null || rigbody == null || bc.SceneObject != rigbody.SceneObject || Transform.LossyScale != Vector3.One) return false;
+        Quaternion turn = rigbody.Rotation, back = Quaternion.Conjugate(turn);
+        Vector3 centre = rigbody.Position + Vector3.Transform(bc.Center, turn), half = bc.Size * 0.5f;
+        foreach (var ray in rays)
+        {
+            Vector3 o = Vector3.Transform(ray.Origin - centre, back), d = Vector3.Transform(Vector3.Normalize(ray.Direction), back);
+            if (!(d.Z > 0.5f)) return false;
+            if (o.Z > half.Z + OwnBoxMargin) continue;   // ahead of the box, running away from it
+            Vector3 inner = half - new Vector3(OwnBoxMargin);
+            if (MathF.Abs(o.X) < inner.X && MathF.Abs(o.Y) < inner.Y && MathF.Abs(o.Z) < inner.Z) continue;   // inside it
+            // Beside it (or above, or below) while it passes the box's length, and not turning in.
+            float across = (half.Z + OwnBoxMargin - o.Z) / d.Z;
+            if (StaysOut(o.X, o.X + d.X * across, half.X) || StaysOut(o.Y, o.Y + d.Y * across, half.Y)) continue;
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Whether a line from <paramref name="from"/> to <paramref name="to"/> stays beyond one side of a slab ±<paramref name="half"/>.</summary>
+    private static bool StaysOut(float from, float to, float half) =>
+        (from > half + OwnBoxMargin && to > half + OwnBoxMargin) || (from < -half - OwnBoxMargin && to < -half - OwnBoxMargin);
 
     // ---- Every fixed step: path, speed, steering ------------------------------------------------------------
 

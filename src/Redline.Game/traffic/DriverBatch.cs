@@ -8,7 +8,8 @@ namespace Redline.Game.Traffic;
 /// The drivers' work of each frame and of each fixed step, done for all of them together and shared out with the
 /// engine's worker threads. The first driver to update in a frame thinks for every driver that updated in the frame
 /// before and still drives, of those that think this frame (a driver on the rails, far from the player, thinks every
-/// few frames): their sensor rays go out in one batch, then each reads its answers, then each works its accelerator
+/// few frames): their sensor rays go out in one batch (but for those of drivers whose rays pass nothing they could stop
+/// for, who go), then each reads its answers, then each works its accelerator
 /// and discard timers. Every driver senses before any accelerates, so all see the others as they stood when
 /// the frame began. Likewise the first driver's fixed update follows the path for all of last fixed step's drivers.
 /// Each driver's own update then does what only one thread may: sending its vehicle back to the pool. A driver that
@@ -31,6 +32,8 @@ public sealed class DriverBatch
     private RaycastHit[] groundHits = new RaycastHit[RoomForDrivers];
     private readonly RaycastHit[] loneHits = new RaycastHit[RaysPerDriver];
     private readonly List<CarAIController> thinking = new(RoomForDrivers);   // of a frame's batch, those that think this frame
+    private readonly StopBoxes stops = new();
+    private int[] raysAt = new int[RoomForDrivers];   // per thinking driver: where its rays are in the batch cast, or −1
     private readonly Action<int> aim, sense, accelerate, followPath;
 
     private DriverBatch(GameEngine owner)
@@ -40,7 +43,7 @@ public sealed class DriverBatch
         sense = i =>
         {
             var driver = thinking[i];
-            try { driver.PushRayHalf(hits.AsSpan(i * RaysPerDriver, RaysPerDriver)); }
+            try { driver.PushRayHalf(raysAt[i] < 0 ? default : hits.AsSpan(raysAt[i], RaysPerDriver)); }
             catch (Exception e) { driver.batchFault = e; }
         };
         accelerate = i => Guarded(thinking[i], static d => d.Accelerate());
@@ -116,9 +119,34 @@ public sealed class DriverBatch
             hits = new RaycastHit[rays.Length];
         }
         SharedWork.For(thinking.Count, aim);
-        Physics.RaycastBatch(rays, hits, count);
+        Physics.RaycastBatch(rays, hits, LookingOnly());
         SharedWork.For(thinking.Count, sense);
         SharedWork.For(thinking.Count, accelerate);
+    }
+
+    /// <summary>
+    /// Leaves out the rays of the thinking drivers that could meet nothing they stop for (see <see cref="StopBoxes"/>):
+    /// the rays of those that could move to the front of the batch, in order, and <see cref="raysAt"/> notes where
+    /// each driver's now are (−1: none, and the driver goes). Returns how many rays are left to cast.
+    /// </summary>
+    private int LookingOnly()
+    {
+        stops.Refresh(owner.Physics);
+        if (raysAt.Length < thinking.Count) raysAt = new int[Math.Max(thinking.Count, raysAt.Length * 2)];
+        int cast = 0;
+        for (int i = 0; i < thinking.Count; i++)
+        {
+            var own = rays.AsSpan(i * RaysPerDriver, RaysPerDriver);
+            if (!stops.AnyOnRays(own, thinking[i]))
+            {
+                raysAt[i] = -1;
+                continue;
+            }
+            raysAt[i] = cast;
+            if (cast != i * RaysPerDriver) own.CopyTo(rays.AsSpan(cast, RaysPerDriver));
+            cast += RaysPerDriver;
+        }
+        return cast;
     }
 
     /// <summary>One driver's step of a batch. A fault is kept for the driver's own update to throw, and the others go on.</summary>

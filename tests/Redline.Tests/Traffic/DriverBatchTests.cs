@@ -17,7 +17,8 @@ public sealed class DriverBatchTests
     /// fills), with a red signal volume across all lanes 100 m ahead of the player, so that queues form. Runs
     /// <paramref name="frames"/> frames at 50 fps, with <paramref name="meddle"/> called after the tenth.
     /// </summary>
-    private static (SceneObject Car, Vector3 Position, bool Stopped)[] Crowd(WorkerThreads? workers, int frames, out long exceptions, Action<List<CarAIController>>? meddle = null)
+    private static (SceneObject Car, Vector3 Position, bool Stopped)[] Crowd(WorkerThreads? workers, int frames, out long exceptions,
+        Action<List<CarAIController>>? meddle = null, Action<TestWorld, List<CarAIController>>? everyFrame = null)
     {
         using var world = new TestWorld(fps: 50f);
         world.Engine.Jobs.Workers = workers;
@@ -42,7 +43,11 @@ public sealed class DriverBatchTests
         List<CarAIController> Drivers() => world.Engine.Objects.Select(o => o.GetComponent<CarAIController>()).OfType<CarAIController>().ToList();
         world.Step(10);
         meddle?.Invoke(Drivers());
-        world.Step(frames - 10);
+        for (int f = 10; f < frames; f += everyFrame == null ? frames : 1)
+        {
+            world.Step(everyFrame == null ? frames - 10 : 1);
+            everyFrame?.Invoke(world, Drivers());
+        }
         exceptions = world.Engine.ExceptionCount;
         return Drivers().Select(d => (d.SceneObject, d.Transform.Position, d.tempStop)).ToArray();
     }
@@ -64,6 +69,40 @@ public sealed class DriverBatchTests
             Assert.Equal(alone[i].Position, shared[i].Position);
             Assert.Equal(alone[i].Stopped, shared[i].Stopped);
         }
+    }
+
+    [Fact]
+    public void Drivers_whose_rays_pass_nothing_they_stop_for_would_see_only_such_things_with_their_rays_cast()
+    {
+        var stops = new StopBoxes();
+        var rays = new RayRequest[DriverBatch.RaysPerDriver];
+        int left = 0, kept = 0, keptStopping = 0;
+        Crowd(null, 250, out long faults, everyFrame: (world, drivers) =>
+        {
+            stops.Refresh(world.Engine.Physics);
+            foreach (var driver in drivers.Where(d => !d.HandedBack))
+            {
+                driver.SensorRays(rays);
+                // The first ray that hits decides; the driver's own box and a red volume are among what rays may meet.
+                var first = rays.Select(r => world.Engine.Physics.Raycast(r.Origin, r.Direction, out var hit, r.MaxDistance) ? hit.Collider : null)
+                    .FirstOrDefault(c => c != null);
+                bool stopsFor = first != null && CarAIController.StopsFor(first);
+                if (stops.AnyOnRays(rays, driver))
+                {
+                    kept++;
+                    if (stopsFor) keptStopping++;
+                }
+                else
+                {
+                    left++;
+                    Assert.False(stopsFor, $"{driver.SceneObject.Name} at {driver.Transform.Position} would have met {first?.SceneObject.Name}");
+                }
+            }
+        });
+
+        Assert.Equal(0, faults);
+        // Both kinds, and drivers in the queues at the red volume, or the check above proves little.
+        Assert.True(left > 1000 && keptStopping > 300, $"left out {left}, kept {kept}, of those with a reason to stop {keptStopping}");
     }
 
     [Fact]
