@@ -10,8 +10,10 @@ namespace Redline.Engine.Jobs;
 /// </summary>
 public sealed class JobService
 {
-    // The game's items are small (a traffic driver's thinking is a few microseconds): fewer than this many finish
-    // sooner on the calling thread than woken workers would help with them, and cost no waking.
+    // The game's items are small (a traffic driver's thinking is a few microseconds) and each touches its own objects,
+    // which the game thread touches again in the same frame: shared out, a town's drivers at High finished little
+    // sooner and the rest of the frame slowed by more, as their objects came back from the workers' caches. Fewer than
+    // this many stay on the calling thread.
     private const int ItemsForWorkers = 256, ItemsPerPart = 8;
 
     private readonly GameEngine engine;
@@ -38,10 +40,10 @@ public sealed class JobService
     /// <summary>Whether this engine holds the workers now.</summary>
     internal bool Holding => holding is not null;
 
-    /// <summary>Takes the workers for the jobs to come if nobody else has them; false when they are taken (or there are none).</summary>
+    /// <summary>Takes the workers for the jobs to come if nobody else has them; false when they are taken (or there are none, as on one processor).</summary>
     internal bool TryHold()
     {
-        if (Workers is not { } workers || !workers.TryTake()) return false;
+        if (Workers is not { Count: > 0 } workers || !workers.TryTake()) return false;
         holding = workers;
         return true;
     }

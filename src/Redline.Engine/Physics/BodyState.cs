@@ -25,7 +25,6 @@ internal sealed class BodyState
     public DragPerSubstep SubstepDrag, SubstepAngularDrag;
     public Vector3 StepStartVelocity;        // for the relative velocity of contacts found in a step
     public int ApproachSteps;                // steps StepStartVelocity is held after a contact ahead slowed the body
-    public int FinishedStep;                 // the fixed step whose finish the worker threads did
     public bool KinematicMoved;
 
     /// <summary>Whether the body has wheels now: it is then stepped as a vehicle.</summary>

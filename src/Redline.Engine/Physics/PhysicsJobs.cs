@@ -6,27 +6,27 @@ namespace Redline.Engine.Physics;
 /// <summary>
 /// The physics step's work that goes to the engine's worker threads (<see cref="JobService"/>) when there is enough of
 /// it: the vehicles' mounts, wheel casts and static-surface contacts before each Jitter2 step, the wheel sub-steps of
-/// every vehicle whose wheels touch no moving body and their drag after it, the vehicles' poses after the steps, and
-/// batches of rays. Each item reads the world and writes only its own results, so a run gives the same numbers on one
+/// every vehicle whose wheels touch no moving body, and batches of rays. Each item reads the world and writes only its own results, so a run gives the same numbers on one
 /// thread or many. A world with little work does it on its own thread, for which handing it out costs more than it saves.
 /// </summary>
 internal sealed class PhysicsJobs
 {
-    private const int VehiclesForWorkers = 32, VehiclesPerPart = 8;
-    // A ray costs about a microsecond: the traffic sensors of a town at High density (about 70 rays a frame) finished
-    // no sooner on woken workers than on the game thread alone, and waking them cost eight times the system time.
-    private const int RaysForWorkers = 256, RaysPerPart = 32;
+    // A simulated vehicle's casts and contacts take about 5 us a Jitter2 step and its wheel sub-steps 2 us, a ray about
+    // a microsecond; a part costs its worker about half as much again as it costs the caller (its caches hold other
+    // data), and a hand-out a few microseconds of waiting for the last part. A town's four to twelve simulated
+    // vehicles and its batches of sensor and ground rays (50 to 70 a frame) pay for that on watching workers.
+    private const int VehiclesForWorkers = 4, VehiclesPerPart = 2;
+    private const int RaysForWorkers = 48, RaysPerPart = 16;
 
     private readonly PhysicsWorld world;
     private readonly JobService service;
     private readonly List<Rigidbody> vehicles = new();
     private readonly List<GridCaster> casters = new();
     private readonly List<SurfaceContacts> surfaceContacts = new();   // per part
-    private readonly Action<int> beforeStepTask, subStepTask, afterSubStepTask, finishTask, rayTask;
+    private readonly Action<int> beforeStepTask, subStepTask, rayTask;
     private int itemCount, itemsPerPart, partCount;
     private bool firstOfFixedStep;
     private float subStepDt;
-    private int finishStep;
     private RayRequest[] rays = [];
     private RaycastHit[] hits = [];
     private int rayMask;
@@ -39,8 +39,6 @@ internal sealed class PhysicsJobs
         casters.Add(world.Queries.NewGridCaster());
         beforeStepTask = BeforeStepPart;
         subStepTask = SubStepPart;
-        afterSubStepTask = AfterSubStepPart;
-        finishTask = FinishPart;
         rayTask = RayPart;
     }
 
@@ -54,7 +52,7 @@ internal sealed class PhysicsJobs
         StepsOnWorkers++;
     }
 
-    /// <summary>At the end of a fixed step (also when it failed): lets the workers sleep and go.</summary>
+    /// <summary>At the end of a fixed step (also when it failed): lets the workers go.</summary>
     public void EndFixedStep() => service.Release();
 
     /// <summary>The list the step fills with the vehicles to cast or sub-step next, in body order.</summary>
@@ -77,23 +75,6 @@ internal sealed class PhysicsJobs
     {
         subStepDt = dt;
         Share(subStepTask, vehicles.Count, VehiclesPerPart);
-    }
-
-    /// <summary>After a Jitter2 sub-step: the drag and rotation locks of <see cref="Vehicles"/>.</summary>
-    public void AfterSubStep() => Share(afterSubStepTask, vehicles.Count, VehiclesPerPart);
-
-    /// <summary>
-    /// After the Jitter2 steps, while the engine holds the workers: finishes the vehicles of the last sub-step that lie
-    /// under no other simulated body, marking them with <paramref name="step"/> (without the workers, none: the step
-    /// finishes them itself). A vehicle under another body reads that body's pose as it writes its own, so it waits
-    /// for the step to finish it in body order.
-    /// </summary>
-    public void FinishVehicles(int step)
-    {
-        if (!service.Holding) return;
-        finishStep = step;
-        vehicles.RemoveAll(static rb => BodyTable.NearestBody(rb.Transform.Parent, BodyKind.Simulated) is not null);
-        Share(finishTask, vehicles.Count, VehiclesPerPart);
     }
 
     /// <summary>Casts the first <paramref name="count"/> rays into <paramref name="results"/>.</summary>
@@ -146,24 +127,6 @@ internal sealed class PhysicsJobs
         bool first = world.Stepper.FirstSubStep;
         Vector3 gravity = world.world.Gravity;
         for (int i = start; i < end; i++) vehicles[i].sim.Vehicle!.SubStep(subStepDt, first, gravity);
-    }
-
-    private void AfterSubStepPart(int part)
-    {
-        Bounds(part, out int start, out int end);
-        for (int i = start; i < end; i++) BodyTable.ApplyDragAndLocks(vehicles[i]);
-    }
-
-    private void FinishPart(int part)
-    {
-        Bounds(part, out int start, out int end);
-        float dt = world.Stepper.FixedDt;
-        bool drawn = world.Stepper.FrameDrawn;
-        for (int i = start; i < end; i++)
-        {
-            world.Bodies.Finish(vehicles[i], dt, drawn);
-            vehicles[i].sim.FinishedStep = finishStep;
-        }
     }
 
     private void RayPart(int part)

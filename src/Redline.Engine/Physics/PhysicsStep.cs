@@ -110,12 +110,8 @@ internal sealed class PhysicsStep
     /// <summary>After the Jitter2 steps: transforms take the simulated poses, one-step requests are cleared, events are found.</summary>
     private void Finish()
     {
-        int stamp = owner.Events.Stamp;
-        // Vehicles under no other body touch nothing else here, so they are finished on the worker threads.
-        owner.Jobs.FinishVehicles(stamp);
         var bodies = owner.Bodies.List;
-        for (int i = 0; i < bodies.Count; i++)
-            if (bodies[i].sim.FinishedStep != stamp) owner.Bodies.Finish(bodies[i], FixedDt, FrameDrawn);
+        for (int i = 0; i < bodies.Count; i++) owner.Bodies.Finish(bodies[i], FixedDt, FrameDrawn);
         owner.Events.FindEvents();
     }
 
@@ -192,7 +188,8 @@ internal sealed class PhysicsStep
 
     private void OnPostSubStep(TimeStep step)
     {
-        owner.Jobs.AfterSubStep();
+        var vehicles = owner.Jobs.Vehicles;
+        for (int i = 0; i < vehicles.Count; i++) BodyTable.ApplyDragAndLocks(vehicles[i]);
         for (int i = 0; i < dependentVehicles.Count; i++) BodyTable.ApplyDragAndLocks(dependentVehicles[i]);
         for (int i = 0; i < stepFreeBodies.Count; i++) BodyTable.ApplyDragAndLocks(stepFreeBodies[i]);
     }

@@ -63,7 +63,7 @@ public class WorkerThreadsTests
     public void Vehicles_move_exactly_alike_on_worker_threads_and_on_one()
     {
         var alone = Crowd(null, out long aloneOnWorkers);
-        var shared = Crowd(new WorkerThreads(3), out long sharedOnWorkers);
+        var shared = Crowd(new WorkerThreads(3, standDownWhenLate: false), out long sharedOnWorkers);
 
         Assert.Equal(0, aloneOnWorkers);
         Assert.Equal(150, sharedOnWorkers);
@@ -86,7 +86,7 @@ public class WorkerThreadsTests
     public void A_ray_batch_finds_what_rays_cast_one_by_one_find()
     {
         using var world = new TestWorld(fps: 50f);
-        world.Engine.Jobs.Workers = new WorkerThreads(3);
+        world.Engine.Jobs.Workers = new WorkerThreads(3, standDownWhenLate: false);
         Ground(world);
         var rng = new Random(7);
         for (int i = 0; i < 30; i++)
@@ -127,7 +127,7 @@ public class WorkerThreadsTests
     [InlineData(true)]
     public void Every_part_runs_once_whether_the_workers_are_awake_or_asleep(bool awake)
     {
-        var workers = new WorkerThreads(3);
+        var workers = new WorkerThreads(3, standDownWhenLate: false);
         Assert.True(workers.TryTake());
         foreach (int parts in new[] { 0, 1, 3, 4, 17, 100 })
         {
@@ -137,6 +137,38 @@ public class WorkerThreadsTests
             workers.Run(part => Interlocked.Increment(ref runs[part]), parts);
             Assert.All(runs, n => Assert.Equal(1, n));
         }
+        workers.Release();
+    }
+
+    [Fact]
+    public void A_worker_that_comes_late_stands_the_workers_down_for_a_while()
+    {
+        var workers = new WorkerThreads(1);
+        int caller = Environment.CurrentManagedThreadId;
+        var lateFor = TimeSpan.FromMilliseconds(5);
+        // The worker's part is held up, as when it loses its processor. The caller's own part waits for the worker to
+        // start (a second at most: else the caller does both parts itself, and it tries again).
+        for (int tries = 0; tries < 10 && workers.LateJobs == 0; tries++)
+        {
+            Assert.True(workers.TryTake());
+            int started = 0;
+            workers.Run(part =>
+            {
+                if (Environment.CurrentManagedThreadId == caller) SpinWait.SpinUntil(() => Volatile.Read(ref started) == 1, 1000);
+                else
+                {
+                    Volatile.Write(ref started, 1);
+                    Thread.Sleep(lateFor);
+                }
+            }, 2);
+            workers.Release();
+        }
+        Assert.Equal(1, workers.LateJobs);
+        // Refused for twenty times the wait (the caller may have seen the worker start a little late: 50 ms at least), then taken again.
+        var refused = System.Diagnostics.Stopwatch.StartNew();
+        Assert.False(workers.TryTake());
+        while (!workers.TryTake() && refused.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(1);
+        Assert.InRange(refused.Elapsed, lateFor * 10, TimeSpan.FromSeconds(10));
         workers.Release();
     }
 

@@ -56,7 +56,7 @@ public sealed class DriverBatchTests
     public void Drivers_think_exactly_alike_on_worker_threads_and_on_one()
     {
         var alone = Crowd(null, 300, out long aloneFaults);
-        var shared = Crowd(new WorkerThreads(3), 300, out long sharedFaults);
+        var shared = Crowd(new WorkerThreads(3, standDownWhenLate: false), 300, out long sharedFaults);
 
         Assert.Equal(0, aloneFaults + sharedFaults);
         // Enough drivers for the workers, some of them queueing: otherwise matching runs would prove little.
@@ -111,7 +111,7 @@ public sealed class DriverBatchTests
         using var log = new LogCapture();
         SceneObject? broken = null;
         var before = new Dictionary<SceneObject, Vector3>();
-        var after = Crowd(new WorkerThreads(3), 210, out long exceptions, drivers =>
+        var after = Crowd(new WorkerThreads(3, standDownWhenLate: false), 210, out long exceptions, drivers =>
         {
             var driver = drivers.First(d => !d.rails.Carrying);   // it thinks every frame, and stays off the rails
             driver.SceneObject.Name = "Broken";
