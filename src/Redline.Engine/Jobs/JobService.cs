@@ -40,10 +40,14 @@ public sealed class JobService
     /// <summary>Whether this engine holds the workers now.</summary>
     internal bool Holding => holding is not null;
 
-    /// <summary>Takes the workers for the jobs to come if nobody else has them; false when they are taken (or there are none, as on one processor).</summary>
+    /// <summary>
+    /// Takes the workers for the jobs to come if nobody else has them; false when they are taken, when there are none (as
+    /// on one processor), or when the platform draws the frames: there the simulation is a small part of a frame, and the
+    /// workers' watch takes processors from the renderer's threads.
+    /// </summary>
     internal bool TryHold()
     {
-        if (Workers is not { Count: > 0 } workers || !workers.TryTake()) return false;
+        if (engine.Platform.Draws || Workers is not { Count: > 0 } workers || !workers.TryTake()) return false;
         holding = workers;
         return true;
     }
