@@ -1,12 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Redline.Content;
-using Redline.Content.Roads;
-using Redline.Content.Scenes;
 using Redline.Engine;
 using Redline.Engine.Physics;
-using Redline.Game.Profile;
-using Redline.Game.Traffic;
 
 namespace Redline.Bench;
 
@@ -29,14 +24,7 @@ public class RayBatchBench
     [GlobalSetup]
     public void Setup()
     {
-        var settings = SettingsStore.InMemory();
-        settings.SetString(ProfileKeys.Traffic, TrafficDensity.High);
-        engine = new GameEngine(settings);
-        ContentLibrary.RegisterAll(engine);
-        engine.Scenes.LoadNow(FreeRideScene.Name);
-        var bike = SceneObject.FindWithTag(TrafficTags.Player)!.GetComponent<Rigidbody>()!;
-        bike.Position = new Vector3(FreeRideNetwork.MainStreetX + 5f, 0.7f, FreeRideNetwork.SouthStreetZ + 60f);
-        for (int i = 0; i < 60 * 60; i++) engine.RunFrame(1f / 60f);
+        engine = TownRide.Start(60 * 60);
 
         var ground = new List<RayRequest>();
         var other = new List<RayRequest>();

@@ -1,12 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using System.Numerics;
-using Redline.Content;
-using Redline.Content.Roads;
-using Redline.Content.Scenes;
 using Redline.Engine;
-using Redline.Engine.Physics;
-using Redline.Game.Profile;
-using Redline.Game.Traffic;
 using VELT;
 
 namespace Redline.Bench;
@@ -20,24 +13,15 @@ namespace Redline.Bench;
 [MemoryDiagnoser]
 public class TrafficBench
 {
-    private const float FrameTime = 1f / 60f;
-
     private GameEngine engine = null!;
     private ObjectPooler pool = null!;
-    private readonly FrameMeter meter = new(FrameTime);
+    private readonly FrameMeter meter = new(TownRide.FrameTime);
     private int fewestHandedOut = int.MaxValue;
 
     [GlobalSetup]
     public void Setup()
     {
-        var settings = SettingsStore.InMemory();
-        settings.SetString(ProfileKeys.Traffic, TrafficDensity.High);
-        engine = new GameEngine(settings);
-        ContentLibrary.RegisterAll(engine);
-        engine.Scenes.LoadNow(FreeRideScene.Name);
-        var bike = SceneObject.FindWithTag(TrafficTags.Player)!.GetComponent<Rigidbody>()!;
-        bike.Position = new Vector3(FreeRideNetwork.MainStreetX + 5f, 0.7f, FreeRideNetwork.SouthStreetZ + 60f);
-        for (int i = 0; i < 3 * 60 * 60; i++) engine.RunFrame(FrameTime);
+        engine = TownRide.Start(3 * 60 * 60);
         pool = ObjectPooler.Instance;
     }
 
