@@ -231,13 +231,17 @@ internal readonly struct SurfaceTriangle
 }
 
 /// <summary>Clips a ray to a box.</summary>
-internal static class RayClip
+public static class RayClip
 {
     /// <summary>Narrows [t0, t1] to where origin + t·direction is inside the box; false when nothing is left.</summary>
-    public static bool ToBox(Vector3 origin, Vector3 direction, in JBoundingBox box, ref float t0, ref float t1) =>
-        Slab(origin.X, direction.X, box.Min.X, box.Max.X, ref t0, ref t1)
-        && Slab(origin.Y, direction.Y, box.Min.Y, box.Max.Y, ref t0, ref t1)
-        && Slab(origin.Z, direction.Z, box.Min.Z, box.Max.Z, ref t0, ref t1);
+    internal static bool ToBox(Vector3 origin, Vector3 direction, in JBoundingBox box, ref float t0, ref float t1) =>
+        ToBox(origin, direction, box.Min, box.Max, ref t0, ref t1);
+
+    /// <summary>Narrows [t0, t1] to where origin + t·direction is inside the box from <paramref name="min"/> to <paramref name="max"/>; false when nothing is left.</summary>
+    public static bool ToBox(Vector3 origin, Vector3 direction, Vector3 min, Vector3 max, ref float t0, ref float t1) =>
+        Slab(origin.X, direction.X, min.X, max.X, ref t0, ref t1)
+        && Slab(origin.Y, direction.Y, min.Y, max.Y, ref t0, ref t1)
+        && Slab(origin.Z, direction.Z, min.Z, max.Z, ref t0, ref t1);
 
     private static bool Slab(float o, float d, float min, float max, ref float t0, ref float t1)
     {

@@ -78,22 +78,10 @@ internal sealed class StopBoxes
         }
     }
 
-    /// <summary>Whether the segment from <paramref name="a"/> to <paramref name="b"/> meets the box (slabs; NaN meets).</summary>
+    /// <summary>Whether the segment from <paramref name="a"/> to <paramref name="b"/> meets the box.</summary>
     private static bool SegmentMeets(Vector3 a, Vector3 b, Vector3 low, Vector3 high)
     {
-        Vector3 d = b - a;
         float t0 = 0f, t1 = 1f;
-        return Slab(a.X, d.X, low.X, high.X, ref t0, ref t1) && Slab(a.Y, d.Y, low.Y, high.Y, ref t0, ref t1)
-            && Slab(a.Z, d.Z, low.Z, high.Z, ref t0, ref t1);
-    }
-
-    private static bool Slab(float o, float d, float low, float high, ref float t0, ref float t1)
-    {
-        if (MathF.Abs(d) < 1e-9f) return !(o < low || o > high);
-        float a = (low - o) / d, b = (high - o) / d;
-        if (a > b) (a, b) = (b, a);
-        if (a > t0) t0 = a;
-        if (b < t1) t1 = b;
-        return !(t0 > t1);
+        return RayClip.ToBox(a, b - a, low, high, ref t0, ref t1);
     }
 }
